@@ -1,0 +1,10 @@
+namespace TugOfTunes.Bench;
+
+/// <summary>One named measurement run by <c>bash bench/run NAME</c>. Its last output line is "NAME: figure".</summary>
+public interface IMeasurement
+{
+    string Name { get; }
+
+    /// <summary>Runs the measurement and returns the process exit code.</summary>
+    int Run(string[] args);
+}

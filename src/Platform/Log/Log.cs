@@ -1,0 +1,66 @@
+namespace TugOfTunes.Platform;
+
+/// <summary>
+/// The debug log: information and error lines to stderr and, once a data folder is known, to a log file there.
+/// Never shown to the player. Safe to call from any thread; a failing log file never takes the game down.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? file;
+    static readonly List<string> Captured = new();
+    static bool capture;
+
+    /// <summary>Also write every line to FILE (appending); the previous file, if any, is closed.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[error] log file {path} cannot be opened: {e.Message}");
+            }
+        }
+    }
+
+    public static void Info(string message) => Write("info", message);
+
+    public static void Error(string message) => Write("error", message);
+
+    /// <summary>Keeps lines in memory for tests that assert on the log; returns what was kept since the last call.</summary>
+    public static IReadOnlyList<string> TakeCaptured()
+    {
+        lock (Gate)
+        {
+            capture = true;
+            var lines = Captured.ToArray();
+            Captured.Clear();
+            return lines;
+        }
+    }
+
+    static void Write(string level, string message)
+    {
+        var line = $"[{level}] {message}";
+        lock (Gate)
+        {
+            if (capture) Captured.Add(line);
+            try
+            {
+                Console.Error.WriteLine(line);
+                file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            }
+            catch (IOException)
+            {
+                // A full disk or closed stderr must not stop play.
+            }
+        }
+    }
+}
