@@ -18,6 +18,7 @@ public sealed class Engine
     readonly List<Component> awaitingStart = new();
     readonly List<Component> building = new();
     readonly List<Exception> faults = new();
+    AudioSystem? audio;
     int buildDepth;
     bool inFrame;
     bool listsDirty;
@@ -60,6 +61,7 @@ public sealed class Engine
     {
         if (services.TryGetValue(typeof(T), out var old) && old is IEngineSystem oldSystem) systems.Remove(oldSystem);
         services[typeof(T)] = service;
+        if (service is AudioSystem sound) audio = sound;
         if (service is IEngineSystem system)
         {
             var at = systems.FindIndex(s => s.Stage > system.Stage);
@@ -134,6 +136,8 @@ public sealed class Engine
         try
         {
             Time.Advance(realDelta);
+            // Sound follows real time: the null device's clock advances here, a sound card's runs by itself.
+            if (audio != null) Guard(TickAudio);
             foreach (var system in systems.ToArray()) Guard(system.Step);
             StartPending();
             for (var i = 0; i < updatable.Count; i++)
@@ -150,6 +154,8 @@ public sealed class Engine
         Scenes.EndOfFrame();
         Sweep();
     }
+
+    void TickAudio() => audio!.Tick(Time.UnscaledDeltaTimeExact);
 
     internal void BeginBuild() => buildDepth++;
 

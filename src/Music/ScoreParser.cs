@@ -1,0 +1,456 @@
+using System.Globalization;
+
+namespace TugOfTunes.Music;
+
+public sealed class ScoreFormatException(int line, string message)
+    : FormatException(line > 0 ? $"line {line}: {message}" : message)
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>Reads the line-based score text described in src/Music/README.md.</summary>
+public static class ScoreParser
+{
+    private static readonly string[] NoteNames = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
+    private static readonly Dictionary<string, int> Flats = new(StringComparer.Ordinal)
+    {
+        ["Db"] = 1, ["Eb"] = 3, ["Gb"] = 6, ["Ab"] = 8, ["Bb"] = 10,
+    };
+
+    public static Score Parse(string text)
+    {
+        var state = new ParseState();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = StripComment(lines[i].Replace('\t', ' ')).Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            try
+            {
+                state.Line(line);
+            }
+            catch (FormatException e) when (e is not ScoreFormatException)
+            {
+                throw new ScoreFormatException(i + 1, e.Message);
+            }
+        }
+        try
+        {
+            return state.Finish();
+        }
+        catch (FormatException e) when (e is not ScoreFormatException)
+        {
+            throw new ScoreFormatException(0, e.Message);
+        }
+    }
+
+    // '#' also marks sharps ("C#", "4#"), so only a '#' that starts a word opens a comment.
+    private static string StripComment(string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '#' && (i == 0 || line[i - 1] == ' '))
+            {
+                return line[..i];
+            }
+        }
+        return line;
+    }
+
+    public static int ParseKey(string name)
+    {
+        int index = Array.IndexOf(NoteNames, name);
+        if (index >= 0)
+        {
+            return index;
+        }
+        return Flats.TryGetValue(name, out int flat) ? flat : throw new FormatException($"unknown key '{name}'");
+    }
+
+    private sealed class ParseState
+    {
+        private readonly Dictionary<string, Progression> chords = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, DrumPattern> drums = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, BassPattern> basses = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, Phrase> phrases = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, Section> sections = new(StringComparer.Ordinal);
+        private readonly List<Section> arrangement = [];
+        private string? name;
+        private Palette? style;
+        private int tempo;
+        private int? tonic;
+        private string? scale;
+        private int beatsPerBar = 4;
+        private bool patternsStarted;
+        private Comp? comp;
+
+        private int StepsPerBar => beatsPerBar * 4;
+
+        public void Line(string line)
+        {
+            int space = line.IndexOf(' ');
+            string keyword = space < 0 ? line : line[..space];
+            string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            switch (keyword)
+            {
+                case "song":
+                    name = Word(rest, "song name");
+                    break;
+                case "style":
+                    style = Palette.TryGet(rest, out var p) ? p : throw new FormatException($"unknown style '{rest}'");
+                    break;
+                case "tempo":
+                    tempo = Int(rest, "tempo");
+                    if (tempo is < 40 or > 240)
+                    {
+                        throw new FormatException("tempo must be 40 to 240 beats a minute");
+                    }
+                    break;
+                case "key":
+                    tonic = ParseKey(rest);
+                    break;
+                case "scale":
+                    scale = Scale.TryGet(rest, out _) ? rest : throw new FormatException($"unknown scale '{rest}'");
+                    break;
+                case "meter":
+                    Meter(rest);
+                    break;
+                case "comp":
+                    comp = Enum.TryParse<Comp>(rest, true, out var c) ? c : throw new FormatException($"unknown comp '{rest}'");
+                    break;
+                case "chords":
+                    Define(rest, chords, ParseProgression);
+                    break;
+                case "drums":
+                    Define(rest, drums, ParseDrums);
+                    break;
+                case "bass":
+                    Define(rest, basses, ParseBass);
+                    break;
+                case "phrase":
+                    Define(rest, phrases, ParsePhrase);
+                    break;
+                case "section":
+                    Define(rest, sections, ParseSection);
+                    break;
+                case "arrange":
+                    Arrange(rest);
+                    break;
+                default:
+                    throw new FormatException($"unknown keyword '{keyword}'");
+            }
+        }
+
+        public Score Finish()
+        {
+            if (name is null || style is null || tempo == 0 || tonic is null)
+            {
+                throw new FormatException("a score needs song, style, tempo and key");
+            }
+            if (arrangement.Count == 0)
+            {
+                throw new FormatException("a score needs an arrange line");
+            }
+            return new Score(name, style, tempo, tonic.Value, Scale.Get(scale ?? style.Scale), beatsPerBar,
+                comp ?? style.Comp, arrangement);
+        }
+
+        private void Meter(string rest)
+        {
+            if (patternsStarted)
+            {
+                throw new FormatException("meter must come before chords, patterns and phrases");
+            }
+            var parts = rest.Split('/');
+            if (parts.Length != 2 || parts[1] != "4")
+            {
+                throw new FormatException("meter must be N/4");
+            }
+            beatsPerBar = Int(parts[0], "beats per bar");
+            if (beatsPerBar is < 2 or > 7)
+            {
+                throw new FormatException("meter must have 2 to 7 beats");
+            }
+        }
+
+        private void Define<T>(string rest, Dictionary<string, T> into, Func<string, string, T> parse)
+        {
+            patternsStarted = true;
+            int colon = rest.IndexOf(':');
+            if (colon <= 0)
+            {
+                throw new FormatException("expected 'NAME: ...'");
+            }
+            string key = Word(rest[..colon].Trim(), "name");
+            if (into.ContainsKey(key))
+            {
+                throw new FormatException($"'{key}' is defined twice");
+            }
+            into[key] = parse(key, rest[(colon + 1)..].Trim());
+        }
+
+        private Progression ParseProgression(string key, string body)
+        {
+            var bars = new List<IReadOnlyList<ChordSymbol>>();
+            foreach (string token in Tokens(body))
+            {
+                bars.Add(token.Split(',').Select(ParseChord).ToArray());
+            }
+            return bars.Count > 0 ? new Progression(key, bars) : throw new FormatException("a progression needs chords");
+        }
+
+        private static ChordSymbol ParseChord(string token)
+        {
+            bool seventh = token.Length == 2 && token[1] == '7';
+            if ((token.Length != 1 && !seventh) || token[0] is < '1' or > '7')
+            {
+                throw new FormatException($"bad chord '{token}' (a degree 1-7, optionally followed by 7)");
+            }
+            return new ChordSymbol(token[0] - '0', seventh);
+        }
+
+        private DrumPattern ParseDrums(string key, string body)
+        {
+            var tokens = Tokens(body).ToArray();
+            if (tokens.Length == 0 || tokens.Length % 2 != 0)
+            {
+                throw new FormatException("drums need pairs of 'lane pattern'");
+            }
+            var hits = new List<DrumHit>();
+            int steps = -1;
+            for (int i = 0; i < tokens.Length; i += 2)
+            {
+                string lane = tokens[i];
+                string pattern = tokens[i + 1];
+                steps = CheckLength(pattern, steps);
+                for (int s = 0; s < pattern.Length; s++)
+                {
+                    char ch = pattern[s];
+                    if (ch == '.')
+                    {
+                        continue;
+                    }
+                    Drum drum = (lane, ch) switch
+                    {
+                        ("kick", 'x' or 'X') => Drum.Kick,
+                        ("snare", 'x' or 'X') => Drum.Snare,
+                        ("hat", 'x' or 'X') => Drum.ClosedHat,
+                        ("hat", 'o') => Drum.OpenHat,
+                        ("clap", 'x' or 'X') => Drum.Clap,
+                        _ => throw new FormatException($"bad drum '{ch}' in lane '{lane}'"),
+                    };
+                    hits.Add(new DrumHit(drum, s, ch == 'X'));
+                }
+            }
+            return new DrumPattern(key, hits, steps);
+        }
+
+        private BassPattern ParseBass(string key, string body)
+        {
+            string pattern = string.Concat(Tokens(body));
+            int steps = CheckLength(pattern, -1);
+            var notes = new List<BassNote>();
+            for (int s = 0; s < pattern.Length; s++)
+            {
+                char ch = pattern[s];
+                if (ch is '.' or '-')
+                {
+                    if (ch == '-' && notes.Count > 0 && notes[^1].Step + notes[^1].Length == s)
+                    {
+                        notes[^1] = notes[^1] with { Length = notes[^1].Length + 1 };
+                    }
+                    continue;
+                }
+                BassTone tone = ch switch
+                {
+                    'r' => BassTone.Root,
+                    't' => BassTone.Third,
+                    'f' => BassTone.Fifth,
+                    's' => BassTone.Seventh,
+                    'o' => BassTone.Octave,
+                    'l' => BassTone.Low,
+                    _ => throw new FormatException($"bad bass tone '{ch}' (r t f s o l - .)"),
+                };
+                notes.Add(new BassNote(tone, s, 1));
+            }
+            return new BassPattern(key, notes, steps);
+        }
+
+        private int CheckLength(string pattern, int expected)
+        {
+            if (pattern.Length == 0 || pattern.Length % StepsPerBar != 0)
+            {
+                throw new FormatException($"a pattern must be a whole number of {StepsPerBar}-step bars");
+            }
+            if (expected >= 0 && pattern.Length != expected)
+            {
+                throw new FormatException("all lanes of a pattern must be the same length");
+            }
+            return pattern.Length;
+        }
+
+        private Phrase ParsePhrase(string key, string body)
+        {
+            var notes = new List<PhraseNote>();
+            int step = 0;
+            int length = 4;
+            foreach (string token in Tokens(body))
+            {
+                if (token == "|")
+                {
+                    if (step % StepsPerBar != 0)
+                    {
+                        throw new FormatException($"bar line after {step} steps in phrase '{key}'");
+                    }
+                    continue;
+                }
+                var parts = token.Split(':');
+                if (parts.Length > 2)
+                {
+                    throw new FormatException($"bad note '{token}'");
+                }
+                if (parts.Length == 2)
+                {
+                    length = Int(parts[1], "note length");
+                    if (length <= 0)
+                    {
+                        throw new FormatException($"bad note length in '{token}'");
+                    }
+                }
+                if (parts[0] != "r")
+                {
+                    string pitch = parts[0];
+                    int accidental = pitch.EndsWith('#') ? 1 : pitch.EndsWith('b') ? -1 : 0;
+                    int degree = Int(accidental == 0 ? pitch : pitch[..^1], "degree");
+                    notes.Add(new PhraseNote(step, length, degree, accidental));
+                }
+                step += length;
+            }
+            if (notes.Count == 0 || step % StepsPerBar != 0)
+            {
+                throw new FormatException($"phrase '{key}' must hold notes and fill whole bars ({step} steps)");
+            }
+            return new Phrase(key, notes, step);
+        }
+
+        private Section ParseSection(string key, string body)
+        {
+            var tokens = Tokens(body).ToList();
+            Singer singer = Singer.None;
+            int bars = 0;
+            Progression? progression = null;
+            DrumPattern? drumPattern = null;
+            BassPattern? bassPattern = null;
+            var melody = new List<MelodyRef>();
+            for (int i = 0; i < tokens.Count; i++)
+            {
+                string word = tokens[i];
+                if (word == "melody")
+                {
+                    melody.AddRange(tokens.Skip(i + 1).Select(Melody));
+                    break;
+                }
+                if (i + 1 >= tokens.Count)
+                {
+                    throw new FormatException($"'{word}' needs a value");
+                }
+                string value = tokens[++i];
+                switch (word)
+                {
+                    case "sing":
+                        singer = value switch
+                        {
+                            "opponent" => Singer.Opponent,
+                            "player" => Singer.Player,
+                            _ => throw new FormatException($"sing must be opponent or player, not '{value}'"),
+                        };
+                        break;
+                    case "bars":
+                        bars = Int(value, "bars");
+                        break;
+                    case "chords":
+                        progression = Lookup(chords, value, "chords");
+                        break;
+                    case "drums":
+                        drumPattern = Lookup(drums, value, "drums");
+                        break;
+                    case "bass":
+                        bassPattern = Lookup(basses, value, "bass");
+                        break;
+                    default:
+                        throw new FormatException($"unknown section field '{word}'");
+                }
+            }
+            int melodyBars = melody.Sum(m => m.Phrase.Steps) / StepsPerBar;
+            if (singer == Singer.None)
+            {
+                if (melody.Count > 0)
+                {
+                    throw new FormatException($"section '{key}' has a melody but nobody sings it");
+                }
+            }
+            else if (melody.Count == 0)
+            {
+                throw new FormatException($"section '{key}' is sung but has no melody");
+            }
+            else if (bars != 0 && bars != melodyBars)
+            {
+                throw new FormatException($"section '{key}' says {bars} bars but its melody lasts {melodyBars}");
+            }
+            else
+            {
+                bars = melodyBars;
+            }
+            if (bars <= 0)
+            {
+                throw new FormatException($"section '{key}' needs bars or a melody");
+            }
+            return new Section(key, singer, bars, progression, drumPattern, bassPattern, melody);
+        }
+
+        private MelodyRef Melody(string token)
+        {
+            int sign = token.IndexOfAny(['+', '-'], 1);
+            string key = sign < 0 ? token : token[..sign];
+            int shift = sign < 0 ? 0 : Int(token[sign..], "shift");
+            return new MelodyRef(Lookup(phrases, key, "phrase"), shift);
+        }
+
+        private void Arrange(string rest)
+        {
+            foreach (string token in Tokens(rest))
+            {
+                var parts = token.Split('*');
+                int times = parts.Length == 2 ? Int(parts[1], "repeat count") : 1;
+                var section = Lookup(sections, parts[0], "section");
+                for (int i = 0; i < times; i++)
+                {
+                    arrangement.Add(section);
+                }
+            }
+        }
+
+        private static T Lookup<T>(Dictionary<string, T> from, string key, string what) =>
+            from.TryGetValue(key, out var value) ? value : throw new FormatException($"no {what} named '{key}'");
+
+        private static IEnumerable<string> Tokens(string text) =>
+            text.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+        private static int Int(string text, string what) =>
+            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)
+                ? v
+                : throw new FormatException($"bad {what} '{text}'");
+
+        private static string Word(string text, string what)
+        {
+            if (text.Length == 0 || !text.All(ch => char.IsAsciiLetterLower(ch) || char.IsAsciiDigit(ch) || ch == '-'))
+            {
+                throw new FormatException($"bad {what} '{text}' (lower-case letters, digits and hyphens)");
+            }
+            return text;
+        }
+    }
+}

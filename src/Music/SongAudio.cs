@@ -1,0 +1,142 @@
+namespace TugOfTunes.Music;
+
+/// <summary>
+/// A song's two tracks, ready to render: <see cref="Instrumental"/> ("-Inst") and <see cref="Voices"/>
+/// ("-Voices"), both of the same length. Building one lays out the score and measures its loudness
+/// (a few milliseconds); the samples are made only when a range is rendered.
+/// </summary>
+public sealed class SongAudio
+{
+    private const float InstrumentalRms = 0.13f;
+    private const float VoicesRms = 0.11f;
+
+    public SongAudio(Score score)
+    {
+        Plan = SongPlan.Build(score);
+        long frames = Dsp.Frames(Plan.LengthSeconds);
+        Instrumental = new TrackRenderer(InstrumentEvents(Plan), frames, InstrumentalRms);
+        Voices = new TrackRenderer(VocalEvents(Plan), frames, VoicesRms);
+    }
+
+    public SongPlan Plan { get; }
+
+    public TrackRenderer Instrumental { get; }
+
+    public TrackRenderer Voices { get; }
+
+    public double LengthSeconds => Instrumental.LengthSeconds;
+
+    /// <summary>The instrumental part alone over exactly <paramref name="frames"/> frames, as a loop needs.</summary>
+    internal static TrackRenderer Loop(Score score, long frames, float targetRms) =>
+        new(InstrumentEvents(SongPlan.Build(score)), frames, targetRms);
+
+    private static long FrameAt(SongPlan plan, int step) => Dsp.Frames(plan.SecondsAt(step));
+
+    private static int FramesOf(SongPlan plan, double steps, double less = 0) =>
+        Math.Max(Dsp.Frames(0.02), Dsp.Frames(steps * plan.StepSeconds - less));
+
+    private static IEnumerable<SoundEvent> InstrumentEvents(SongPlan plan)
+    {
+        var p = plan.Score.Style;
+        int echo = Dsp.Frames(p.EchoSteps * plan.StepSeconds);
+        foreach (var hit in plan.Drums)
+        {
+            float gain = hit.Drum switch
+            {
+                Drum.Kick => 0.95f,
+                Drum.Snare => 0.55f,
+                Drum.Clap => 0.5f,
+                Drum.OpenHat => 0.16f,
+                _ => 0.14f,
+            } * (hit.Accent ? 1.35f : 1f);
+            bool echoed = hit.Drum is Drum.Snare or Drum.Clap;
+            yield return new DrumSound(hit.Drum, FrameAt(plan, hit.Step), gain, p)
+            {
+                EchoDelay = echo,
+                EchoTaps = echoed ? 2 : 0,
+                EchoFeedback = p.EchoFeedback * 0.6f,
+            };
+        }
+        var bassShape = new ToneShape(0.003f, 0.2f, 0.7f, 0.03f, p.BassCutoff, 2.5f);
+        foreach (var n in plan.Bass)
+        {
+            yield return new ToneSound(FrameAt(plan, n.Step), FramesOf(plan, n.Length, 0.012), 0.55f, 0.5f,
+                p.BassWave, [Dsp.MidiToHz(n.Midi)], bassShape);
+        }
+        foreach (var chord in plan.Chords)
+        {
+            foreach (var sound in ChordEvents(plan, chord, echo))
+            {
+                yield return sound;
+            }
+        }
+    }
+
+    private static IEnumerable<SoundEvent> ChordEvents(SongPlan plan, PlayedChord chord, int echo)
+    {
+        var p = plan.Score.Style;
+        float[] hz = chord.Midis.Select(m => Dsp.MidiToHz(m)).ToArray();
+        long start = FrameAt(plan, chord.Step);
+        var comp = plan.Score.Comp;
+        // Arpeggios and stabs sit on a quiet pad so the harmony never drops out between their notes.
+        float padGain = comp == Comp.Pad ? 0.3f : 0.13f;
+        yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, 0.5f, p.PadWave, hz,
+            new ToneShape(0.06f, 0.5f, 0.75f, 0.25f, p.PadCutoff * 0.6f, 0.3f))
+        {
+            EchoDelay = echo,
+            EchoTaps = 1,
+            EchoFeedback = p.EchoFeedback * 0.5f,
+        };
+        if (comp == Comp.Arp)
+        {
+            var pluck = new ToneShape(0.002f, 0.12f, 0.15f, 0.08f, p.PadCutoff, 1.5f);
+            int n = 0;
+            for (int s = 0; s < chord.Length; s += p.ArpSteps, n++)
+            {
+                // Up through the chord and on into the next octave, then back to the bottom.
+                int tone = n % (hz.Length + 1);
+                float pitch = tone == hz.Length ? hz[0] * 2f : hz[tone];
+                yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, p.ArpSteps * 0.9),
+                    0.22f, n % 2 == 0 ? 0.33f : 0.67f, p.PadWave, [pitch], pluck)
+                {
+                    EchoDelay = echo,
+                    EchoTaps = 3,
+                    EchoFeedback = p.EchoFeedback,
+                };
+            }
+        }
+        else if (comp == Comp.Stab)
+        {
+            var stab = new ToneShape(0.002f, 0.07f, 0f, 0.05f, p.PadCutoff, 1f);
+            for (int s = 2; s < chord.Length; s += 4)
+            {
+                yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, 1.5), 0.3f, 0.5f,
+                    p.PadWave, hz, stab)
+                {
+                    EchoDelay = echo,
+                    EchoTaps = 2,
+                    EchoFeedback = p.EchoFeedback,
+                };
+            }
+        }
+    }
+
+    private static IEnumerable<SoundEvent> VocalEvents(SongPlan plan)
+    {
+        var p = plan.Score.Style;
+        var opponent = new VoiceTimbre(Wave.Saw, 0.92f, p.Vibrato, 0.5f, 0.44f);
+        var player = new VoiceTimbre(Wave.Pulse, 1.1f, p.Vibrato * 0.8f, 0.45f, 0.56f);
+        SungNote? previous = null;
+        foreach (var n in plan.Vocals)
+        {
+            // A note that follows straight on from the singer's last one glides from its pitch.
+            int? from = previous is { } prev && prev.Singer == n.Singer && prev.Step + prev.Length == n.Step
+                ? prev.Midi
+                : null;
+            // The gap before the next syllable is what lets the listener (and the onset detector) hear it start anew.
+            yield return new VocalSound(FrameAt(plan, n.Step), FramesOf(plan, n.Length, 0.035),
+                n.Singer == Singer.Player ? player : opponent, n.Midi, from, n.Step * 7 + n.Step / 3);
+            previous = n;
+        }
+    }
+}

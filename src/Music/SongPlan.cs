@@ -1,0 +1,194 @@
+namespace TugOfTunes.Music;
+
+/// <summary>A sung note on the song's sixteenth-note grid; <see cref="Step"/> counts from the audio's start.</summary>
+public readonly record struct SungNote(Singer Singer, int Step, int Length, int Midi);
+
+public readonly record struct PlayedNote(int Step, int Length, int Midi);
+
+public readonly record struct PlayedChord(int Step, int Length, int[] Midis);
+
+public readonly record struct PlayedHit(Drum Drum, int Step, bool Accent);
+
+/// <summary>
+/// A score laid out in time: every note and hit at its absolute step. The synthesizer and the chart
+/// generator both read this one plan, which is why chart notes and sung onsets cannot drift apart.
+/// </summary>
+public sealed class SongPlan
+{
+    /// <summary>Silence after the last bar so releases and echoes die away inside the track.</summary>
+    public const double TailSeconds = 2.0;
+
+    private SongPlan(Score score)
+    {
+        Score = score;
+        StepSeconds = 15.0 / score.Tempo;
+    }
+
+    public Score Score { get; }
+
+    public double StepSeconds { get; }
+
+    public int TotalSteps { get; private set; }
+
+    public double LengthSeconds => TotalSteps * StepSeconds + TailSeconds;
+
+    /// <summary>Who sings each bar; a chart section is one bar.</summary>
+    public IReadOnlyList<Singer> BarSingers { get; private set; } = [];
+
+    public IReadOnlyList<SungNote> Vocals { get; private set; } = [];
+
+    public IReadOnlyList<PlayedNote> Bass { get; private set; } = [];
+
+    public IReadOnlyList<PlayedChord> Chords { get; private set; } = [];
+
+    public IReadOnlyList<PlayedHit> Drums { get; private set; } = [];
+
+    public double SecondsAt(int step) => step * StepSeconds;
+
+    public static SongPlan Build(Score score)
+    {
+        var plan = new SongPlan(score);
+        plan.Lay();
+        return plan;
+    }
+
+    private void Lay()
+    {
+        var singers = new List<Singer>();
+        var vocals = new List<SungNote>();
+        var bass = new List<PlayedNote>();
+        var chords = new List<PlayedChord>();
+        var drums = new List<PlayedHit>();
+        int barSteps = Score.StepsPerBar;
+        int voiceBase = 45 + Mod(Score.Tonic - 9, 12);
+        int bar = 0;
+        foreach (var section in Score.Arrangement)
+        {
+            int sectionStart = bar * barSteps;
+            int sectionSteps = section.Bars * barSteps;
+            int sungBase = section.Singer == Singer.Player ? voiceBase + 12 : voiceBase;
+            int at = sectionStart;
+            foreach (var m in section.Melody)
+            {
+                foreach (var n in m.Phrase.Notes)
+                {
+                    int midi = sungBase + Score.Scale.Semitones(n.Degree + m.Shift) + n.Accidental;
+                    vocals.Add(new SungNote(section.Singer, at + n.Step, n.Length, midi));
+                }
+                at += m.Phrase.Steps;
+            }
+            var chordSpans = ChordSpans(section, sectionStart);
+            foreach (var (step, length, symbol) in chordSpans)
+            {
+                chords.Add(new PlayedChord(step, length, PadVoicing(symbol)));
+            }
+            if (section.Bass is { } bassPattern)
+            {
+                for (int loop = sectionStart; loop < sectionStart + sectionSteps; loop += bassPattern.Steps)
+                {
+                    foreach (var n in bassPattern.Notes)
+                    {
+                        int step = loop + n.Step;
+                        if (step >= sectionStart + sectionSteps)
+                        {
+                            break;
+                        }
+                        var symbol = chordSpans.LastOrDefault(c => c.Step <= step).Symbol;
+                        int length = Math.Min(n.Length, sectionStart + sectionSteps - step);
+                        bass.Add(new PlayedNote(step, length, BassPitch(symbol, n.Tone)));
+                    }
+                }
+            }
+            if (section.Drums is { } drumPattern)
+            {
+                for (int loop = sectionStart; loop < sectionStart + sectionSteps; loop += drumPattern.Steps)
+                {
+                    drums.AddRange(drumPattern.Hits
+                        .Where(h => loop + h.Step < sectionStart + sectionSteps)
+                        .Select(h => new PlayedHit(h.Drum, loop + h.Step, h.Accent)));
+                }
+            }
+            for (int i = 0; i < section.Bars; i++)
+            {
+                singers.Add(section.Singer);
+            }
+            bar += section.Bars;
+        }
+        TotalSteps = bar * barSteps;
+        BarSingers = singers;
+        Vocals = vocals;
+        Bass = bass;
+        Chords = chords;
+        Drums = drums.OrderBy(d => d.Step).ThenBy(d => d.Drum).ToArray();
+    }
+
+    private List<(int Step, int Length, ChordSymbol Symbol)> ChordSpans(Section section, int sectionStart)
+    {
+        var spans = new List<(int, int, ChordSymbol)>();
+        if (section.Chords is not { } progression)
+        {
+            return spans;
+        }
+        int barSteps = Score.StepsPerBar;
+        for (int b = 0; b < section.Bars; b++)
+        {
+            var parts = progression.Bars[b % progression.Bars.Count];
+            int partSteps = barSteps / parts.Count;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                int length = p == parts.Count - 1 ? barSteps - p * partSteps : partSteps;
+                spans.Add((sectionStart + b * barSteps + p * partSteps, length, parts[p]));
+            }
+        }
+        return spans;
+    }
+
+    private int[] ChordTones(ChordSymbol symbol)
+    {
+        int count = symbol.Seventh ? 4 : 3;
+        var tones = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            tones[i] = Score.Scale.Semitones(symbol.Degree + 2 * i);
+        }
+        return tones;
+    }
+
+    // Folding every tone into one octave and a fifth keeps the chords close together as they change.
+    private int[] PadVoicing(ChordSymbol symbol) =>
+        ChordTones(symbol).Select(s => Fold(48 + Score.Tonic + s, 53, 65)).Order().ToArray();
+
+    private int BassPitch(ChordSymbol symbol, BassTone tone)
+    {
+        if (symbol.Degree == 0)
+        {
+            symbol = new ChordSymbol(1, false);
+        }
+        var tones = ChordTones(symbol);
+        int root = Fold(36 + Score.Tonic + tones[0], 33, 44);
+        return tone switch
+        {
+            BassTone.Root => root,
+            BassTone.Third => root + tones[1] - tones[0],
+            BassTone.Fifth => root + tones[2] - tones[0],
+            BassTone.Seventh => root + Score.Scale.Semitones(symbol.Degree + 6) - tones[0],
+            BassTone.Octave => root + 12,
+            _ => root - 12 >= 28 ? root - 12 : root,
+        };
+    }
+
+    private static int Fold(int midi, int low, int high)
+    {
+        while (midi > high)
+        {
+            midi -= 12;
+        }
+        while (midi < low)
+        {
+            midi += 12;
+        }
+        return midi;
+    }
+
+    private static int Mod(int a, int m) => ((a % m) + m) % m;
+}

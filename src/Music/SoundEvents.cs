@@ -1,0 +1,211 @@
+namespace TugOfTunes.Music;
+
+/// <summary>
+/// One sounding note or hit at an absolute frame. An event renders from its own start with nothing carried
+/// in from outside, and its echoes are delayed copies of itself, so any range of a track is just the sum of
+/// the events that reach into it.
+/// </summary>
+internal abstract class SoundEvent
+{
+    protected SoundEvent(long start, int length, float gain, float pan)
+    {
+        Start = start;
+        Length = length;
+        float angle = Math.Clamp(pan, 0f, 1f) * MathF.PI / 2f;
+        Left = gain * MathF.Cos(angle);
+        Right = gain * MathF.Sin(angle);
+    }
+
+    public long Start { get; }
+
+    /// <summary>Frames of the dry sound.</summary>
+    public int Length { get; }
+
+    public float Left { get; }
+
+    public float Right { get; }
+
+    public int EchoDelay { get; init; }
+
+    public int EchoTaps { get; init; }
+
+    public float EchoFeedback { get; init; }
+
+    public int Reach => Length + EchoTaps * EchoDelay;
+
+    /// <summary>Writes the first <c>dry.Length</c> frames of the mono sound.</summary>
+    public abstract void Render(Span<float> dry);
+}
+
+internal sealed class DrumSound(Drum drum, long start, float gain, Palette palette)
+    : SoundEvent(start, Dsp.Frames(LengthOf(drum, palette)), gain, drum switch
+    {
+        Drum.ClosedHat or Drum.OpenHat => 0.62f,
+        Drum.Clap => 0.42f,
+        _ => 0.5f,
+    })
+{
+    private static double LengthOf(Drum drum, Palette p) => drum switch
+    {
+        Drum.Kick => p.KickDecay,
+        Drum.Snare => 0.22,
+        Drum.ClosedHat => p.HatDecay * 5,
+        Drum.OpenHat => 0.3,
+        _ => 0.3,
+    };
+
+    public override void Render(Span<float> dry)
+    {
+        var noise = new Noise((uint)Start);
+        switch (drum)
+        {
+            case Drum.Kick:
+                Kick(dry);
+                break;
+            case Drum.Snare:
+                Snare(dry, ref noise);
+                break;
+            case Drum.Clap:
+                Clap(dry, ref noise);
+                break;
+            default:
+                Hat(dry, ref noise, drum == Drum.OpenHat ? 0.09f : palette.HatDecay);
+                break;
+        }
+        Dsp.FadeTail(dry, Length);
+    }
+
+    private void Kick(Span<float> dry)
+    {
+        float sweep = 1f;
+        float sweepDecay = Dsp.Decay(0.03f);
+        float amp = 1f;
+        float ampDecay = Dsp.Decay(palette.KickDecay / 3f);
+        float phase = 0f;
+        for (int i = 0; i < dry.Length; i++)
+        {
+            float hz = 48f + (palette.KickStart - 48f) * sweep;
+            phase += hz * Dsp.Dt;
+            dry[i] = Dsp.Sine(phase) * amp;
+            sweep *= sweepDecay;
+            amp *= ampDecay;
+        }
+    }
+
+    private void Snare(Span<float> dry, ref Noise noise)
+    {
+        float amp = 1f;
+        float ampDecay = Dsp.Decay(0.055f);
+        float tone = 1f;
+        float toneDecay = Dsp.Decay(0.03f);
+        float low = 0f;
+        float lowCoef = Dsp.OnePole(900f);
+        for (int i = 0; i < dry.Length; i++)
+        {
+            float n = noise.Next();
+            low += lowCoef * (n - low);
+            dry[i] = (n - low) * amp * 0.8f + Dsp.Sine(palette.SnareTone * i * Dsp.Dt) * tone * 0.6f;
+            amp *= ampDecay;
+            tone *= toneDecay;
+        }
+    }
+
+    private static void Clap(Span<float> dry, ref Noise noise)
+    {
+        var band = new BandPass(1300f, 1.5f);
+        float tail = Dsp.Decay(0.07f);
+        float amp = 1f;
+        int burst = Dsp.Frames(0.011);
+        for (int i = 0; i < dry.Length; i++)
+        {
+            float env = i < 3 * burst ? 1f - (float)(i % burst) / burst : amp;
+            if (i >= 3 * burst)
+            {
+                amp *= tail;
+            }
+            dry[i] = band.Next(noise.Next()) * env * 1.6f;
+        }
+    }
+
+    private static void Hat(Span<float> dry, ref Noise noise, float decaySeconds)
+    {
+        float amp = 1f;
+        float ampDecay = Dsp.Decay(decaySeconds);
+        float low = 0f;
+        float lowCoef = Dsp.OnePole(6000f);
+        for (int i = 0; i < dry.Length; i++)
+        {
+            float n = noise.Next();
+            low += lowCoef * (n - low);
+            dry[i] = (n - low) * amp;
+            amp *= ampDecay;
+        }
+    }
+}
+
+/// <summary>One or more oscillators through a swept two-pole low-pass: bass notes, plucks, pads and stabs.</summary>
+internal sealed class ToneSound : SoundEvent
+{
+    private readonly Wave wave;
+    private readonly float[] hz;
+    private readonly int noteOff;
+    private readonly int attack;
+    private readonly int release;
+    private readonly float decaySeconds;
+    private readonly float sustain;
+    private readonly float cutoff;
+    private readonly float sweep;
+
+    public ToneSound(long start, int noteFrames, float gain, float pan, Wave wave, float[] hz, ToneShape shape)
+        : base(start, noteFrames + Dsp.Frames(shape.Release), gain, pan)
+    {
+        this.wave = wave;
+        this.hz = hz;
+        noteOff = noteFrames;
+        attack = Math.Max(1, Dsp.Frames(shape.Attack));
+        release = Dsp.Frames(shape.Release);
+        decaySeconds = shape.Decay;
+        sustain = shape.Sustain;
+        cutoff = shape.Cutoff;
+        sweep = shape.Sweep;
+    }
+
+    public override void Render(Span<float> dry)
+    {
+        var env = new Envelope(attack, decaySeconds, sustain, noteOff, release);
+        int voices = hz.Length;
+        Span<float> phases = stackalloc float[voices];
+        Span<float> steps = stackalloc float[voices];
+        for (int v = 0; v < voices; v++)
+        {
+            // Spreading the voices' start phases and detuning them slightly keeps chords from sounding like one buzz.
+            phases[v] = v * 0.37f % 1f;
+            steps[v] = hz[v] * (1f + 0.0015f * (v % 2 == 0 ? v : -v)) * Dsp.Dt;
+        }
+        float level = 1f / MathF.Sqrt(voices);
+        float sweepLeft = 1f;
+        float sweepDecay = Dsp.Decay(0.12f);
+        float a = 0f;
+        float b = 0f;
+        for (int i = 0; i < dry.Length; i++)
+        {
+            float x = 0f;
+            for (int v = 0; v < voices; v++)
+            {
+                float p = phases[v] + steps[v];
+                p -= (int)p;
+                phases[v] = p;
+                x += Dsp.Osc(wave, p);
+            }
+            float coef = Dsp.OnePole(cutoff * (1f + sweep * sweepLeft));
+            sweepLeft *= sweepDecay;
+            a += coef * (x - a);
+            b += coef * (a - b);
+            dry[i] = b * level * env.Next();
+        }
+        Dsp.FadeTail(dry, Length);
+    }
+}
+
+/// <summary>Envelope and filter settings of a <see cref="ToneSound"/>; times in seconds, cutoff in hertz.</summary>
+internal readonly record struct ToneShape(float Attack, float Decay, float Sustain, float Release, float Cutoff, float Sweep);

@@ -1,0 +1,62 @@
+namespace TugOfTunes.Platform;
+
+/// <summary>
+/// The engine's audio: one per engine, owning the output device, the mixer and every playback channel.
+/// All members are for the frame loop; the mixing itself runs wherever the output pulls from.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    public const int SampleRate = 44100;
+
+    readonly List<AudioChannel> channels = new();
+    float masterVolume = 1f;
+
+    public AudioSystem(IAudioOutput output)
+    {
+        Output = output;
+        Mixer = new AudioMixer(SampleRate);
+        output.Start(Mixer);
+    }
+
+    public IAudioOutput Output { get; }
+
+    internal AudioMixer Mixer { get; }
+
+    /// <summary>The global pause: while true no channel advances and every position holds.</summary>
+    public bool Paused
+    {
+        get => Mixer.Paused;
+        set => Mixer.Paused = value;
+    }
+
+    /// <summary>0 to 1, applied on top of each channel's volume.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set => Mixer.MasterVolume = masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public IReadOnlyList<AudioChannel> Channels => channels;
+
+    public AudioChannel CreateChannel()
+    {
+        var channel = new AudioChannel(this);
+        channels.Add(channel);
+        Mixer.Add(channel.Voice);
+        return channel;
+    }
+
+    /// <summary>Once per logic frame, with the real (unscaled) time that passed.</summary>
+    public void Tick(double realDeltaSeconds)
+    {
+        Output.Tick(realDeltaSeconds);
+        // The mixing thread only raises a flag; the line is written here, once per clip, where logging is safe.
+        foreach (var channel in channels)
+        {
+            if (channel.Clip is { } clip && clip.TakeFirstUnderrun())
+                Log.Error($"audio clip '{clip.Name}' played past its rendered part ({clip.ReadyFrames} of {clip.LengthFrames} frames ready): silence until it catches up");
+        }
+    }
+
+    public void Dispose() => Output.Dispose();
+}

@@ -1,0 +1,41 @@
+namespace TugOfTunes.Platform;
+
+/// <summary>
+/// The output without a sound card: a simulated clock that mixes exactly as many frames as the frame loop's
+/// real time covers, on the frame loop, so positions, loops and ends behave as on a device, to the sample.
+/// </summary>
+public sealed class NullAudioOutput : IAudioOutput
+{
+    const int ChunkFrames = 1024;
+
+    readonly float[] chunk = new float[ChunkFrames * AudioMixer.OutputChannels];
+    AudioMixer? mixer;
+    double elapsedSeconds;
+
+    public string Name => "null";
+
+    /// <summary>When set, every mixed sample is appended here (interleaved stereo), so tests can listen.</summary>
+    public List<float>? Capture { get; set; }
+
+    public void Start(AudioMixer mixer) => this.mixer = mixer;
+
+    public void Tick(double realDeltaSeconds)
+    {
+        if (mixer is null || !(realDeltaSeconds > 0) || double.IsInfinity(realDeltaSeconds)) return;
+        elapsedSeconds += realDeltaSeconds;
+        // Rounding the running total, not each delta, keeps sixty ticks of 1/60 s at exactly one second.
+        long due = (long)Math.Round(elapsedSeconds * mixer.SampleRate) - mixer.FramesMixed;
+        while (due > 0)
+        {
+            int frames = (int)Math.Min(due, ChunkFrames);
+            var span = chunk.AsSpan(0, frames * AudioMixer.OutputChannels);
+            mixer.Render(span);
+            Capture?.AddRange(span);
+            due -= frames;
+        }
+    }
+
+    public double HeardFrames(long mixed) => mixed;
+
+    public void Dispose() => mixer = null;
+}

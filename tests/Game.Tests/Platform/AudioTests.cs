@@ -1,0 +1,343 @@
+using System.Diagnostics;
+using TugOfTunes.Platform;
+using Xunit.Abstractions;
+
+namespace TugOfTunes.Tests.Platform;
+
+public class AudioTests
+{
+    const int Rate = AudioSystem.SampleRate;
+
+    readonly ITestOutputHelper output;
+
+    public AudioTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>A stereo clip whose every sample is LEVEL, so the mix's amplitude reads straight off the output.</summary>
+    static AudioClip Constant(double seconds, short level = 16384, string name = "tone")
+    {
+        var samples = new short[(int)(seconds * Rate) * 2];
+        Array.Fill(samples, level);
+        return new AudioClip(name, Rate, 2, samples);
+    }
+
+    static (AudioSystem audio, NullAudioOutput device, AudioChannel channel) Playing(AudioClip clip)
+    {
+        var device = new NullAudioOutput();
+        var audio = new AudioSystem(device);
+        var channel = audio.CreateChannel();
+        channel.Clip = clip;
+        channel.Play();
+        return (audio, device, channel);
+    }
+
+    [Theory]
+    [InlineData(1.0, 0.25, 0.25)]
+    [InlineData(2.0, 0.25, 0.5)]
+    [InlineData(0.5, 1.0, 0.5)]
+    public void PositionAdvancesWithTheSimulatedClockTimesThePitch(float pitch, double tick, double expected)
+    {
+        var (audio, _, channel) = Playing(Constant(3));
+        channel.Pitch = pitch;
+        audio.Tick(tick);
+        Assert.Equal(expected, channel.Time, 12);
+    }
+
+    [Fact]
+    public void SixtyFrameTicksAddUpToOneSecondExactly()
+    {
+        var (audio, _, channel) = Playing(Constant(3));
+        for (int i = 0; i < 60; i++) audio.Tick(1.0 / 60);
+        Assert.Equal((double)Rate, channel.Time * Rate, 9);
+    }
+
+    [Fact]
+    public void PlayRestartsFromTheStartAndStopRewinds()
+    {
+        var (audio, _, channel) = Playing(Constant(3));
+        audio.Tick(1.5);
+        channel.Play();
+        Assert.Equal(0, channel.Time);
+        Assert.True(channel.IsPlaying);
+        audio.Tick(0.5);
+        Assert.Equal(0.5, channel.Time, 12);
+
+        channel.Stop();
+        audio.Tick(0.5);
+        Assert.False(channel.IsPlaying);
+        Assert.Equal(0, channel.Time);
+    }
+
+    [Fact]
+    public void SeekingMovesThePositionAndKeepsPlaying()
+    {
+        var (audio, _, channel) = Playing(Constant(3));
+        channel.Time = 2.0;
+        Assert.Equal(2.0, channel.Time, 12);
+        audio.Tick(0.25);
+        Assert.Equal(2.25, channel.Time, 12);
+        Assert.True(channel.IsPlaying);
+    }
+
+    [Fact]
+    public void GlobalPauseHoldsEveryPositionAndSilencesTheMix()
+    {
+        var (audio, device, song) = Playing(Constant(3));
+        var effect = audio.CreateChannel();
+        effect.Clip = Constant(1, name: "effect");
+        effect.Play();
+        audio.Tick(0.5);
+
+        audio.Paused = true;
+        audio.Tick(0.1); // the fade-out of what was sounding
+        device.Capture = [];
+        audio.Tick(2.0);
+        Assert.Equal(0.5, song.Time, 12);
+        Assert.Equal(0.5, effect.Time, 12);
+        Assert.True(song.IsPlaying);
+        Assert.All(device.Capture, sample => Assert.Equal(0f, sample));
+
+        audio.Paused = false;
+        audio.Tick(0.25);
+        Assert.Equal(0.75, song.Time, 12);
+    }
+
+    [Fact]
+    public void ChannelPauseHoldsItsPositionUntilUnPaused()
+    {
+        var (audio, _, channel) = Playing(Constant(3));
+        audio.Tick(0.5);
+        channel.Pause();
+        audio.Tick(1.0);
+        Assert.False(channel.IsPlaying);
+        Assert.Equal(0.5, channel.Time, 12);
+        channel.UnPause();
+        audio.Tick(0.5);
+        Assert.Equal(1.0, channel.Time, 12);
+    }
+
+    [Fact]
+    public void LoopingChannelWrapsAndOneShotStopsAtTheEnd()
+    {
+        var clip = Constant(1);
+        var (audio, _, looping) = Playing(clip);
+        looping.Loop = true;
+        var once = audio.CreateChannel();
+        once.Clip = clip;
+        once.Play();
+
+        audio.Tick(1.25);
+        Assert.True(looping.IsPlaying);
+        Assert.Equal(0.25, looping.Time, 9);
+        Assert.False(once.IsPlaying);
+        Assert.Equal(1.0, once.Time, 12);
+    }
+
+    [Fact]
+    public void VolumeChangeReachesTheOutputWithinOneBufferWithoutAJump()
+    {
+        var (audio, device, channel) = Playing(Constant(3));
+        audio.Tick(0.1);
+        device.Capture = [];
+        channel.Volume = 0.5f;
+        audio.Tick(1024.0 / Rate);
+
+        var left = device.Capture.Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal(0.5f, left[0], 3);
+        Assert.Equal(0.25f, left[^1], 4);
+        // A ramp, not a step: no two neighbouring samples differ by more than a small fraction of the change.
+        Assert.All(left.Zip(left.Skip(1)), pair => Assert.True(Math.Abs(pair.First - pair.Second) < 0.01f));
+    }
+
+    [Fact]
+    public void MasterVolumeAndClampingShapeTheMix()
+    {
+        var (audio, device, first) = Playing(Constant(3, short.MaxValue));
+        var second = audio.CreateChannel();
+        second.Clip = first.Clip;
+        second.Play();
+        audio.Tick(0.1);
+        device.Capture = [];
+        audio.Tick(0.01);
+        Assert.All(device.Capture, sample => Assert.Equal(1f, sample)); // two full-scale voices clamp, not wrap
+
+        audio.MasterVolume = 0.25f;
+        audio.Tick(0.1);
+        device.Capture = [];
+        audio.Tick(0.01);
+        Assert.All(device.Capture, sample => Assert.Equal(0.5f, sample, 3));
+    }
+
+    [Fact]
+    public void ProgressiveClipPlaysSilencePastItsWatermarkAndLogsOnce()
+    {
+        var clip = new AudioClip("song-Inst", Rate, 1, (long)Rate * 2);
+        var rendered = new short[Rate / 2];
+        Array.Fill(rendered, (short)16384);
+        clip.Append(rendered);
+        var (audio, device, channel) = Playing(clip);
+        Log.TakeCaptured();
+
+        device.Capture = [];
+        audio.Tick(1.0);
+        var heard = device.Capture;
+        Assert.Equal(0.5f, heard[Rate / 2 * 2 - 2], 3); // last ready frame, right channel of mono
+        Assert.All(heard.Skip(Rate / 2 * 2), sample => Assert.Equal(0f, sample));
+        Assert.Equal(1.0, channel.Time, 12); // the song clock keeps going through the gap
+        audio.Tick(0.5);
+        Assert.Single(Log.TakeCaptured(), line => line.Contains("song-Inst") && line.StartsWith("[error]"));
+
+        clip.Append(rendered.AsSpan(0, Rate / 2)); // the renderer catches up: frames 0.5 s to 1 s
+        clip.Append(new short[Rate]);
+        Assert.True(clip.IsComplete);
+        Assert.Throws<InvalidOperationException>(() => clip.Append(new short[1]));
+    }
+
+    [Fact]
+    public void FloatSamplesAreClampedAndConverted()
+    {
+        var clip = new AudioClip("f", Rate, 2, new[] { 0f, 1f, -1f, 2f, 0.5f, float.NaN });
+        Assert.Equal(new short[] { 0, 32767, -32767, 32767, 16384, 0 }, clip.Samples);
+        Assert.Equal(3, clip.LengthFrames);
+        Assert.Throws<ArgumentException>(() => new AudioClip("odd", Rate, 2, new short[3]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("surround", Rate, 6, new short[6]));
+    }
+
+    static byte[] Wav(ushort format, ushort channels, int rate, ushort bits, byte[] data, bool withListChunk = false)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(0); // writers in the wild leave this wrong; the reader does not rely on it
+        w.Write("WAVE"u8);
+        if (withListChunk)
+        {
+            w.Write("LIST"u8);
+            w.Write(3);
+            w.Write(new byte[] { 1, 2, 3, 0 }); // odd size, padded
+        }
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write(format);
+        w.Write(channels);
+        w.Write(rate);
+        w.Write(rate * channels * bits / 8);
+        w.Write((ushort)(channels * bits / 8));
+        w.Write(bits);
+        w.Write("data"u8);
+        w.Write(data.Length);
+        w.Write(data);
+        return stream.ToArray();
+    }
+
+    [Fact]
+    public void WavReaderReadsPcmAndFloatFiles()
+    {
+        short[] pcm = [0, 1000, -1000, short.MaxValue, short.MinValue, 7];
+        var pcmBytes = pcm.SelectMany(BitConverter.GetBytes).ToArray();
+        var stereo = WavReader.Parse(Wav(1, 2, 22050, 16, pcmBytes, withListChunk: true), "pcm", "pcm.wav");
+        Assert.NotNull(stereo);
+        Assert.Equal((22050, 2, 3L), (stereo.SampleRate, stereo.Channels, stereo.LengthFrames));
+        Assert.Equal(pcm, stereo.Samples);
+        Assert.Equal(3.0 / 22050, stereo.LengthSeconds, 12);
+
+        float[] floats = [0f, 0.5f, -0.25f];
+        var mono = WavReader.Parse(Wav(3, 1, Rate, 32, floats.SelectMany(BitConverter.GetBytes).ToArray()), "float", "float.wav");
+        Assert.NotNull(mono);
+        Assert.Equal(new short[] { 0, 16384, -8192 }, mono.Samples);
+
+        var path = Path.Combine(Path.GetTempPath(), $"tug-audio-{Guid.NewGuid():N}.wav");
+        try
+        {
+            File.WriteAllBytes(path, Wav(1, 2, 22050, 16, pcmBytes));
+            var loaded = AudioDecoders.Load(path);
+            Assert.NotNull(loaded);
+            Assert.Equal(Path.GetFileNameWithoutExtension(path), loaded.Name);
+            Assert.Equal(pcm, loaded.Samples);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    public static TheoryData<string, byte[]> BadWaves()
+    {
+        var good = Wav(1, 2, Rate, 16, new byte[400]);
+        return new()
+        {
+            { "empty", [] },
+            { "garbage", "not a wave file at all, just text"u8.ToArray() },
+            { "truncated", good[..^100] },
+            { "no data", good[..36] },
+            { "8-bit", Wav(1, 1, Rate, 8, new byte[10]) },
+            { "surround", Wav(1, 6, Rate, 16, new byte[24]) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadWaves))]
+    public void BadWaveFilesGiveNullAndAnErrorLine(string name, byte[] bytes)
+    {
+        Log.TakeCaptured();
+        Assert.Null(WavReader.Parse(bytes, name, $"{name}.wav"));
+        Assert.Contains(Log.TakeCaptured(), line => line.StartsWith("[error]") && line.Contains($"{name}.wav"));
+    }
+
+    [Fact]
+    public void DeviceClockSmoothsJitteryRequestsIntoASteadyRamp()
+    {
+        var clock = new DeviceClock(Rate);
+        double ticksPerFrame = (double)Stopwatch.Frequency / Rate;
+        var random = new Random(7);
+        long mixed = 0;
+        double worstError = 0, worstStep = 0, previous = 0;
+        for (int request = 0; request < 400; request++)
+        {
+            // The device really consumes at a steady rate; its requests arrive up to 3 ms late.
+            long due = (long)(mixed * ticksPerFrame);
+            clock.OnRequest(due + (long)(random.NextDouble() * 0.003 * Stopwatch.Frequency), mixed);
+            mixed += 512;
+            for (int probe = 1; probe <= 4 && request > 100; probe++)
+            {
+                long now = due + (long)(probe * 128 * ticksPerFrame);
+                double heard = clock.HeardFrames(now, mixed);
+                double truth = now / ticksPerFrame;
+                worstError = Math.Max(worstError, Math.Abs(heard - truth));
+                worstStep = Math.Max(worstStep, Math.Abs(heard - previous - 128));
+                previous = heard;
+            }
+        }
+        // Within 1.5 ms of the true play head, and moving in steps close to the 128 frames probed each time.
+        Assert.InRange(worstError, 0, 0.0015 * Rate);
+        Assert.InRange(worstStep, 0, 0.0015 * Rate);
+    }
+
+    [Fact]
+    [Trait("Device", "Sound")]
+    public void SoundCardPositionFollowsTheWallClock()
+    {
+        var device = RaylibAudioOutput.TryOpen();
+        if (device is null)
+        {
+            output.WriteLine("no sound device is ready: skipped (start a pulseaudio null sink to run it)");
+            return;
+        }
+        using var audio = new AudioSystem(device);
+        var channel = audio.CreateChannel();
+        channel.Clip = Constant(5);
+        channel.Play();
+        Thread.Sleep(300); // let the device's first requests settle
+        var watch = Stopwatch.StartNew();
+        double start = channel.Time;
+        var errors = new List<double>();
+        while (watch.Elapsed.TotalSeconds < 1.5)
+        {
+            Thread.Sleep(16);
+            errors.Add(channel.Time - start - watch.Elapsed.TotalSeconds);
+        }
+        output.WriteLine($"position minus wall clock: min {errors.Min() * 1000:F2} ms, max {errors.Max() * 1000:F2} ms");
+        Assert.True(channel.IsPlaying);
+        Assert.InRange(errors.Max() - errors.Min(), 0, 0.01);
+        Assert.InRange(Math.Abs(errors.Average()), 0, 0.01);
+    }
+}

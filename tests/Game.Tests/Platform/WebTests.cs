@@ -1,0 +1,288 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using TugOfTunes.Platform;
+using WebRequest = TugOfTunes.Platform.WebRequest;
+
+namespace TugOfTunes.Tests.Platform;
+
+/// <summary>A one-request-per-connection HTTP server on the loopback address; unknown paths never answer.</summary>
+public sealed class LocalServer : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly ConcurrentDictionary<string, (string Head, byte[] Body)> routes = new();
+    readonly CancellationTokenSource stop = new();
+
+    public LocalServer()
+    {
+        listener.Start();
+        _ = Serve();
+    }
+
+    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
+
+    public void Add(string path, byte[] body, string contentType = "application/octet-stream", string status = "200 OK") =>
+        routes[path] = ($"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n", body);
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+
+    async Task Serve()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                _ = Answer(await listener.AcceptTcpClientAsync(stop.Token));
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+        }
+    }
+
+    async Task Answer(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var reader = new StreamReader(stream, Encoding.ASCII);
+                var path = (await reader.ReadLineAsync(stop.Token))?.Split(' ')[1] ?? "";
+                while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
+                if (!routes.TryGetValue(path, out var route)) await Task.Delay(Timeout.Infinite, stop.Token);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(route.Head), stop.Token);
+                await stream.WriteAsync(route.Body, stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // The client hung up or the test is over.
+            }
+        }
+    }
+}
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class WebTests : IDisposable
+{
+    readonly LocalServer server = new();
+    readonly List<ProcessStartInfo> launched = [];
+    readonly Action<ProcessStartInfo> originalLauncher = Web.Launcher;
+
+    public WebTests() => Web.Launcher = launched.Add;
+
+    public void Dispose()
+    {
+        Web.Launcher = originalLauncher;
+        server.Dispose();
+    }
+
+    [Theory]
+    [InlineData("ftp://x")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("mailto:someone@example.org")]
+    [InlineData("relative/path")]
+    [InlineData("http:///no-host")]
+    [InlineData("")]
+    public void OnlyWebAddressesAreOpenedOrFetched(string url)
+    {
+        Log.TakeCaptured();
+
+        Assert.False(Web.OpenUrl(url));
+        var text = Web.GetText(url);
+        var image = Web.GetImage(url);
+
+        Assert.Empty(launched);
+        Assert.True(text.IsDone && image.IsDone);
+        Assert.Contains("refused", text.Error);
+        Assert.Contains("refused", image.Error);
+        Assert.Equal(3, Log.TakeCaptured().Count(line => line.StartsWith("[error]")));
+    }
+
+    [Theory]
+    [InlineData("https://example.org", "https://example.org/")]
+    [InlineData("http://example.org/a b?q=1&x=$(reboot);rm", "http://example.org/a%20b?q=1&x=$(reboot);rm")]
+    public void AWebAddressGoesToTheBrowserAsOneArgumentWithoutAShell(string url, string argument)
+    {
+        Assert.True(Web.OpenUrl(url));
+
+        var command = Assert.Single(launched);
+        Assert.False(command.UseShellExecute);
+        Assert.Equal(OperatingSystem.IsWindows() ? "rundll32" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", command.FileName);
+        Assert.Equal(argument, command.ArgumentList[^1]);
+    }
+
+    [Fact]
+    public void AMissingBrowserLauncherIsLoggedNotThrown()
+    {
+        Web.Launcher = _ => throw new Win32Exception(2, "No such file or directory");
+        Log.TakeCaptured();
+
+        Assert.False(Web.OpenUrl("https://example.org/privacy"));
+
+        Assert.Contains(Log.TakeCaptured(), line => line.StartsWith("[error]") && line.Contains("No such file"));
+    }
+
+    [Theory]
+    [InlineData("/hello", "héllo ♪ tunes", null)]
+    [InlineData("/latin1", "café", null)]
+    [InlineData("/missing", null, "404")]
+    [InlineData("/too-big", null, "limit")]
+    [InlineData("/never-answers", null, "timed out")]
+    public void GetTextFromALocalServer(string path, string? text, string? error)
+    {
+        server.Add("/hello", Encoding.UTF8.GetBytes("héllo ♪ tunes"), "text/plain; charset=utf-8");
+        server.Add("/latin1", Encoding.Latin1.GetBytes("café"), "text/plain; charset=iso-8859-1");
+        server.Add("/missing", Encoding.UTF8.GetBytes("nothing here"), "text/plain", "404 Not Found");
+        server.Add("/too-big", new byte[Web.MaxTextBytes + 1]);
+
+        var request = Poll(Web.GetText(server.Url(path), TimeSpan.FromMilliseconds(500)));
+
+        Assert.Equal(text, request.Text);
+        if (error is null) Assert.Null(request.Error);
+        else Assert.Contains(error, request.Error);
+    }
+
+    [Fact]
+    public void GetImageDecodesADownloadedPngAndRejectsGarbage()
+    {
+        server.Add("/arrow.png", AllFiltersFixture, "image/png");
+        server.Add("/garbage.png", Encoding.UTF8.GetBytes("<html>not a picture</html>"), "image/png");
+
+        var good = Poll(Web.GetImage(server.Url("/arrow.png")));
+        var garbage = Poll(Web.GetImage(server.Url("/garbage.png")));
+
+        Assert.Null(good.Error);
+        Assert.Equal(AllFiltersPixels, good.Image?.Pixels);
+        Assert.Null(garbage.Image);
+        Assert.Contains("not a PNG", garbage.Error);
+    }
+
+    // Made by a general-purpose image tool, independent of our decoder: a 6x8 RGBA picture whose rows use all five
+    // row filters (none, sub, up, average, Paeth), with the pixel values of AllFiltersPixels.
+    static readonly byte[] AllFiltersFixture = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAYAAAAICAYAAADaxo44AAAAm0lEQVQI12Pg4eHh0fJIa/FoOfAn7YBUScufkjeLLM6lMDHjAtp1oQIOBfN/" +
+        "a09o4VwreCrvg+bxN3n7BBMZeXh4eNT1TG3QMQsDAwPDdz5Vm3cyXhVPtaIqmC2idH7Z7NRh4scBmGY/21uxiVXAeqvGZDkd92WM+lmab7Z1" +
+        "6pxnCuM2qawR+rBum2jN4RqZihvb5Fme5qgJ/AIAke84QNw6Au4AAAAASUVORK5CYII=");
+
+    static readonly byte[] AllFiltersPixels =
+        [.. from y in Enumerable.Range(0, 8) from x in Enumerable.Range(0, 6) from c in Enumerable.Range(0, 4)
+            select (byte)((y % 4) switch
+            {
+                0 => x * 30 * (c + 1) + 12,
+                1 => x * 30 * (c + 1) + y * 3 + 12,
+                2 => (x * 73856093) ^ (y * 19349663) ^ (c * 83492791) ^ 12,
+                _ => x * y * 13 + c * x * 7 + 12,
+            })];
+
+    public static TheoryData<string, byte[], byte[]> Decodable => new()
+    {
+        { "RGBA, every row filter", AllFiltersFixture, AllFiltersPixels },
+        { "palette with alpha", Encode(2, 1, 3, [0, 1], chunks: [("PLTE", [10, 20, 30, 40, 50, 60]), ("tRNS", [128])]),
+            [10, 20, 30, 128, 40, 50, 60, 255] },
+        { "grey with a transparent key", Encode(2, 1, 0, [0, 200], chunks: [("tRNS", [0, 200])]), [0, 0, 0, 255, 200, 200, 200, 0] },
+        { "grey with alpha", Encode(1, 1, 4, [7, 99]), [7, 7, 7, 99] },
+        { "RGB with a transparent key", Encode(2, 1, 2, [1, 2, 3, 4, 5, 6], chunks: [("tRNS", [0, 4, 0, 5, 0, 6])]),
+            [1, 2, 3, 255, 4, 5, 6, 0] },
+        { "an unknown ancillary chunk is skipped", Encode(1, 1, 2, [9, 8, 7], chunks: [("teXt", [1, 2])]), [9, 8, 7, 255] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decodable))]
+    public void DecodesEightBitPictures(string kind, byte[] png, byte[] rgba)
+    {
+        var image = Png.Decode(png);
+
+        Assert.True(rgba.SequenceEqual(image.Pixels), kind);
+        Assert.Equal(rgba.Length, image.Width * image.Height * 4);
+    }
+
+    public static TheoryData<byte[], string> Undecodable => new()
+    {
+        { AllFiltersFixture[..^30], "truncated" },
+        { Flip(AllFiltersFixture, 40), "checksum" },
+        { Encode(1, 1, 6, [1, 2, 3, 4, 5, 6, 7, 8], bitDepth: 16), "bit depth 16" },
+        { Encode(1, 1, 2, [1, 2, 3], interlace: 1), "interlaced" },
+        { Encode(1, 1, 3, [0]), "palette" },
+        { Encode(1, 1, 3, [2], chunks: [("PLTE", [1, 2, 3])]), "palette index" },
+        { Encode(1, 1, 2, [1, 2, 3], chunks: [("ZZZZ", [])]), "ZZZZ" },
+        { Encode(2, 2, 2, [1, 2, 3]), "too short" },
+        { [], "not a PNG" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public void DamagedOrUnsupportedPicturesAreInvalidData(byte[] png, string reason)
+    {
+        var failure = Assert.Throws<InvalidDataException>(() => Png.Decode(png));
+
+        Assert.Contains(reason, failure.Message);
+    }
+
+    [Fact]
+    public void ChunkChecksumIsTheStandardCrc32() =>
+        Assert.Equal(0xCBF43926u, Png.Crc32("123456789"u8));
+
+    static WebRequest Poll(WebRequest request)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!request.IsDone && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+        Assert.True(request.IsDone, $"{request.Url} still running");
+        return request;
+    }
+
+    static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = bytes.ToArray();
+        copy[at] ^= 0x55;
+        return copy;
+    }
+
+    /// <summary>A minimal PNG writer: rows unfiltered, extra chunks placed before the image data.</summary>
+    static byte[] Encode(int width, int height, byte colorType, byte[] samples, byte bitDepth = 8, byte interlace = 0,
+        (string Type, byte[] Data)[]? chunks = null)
+    {
+        var rows = new MemoryStream();
+        var stride = samples.Length / height;
+        for (var y = 0; y < height; y++)
+        {
+            rows.WriteByte(0);
+            rows.Write(samples, y * stride, stride);
+        }
+        var compressed = new MemoryStream();
+        using (var deflate = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(rows.ToArray());
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = bitDepth;
+        header[9] = colorType;
+        header[12] = interlace;
+
+        var file = new MemoryStream();
+        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        foreach (var (type, data) in new[] { ("IHDR", header) }.Concat(chunks ?? []).Append(("IDAT", compressed.ToArray())).Append(("IEND", [])))
+        {
+            var typeAndData = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            var word = new byte[4];
+            BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+            file.Write(word);
+            file.Write(typeAndData);
+            BinaryPrimitives.WriteUInt32BigEndian(word, Png.Crc32(typeAndData));
+            file.Write(word);
+        }
+        return file.ToArray();
+    }
+}
