@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace TugOfTunes.Platform;
+
+/// <summary>
+/// A rectangular trigger area on its object. <see cref="Size"/> and <see cref="Offset"/> are in the object's local
+/// units and follow its world scale. The box stays aligned with the world axes: rotation moves the centre of an
+/// offset box but does not turn the box, which is all the game's upright arrows, zones and receptors need.
+/// </summary>
+public sealed class BoxTrigger : Component
+{
+    internal ContactSystem.Entry? Entry;
+
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public Vector2 Offset { get; set; }
+
+    protected internal override void OnEnable() => Engine.Get<ContactSystem>().Register(this);
+
+    protected internal override void OnDisable() => Engine.Get<ContactSystem>().Unregister(this);
+
+    protected internal override void OnDestroy() => Engine.Get<ContactSystem>().Unregister(this);
+
+    internal SweptBox.Bounds WorldBounds()
+    {
+        var centre = Transform.TransformPoint(new Vector3(Offset, 0));
+        var scale = Transform.LossyScale;
+        var halfWidth = MathF.Abs(Size.X * scale.X) / 2;
+        var halfHeight = MathF.Abs(Size.Y * scale.Y) / 2;
+        return new SweptBox.Bounds(centre.X - halfWidth, centre.Y - halfHeight, centre.X + halfWidth, centre.Y + halfHeight);
+    }
+}
+
+/// <summary>
+/// Marks its object as one that moves, as a kinematic body does in a physics engine: contacts are reported only for
+/// pairs of boxes where at least one side moves, so static zones lying against each other never report.
+/// </summary>
+public sealed class MovingBody : Component;
