@@ -11,14 +11,15 @@ internal static class MusicFixtures
         style harbor
         tempo 132
         key D
+        instruments bass square
         chords turn: 1 5,6 4 57
         drums beat: kick X.......x.x..... snare ....x.......x... hat x.x.x.x.x.x.x.xo clap ............x...
         bass walk: r.r.f-o.r...f.t.
         phrase call: 1:4 3:2 5 6:8 | 8:4 7b:4 5:8
-        phrase answer: 5:2 5 r:4 3:8 | 1:16
+        phrase the-answer: 5:2 5 r:4 3:8 | 1:16
         section intro: bars 2 chords turn drums beat bass walk
         section them: sing opponent chords turn drums beat bass walk melody call
-        section us: sing player chords turn drums beat bass walk melody answer+1
+        section us: sing player chords turn drums beat bass walk melody the-answer+1
         arrange intro them us
         """;
 

@@ -8,6 +8,8 @@ public class ScoreParserTests
     public void A_score_lays_out_its_sections_singers_and_pitches()
     {
         var plan = SongPlan.Build(MusicFixtures.Short);
+        // The style's chord sound stays; the score swaps the bass for its own.
+        Assert.Equal((Wave.Triangle, Wave.Square), (plan.Score.ChordWave, plan.Score.BassWave));
 
         Assert.Equal(new[] { Singer.None, Singer.None, Singer.Opponent, Singer.Opponent, Singer.Player, Singer.Player }, plan.BarSingers);
         // The opponent sings "call" from bar 3 in D major, from the D below middle C: D, F#, A, B, D, then the flat seventh.
@@ -15,7 +17,7 @@ public class ScoreParserTests
         Assert.Equal(new[] { 32, 36, 38, 40, 48, 52, 56 }, opponent.Select(v => v.Step));
         Assert.Equal(new[] { 4, 2, 2, 8, 4, 4, 8 }, opponent.Select(v => v.Length));
         Assert.Equal(new[] { 50, 54, 57, 59, 62, 60, 57 }, opponent.Select(v => v.Midi));
-        // The player's "answer" is moved up one degree and sung an octave higher; its rest makes no note.
+        // The player's answer is moved up one degree and sung an octave higher; its rest makes no note.
         var player = plan.Vocals.Where(v => v.Singer == Singer.Player).ToList();
         Assert.Equal(new[] { 64, 66, 72, 80 }, player.Select(v => v.Step));
         Assert.Equal(new[] { 71, 71, 67, 64 }, player.Select(v => v.Midi));
@@ -30,6 +32,7 @@ public class ScoreParserTests
     [InlineData("section s: bars 1 drums nothing", "line 5: no drums named 'nothing'")]
     [InlineData("phrase p: 1:4 2 | 3", "line 5: bar line after 8 steps")]
     [InlineData("wobble 3", "line 5: unknown keyword 'wobble'")]
+    [InlineData("instruments lead saw", "line 5: unknown instrument 'lead'")]
     public void Faults_name_their_line(string line, string expected)
     {
         string text = line.StartsWith("tempo")
