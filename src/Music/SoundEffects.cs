@@ -8,6 +8,8 @@ public static class SoundEffects
 {
     public const string MenuMusic = "Splash-Intro";
 
+    private const int Channels = EventMixer.Channels;
+
     // Eight bars in the first week's style; the loop's echoes wrap round to its start so it repeats without a seam.
     private const string MenuScore = """
         song menu
@@ -51,8 +53,6 @@ public static class SoundEffects
         new EventMixer(events, frames).Render(0, pcm);
         return pcm;
     }
-
-    private const int Channels = EventMixer.Channels;
 
     private static short[] MenuLoop()
     {

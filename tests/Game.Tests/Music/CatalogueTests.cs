@@ -31,6 +31,16 @@ public class CatalogueTests
         double Mean(WeekSongs week, Func<SongPlan, double> of) =>
             week.Songs.Select(s => of(SongPlan.Build(SongCatalogue.LoadScore(MusicFixtures.Assets, s)))).Average();
 
+        foreach (var week in SongCatalogue.Weeks)
+        {
+            foreach (var song in week.Songs)
+            {
+                // A week's songs share its style and keep to the style's tempo range.
+                var score = SongCatalogue.LoadScore(MusicFixtures.Assets, song);
+                Assert.Equal(week.Week, score.Style.Week);
+                Assert.InRange(score.Tempo, score.Style.MinTempo, score.Style.MaxTempo);
+            }
+        }
         var tempo = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Score.Tempo)).ToList();
         var notesPerSecond = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Vocals.Count / p.LengthSeconds)).ToList();
         for (int w = 1; w < tempo.Count; w++)
