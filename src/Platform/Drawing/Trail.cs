@@ -20,6 +20,7 @@ public sealed class Trail : Renderer
     int first;
     int count;
     float time;
+    Vector2? lastLaid;
 
     /// <summary>
     /// Seconds of game time each laid point lasts (0 lays nothing). Hides the component's clock on purpose: the
@@ -41,7 +42,11 @@ public sealed class Trail : Renderer
     /// <summary>Points laid and not yet expired (the ribbon also always reaches the object itself).</summary>
     public int PointCount => count;
 
-    protected internal override void OnDisable() => count = 0;
+    protected internal override void OnDisable()
+    {
+        count = 0;
+        lastLaid = null;
+    }
 
     protected internal override void Update()
     {
@@ -49,8 +54,10 @@ public sealed class Trail : Renderer
         Expire(now);
         if (time <= 0) return;
         var here = Here();
-        if (count > 0 && Vector2.Distance(At(count - 1).Position, here) < MinVertexDistance) return;
+        // Measured from the last point laid even once it expired: an object standing still lays nothing new.
+        if (lastLaid is { } last && Vector2.Distance(last, here) < MinVertexDistance) return;
         Add(new Point { Position = here, Born = now });
+        lastLaid = here;
     }
 
     void Expire(double now)
