@@ -51,6 +51,19 @@ public class AudioTests
     }
 
     [Fact]
+    public void EngineMakesANullDeviceThatFollowsRealTimeNotGameTime()
+    {
+        var runner = new HeadlessRunner(step: 1.0 / 100);
+        runner.Engine.Time.TimeScale = 0.25f; // slow motion must not detune or drift the music
+        var channel = runner.Engine.Get<AudioSystem>().CreateChannel();
+        Assert.Equal("null", runner.Engine.Get<AudioSystem>().Output.Name);
+        channel.Clip = Constant(3);
+        channel.Play();
+        runner.Frames(50);
+        Assert.Equal(0.5, channel.Time, 9);
+    }
+
+    [Fact]
     public void PlayRestartsFromTheStartAndStopRewinds()
     {
         var (audio, _, channel) = Playing(Constant(3));
