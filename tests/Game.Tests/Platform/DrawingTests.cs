@@ -227,4 +227,28 @@ public class DrawingTests
         runner.Frames(3);
         Assert.InRange(trail.PointCount, 1, 3);
     }
+
+    [Fact]
+    public void DemoSceneShowsEachKindOfDrawingAndItsButtonFillsTheBar()
+    {
+        var runner = new HeadlessRunner();
+        TugOfTunes.Game.Content.DemoScene.Register(runner.Engine);
+        runner.Load("Demo");
+        runner.Seconds(1);
+        var g = new HeadlessGraphics().Capture(runner.Engine);
+        Assert.Equal(6, g.Textures.Count());
+        Assert.Single(g.Strips);
+        Assert.Contains(g.Texts, t => t.Text == "Pushes: 0");
+
+        var bar = runner.Find("bar").GetComponent<Slider>()!;
+        var before = bar.Value;
+        var push = runner.Find("push").GetComponent<UiRect>()!.Rect.Center;
+        runner.Tap(push.X, push.Y);
+        runner.Frame();
+        runner.Press(Key.Space);
+        runner.Frame();
+        Assert.Equal(before + 2, bar.Value);
+        Assert.Contains(new HeadlessGraphics().Capture(runner.Engine).Texts, t => t.Text == "Pushes: 2");
+        Assert.Empty(runner.Engine.Faults);
+    }
 }
