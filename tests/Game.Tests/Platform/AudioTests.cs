@@ -51,6 +51,19 @@ public class AudioTests
     }
 
     [Fact]
+    public void EngineMakesANullDeviceThatFollowsRealTimeNotGameTime()
+    {
+        var runner = new HeadlessRunner(step: 1.0 / 100);
+        runner.Engine.Time.TimeScale = 0.25f; // slow motion must not detune or drift the music
+        var channel = runner.Engine.Get<AudioSystem>().CreateChannel();
+        Assert.Equal("null", runner.Engine.Get<AudioSystem>().Output.Name);
+        channel.Clip = Constant(3);
+        channel.Play();
+        runner.Frames(50);
+        Assert.Equal(0.5, channel.Time, 9);
+    }
+
+    [Fact]
     public void PlayRestartsFromTheStartAndStopRewinds()
     {
         var (audio, _, channel) = Playing(Constant(3));
@@ -138,13 +151,15 @@ public class AudioTests
         var (audio, device, channel) = Playing(Constant(3));
         audio.Tick(0.1);
         device.Capture = [];
+        audio.Tick(64.0 / Rate);
         channel.Volume = 0.5f;
         audio.Tick(1024.0 / Rate);
 
         var left = device.Capture.Where((_, i) => i % 2 == 0).ToArray();
-        Assert.Equal(0.5f, left[0], 3);
+        Assert.Equal(0.5f, left[63], 4); // the last frame mixed before the change
         Assert.Equal(0.25f, left[^1], 4);
-        // A ramp, not a step: no two neighbouring samples differ by more than a small fraction of the change.
+        // A ramp, not a step, also across the change: no two neighbouring samples differ by more than a small
+        // fraction of it.
         Assert.All(left.Zip(left.Skip(1)), pair => Assert.True(Math.Abs(pair.First - pair.Second) < 0.01f));
     }
 
@@ -290,7 +305,7 @@ public class AudioTests
         double ticksPerFrame = (double)Stopwatch.Frequency / Rate;
         var random = new Random(7);
         long mixed = 0;
-        double worstError = 0, worstStep = 0, previous = 0;
+        double worstError = 0, worstStep = 0, previous = double.NaN;
         for (int request = 0; request < 400; request++)
         {
             // The device really consumes at a steady rate; its requests arrive up to 3 ms late.
@@ -303,7 +318,7 @@ public class AudioTests
                 double heard = clock.HeardFrames(now, mixed);
                 double truth = now / ticksPerFrame;
                 worstError = Math.Max(worstError, Math.Abs(heard - truth));
-                worstStep = Math.Max(worstStep, Math.Abs(heard - previous - 128));
+                if (!double.IsNaN(previous)) worstStep = Math.Max(worstStep, Math.Abs(heard - previous - 128));
                 previous = heard;
             }
         }

@@ -1,41 +1,17 @@
 namespace TugOfTunes.Music;
 
 /// <summary>
-/// A song's two tracks, ready to render: <see cref="Instrumental"/> ("-Inst") and <see cref="Voices"/>
-/// ("-Voices"), both of the same length. Building one lays out the score and measures its loudness
-/// (a few milliseconds); the samples are made only when a range is rendered.
+/// The sound events of a song's two tracks, laid out from its plan. Both tracks come from the same plan,
+/// so the singers stay on the band's beat.
 /// </summary>
-public sealed class SongAudio
+internal static class SongSounds
 {
-    private const float InstrumentalRms = 0.13f;
-    private const float VoicesRms = 0.11f;
-
-    public SongAudio(Score score)
-    {
-        Plan = SongPlan.Build(score);
-        long frames = Dsp.Frames(Plan.LengthSeconds);
-        Instrumental = new TrackRenderer(InstrumentEvents(Plan), frames, InstrumentalRms);
-        Voices = new TrackRenderer(VocalEvents(Plan), frames, VoicesRms);
-    }
-
-    public SongPlan Plan { get; }
-
-    public TrackRenderer Instrumental { get; }
-
-    public TrackRenderer Voices { get; }
-
-    public double LengthSeconds => Instrumental.LengthSeconds;
-
-    /// <summary>The instrumental part alone over exactly <paramref name="frames"/> frames, as a loop needs.</summary>
-    internal static TrackRenderer Loop(Score score, long frames, float targetRms) =>
-        new(InstrumentEvents(SongPlan.Build(score)), frames, targetRms);
-
     private static long FrameAt(SongPlan plan, int step) => Dsp.Frames(plan.SecondsAt(step));
 
     private static int FramesOf(SongPlan plan, double steps, double less = 0) =>
         Math.Max(Dsp.Frames(0.02), Dsp.Frames(steps * plan.StepSeconds - less));
 
-    private static IEnumerable<SoundEvent> InstrumentEvents(SongPlan plan)
+    public static IEnumerable<SoundEvent> Instrumental(SongPlan plan)
     {
         var p = plan.Score.Style;
         int echo = Dsp.Frames(p.EchoSteps * plan.StepSeconds);
@@ -121,7 +97,7 @@ public sealed class SongAudio
         }
     }
 
-    private static IEnumerable<SoundEvent> VocalEvents(SongPlan plan)
+    public static IEnumerable<SoundEvent> Voices(SongPlan plan)
     {
         var p = plan.Score.Style;
         var opponent = new VoiceTimbre(Wave.Saw, 0.92f, p.Vibrato, 0.5f, 0.44f);
