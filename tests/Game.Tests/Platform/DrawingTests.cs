@@ -240,6 +240,8 @@ public class DrawingTests
         runner.Load("Demo");
         runner.Seconds(1);
         var g = new HeadlessGraphics().Capture(runner.Engine);
+        Assert.Equal(runner.Engine.Get<DrawingSystem>().Background, g.Background);
+        Assert.NotEqual(Color.Black, g.Background);
         Assert.Equal(6, g.Textures.Count());
         Assert.Single(g.Strips);
         Assert.Contains(g.Texts, t => t.Text == "Pushes: 0");
