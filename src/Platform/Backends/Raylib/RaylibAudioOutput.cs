@@ -119,7 +119,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             var self = active;
             if (self?.mixer is { } m && self.clock is { } c)
             {
-                c.OnRequest(Stopwatch.GetTimestamp(), m.FramesMixed);
+                c.OnRequest(Stopwatch.GetTimestamp(), m.FramesMixed, (int)frames);
                 m.Render(span);
             }
             else span.Clear();
