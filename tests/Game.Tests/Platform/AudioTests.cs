@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace TugOfTunes.Tests.Platform;
 
+[Collection(LogCaptureCollection.Name)]
 public class AudioTests
 {
     const int Rate = AudioSystem.SampleRate;
@@ -273,6 +274,31 @@ public class AudioTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void CompressedFormatsGoThroughRaylibsDecoder()
+    {
+        RaylibAudioOutput.RegisterDecoders();
+        using var folder = new TempFolder();
+        short[] pcm = [0, 16384, -16384, 8192, 32767, -32768];
+        var wav = folder.File("decoded.wav");
+        File.WriteAllBytes(wav, Wav(1, 2, 22050, 16, pcm.SelectMany(BitConverter.GetBytes).ToArray()));
+
+        var clip = RaylibAudioOutput.Decode(wav);
+        Assert.NotNull(clip);
+        Assert.Equal(("decoded", 22050, 2, 3L), (clip.Name, clip.SampleRate, clip.Channels, clip.LengthFrames));
+        Assert.Equal(pcm.Select(v => (double)v), clip.Samples.Select(v => (double)v), (a, b) => Math.Abs(a - b) <= 1);
+
+        Log.TakeCaptured();
+        File.WriteAllText(folder.File("garbage.ogg"), "not a vorbis stream");
+        Assert.Null(AudioDecoders.Load(folder.File("garbage.ogg")));
+        Assert.Null(AudioDecoders.Load(folder.File("missing.ogg")));
+        Assert.Null(AudioDecoders.Load(folder.File("song.xyz")));
+        var errors = Log.TakeCaptured();
+        Assert.Contains(errors, line => line.StartsWith("[error]") && line.Contains("garbage.ogg"));
+        Assert.Contains(errors, line => line.StartsWith("[error]") && line.Contains("missing.ogg"));
+        Assert.Contains(errors, line => line.StartsWith("[error]") && line.Contains("no decoder for '.xyz'"));
     }
 
     public static TheoryData<string, byte[]> BadWaves()
