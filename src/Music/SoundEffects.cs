@@ -57,7 +57,7 @@ public static class SoundEffects
     private static short[] MenuLoop()
     {
         var plan = SongPlan.Build(ScoreParser.Parse(MenuScore));
-        long loopFrames = Dsp.Frames(plan.TotalSteps * plan.StepSeconds);
+        long loopFrames = Dsp.Frames(plan.MusicSeconds);
         var full = new short[TrackRenderer.LengthFramesOf(plan) * Channels];
         var mixer = new EventMixer(SongSounds.Instrumental(plan), full.Length / Channels);
         mixer.Gain = 0.3f;
@@ -65,7 +65,7 @@ public static class SoundEffects
         var loop = full.AsSpan(0, (int)loopFrames * Channels).ToArray();
         for (int i = loop.Length; i < full.Length; i++)
         {
-            int at = i - loop.Length;
+            int at = (i - loop.Length) % loop.Length;
             loop[at] = (short)Math.Clamp(loop[at] + full[i], short.MinValue, short.MaxValue);
         }
         return loop;

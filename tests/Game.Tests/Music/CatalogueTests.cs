@@ -5,7 +5,7 @@ namespace TugOfTunes.Tests.Music;
 public class CatalogueTests
 {
     private static double Seconds(string song) =>
-        SongPlan.Build(SongCatalogue.LoadScore(MusicFixtures.Assets, song)).LengthSeconds;
+        (double)TrackRenderer.LengthFramesOf(SongCatalogue.LoadScore(MusicFixtures.Assets, song)) / TrackRenderer.SampleRate;
 
     [Fact]
     public void Nine_weeks_of_songs_of_the_right_lengths()
@@ -42,7 +42,7 @@ public class CatalogueTests
             }
         }
         var tempo = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Score.Tempo)).ToList();
-        var notesPerSecond = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Vocals.Count / p.LengthSeconds)).ToList();
+        var notesPerSecond = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Vocals.Count / p.MusicSeconds)).ToList();
         for (int w = 1; w < tempo.Count; w++)
         {
             Assert.True(tempo[w] > tempo[w - 1], $"week {w} tempo {tempo[w]:F0} after {tempo[w - 1]:F0}");

@@ -53,8 +53,9 @@ public class SynthesizerTests
 
         Assert.Equal(frames, renderer.LengthFrames);
         Assert.Equal(frames * 2, all.Length);
-        // Six bars at 132 beats a minute, then the tail that lets the last echoes die away.
-        Assert.Equal(6 * 4 * 60.0 / 132 + SongPlan.TailSeconds, renderer.LengthSeconds, 3);
+        // Six bars at 132 beats a minute, then a tail long enough that the last echo is over before the end.
+        Assert.InRange(renderer.LengthSeconds, 6 * 4 * 60.0 / 132 + 1, 6 * 4 * 60.0 / 132 + 4);
+        Assert.All(all[^(TrackRenderer.SampleRate / 50)..], s => Assert.Equal(0, s));
 
         var block = new short[2000];
         Array.Fill(block, (short)123);
