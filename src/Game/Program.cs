@@ -1,1 +1,55 @@
-Console.WriteLine("Tug of Tunes");
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
+using TugOfTunes.Platform;
+
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (LaunchOptionsException e)
+{
+    Console.Error.WriteLine($"TugOfTunes: {e.Message}");
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(LaunchOptions.HelpText);
+    return 0;
+}
+
+DataFolder.Override = options.DataDir;
+Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
+
+var engine = new Engine();
+DemoScene.Register(engine);
+return options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+
+static int RunHeadless(Engine engine, LaunchOptions options)
+{
+    using var audio = new AudioSystem(new NullAudioOutput());
+    engine.Set(audio);
+    var runner = new HeadlessRunner(engine, 1.0 / options.LogicRate);
+    runner.Load(DemoScene.Name);
+    // Without a limit, ten seconds of play: enough for a check that scenes build and run without faults.
+    runner.Frames(options.Frames ?? options.LogicRate * 10);
+    Log.Info($"headless run: {engine.Time.FrameCount} frames, {engine.Faults.Count} faults");
+    return engine.Faults.Count == 0 ? 0 : 1;
+}
+
+static int RunWindow(Engine engine, LaunchOptions options)
+{
+    using var host = RaylibHost.Open(new HostSettings
+    {
+        WindowSize = options.WindowSize,
+        LogicRate = options.LogicRate,
+        FrameLimit = options.Frames,
+        ScreenshotPath = options.Screenshot,
+    });
+    if (host == null) return 1;
+    using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput());
+    engine.Set(audio);
+    engine.Scenes.Load(DemoScene.Name);
+    return host.Run(engine) ? 0 : 1;
+}

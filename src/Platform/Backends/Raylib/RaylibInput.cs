@@ -35,6 +35,7 @@ internal sealed class RaylibInput
     bool mouseDown;
     Vector2 mouseAt = new(float.NaN);
     double now;
+    bool edges;
 
     // Made once so that a poll, 500 times a second, allocates nothing.
     readonly Action<Key, bool> emitKey;
@@ -50,13 +51,18 @@ internal sealed class RaylibInput
     /// <summary>Raised for every key press found, before the game sees it (the host's own shortcuts).</summary>
     public event Action<Key>? KeyPressed;
 
-    /// <summary>Reads the state left by the latest raylib poll; TIMESTAMP is when that poll ran.</summary>
-    public void Read(double timestamp)
+    /// <summary>
+    /// Reads the state left by the latest raylib poll; TIMESTAMP is when that poll ran (Stopwatch seconds). True when
+    /// it found a press or release of any control, which the host answers with a logic frame at once.
+    /// </summary>
+    public bool Read(double timestamp)
     {
         now = timestamp;
+        edges = false;
         ReadKeys();
         ReadPads();
         ReadPointers(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        return edges;
     }
 
     void ReadKeys()
@@ -69,6 +75,7 @@ internal sealed class RaylibInput
 
     void EmitKey(Key key, bool down)
     {
+        edges = true;
         if (down) KeyPressed?.Invoke(key);
         input.Enqueue(new InputEvent(down ? InputKind.KeyDown : InputKind.KeyUp, key, Timestamp: now));
     }
@@ -79,8 +86,11 @@ internal sealed class RaylibInput
         pads.Reconcile([], PadMap, b => HeldOnAnyPad(b.From), b => b.To, emitPad);
     }
 
-    void EmitPad(PadButton button, bool down) =>
+    void EmitPad(PadButton button, bool down)
+    {
+        edges = true;
         input.Enqueue(new InputEvent(down ? InputKind.PadDown : InputKind.PadUp, Button: button, Timestamp: now));
+    }
 
     static bool HeldOnAnyPad(GamepadButton button)
     {
@@ -138,8 +148,11 @@ internal sealed class RaylibInput
         return pointer;
     }
 
-    void Pointer(InputKind kind, int pointer, Vector2 at) =>
+    void Pointer(InputKind kind, int pointer, Vector2 at)
+    {
+        if (kind != InputKind.PointerMove) edges = true;
         input.Enqueue(new InputEvent(kind, Pointer: pointer, X: at.X, Y: at.Y, Timestamp: now));
+    }
 
     static (KeyboardKey, Key)[] BuildKeyMap()
     {

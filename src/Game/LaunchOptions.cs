@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace TugOfTunes.Game;
+
+/// <summary>A command line the game cannot run with; the message says which option and why.</summary>
+public sealed class LaunchOptionsException(string message) : Exception(message);
+
+/// <summary>
+/// The game's command line. Each option is one row of <see cref="Options"/>, so a new one is a new row; anything not
+/// in the table is an error rather than silently ignored.
+/// </summary>
+public sealed class LaunchOptions
+{
+    public const int MinLogicRate = 30;
+    public const int MaxLogicRate = 5000;
+
+    sealed record Option(string Name, string? Value, string Help, Action<LaunchOptions, string> Apply);
+
+    static readonly Option[] Options =
+    [
+        new("--windowed", "WxH", "window size in pixels (default 1280x720)", (o, v) => o.WindowSize = ParseSize(v)),
+        new("--data-dir", "DIR", "folder for progress, settings and the log", (o, v) => o.DataDir = Path.GetFullPath(v)),
+        new("--frames", "N", "quit after N shown frames (logic frames with --headless)", (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
+        new("--screenshot", "FILE", "save the last shown frame as a PNG", (o, v) => o.Screenshot = ParsePng(v)),
+        new("--logic-rate", "HZ", $"logic frames per second (default 500, {MinLogicRate}..{MaxLogicRate})",
+            (o, v) => o.LogicRate = ParseInt("--logic-rate", v, MinLogicRate, MaxLogicRate)),
+        new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
+        new("--help", null, "show this help", (o, _) => o.Help = true),
+    ];
+
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public int LogicRate { get; private set; } = 500;
+
+    public bool Headless { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public static string Usage =>
+        "usage: TugOfTunes " + string.Join(" ", Options.Select(o => o.Value == null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"));
+
+    public static string HelpText =>
+        Usage + "\n" + string.Join("\n", Options.Select(o => $"  {(o.Value == null ? o.Name : o.Name + " " + o.Value),-20} {o.Help}"));
+
+    /// <summary>Reads ARGS ("--name value" or "--name=value"); throws <see cref="LaunchOptionsException"/> on any fault.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var result = new LaunchOptions();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var (name, inline) = args[i].IndexOf('=') is var eq and > 0 ? (args[i][..eq], args[i][(eq + 1)..]) : (args[i], null);
+            var option = Options.FirstOrDefault(o => o.Name == name) ?? throw new LaunchOptionsException($"unknown option '{args[i]}'");
+            if (!seen.Add(name)) throw new LaunchOptionsException($"{name} is given twice");
+            string value;
+            if (option.Value == null)
+            {
+                if (inline != null) throw new LaunchOptionsException($"{name} takes no value");
+                value = "";
+            }
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count) value = args[++i];
+            else throw new LaunchOptionsException($"{name} needs a value ({option.Value})");
+            try
+            {
+                option.Apply(result, value);
+            }
+            catch (ArgumentException e)
+            {
+                // A path the file system rejects outright (empty, a NUL character).
+                throw new LaunchOptionsException($"{name}: '{value}' is not a usable path ({e.Message})");
+            }
+        }
+        result.Check();
+        return result;
+    }
+
+    void Check()
+    {
+        if (Screenshot != null && Headless) throw new LaunchOptionsException("--screenshot needs the window; it cannot be used with --headless");
+        if (Screenshot != null && Frames == null) throw new LaunchOptionsException("--screenshot needs --frames N (the frame to save)");
+        if (WindowSize != null && Headless) throw new LaunchOptionsException("--windowed cannot be used with --headless");
+    }
+
+    static int ParseInt(string name, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new LaunchOptionsException($"{name} must be a whole number from {min} to {max}, not '{text}'");
+        return n;
+    }
+
+    static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) throw new LaunchOptionsException($"--windowed must look like 1280x720, not '{text}'");
+        return (ParseInt("--windowed width", parts[0], 320, 16384), ParseInt("--windowed height", parts[1], 180, 16384));
+    }
+
+    static string ParsePng(string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new LaunchOptionsException($"--screenshot saves PNG files; '{path}' does not end in .png");
+        return Path.GetFullPath(path);
+    }
+}

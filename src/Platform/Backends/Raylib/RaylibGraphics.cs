@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace TugOfTunes.Platform;
+
+/// <summary>
+/// Draws the canvas straight into the window: every point goes through the letterbox (canvas scale and bar offsets),
+/// so shapes and text are rasterised at the window's own resolution instead of being upscaled from a fixed picture.
+/// Everything is clipped to the canvas area, which keeps the bars black.
+/// </summary>
+internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
+{
+    const int TextureSweepFrames = 300;
+
+    readonly RaylibFonts fonts;
+    readonly List<(WeakReference<Texture> Owner, Texture2D Uploaded)> uploads = new();
+    Letterbox box = Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+    (int X, int Y, int Width, int Height) canvasPixels;
+    int frames;
+
+    public RaylibGraphics(RaylibFonts fonts) => this.fonts = fonts;
+
+    public Letterbox Letterbox => box;
+
+    public void Begin(Color background)
+    {
+        box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (x, y, w, h) = box.Viewport;
+        canvasPixels = ((int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(w), (int)MathF.Round(h));
+        fonts.Trim();
+        if (++frames % TextureSweepFrames == 0) UnloadDeadTextures();
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.DrawRectangle(canvasPixels.X, canvasPixels.Y, canvasPixels.Width, canvasPixels.Height, ToRaylib(background));
+        ClearClip();
+    }
+
+    public void DrawTexture(Texture texture, Rect source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color tint)
+    {
+        if (texture.Width == 0 || texture.Height == 0 || size.X == 0 || size.Y == 0) return;
+        var uploaded = Uploaded(texture);
+        if (uploaded.Id == 0) return;
+        float u0 = source.X / texture.Width, u1 = source.Right / texture.Width;
+        float v0 = source.Y / texture.Height, v1 = source.Bottom / texture.Height;
+        // A negative size mirrors the picture in place: the quad keeps its place, the texture runs the other way.
+        if (size.X < 0) (u0, u1) = (u1, u0);
+        if (size.Y < 0) (v0, v1) = (v1, v0);
+        var w = MathF.Abs(size.X);
+        var h = MathF.Abs(size.Y);
+        var turn = rotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(turn);
+        Vector2 Corner(float cx, float cy)
+        {
+            // Clockwise on screen, since canvas y points down.
+            var local = new Vector2(cx - origin.X, cy - origin.Y);
+            return box.CanvasToWindow(position + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos));
+        }
+
+        var topLeft = Corner(0, 0);
+        var bottomLeft = Corner(0, h);
+        var bottomRight = Corner(w, h);
+        var topRight = Corner(w, 0);
+        Rlgl.SetTexture(uploaded.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void FillRect(Rect rect, Color color, float radius = 0)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var at = box.CanvasToWindow(rect.Position);
+        var window = new Rectangle(at.X, at.Y, rect.Width * box.Scale, rect.Height * box.Scale);
+        if (radius <= 0)
+        {
+            Raylib.DrawRectangleRec(window, ToRaylib(color));
+            return;
+        }
+        // Raylib's roundness is the corner radius as a share of half the shorter side; 0 segments picks smooth corners.
+        var roundness = MathF.Min(1, 2 * radius / MathF.Min(rect.Width, rect.Height));
+        Raylib.DrawRectangleRounded(window, roundness, 0, ToRaylib(color));
+    }
+
+    public void DrawTriangleStrip(ReadOnlySpan<ColorVertex> vertices)
+    {
+        if (vertices.Length < 3) return;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 2; i < vertices.Length; i++)
+        {
+            ref readonly var a = ref vertices[i - 2];
+            ref readonly var b = ref vertices[i - 1];
+            ref readonly var c = ref vertices[i];
+            // Raylib culls triangles wound clockwise on screen, and every second triangle of a strip turns the other
+            // way: give each one counter-clockwise so the whole strip shows whichever way it was laid out.
+            var turn = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+            Vertex(a);
+            if (turn <= 0)
+            {
+                Vertex(b);
+                Vertex(c);
+            }
+            else
+            {
+                Vertex(c);
+                Vertex(b);
+            }
+        }
+        Rlgl.End();
+    }
+
+    void Vertex(in ColorVertex v)
+    {
+        var at = box.CanvasToWindow(v.Position);
+        Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+        Rlgl.Vertex2f(at.X, at.Y);
+    }
+
+    public void DrawText(string text, Font font, Vector2 position, float size, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var pixels = size * box.Scale;
+        var (face, spacing) = fonts.Get(font, pixels);
+        var at = box.CanvasToWindow(position);
+        // Whole window pixels: glyphs drawn at their loaded size then land exactly on the pixel grid.
+        Raylib.DrawTextEx(face, text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), pixels, spacing, ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(string text, Font font, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, MathF.Max(0, size));
+        var pixels = size * box.Scale;
+        var (face, spacing) = fonts.Get(font, pixels);
+        return Raylib.MeasureTextEx(face, text, pixels, spacing) / box.Scale;
+    }
+
+    public void SetClip(Rect rect)
+    {
+        var from = box.CanvasToWindow(rect.Position);
+        var to = box.CanvasToWindow(new Vector2(rect.Right, rect.Bottom));
+        var x0 = Math.Max(canvasPixels.X, (int)MathF.Round(from.X));
+        var y0 = Math.Max(canvasPixels.Y, (int)MathF.Round(from.Y));
+        var x1 = Math.Min(canvasPixels.X + canvasPixels.Width, (int)MathF.Round(to.X));
+        var y1 = Math.Min(canvasPixels.Y + canvasPixels.Height, (int)MathF.Round(to.Y));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void ClearClip() =>
+        Raylib.BeginScissorMode(canvasPixels.X, canvasPixels.Y, canvasPixels.Width, canvasPixels.Height);
+
+    public void End() => Raylib.EndScissorMode();
+
+    public void Dispose()
+    {
+        foreach (var (_, uploaded) in uploads) Raylib.UnloadTexture(uploaded);
+        uploads.Clear();
+        fonts.Dispose();
+    }
+
+    Texture2D Uploaded(Texture texture)
+    {
+        if (texture.BackendHandle is Texture2D ready) return ready;
+        var pixels = TextureEdges.BleedIntoTransparent(texture.Image.Pixels, texture.Width, texture.Height);
+        Texture2D made;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            made = Raylib.LoadTextureFromImage(image);
+        }
+        if (made.Id == 0) Log.Error($"texture {texture} could not be uploaded; it draws as nothing");
+        else
+        {
+            // Mipmaps keep pictures drawn smaller than painted (a small window) smooth instead of shimmering.
+            Raylib.GenTextureMipmaps(ref made);
+            Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(made, TextureWrap.Clamp);
+        }
+        texture.BackendHandle = made;
+        uploads.Add((new WeakReference<Texture>(texture), made));
+        return made;
+    }
+
+    // Pictures the game dropped still hold graphics memory until swept here, between frames.
+    void UnloadDeadTextures()
+    {
+        uploads.RemoveAll(u =>
+        {
+            if (u.Owner.TryGetTarget(out _)) return false;
+            if (u.Uploaded.Id != 0) Raylib.UnloadTexture(u.Uploaded);
+            return true;
+        });
+    }
+
+    static RlColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+}
