@@ -15,7 +15,7 @@ public sealed class ArtPainterTests
     [Fact]
     public void ACircleCoversItsAreaWithSoftEdges()
     {
-        var c = new Canvas(100, 100);
+        var c = new PaintCanvas(100, 100);
         c.Fill(Shape.Circle(50, 50, 30), Color.White);
         var image = c.ToImage();
 
@@ -32,7 +32,7 @@ public sealed class ArtPainterTests
     [InlineData(new float[] { 10, 10, 30, 10, 30, 50, 70, 50, 70, 70, 10, 70 }, 2000)]
     public void ConcavePolygonsFillExactlyTheirArea(float[] points, float area)
     {
-        var c = new Canvas(100, 100);
+        var c = new PaintCanvas(100, 100);
         c.Fill(Shape.Polygon(points), Color.White);
 
         Assert.Equal(area, Coverage(c.ToImage()), area * 0.005f);
@@ -42,12 +42,12 @@ public sealed class ArtPainterTests
     public void AContourWoundTheOtherWayCutsAHoleAndOverlapsDoNotDoubleUp()
     {
         var ring = Shape.Circle(50, 50, 40).Add(new Shape().MoveTo(70, 50).LineTo(50, 30).LineTo(30, 50).LineTo(50, 70).Close());
-        var c = new Canvas(100, 100);
+        var c = new PaintCanvas(100, 100);
         c.Fill(ring, Color.White);
         Assert.Equal(0, Pixel(c.ToImage(), 50, 50)[3]);
         Assert.Equal(255, Pixel(c.ToImage(), 50, 15)[3]);
 
-        var overlap = new Canvas(100, 100);
+        var overlap = new PaintCanvas(100, 100);
         overlap.Fill(Shape.RoundRect(10, 10, 50, 50, 0).Add(Shape.RoundRect(30, 30, 50, 50, 0)), Color.White.WithAlpha(0.5f));
         Assert.Equal(Pixel(overlap.ToImage(), 20, 20)[3], Pixel(overlap.ToImage(), 45, 45)[3]);
     }
@@ -55,7 +55,7 @@ public sealed class ArtPainterTests
     [Fact]
     public void ShapesPartlyOffTheCanvasKeepTheirVisiblePart()
     {
-        var c = new Canvas(100, 100);
+        var c = new PaintCanvas(100, 100);
         c.Fill(Shape.Circle(0, 0, 40), Color.White);
         c.Fill(Shape.Polygon(80, 60, 160, 60, 160, 100, 80, 100), Color.White);
 
@@ -65,7 +65,7 @@ public sealed class ArtPainterTests
     [Fact]
     public void AStrokeIsAsWideAsAskedEvenUnderScaling()
     {
-        var c = new Canvas(100, 100);
+        var c = new PaintCanvas(100, 100);
         c.Scale(2);
         c.Stroke(Shape.Polyline(10, 25, 40, 25), 5, Color.White);
         var image = c.ToImage();
@@ -80,7 +80,7 @@ public sealed class ArtPainterTests
     [Fact]
     public void TransformsTurnAndMoveShapesAndRestoreUndoesThem()
     {
-        var c = new Canvas(100, 100);
+        var c = new PaintCanvas(100, 100);
         c.Save();
         c.RotateAbout(90, 50, 50);
         c.Fill(Shape.RoundRect(20, 45, 60, 10, 0), Color.White);
@@ -96,7 +96,7 @@ public sealed class ArtPainterTests
     [Fact]
     public void ClippingLimitsDrawingUntilRestored()
     {
-        var c = new Canvas(100, 100);
+        var c = new PaintCanvas(100, 100);
         c.Save();
         c.ClipTo(Shape.RoundRect(0, 0, 50, 100, 0));
         c.Fill(Shape.RoundRect(0, 0, 100, 50, 0), Color.White);
@@ -112,7 +112,7 @@ public sealed class ArtPainterTests
     [Fact]
     public void PixelsComeOutWithStraightAlphaAndLayersBlendOver()
     {
-        var c = new Canvas(10, 10);
+        var c = new PaintCanvas(10, 10);
         c.Fill(Shape.RoundRect(0, 0, 10, 10, 0), new Color(1, 0, 0, 0.5f));
         Assert.Equal(new byte[] { 255, 0, 0, 128 }, Pixel(c.ToImage(), 5, 5));
 
@@ -124,7 +124,7 @@ public sealed class ArtPainterTests
     [Fact]
     public void GradientsRunBetweenTheirStops()
     {
-        var c = new Canvas(101, 10);
+        var c = new PaintCanvas(101, 10);
         c.Fill(Shape.RoundRect(0, 0, 101, 10, 0), new LinearGradient(new(0.5f, 0), new(100.5f, 0), (0, Color.Black), (1, Color.White)));
         var image = c.ToImage();
 
@@ -135,5 +135,5 @@ public sealed class ArtPainterTests
 
     [Fact]
     public void TheLetterSetRefusesLettersItDoesNotHave() =>
-        Assert.Throws<ArgumentException>(() => Lettering.PaintWord(new Canvas(100, 50), "QUIZ", 30, Color.White, Color.Gray));
+        Assert.Throws<ArgumentException>(() => Lettering.PaintWord(new PaintCanvas(100, 50), "QUIZ", 30, Color.White, Color.Gray));
 }

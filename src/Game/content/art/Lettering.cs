@@ -46,7 +46,7 @@ public static class Lettering
 
     /// <summary>Paints TEXT centred on the canvas, letters HEIGHT pixels tall, in a FACE gradient (top to bottom)
     /// with a thick ink outline, a soft drop shadow and a glint; a small tilt gives it bounce.</summary>
-    public static void PaintWord(Canvas c, string text, float height, Color top, Color bottom, float tilt = -4)
+    public static void PaintWord(PaintCanvas c, string text, float height, Color top, Color bottom, float tilt = -4)
     {
         var width = Measure(text) * height;
         var outline = height * 0.1f;

@@ -39,7 +39,7 @@ static class NoteArt
 
     /// <summary>Paints the arrow of LANE at the canvas centre: BODY colour lit from the top, an ink outline and a
     /// glossy highlight on its upper half.</summary>
-    public static void PaintArrow(Canvas c, int lane, float r, Color body, float outlineAlpha = 1)
+    public static void PaintArrow(PaintCanvas c, int lane, float r, Color body, float outlineAlpha = 1)
     {
         c.Save();
         c.Translate(c.Width / 2f, c.Height / 2f);
@@ -58,7 +58,7 @@ static class NoteArt
 
     static Texture Arrow(int lane)
     {
-        var c = new Canvas(Size, Size);
+        var c = new PaintCanvas(Size, Size);
         PaintArrow(c, lane, ArrowRadius, Palette.Lane(lane));
         return c.ToTexture($"arrow/{lane}");
     }
@@ -67,7 +67,7 @@ static class NoteArt
     static Texture Hold(int lane)
     {
         const int w = 32, h = 128;
-        var c = new Canvas(w, h);
+        var c = new PaintCanvas(w, h);
         var colour = Palette.Lane(lane);
         c.Fill(Shape.RoundRect(4, -8, w - 8, h + 16, 0), new LinearGradient(new Vector2(4, 0), new Vector2(w - 4, 0),
             (0, Palette.Darker(colour, 0.25f).WithAlpha(0.9f)), (0.5f, Palette.Lighter(colour, 0.4f).WithAlpha(0.9f)),
@@ -81,7 +81,7 @@ static class NoteArt
 
     static Texture Receptor(int lane, ReceptorLook look)
     {
-        var c = new Canvas(Size, Size);
+        var c = new PaintCanvas(Size, Size);
         switch (look)
         {
             case ReceptorLook.Idle:
@@ -103,7 +103,7 @@ static class NoteArt
     /// <summary>A ring that widens and thins with sparks flying out, fading over the frames.</summary>
     static Texture Impact(int lane, int frame)
     {
-        var c = new Canvas(ImpactSize, ImpactSize);
+        var c = new PaintCanvas(ImpactSize, ImpactSize);
         var t = (frame + 1) / (float)ImpactFrames;
         var centre = ImpactSize / 2f;
         var colour = Palette.Lighter(Palette.Lane(lane), 0.35f);
@@ -130,7 +130,7 @@ static class NoteArt
     static Texture LaneButton(int lane)
     {
         const int s = 160;
-        var c = new Canvas(s, s);
+        var c = new PaintCanvas(s, s);
         c.Fill(Shape.Circle(s / 2f, s / 2f, 72), new RadialGradient(new(s / 2f, s / 3f), 90,
             (0, Palette.White.WithAlpha(0.3f)), (1, Palette.White.WithAlpha(0.1f))));
         c.Stroke(Shape.Circle(s / 2f, s / 2f, 72), 5, Palette.White.WithAlpha(0.6f));

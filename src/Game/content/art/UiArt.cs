@@ -22,7 +22,7 @@ static class UiArt
     static void Word(string name, string text, int width, int height, float letters, string top, string bottom) =>
         ArtBook.Add(name, () =>
         {
-            var c = new Canvas(width, height);
+            var c = new PaintCanvas(width, height);
             // Long words shrink to fit the canvas, leaving room for the outline and the shadow.
             var size = MathF.Min(letters, (width - 40) / Lettering.Measure(text));
             Lettering.PaintWord(c, text, size, Color.FromHex(top), Color.FromHex(bottom));
@@ -34,7 +34,7 @@ static class UiArt
     static Texture Panel()
     {
         const int s = 96;
-        var c = new Canvas(s, s);
+        var c = new PaintCanvas(s, s);
         var box = Shape.RoundRect(3, 3, s - 6, s - 6, 22);
         c.Fill(box, LinearGradient.Vertical(0, s, (0, Color.FromHex("#2C2247").WithAlpha(0.9f)), (1, Color.FromHex("#161126").WithAlpha(0.92f))));
         c.Stroke(box, 4, Color.FromHex("#E9E2FF").WithAlpha(0.85f));
@@ -45,7 +45,7 @@ static class UiArt
     static Texture Button()
     {
         const int w = 256, h = 96;
-        var c = new Canvas(w, h);
+        var c = new PaintCanvas(w, h);
         var face = Shape.RoundRect(6, 6, w - 12, h - 14, 36);
         c.Fill(Shape.RoundRect(6, 12, w - 12, h - 14, 36), Palette.Ink);
         c.Fill(face, LinearGradient.Vertical(6, h - 8, (0, Color.FromHex("#FF8FB8")), (1, Color.FromHex("#E23C7B"))));

@@ -9,7 +9,7 @@ static class FaceArt
     static readonly Color Mouth = Color.FromHex("#6E1838");
     static readonly Color Tongue = Color.FromHex("#FF7A8A");
 
-    public static void Draw(Canvas c, Look look, Face face, float gaze)
+    public static void Draw(PaintCanvas c, Look look, Face face, float gaze)
     {
         var r = look.HeadRadius;
         var ink = Figure.Ink * 0.8f;
@@ -32,7 +32,7 @@ static class FaceArt
                 .QuadTo(r * 0.64f, -r * 0.22f, r * 0.78f, -r * 0.5f).Close(), Color.FromHex("#9FE4FF"), Palette.Ink, 3);
     }
 
-    static void DrawEye(Canvas c, Look look, Face face, Vector2 eye, float side, float gaze)
+    static void DrawEye(PaintCanvas c, Look look, Face face, Vector2 eye, float side, float gaze)
     {
         var r = look.HeadRadius;
         switch (face)
@@ -63,7 +63,7 @@ static class FaceArt
         if (face == Face.Sad) c.Stroke(Shape.Polyline(eye.X - r * 0.16f, eye.Y - r * 0.02f, eye.X + r * 0.16f, eye.Y - r * 0.02f), 4, Palette.Ink);
     }
 
-    static void DrawBrow(Canvas c, Face face, Vector2 eye, float side, float r, float ink)
+    static void DrawBrow(PaintCanvas c, Face face, Vector2 eye, float side, float r, float ink)
     {
         // Inner end raised for worry, lowered for a cocky grin: the brow alone carries most of the mood.
         var (inner, outer) = face switch
@@ -76,7 +76,7 @@ static class FaceArt
         c.Stroke(Shape.Polyline(eye.X - side * r * 0.1f, inner * r, eye.X + side * r * 0.14f, outer * r), ink + 1, Palette.Ink);
     }
 
-    static void DrawMouth(Canvas c, Face face, Vector2 m, float r, float ink)
+    static void DrawMouth(PaintCanvas c, Face face, Vector2 m, float r, float ink)
     {
         switch (face)
         {

@@ -18,7 +18,7 @@ public static class Figure
 
     public static Texture Paint(string name, Look look, Pose pose)
     {
-        var c = new Canvas(Width, Height);
+        var c = new PaintCanvas(Width, Height);
         c.Translate(Width / 2f, FootLine);
         c.Scale(look.Scale);
         c.Translate(-Width / 2f, -FootLine);
@@ -47,7 +47,7 @@ public static class Figure
         return new Vector2(MathF.Sin(r), MathF.Cos(r));
     }
 
-    static void Draw(Canvas c, Look look, Pose pose)
+    static void Draw(PaintCanvas c, Look look, Pose pose)
     {
         var baseX = Width / 2f + pose.Shake;
         var hip = new Vector2(baseX + pose.HipShift, FootLine - ShoeHeight - look.LegLength + pose.HipDrop);
@@ -72,7 +72,7 @@ public static class Figure
         DrawArm(c, look, OnBody(look.TorsoWidth * 0.4f, -look.TorsoLength + 16), pose.RightArm, pose.PropHand > 0);
     }
 
-    static void DrawLeg(Canvas c, Look look, Pose pose, Vector2 hip, float baseX, float side)
+    static void DrawLeg(PaintCanvas c, Look look, Pose pose, Vector2 hip, float baseX, float side)
     {
         var top = hip + new Vector2(side * look.TorsoWidth * 0.22f, 0);
         var foot = new Vector2(baseX + side * pose.Stance, FootLine - ShoeHeight * 0.6f);
@@ -91,7 +91,7 @@ public static class Figure
             3, Palette.White.WithAlpha(0.85f));
     }
 
-    static void DrawTorso(Canvas c, Look look, Matrix3x2 body)
+    static void DrawTorso(PaintCanvas c, Look look, Matrix3x2 body)
     {
         float w = look.TorsoWidth, l = look.TorsoLength;
         c.Save();
@@ -116,7 +116,7 @@ public static class Figure
         c.Restore();
     }
 
-    static void DrawCape(Canvas c, Look look, Matrix3x2 body, Color cape)
+    static void DrawCape(PaintCanvas c, Look look, Matrix3x2 body, Color cape)
     {
         float w = look.TorsoWidth, l = look.TorsoLength;
         c.Save();
@@ -128,7 +128,7 @@ public static class Figure
         c.Restore();
     }
 
-    static void DrawScarf(Canvas c, Look look, Vector2 neck, float lean, Color scarf)
+    static void DrawScarf(PaintCanvas c, Look look, Vector2 neck, float lean, Color scarf)
     {
         c.Save();
         c.Translate(neck.X, neck.Y + 4);
@@ -140,7 +140,7 @@ public static class Figure
         c.Restore();
     }
 
-    static void DrawArm(Canvas c, Look look, Vector2 shoulder, (float Upper, float Lower) arm, bool holdsProp)
+    static void DrawArm(PaintCanvas c, Look look, Vector2 shoulder, (float Upper, float Lower) arm, bool holdsProp)
     {
         var half = look.ArmLength / 2;
         var elbow = shoulder + Dir(arm.Upper) * half;
@@ -159,7 +159,7 @@ public static class Figure
 
     /// <summary>Hand props stick out of the fist along the forearm, so a pointing arm points with them; a staff is
     /// held upright, leaning only a little with the arm.</summary>
-    static void DrawProp(Canvas c, Prop prop, Vector2 hand, float angle)
+    static void DrawProp(PaintCanvas c, Prop prop, Vector2 hand, float angle)
     {
         if (prop == Prop.None) return;
         c.Save();
@@ -202,7 +202,7 @@ public static class Figure
 
     /// <summary>The head centred on the drawing origin: hair behind, ears, face, hair in front, then the hat.
     /// Portraits call this too, so the icons match the characters on stage.</summary>
-    public static void DrawHead(Canvas c, Look look, Face face, float gaze)
+    public static void DrawHead(PaintCanvas c, Look look, Face face, float gaze)
     {
         var r = look.HeadRadius;
         HairArt.Back(c, look);

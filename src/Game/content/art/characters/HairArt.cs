@@ -5,7 +5,7 @@ namespace TugOfTunes.Game.Content.Art;
 /// <summary>Hair in head coordinates: the part behind the head (long hair, puffs) and the fringe in front.</summary>
 static class HairArt
 {
-    public static void Back(Canvas c, Look look)
+    public static void Back(PaintCanvas c, Look look)
     {
         var r = look.HeadRadius;
         var paint = Figure.Soft(look.HairColour, new Vector2(0, 0), r * 2.2f);
@@ -29,7 +29,7 @@ static class HairArt
         }
     }
 
-    public static void Front(Canvas c, Look look)
+    public static void Front(PaintCanvas c, Look look)
     {
         var r = look.HeadRadius;
         var f = look.Facing;

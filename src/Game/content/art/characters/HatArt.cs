@@ -6,7 +6,7 @@ namespace TugOfTunes.Game.Content.Art;
 /// <summary>Hats in head coordinates, sitting over the fringe; brims and tips lean the way the character faces.</summary>
 static class HatArt
 {
-    public static void Draw(Canvas c, Look look)
+    public static void Draw(PaintCanvas c, Look look)
     {
         var r = look.HeadRadius;
         var f = look.Facing;

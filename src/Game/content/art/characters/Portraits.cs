@@ -23,7 +23,7 @@ static class Portraits
 
     static Texture Paint(string name, Look look, Face face)
     {
-        var c = new Canvas(Size, Size);
+        var c = new PaintCanvas(Size, Size);
         var (halfWidth, top, bottom) = Extent(look);
         var r = look.HeadRadius;
         var scale = MathF.Min((Size / 2f - 6) / (halfWidth * r), (Size - 12) / ((top + bottom) * r));

@@ -8,7 +8,7 @@ static class Scenery
 {
     const float W = StageArt.Width;
 
-    public static void Paint(Canvas c, Theme t, ref Dice dice, float horizon)
+    public static void Paint(PaintCanvas c, Theme t, ref Dice dice, float horizon)
     {
         switch (t.Backdrop)
         {
@@ -24,10 +24,10 @@ static class Scenery
         }
     }
 
-    static void Glow(Canvas c, Vector2 at, float radius, Color colour, float strength = 0.6f) =>
+    static void Glow(PaintCanvas c, Vector2 at, float radius, Color colour, float strength = 0.6f) =>
         c.Fill(Shape.Circle(at.X, at.Y, radius), new RadialGradient(at, radius, (0, colour.WithAlpha(strength)), (1, colour.WithAlpha(0))));
 
-    static void Skyline(Canvas c, ref Dice dice, float horizon, Color colour, Color windows, float minH, float maxH, float litShare)
+    static void Skyline(PaintCanvas c, ref Dice dice, float horizon, Color colour, Color windows, float minH, float maxH, float litShare)
     {
         for (var x = -10f; x < W; )
         {
@@ -41,7 +41,7 @@ static class Scenery
         }
     }
 
-    static void Rooftop(Canvas c, Theme t, ref Dice dice, float horizon)
+    static void Rooftop(PaintCanvas c, Theme t, ref Dice dice, float horizon)
     {
         Glow(c, new Vector2(W * 0.62f, horizon - 60), 360, t.SkyLow, 0.7f);
         c.Fill(Shape.Circle(W * 0.62f, horizon - 80, 90), Color.FromHex("#FFD9A0").WithAlpha(0.9f));
@@ -51,7 +51,7 @@ static class Scenery
     }
 
     /// <summary>Bulbs hanging on a sagging wire across the top of the view.</summary>
-    static void StringLights(Canvas c, Color colour, ref Dice dice, float top, float sag)
+    static void StringLights(PaintCanvas c, Color colour, ref Dice dice, float top, float sag)
     {
         var wire = new Shape().MoveTo(-20, top).QuadTo(W / 2, top + sag * 2, W + 20, top);
         c.Stroke(wire, 3, Palette.Ink);
@@ -66,7 +66,7 @@ static class Scenery
         }
     }
 
-    static void Forest(Canvas c, Theme t, ref Dice dice, float horizon)
+    static void Forest(PaintCanvas c, Theme t, ref Dice dice, float horizon)
     {
         Glow(c, new Vector2(W * 0.5f, horizon), 500, t.SkyLow, 0.5f);
         foreach (var (colour, min, max, step) in new[] { (t.Far, 180f, 300f, 70f), (t.Near, 120f, 220f, 95f) })
@@ -85,7 +85,7 @@ static class Scenery
         for (var i = 0; i < 40; i++) Glow(c, new Vector2(dice.Range(0, W), dice.Range(120, horizon - 20)), dice.Range(6, 12), t.Lights, 0.8f);
     }
 
-    static void Graveyard(Canvas c, Theme t, ref Dice dice, float horizon)
+    static void Graveyard(PaintCanvas c, Theme t, ref Dice dice, float horizon)
     {
         Glow(c, new Vector2(W * 0.7f, 160), 260, Color.FromHex("#E8DDFF"), 0.45f);
         c.Fill(Shape.Circle(W * 0.7f, 160, 100), Color.FromHex("#F1ECFF"));
@@ -108,7 +108,7 @@ static class Scenery
         }
     }
 
-    static void Beach(Canvas c, Theme t, float horizon)
+    static void Beach(PaintCanvas c, Theme t, float horizon)
     {
         var sea = horizon - 120;
         Glow(c, new Vector2(W * 0.5f, sea), 320, Color.FromHex("#FFD27A"), 0.8f);
@@ -133,7 +133,7 @@ static class Scenery
         }
     }
 
-    static void City(Canvas c, Theme t, ref Dice dice, float horizon)
+    static void City(PaintCanvas c, Theme t, ref Dice dice, float horizon)
     {
         Skyline(c, ref dice, horizon, t.Far, Color.FromHex("#7FE8FF"), 220, 420, 0.3f);
         Skyline(c, ref dice, horizon, t.Near, Color.FromHex("#FFD36E"), 120, 260, 0.35f);
@@ -145,7 +145,7 @@ static class Scenery
         }
     }
 
-    static void Mountains(Canvas c, Theme t, ref Dice dice, float horizon)
+    static void Mountains(PaintCanvas c, Theme t, ref Dice dice, float horizon)
     {
         foreach (var (colour, peaks, height) in new[] { (t.Far, 4, 330f), (t.Near, 6, 220f) })
             for (var i = 0; i < peaks; i++)
@@ -161,7 +161,7 @@ static class Scenery
             c.Fill(Shape.Circle(dice.Range(0, W), dice.Range(0, horizon), dice.Range(2, 5)), Palette.White.WithAlpha(dice.Range(0.5f, 0.9f)));
     }
 
-    static void Desert(Canvas c, Theme t, float horizon)
+    static void Desert(PaintCanvas c, Theme t, float horizon)
     {
         Glow(c, new Vector2(W * 0.35f, 200), 260, Color.FromHex("#FFF1B0"), 0.7f);
         c.Fill(Shape.Circle(W * 0.35f, 200, 100), Color.FromHex("#FFF4C8"));
@@ -179,7 +179,7 @@ static class Scenery
         }
     }
 
-    static void Space(Canvas c, Theme t, ref Dice dice, float horizon)
+    static void Space(PaintCanvas c, Theme t, ref Dice dice, float horizon)
     {
         for (var i = 0; i < 220; i++)
             c.Fill(Shape.Circle(dice.Range(0, W), dice.Range(0, horizon), dice.Range(0.8f, 2.6f)), Palette.White.WithAlpha(dice.Range(0.4f, 1)));
@@ -192,7 +192,7 @@ static class Scenery
         c.Fill(new Shape().MoveTo(0, horizon).QuadTo(W / 2, horizon - 120, W, horizon).Close(), t.Far);
     }
 
-    static void Palace(Canvas c, Theme t, float horizon)
+    static void Palace(PaintCanvas c, Theme t, float horizon)
     {
         for (var i = 0; i < 6; i++)
         {

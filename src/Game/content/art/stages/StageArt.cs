@@ -28,7 +28,7 @@ static class StageArt
     static Texture Paint(int week)
     {
         var theme = Theme.Week(week);
-        var c = new Canvas(Width, Height);
+        var c = new PaintCanvas(Width, Height);
         c.Fill(Shape.RoundRect(0, 0, Width, Height, 0), LinearGradient.Vertical(0, Horizon,
             (0, theme.SkyTop), (0.6f, theme.SkyMiddle), (1, theme.SkyLow)));
         var dice = new Dice((uint)(week * 7919 + 17));
@@ -41,7 +41,7 @@ static class StageArt
         return c.ToTexture($"stage/{week}");
     }
 
-    static void Floor(Canvas c, Theme theme)
+    static void Floor(PaintCanvas c, Theme theme)
     {
         var floor = Shape.RoundRect(0, Horizon, Width, Height - Horizon, 0);
         c.Fill(floor, LinearGradient.Vertical(Horizon, Height, (0, Palette.Darker(theme.Floor, 0.25f)), (1, Palette.Lighter(theme.Floor, 0.08f))));
@@ -65,7 +65,7 @@ static class StageArt
                 (0, theme.Lights.WithAlpha(0.35f)), (1, theme.Lights.WithAlpha(0))) { Squash = 0.26f });
     }
 
-    static void Speaker(Canvas c, Theme theme, int side)
+    static void Speaker(PaintCanvas c, Theme theme, int side)
     {
         var box = new Color(0.13f, 0.11f, 0.18f);
         var x = side < 0 ? 24f : Width - 24f - 170;
@@ -85,7 +85,7 @@ static class StageArt
     /// <summary>Heads and waving arms along the bottom edge, dark against the stage light.</summary>
     static Texture Front()
     {
-        var c = new Canvas(Width, Height);
+        var c = new PaintCanvas(Width, Height);
         var dice = new Dice(4242);
         var crowd = Color.FromHex("#140E24");
         var shape = new Shape();

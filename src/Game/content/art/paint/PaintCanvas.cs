@@ -10,13 +10,13 @@ namespace TugOfTunes.Game.Content.Art;
 /// multiply-add) and handed out as straight-alpha RGBA bytes, the form textures take. Painting is deterministic: the
 /// same calls give the same bytes on every run.
 /// </summary>
-public sealed class Canvas
+public sealed class PaintCanvas
 {
     readonly Vector4[] pixels;
     readonly Stack<(Matrix3x2 Transform, Coverage? Clip, float Opacity)> saved = new();
     Coverage? clip;
 
-    public Canvas(int width, int height)
+    public PaintCanvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"a canvas cannot be {width}x{height}");
         Width = width;
