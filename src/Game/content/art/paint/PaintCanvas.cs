@@ -59,11 +59,18 @@ public sealed class PaintCanvas
     }
 
     /// <summary>Fills the inside of PATH by the nonzero rule (a contour wound the other way cuts a hole).</summary>
-    public static double TFlat, TCov, TComp, TStroke, TImg; public static long Px, Box;
-    public void Fill(Shape path, Paint paint) { var t=System.Diagnostics.Stopwatch.GetTimestamp(); var f=path.Flatten(Transform); var t1=System.Diagnostics.Stopwatch.GetTimestamp(); var m=Coverage.Fill(f, Width, Height); var t2=System.Diagnostics.Stopwatch.GetTimestamp(); Composite(m, paint); var t3=System.Diagnostics.Stopwatch.GetTimestamp(); TFlat+=t1-t; TCov+=t2-t1; TComp+=t3-t2; Box+=m.Width*m.Height; }
+    public void Fill(Shape path, Paint paint)
+    {
+        using var mask = Coverage.Fill(path.Flatten(Transform), Width, Height);
+        Composite(mask, paint);
+    }
 
     /// <summary>Draws PATH as a line WIDTH wide (in drawing units) with round joins and caps.</summary>
-    public void Stroke(Shape path, float width, Paint paint) { var t=System.Diagnostics.Stopwatch.GetTimestamp(); var f=path.Flatten(Transform); var t1=System.Diagnostics.Stopwatch.GetTimestamp(); var m=Coverage.Stroke(f, width * LinearScale / 2, Width, Height); var t2=System.Diagnostics.Stopwatch.GetTimestamp(); Composite(m, paint); var t3=System.Diagnostics.Stopwatch.GetTimestamp(); TFlat+=t1-t; TStroke+=t2-t1; TComp+=t3-t2; Box+=m.Width*m.Height;}
+    public void Stroke(Shape path, float width, Paint paint)
+    {
+        using var mask = Coverage.Stroke(path.Flatten(Transform), width * LinearScale / 2, Width, Height);
+        Composite(mask, paint);
+    }
 
     /// <summary>The cartoon look: PATH filled, then a dark line of WIDTH over its edge.</summary>
     public void FillOutlined(Shape path, Paint fill, Color outline, float width)
@@ -117,7 +124,7 @@ public sealed class PaintCanvas
         return new RgbaImage(Width, Height, bytes);
     }
 
-    public Texture ToTexture(string name) { var t=System.Diagnostics.Stopwatch.GetTimestamp(); var i= ToImage(); TImg+=System.Diagnostics.Stopwatch.GetTimestamp()-t; return new(name,i);}
+    public Texture ToTexture(string name) => new(name, ToImage());
 
     /// <summary>How much the transform enlarges lengths, for stroke widths under scaling.</summary>
     float LinearScale => MathF.Sqrt(MathF.Abs(Transform.GetDeterminant()));

@@ -144,12 +144,13 @@ public sealed class Shape
         return result;
     }
 
-    /// <summary>Samples a curve at steps of about three pixels along its control polygon: fine enough that the
-    /// chords sit well inside a pixel of the true curve at the sizes this game paints.</summary>
+    /// <summary>Samples a curve at steps of about five pixels along its control polygon: on the curves this game
+    /// draws (radii of ten pixels and up) the chords stay within a third of a pixel of the true curve, and fewer
+    /// segments keep thick strokes cheap.</summary>
     static void AddCurve(List<Vector2> pts, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, bool quad)
     {
         var length = Vector2.Distance(p0, p1) + Vector2.Distance(p1, p2) + Vector2.Distance(p2, p3);
-        var steps = Math.Clamp((int)(length / 3f), 2, 256);
+        var steps = Math.Clamp((int)(length / 5f), 2, 256);
         for (var i = 1; i <= steps; i++)
         {
             var t = i / (float)steps;
