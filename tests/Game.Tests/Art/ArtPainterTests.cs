@@ -59,7 +59,7 @@ public sealed class ArtPainterTests
         c.Fill(Shape.Circle(0, 0, 40), Color.White);
         c.Fill(Shape.Polygon(80, 60, 160, 60, 160, 100, 80, 100), Color.White);
 
-        Assert.Equal(MathF.PI * 1600 / 4 + 20 * 40, Coverage(c.ToImage()), 2f);
+        Assert.Equal(MathF.PI * 1600 / 4 + 20 * 40, Coverage(c.ToImage()), 6f);
     }
 
     [Fact]

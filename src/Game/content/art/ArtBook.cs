@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Art;
@@ -40,13 +41,14 @@ public static class ArtBook
     }
 
     /// <summary>Paints NAMES (each with all its frames) ahead of use, spread over the processor's cores, so a scene
-    /// that loads behind a progress bar does not paint on its first frames. Missing names log as Get does.</summary>
+    /// that loads behind a progress bar does not paint on its first frames. Missing names log as Get does. Names are
+    /// handed out one at a time in the order given, so list the big pictures (the stage) first.</summary>
     public static void Prepare(IEnumerable<string> names)
     {
         var all = names.SelectMany(n => painters.ContainsKey($"{n}#0")
             ? Enumerable.Range(0, int.MaxValue).Select(i => $"{n}#{i}").TakeWhile(painters.ContainsKey)
             : [n]).Distinct().ToList();
-        Parallel.ForEach(all, n => Get(n));
+        Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), n => Get(n));
     }
 
     /// <summary>The frames NAME#0, NAME#1, ... in order, or the single picture NAME.</summary>

@@ -22,16 +22,16 @@ public static class ArtCatalog
     }
 
     /// <summary>Every picture a song of WEEK shows (without the stand-by singer, who only some story songs bring on),
-    /// for <see cref="ArtBook.Prepare"/> while the song scene loads.</summary>
+    /// for <see cref="ArtBook.Prepare"/> while the song scene loads; the stage, the biggest, comes first.</summary>
     public static IEnumerable<string> SongScene(int week)
     {
-        string[] shared = ["popup/sick", "popup/good", "popup/combo", "popup/bad", "countdown/ready", "countdown/set",
-            "countdown/go", "ui/panel", "ui/button", $"stage/{week}", "icon/player", "icon/player-losing", "icon/player-winning",
+        string[] shared = [$"stage/{week}", "popup/sick", "popup/good", "popup/combo", "popup/bad", "countdown/ready", "countdown/set",
+            "countdown/go", "ui/panel", "ui/button", "icon/player", "icon/player-losing", "icon/player-winning",
             $"icon/opponent/{week}", $"icon/opponent/{week}-losing", $"icon/opponent/{week}-winning"];
         var lanes = Enumerable.Range(0, 4).SelectMany(l => new[]
             { $"arrow/{l}", $"hold/{l}", $"receptor/{l}", $"receptor/{l}/pressed", $"receptor/{l}/hit", $"impact/{l}", $"ui/lane/{l}" });
         var poses = Poses.PlayerPoses.Select(p => $"player/{p}").Concat(Poses.OpponentPoses.Select(p => $"opponent/{week}/{p}"));
         var front = ArtBook.Has($"stage/{week}/front") ? [$"stage/{week}/front"] : Array.Empty<string>();
-        return shared.Concat(lanes).Concat(poses).Concat(front);
+        return shared.Take(1).Concat(front).Concat(shared.Skip(1)).Concat(poses).Concat(lanes);
     }
 }

@@ -65,6 +65,9 @@ public sealed class PaintCanvas
         Composite(mask, paint);
     }
 
+    /// <summary>Paints PAINT over the whole canvas (skies, washes): no shape to rasterise, so it costs only the blend.</summary>
+    public void FillAll(Paint paint) => Composite(null, paint);
+
     /// <summary>Draws PATH as a line WIDTH wide (in drawing units) with round joins and caps.</summary>
     public void Stroke(Shape path, float width, Paint paint)
     {
@@ -107,19 +110,25 @@ public sealed class PaintCanvas
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public RgbaImage ToImage()
+    public unsafe RgbaImage ToImage()
     {
         var bytes = new byte[pixels.Length * 4];
-        for (var i = 0; i < pixels.Length; i++)
+        var top = new Vector4(255);
+        fixed (Vector4* source = pixels)
+        fixed (byte* target = bytes)
         {
-            var p = pixels[i];
-            if (p.W <= 0.001f) continue;
-            var a = MathF.Min(p.W, 1);
-            var rgb = Vector4.Clamp(p * (255f / a), Vector4.Zero, new Vector4(255));
-            bytes[i * 4] = (byte)(rgb.X + 0.5f);
-            bytes[i * 4 + 1] = (byte)(rgb.Y + 0.5f);
-            bytes[i * 4 + 2] = (byte)(rgb.Z + 0.5f);
-            bytes[i * 4 + 3] = (byte)(a * 255f + 0.5f);
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                var p = source[i];
+                if (p.W <= 0.001f) continue;
+                var a = MathF.Min(p.W, 1);
+                var rgba = Vector4.Clamp(new Vector4(p.X / a, p.Y / a, p.Z / a, a) * 255f + new Vector4(0.5f), Vector4.Zero, top);
+                var o = target + i * 4;
+                o[0] = (byte)rgba.X;
+                o[1] = (byte)rgba.Y;
+                o[2] = (byte)rgba.Z;
+                o[3] = (byte)rgba.W;
+            }
         }
         return new RgbaImage(Width, Height, bytes);
     }
@@ -131,30 +140,34 @@ public sealed class PaintCanvas
 
     Vector4[] run = new Vector4[64];
 
+    /// <summary>Blends PAINT through MASK (everywhere at full strength when there is none), clip and opacity.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Composite(Coverage mask, Paint paint)
+    void Composite(Coverage? mask, Paint paint)
     {
-        if (mask.IsEmpty) return;
+        if (mask is { IsEmpty: true }) return;
         Matrix3x2.Invert(Transform, out var toLocal);
         var shader = paint.Bind(toLocal);
-        if (run.Length < mask.Width) run = new Vector4[mask.Width];
-        for (var y = 0; y < mask.Height; y++)
+        int left = mask?.Left ?? 0, top = mask?.Top ?? 0, width = mask?.Width ?? Width, height = mask?.Height ?? Height;
+        if (run.Length < width) run = new Vector4[width];
+        var full = new float[mask is null ? width : 0];
+        if (mask is null) Array.Fill(full, 1f);
+        for (var y = 0; y < height; y++)
         {
             // Shade only the stretch of the row the shape touches.
-            int first = 0, last = mask.Width - 1;
-            var values = mask.Row(y);
+            var values = mask is null ? full : mask.Row(y);
+            int first = 0, last = width - 1;
             while (first <= last && values[first] <= 0) first++;
             while (last >= first && values[last] <= 0) last--;
             if (first > last) continue;
-            var canvasY = mask.Top + y;
+            var canvasY = top + y;
             var colours = run.AsSpan(0, last - first + 1);
-            shader.Shade(mask.Left + first, canvasY, colours);
-            var row = canvasY * Width + mask.Left;
+            shader.Shade(left + first, canvasY, colours);
+            var row = canvasY * Width + left;
             var opacity = Opacity;
             for (var x = first; x <= last; x++)
             {
                 var c = values[x] * opacity;
-                if (clip is not null && c > 0) c *= clip.AtCanvas(mask.Left + x, canvasY);
+                if (clip is not null && c > 0) c *= clip.AtCanvas(left + x, canvasY);
                 if (c <= 0) continue;
                 var src = colours[x - first] * c;
                 ref var dst = ref pixels[row + x];

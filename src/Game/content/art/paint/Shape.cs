@@ -144,13 +144,16 @@ public sealed class Shape
         return result;
     }
 
-    /// <summary>Samples a curve at steps of about five pixels along its control polygon: on the curves this game
-    /// draws (radii of ten pixels and up) the chords stay within a third of a pixel of the true curve, and fewer
-    /// segments keep thick strokes cheap.</summary>
+    /// <summary>Samples a curve finely enough that the chords stay within a tenth of a pixel of it: the step count
+    /// follows the curve's bend (the second differences of its control points), so tight curls get more points and
+    /// gentle sweeps fewer.</summary>
     static void AddCurve(List<Vector2> pts, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, bool quad)
     {
-        var length = Vector2.Distance(p0, p1) + Vector2.Distance(p1, p2) + Vector2.Distance(p2, p3);
-        var steps = Math.Clamp((int)(length / 5f), 2, 256);
+        const float tolerance = 0.1f;
+        var bend = quad
+            ? (p0 - 2 * p1 + p3).Length() * 2
+            : MathF.Max((p0 - 2 * p1 + p2).Length(), (p1 - 2 * p2 + p3).Length()) * 6;
+        var steps = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(bend / (8 * tolerance))), 1, 256);
         for (var i = 1; i <= steps; i++)
         {
             var t = i / (float)steps;

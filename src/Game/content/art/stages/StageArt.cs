@@ -29,14 +29,14 @@ static class StageArt
     {
         var theme = Theme.Week(week);
         var c = new PaintCanvas(Width, Height);
-        c.Fill(Shape.RoundRect(0, 0, Width, Height, 0), LinearGradient.Vertical(0, Horizon,
+        c.FillAll(LinearGradient.Vertical(0, Horizon,
             (0, theme.SkyTop), (0.6f, theme.SkyMiddle), (1, theme.SkyLow)));
         var dice = new Dice((uint)(week * 7919 + 17));
         Scenery.Paint(c, theme, ref dice, Horizon);
         Floor(c, theme);
         foreach (var side in new[] { -1, 1 }) Speaker(c, theme, side);
         // A soft vignette pulls the eye to the middle where the singers stand.
-        c.Fill(Shape.RoundRect(0, 0, Width, Height, 0), new RadialGradient(new Vector2(Width / 2f, Height * 0.55f), Width * 0.75f,
+        c.FillAll(new RadialGradient(new Vector2(Width / 2f, Height * 0.55f), Width * 0.75f,
             (0.55f, Color.Clear), (1, Palette.Ink.WithAlpha(0.55f))) { Squash = 0.7f });
         return c.ToTexture($"stage/{week}");
     }
