@@ -28,7 +28,7 @@ public static class Lettering
         ['M'] = new(0.74f, () => Shape.Polyline(0.04f, 1, 0.04f, 0, 0.37f, 0.56f, 0.7f, 0, 0.7f, 1)),
         ['B'] = new(0.56f, () => new Shape().MoveTo(0.05f, 0.48f).LineTo(0.26f, 0.48f).CubicTo(0.5f, 0.48f, 0.5f, 0, 0.26f, 0)
             .LineTo(0.05f, 0).LineTo(0.05f, 1).LineTo(0.3f, 1).CubicTo(0.58f, 1, 0.58f, 0.48f, 0.3f, 0.48f)),
-        ['A'] = new(0.66f, () => Shape.Polyline(0.03f, 1, 0.33f, 0, 0.63f, 1).Add(Shape.Polyline(0.15f, 0.66f, 0.51f, 0.66f))),
+        ['A'] = new(0.74f, () => Shape.Polyline(0.02f, 1, 0.37f, 0, 0.72f, 1).Add(Shape.Polyline(0.16f, 0.76f, 0.58f, 0.76f))),
         ['R'] = new(0.58f, () => new Shape().MoveTo(0.05f, 1).LineTo(0.05f, 0).LineTo(0.28f, 0)
             .CubicTo(0.56f, 0, 0.56f, 0.52f, 0.28f, 0.52f).LineTo(0.05f, 0.52f).Add(Shape.Polyline(0.3f, 0.54f, 0.56f, 1))),
         ['E'] = new(0.5f, () => Shape.Polyline(0.48f, 0, 0.05f, 0, 0.05f, 1, 0.48f, 1).Add(Shape.Polyline(0.05f, 0.5f, 0.4f, 0.5f))),

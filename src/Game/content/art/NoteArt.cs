@@ -100,28 +100,35 @@ static class NoteArt
         return c.ToTexture($"receptor/{lane}/{look.ToString().ToLowerInvariant()}");
     }
 
-    /// <summary>A ring that widens and thins with sparks flying out, fading over the frames.</summary>
+    /// <summary>A starburst that flares and fades inside a widening ring, with sparks flying out.</summary>
     static Texture Impact(int lane, int frame)
     {
         var c = new PaintCanvas(ImpactSize, ImpactSize);
         var t = (frame + 1) / (float)ImpactFrames;
         var centre = ImpactSize / 2f;
-        var colour = Palette.Lighter(Palette.Lane(lane), 0.35f);
+        var colour = Palette.Lighter(Palette.Lane(lane), 0.3f);
         var fade = 1 - t * t * 0.6f;
-        if (frame == 0)
-            c.Fill(Shape.Circle(centre, centre, 40), new RadialGradient(new(centre, centre), 40,
-                (0, Palette.White.WithAlpha(0.95f)), (1, colour.WithAlpha(0))));
-        var ring = 34 + 52 * t;
-        c.Stroke(Shape.Circle(centre, centre, ring), 18 * (1 - t) + 3, colour.WithAlpha(0.85f * fade));
-        c.Stroke(Shape.Circle(centre, centre, ring), 6 * (1 - t) + 1, Palette.White.WithAlpha(0.8f * fade));
+        var glow = 40 + 50 * t;
+        c.Fill(Shape.Circle(centre, centre, glow), new RadialGradient(new(centre, centre), glow,
+            (0, colour.WithAlpha(0.7f * (1 - t * 0.7f))), (1, colour.WithAlpha(0))));
+        c.Save();
+        c.Translate(centre, centre);
+        c.Rotate(frame * 11);
+        var burst = MathF.Pow(1 - t, 0.6f);
+        c.Fill(Figure.Star(0, 0, 30 + 52 * t, 11 + 16 * t, 8), colour.WithAlpha(burst));
+        c.Fill(Figure.Star(0, 0, 18 + 26 * t, 7 + 8 * t, 8), Palette.White.WithAlpha(burst));
+        c.Restore();
+        var ring = 30 + 58 * t;
+        c.Stroke(Shape.Circle(centre, centre, ring), 14 * (1 - t) + 4, colour.WithAlpha(0.9f * fade));
+        c.Stroke(Shape.Circle(centre, centre, ring), 5 * (1 - t) + 1.5f, Palette.White.WithAlpha(0.85f * fade));
         for (var i = 0; i < 8; i++)
         {
             c.Save();
             c.Translate(centre, centre);
-            c.Rotate(i * 45 + 22.5f + frame * 6);
-            var d = 30 + 58 * t;
-            var s = 12 * (1 - t * 0.6f);
-            c.Fill(Shape.Polygon(0, -d - s, s * 0.45f, -d, 0, -d + s, -s * 0.45f, -d), Palette.White.WithAlpha(fade));
+            c.Rotate(i * 45 + 22.5f);
+            var d = 36 + 52 * t;
+            var length = 26 * (1 - t * 0.5f);
+            c.Fill(Shape.Polygon(0, -d - length, 4.5f, -d, 0, -d + length * 0.4f, -4.5f, -d), Palette.White.WithAlpha(fade));
             c.Restore();
         }
         return c.ToTexture($"impact/{lane}#{frame}");

@@ -152,7 +152,6 @@ public static class Figure
         var cuff = elbow + Dir(arm.Lower) * half * 0.3f;
         var sleeve = new Shape().MoveTo(shoulder.X, shoulder.Y).LineTo(elbow.X, elbow.Y).LineTo(cuff.X, cuff.Y);
         c.Stroke(sleeve, width + 2, look.Top);
-        c.Stroke(Shape.Circle(cuff.X, cuff.Y, 0.1f), width * 0.5f, Palette.Darker(look.Top, 0.25f));
         if (holdsProp) DrawProp(c, look.Prop, hand, arm.Lower);
         c.FillOutlined(Shape.Circle(hand.X, hand.Y, look.LimbWidth * 0.62f), Soft(look.Skin, hand, 20), Palette.Ink, Ink);
     }
@@ -168,10 +167,10 @@ public static class Figure
         switch (prop)
         {
             case Prop.Microphone:
-                c.FillOutlined(Shape.Polygon(-6, -6, 6, -6, 4, 30, -4, 30), Color.FromHex("#3A3550"), Palette.Ink, Ink - 1);
-                c.FillOutlined(Shape.Circle(0, 38, 13), Soft(Color.FromHex("#C9CBD9"), new Vector2(0, 38), 26), Palette.Ink, Ink - 1);
-                c.Stroke(Shape.Polyline(-9, 36, 9, 36), 2, Palette.Ink.WithAlpha(0.4f));
-                c.Stroke(Shape.Polyline(0, 27, 0, 49), 2, Palette.Ink.WithAlpha(0.4f));
+                c.FillOutlined(Shape.Polygon(-6, -6, 6, -6, 4, 24, -4, 24), Color.FromHex("#3A3550"), Palette.Ink, Ink - 1);
+                c.FillOutlined(Shape.Circle(0, 31, 11), Soft(Color.FromHex("#C9CBD9"), new Vector2(0, 31), 22), Palette.Ink, Ink - 1);
+                c.Stroke(Shape.Polyline(-8, 29, 8, 29), 2, Palette.Ink.WithAlpha(0.4f));
+                c.Stroke(Shape.Polyline(0, 21, 0, 41), 2, Palette.Ink.WithAlpha(0.4f));
                 break;
             case Prop.Wand:
                 c.Stroke(Shape.Polyline(0, -4, 0, 44), 6 + Ink * 2, Palette.Ink);

@@ -13,13 +13,13 @@ public static class Poses
     public static readonly string[] OpponentPoses = ["idle", "left", "down", "up", "right"];
 
     /// <summary>The microphone held up to the mouth.</summary>
-    static readonly (float, float) MicUp = (-28, 162);
+    static readonly (float, float) MicUp = (-38, 158);
 
     static readonly Pose Rest = new() { LeftArm = MicUp, RightArm = (32, -40), Face = Face.Happy };
 
     public static Pose[] Player(string pose) => pose switch
     {
-        "idle" => [Rest, Rest with { HipDrop = 3, Squash = 0.975f, LeftArm = (-26, 158) }, Rest with { HipDrop = 1, Squash = 0.99f }],
+        "idle" => [Rest, Rest with { HipDrop = 3, Squash = 0.975f, LeftArm = (-36, 154) }, Rest with { HipDrop = 1, Squash = 0.99f }],
         "left" => Settle(new Pose
         {
             Lean = -14, HipShift = -4, Stance = 38, HeadTilt = -6, Face = Face.Sing, Gaze = -1,
