@@ -134,6 +134,19 @@ public sealed class ArtPainterTests
     }
 
     [Fact]
+    public void ACanvasHandedOverAsATextureCannotBeDrawnOnAgain()
+    {
+        // Its memory has gone back to the pool and may already belong to the next picture.
+        var c = new PaintCanvas(8, 8);
+        c.Fill(Shape.Circle(4, 4, 3), Color.White);
+        var texture = c.ToTexture("dot");
+
+        Assert.Equal(255, Pixel(texture.Image, 4, 4)[3]);
+        Assert.Throws<InvalidOperationException>(() => c.Fill(Shape.Circle(4, 4, 3), Color.Black));
+        Assert.Throws<InvalidOperationException>(() => c.ToImage());
+    }
+
+    [Fact]
     public void TheLetterSetRefusesLettersItDoesNotHave() =>
         Assert.Throws<ArgumentException>(() => Lettering.PaintWord(new PaintCanvas(100, 50), "QUIZ", 30, Color.White, Color.Gray));
 }

@@ -20,9 +20,9 @@ static class NoteArt
             var l = lane;
             ArtBook.Add($"arrow/{l}", () => Arrow(l));
             ArtBook.Add($"hold/{l}", () => Hold(l));
-            ArtBook.Add($"receptor/{l}", () => Receptor(l, ReceptorLook.Idle));
-            ArtBook.Add($"receptor/{l}/pressed", () => Receptor(l, ReceptorLook.Pressed));
-            ArtBook.Add($"receptor/{l}/hit", () => Receptor(l, ReceptorLook.Hit));
+            ArtBook.Add($"receptor/{l}", () => Receptor($"receptor/{l}", l, ReceptorLook.Idle));
+            ArtBook.Add($"receptor/{l}/pressed", () => Receptor($"receptor/{l}/pressed", l, ReceptorLook.Pressed));
+            ArtBook.Add($"receptor/{l}/hit", () => Receptor($"receptor/{l}/hit", l, ReceptorLook.Hit));
             for (var f = 0; f < ImpactFrames; f++)
             {
                 var frame = f;
@@ -79,7 +79,7 @@ static class NoteArt
 
     enum ReceptorLook { Idle, Pressed, Hit }
 
-    static Texture Receptor(int lane, ReceptorLook look)
+    static Texture Receptor(string name, int lane, ReceptorLook look)
     {
         var c = new PaintCanvas(Size, Size);
         switch (look)
@@ -97,7 +97,7 @@ static class NoteArt
                 PaintArrow(c, lane, ArrowRadius * 1.04f, Palette.Lighter(Palette.Lane(lane), 0.08f));
                 break;
         }
-        return c.ToTexture($"receptor/{lane}/{look.ToString().ToLowerInvariant()}");
+        return c.ToTexture(name);
     }
 
     /// <summary>A starburst that flares and fades inside a widening ring, with sparks flying out.</summary>

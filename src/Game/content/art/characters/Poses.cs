@@ -56,7 +56,7 @@ public static class Poses
     public static Pose[] Opponent(string pose)
     {
         var source = pose switch { "left" => "right", "right" => "left", _ => pose };
-        return Player(source).Select(p => Mirror(p) with { Face = p.Face == Face.Happy ? Face.Grin : p.Face }).ToArray();
+        return Player(source).Select(Mirror).ToArray();
     }
 
     static Pose Mirror(Pose p) => p with

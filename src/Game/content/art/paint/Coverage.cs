@@ -210,17 +210,20 @@ internal sealed class Coverage : IDisposable
     void AddSegment(Vector2 a, Vector2 b, float halfWidth)
     {
         var reach = halfWidth + 0.5f;
-        var bx0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, b.X) - reach));
         var by0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, b.Y) - reach));
-        var bx1 = Math.Min(width, (int)MathF.Ceiling(MathF.Max(a.X, b.X) + reach));
         var by1 = Math.Min(height, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + reach));
         var ab = b - a;
         var lengthSquared = ab.LengthSquared();
         var inverse = lengthSquared > 1e-12f ? 1 / lengthSquared : 0;
         for (var y = by0; y < by1; y++)
         {
+            // Only the stretch of the row inside the round-ended band can be touched; a long diagonal stroke
+            // would otherwise test every pixel of its bounding box.
+            if (!RowSpan(a, b, reach, y + 0.5f, out var from, out var to)) continue;
+            var x0 = Math.Max(0, (int)MathF.Floor(from - 0.5f));
+            var x1 = Math.Min(width, (int)MathF.Ceiling(to + 0.5f));
             var row = y * stride;
-            for (var x = bx0; x < bx1; x++)
+            for (var x = x0; x < x1; x++)
             {
                 if (values[row + x] >= 1) continue;
                 var ap = new Vector2(x + 0.5f, y + 0.5f) - a;
@@ -232,5 +235,56 @@ internal sealed class Coverage : IDisposable
                 if (c > values[row + x]) values[row + x] = c;
             }
         }
+    }
+
+    /// <summary>Where the row at height Y crosses the capsule of radius R around segment A-B: the union of the two
+    /// end discs and the band between them, which is one interval because the capsule is convex.</summary>
+    static bool RowSpan(Vector2 a, Vector2 b, float r, float y, out float from, out float to)
+    {
+        from = float.MaxValue;
+        to = float.MinValue;
+        Disc(a, ref from, ref to);
+        Disc(b, ref from, ref to);
+        var ab = b - a;
+        var length = ab.Length();
+        if (length > 1e-6f && MathF.Abs(ab.Y) > 1e-6f)
+        {
+            // Points (x, y) of the band: |distance across| <= r and 0 <= distance along <= length, both linear in x.
+            var u = ab / length;
+            var n = new Vector2(-u.Y, u.X);
+            var (lo1, hi1) = Solve(n.X, n.Y * (y - a.Y) - n.X * a.X, -r, r);
+            var (lo2, hi2) = Solve(u.X, u.Y * (y - a.Y) - u.X * a.X, 0, length);
+            var lo = MathF.Max(lo1, lo2);
+            var hi = MathF.Min(hi1, hi2);
+            if (lo <= hi)
+            {
+                from = MathF.Min(from, lo);
+                to = MathF.Max(to, hi);
+            }
+        }
+        else if (length > 1e-6f && MathF.Abs(y - a.Y) <= r)
+        {
+            from = MathF.Min(from, MathF.Min(a.X, b.X));
+            to = MathF.Max(to, MathF.Max(a.X, b.X));
+        }
+        return from <= to;
+
+        void Disc(Vector2 end, ref float from, ref float to)
+        {
+            var dy = y - end.Y;
+            if (dy * dy > r * r) return;
+            var half = MathF.Sqrt(r * r - dy * dy);
+            from = MathF.Min(from, end.X - half);
+            to = MathF.Max(to, end.X + half);
+        }
+    }
+
+    /// <summary>The x with LO <= K x + M <= HI.</summary>
+    static (float Lo, float Hi) Solve(float k, float m, float lo, float hi)
+    {
+        if (MathF.Abs(k) < 1e-9f) return m >= lo && m <= hi ? (float.MinValue, float.MaxValue) : (1, -1);
+        var x0 = (lo - m) / k;
+        var x1 = (hi - m) / k;
+        return x0 <= x1 ? (x0, x1) : (x1, x0);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using TugOfTunes.Platform;
@@ -12,7 +13,8 @@ namespace TugOfTunes.Game.Content.Art;
 /// </summary>
 public sealed class PaintCanvas
 {
-    readonly Vector4[] pixels;
+    readonly int count;
+    Vector4[] pixels;
     readonly Stack<(Matrix3x2 Transform, Coverage? Clip, float Opacity)> saved = new();
     Coverage? clip;
 
@@ -21,7 +23,10 @@ public sealed class PaintCanvas
         if (width <= 0 || height <= 0) throw new ArgumentException($"a canvas cannot be {width}x{height}");
         Width = width;
         Height = height;
-        pixels = new Vector4[width * height];
+        // Working memory is rented: a scene load paints a hundred pictures of a few megabytes each.
+        count = width * height;
+        pixels = ArrayPool<Vector4>.Shared.Rent(count);
+        Array.Clear(pixels, 0, count);
     }
 
     public int Width { get; }
@@ -99,7 +104,8 @@ public sealed class PaintCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Filter(Func<Vector4, Vector4> map)
     {
-        for (var i = 0; i < pixels.Length; i++)
+        EnsureOpen();
+        for (var i = 0; i < count; i++)
         {
             var p = pixels[i];
             if (p.W <= 0) continue;
@@ -112,12 +118,13 @@ public sealed class PaintCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unsafe RgbaImage ToImage()
     {
-        var bytes = new byte[pixels.Length * 4];
+        EnsureOpen();
+        var bytes = new byte[count * 4];
         var top = new Vector4(255);
         fixed (Vector4* source = pixels)
         fixed (byte* target = bytes)
         {
-            for (var i = 0; i < pixels.Length; i++)
+            for (var i = 0; i < count; i++)
             {
                 var p = source[i];
                 if (p.W <= 0.001f) continue;
@@ -133,7 +140,20 @@ public sealed class PaintCanvas
         return new RgbaImage(Width, Height, bytes);
     }
 
-    public Texture ToTexture(string name) => new(name, ToImage());
+    /// <summary>Hands the finished picture over as a texture. The canvas's working memory goes back to the shared
+    /// pool, so nothing can be drawn on it afterwards.</summary>
+    public Texture ToTexture(string name)
+    {
+        var texture = new Texture(name, ToImage());
+        ArrayPool<Vector4>.Shared.Return(pixels);
+        pixels = [];
+        return texture;
+    }
+
+    void EnsureOpen()
+    {
+        if (pixels.Length == 0) throw new InvalidOperationException("this canvas was handed over as a texture and is closed");
+    }
 
     /// <summary>How much the transform enlarges lengths, for stroke widths under scaling.</summary>
     float LinearScale => MathF.Sqrt(MathF.Abs(Transform.GetDeterminant()));
@@ -144,6 +164,7 @@ public sealed class PaintCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Composite(Coverage? mask, Paint paint)
     {
+        EnsureOpen();
         if (mask is { IsEmpty: true }) return;
         Matrix3x2.Invert(Transform, out var toLocal);
         var shader = paint.Bind(toLocal);
