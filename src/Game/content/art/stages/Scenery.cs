@@ -194,9 +194,10 @@ static class Scenery
 
     static void Palace(PaintCanvas c, Theme t, float horizon)
     {
-        for (var i = 0; i < 6; i++)
+        // Four columns, clear of the curtains so none is half hidden behind one.
+        for (var i = 0; i < 4; i++)
         {
-            var x = 150 + i * 196f;
+            var x = 340 + i * 200f;
             c.FillOutlined(Shape.RoundRect(x - 28, 90, 56, horizon - 90, 6), LinearGradient.Vertical(0, horizon,
                 (0, Color.FromHex("#F4E6C8")), (1, Color.FromHex("#B89A6A"))), Palette.Ink, 4);
             c.FillOutlined(Shape.RoundRect(x - 42, 76, 84, 22, 6), Color.FromHex("#FFCF3F"), Palette.Ink, 4);

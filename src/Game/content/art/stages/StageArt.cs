@@ -34,6 +34,10 @@ static class StageArt
         var dice = new Dice((uint)(week * 7919 + 17));
         Scenery.Paint(c, theme, ref dice, Horizon);
         Floor(c, theme);
+        // Two spotlights from the top corners cross over the stage onto the singers' marks.
+        foreach (var (from, to) in new[] { (Width * 0.9f, Width * 0.27f), (Width * 0.1f, Width * 0.73f) })
+            c.Fill(Shape.Polygon(from - 30, -10, from + 30, -10, to + 190, 610, to - 190, 610),
+                new LinearGradient(new Vector2(from, 0), new Vector2(to, 610), (0, theme.Lights.WithAlpha(0.2f)), (1, theme.Lights.WithAlpha(0.03f))));
         foreach (var side in new[] { -1, 1 }) Speaker(c, theme, side);
         // A soft vignette pulls the eye to the middle where the singers stand.
         c.FillAll(new RadialGradient(new Vector2(Width / 2f, Height * 0.55f), Width * 0.75f,
