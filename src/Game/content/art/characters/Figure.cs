@@ -85,10 +85,21 @@ public static class Figure
         var leg = new Shape().MoveTo(top.X, top.Y).LineTo(knee.X, knee.Y).LineTo(foot.X, foot.Y);
         c.Stroke(leg, look.LimbWidth + Ink * 2, Palette.Ink);
         c.Stroke(leg, look.LimbWidth, look.Bottom);
+        ShadeLimb(c, leg, look.LimbWidth, look.Bottom);
         var shoe = Shape.Ellipse(foot.X + side * 9, foot.Y + 1, look.LimbWidth * 0.95f + 4, ShoeHeight * 0.75f);
         c.FillOutlined(shoe, Soft(look.Shoes, foot, 30), Palette.Ink, Ink);
         c.Stroke(Shape.Polyline(foot.X + side * 9 - look.LimbWidth * 0.6f, foot.Y + 6, foot.X + side * 9 + look.LimbWidth * 0.6f, foot.Y + 6),
             3, Palette.White.WithAlpha(0.85f));
+    }
+
+    /// <summary>Rounds a limb: a darker band along its lower-right side, where the light from the upper left does
+    /// not reach. It is narrow and set in by less than half the width, so it never spills past the limb.</summary>
+    static void ShadeLimb(PaintCanvas c, Shape limb, float width, Color colour)
+    {
+        c.Save();
+        c.Translate(width * 0.17f, width * 0.12f);
+        c.Stroke(limb, width * 0.4f, Palette.Darker(colour, 0.22f).WithAlpha(0.55f));
+        c.Restore();
     }
 
     static void DrawTorso(PaintCanvas c, Look look, Matrix3x2 body)
@@ -151,7 +162,9 @@ public static class Figure
         c.Stroke(limb, width, look.Skin);
         var cuff = elbow + Dir(arm.Lower) * half * 0.3f;
         var sleeve = new Shape().MoveTo(shoulder.X, shoulder.Y).LineTo(elbow.X, elbow.Y).LineTo(cuff.X, cuff.Y);
+        ShadeLimb(c, limb, width, look.Skin);
         c.Stroke(sleeve, width + 2, look.Top);
+        ShadeLimb(c, sleeve, width + 2, look.Top);
         if (holdsProp) DrawProp(c, look.Prop, hand, arm.Lower);
         c.FillOutlined(Shape.Circle(hand.X, hand.Y, look.LimbWidth * 0.62f), Soft(look.Skin, hand, 20), Palette.Ink, Ink);
     }
