@@ -51,7 +51,7 @@ public abstract class GradientPaint : Paint
         colours = sorted.Select(s => SolidPaint.Premultiply(s.Color)).ToArray();
     }
 
-    protected const int TableSize = 1024;
+    protected const int TableSize = 256;
     Vector4[]? table, squaredTable;
 
     /// <summary>Colours at positions 0..1 in TableSize steps: sampling stops per pixel would cost more than the blend.</summary>

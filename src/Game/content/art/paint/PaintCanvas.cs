@@ -17,6 +17,8 @@ public sealed class PaintCanvas
     Vector4[] pixels;
     readonly Stack<(Matrix3x2 Transform, Coverage? Clip, float Opacity)> saved = new();
     Coverage? clip;
+    // The rows and columns anything was drawn in: the rest is still clear, so handing over skips it.
+    int touchedLeft = int.MaxValue, touchedTop = int.MaxValue, touchedRight = -1, touchedBottom = -1;
 
     public PaintCanvas(int width, int height)
     {
@@ -120,16 +122,17 @@ public sealed class PaintCanvas
     {
         EnsureOpen();
         var bytes = new byte[count * 4];
-        var top = new Vector4(255);
+        var ceiling = new Vector4(255);
         fixed (Vector4* source = pixels)
         fixed (byte* target = bytes)
         {
-            for (var i = 0; i < count; i++)
+            for (var y = touchedTop; y <= touchedBottom; y++)
+            for (var i = y * Width + touchedLeft; i <= y * Width + touchedRight; i++)
             {
                 var p = source[i];
                 if (p.W <= 0.001f) continue;
                 var a = MathF.Min(p.W, 1);
-                var rgba = Vector4.Clamp(new Vector4(p.X / a, p.Y / a, p.Z / a, a) * 255f + new Vector4(0.5f), Vector4.Zero, top);
+                var rgba = Vector4.Clamp(new Vector4(p.X / a, p.Y / a, p.Z / a, a) * 255f + new Vector4(0.5f), Vector4.Zero, ceiling);
                 var o = target + i * 4;
                 o[0] = (byte)rgba.X;
                 o[1] = (byte)rgba.Y;
@@ -185,6 +188,10 @@ public sealed class PaintCanvas
             shader.Shade(left + first, canvasY, colours);
             var row = canvasY * Width + left;
             var opacity = Opacity;
+            touchedLeft = Math.Min(touchedLeft, left + first);
+            touchedRight = Math.Max(touchedRight, left + last);
+            touchedTop = Math.Min(touchedTop, canvasY);
+            touchedBottom = Math.Max(touchedBottom, canvasY);
             for (var x = first; x <= last; x++)
             {
                 var c = values[x] * opacity;
