@@ -56,11 +56,12 @@ public sealed class ArtCatalogTests
     [Fact]
     public void EveryPicturePaintsSomethingVisibleAndRepeatable()
     {
-        ArtBook.Prepare(ArtBook.Names);
+        var names = ExpectedNames().ToList();
+        ArtBook.Prepare(names);
         var faults = new List<string>();
-        foreach (var name in ArtBook.Names)
+        foreach (var texture in names.SelectMany(ArtBook.Frames))
         {
-            var image = ArtBook.Get(name).Image;
+            var (name, image) = (texture.Name, texture.Image);
             var visible = 0;
             var colours = new HashSet<int>();
             for (var i = 0; i < image.Width * image.Height; i++)

@@ -31,11 +31,23 @@ public static class ArtBook
         // Painting runs outside the lock so Prepare can paint on several cores; painters are deterministic, so if
         // two threads race on one name both pictures are the same and the first one kept wins.
         Texture texture;
-        if (paint is not null) texture = paint();
-        else
+        if (paint is null)
         {
             Log.Error($"art '{name}' is missing; a placeholder is shown");
             texture = Placeholder(name);
+        }
+        else
+        {
+            try
+            {
+                texture = paint();
+            }
+            catch (Exception e)
+            {
+                // A fault in one painter must not take the scene down with it: show the gap and go on.
+                Log.Error($"art '{name}' failed to paint ({e.GetType().Name}: {e.Message}); a placeholder is shown");
+                texture = Placeholder(name);
+            }
         }
         lock (painted) return painted.TryAdd(name, texture) ? texture : painted[name];
     }

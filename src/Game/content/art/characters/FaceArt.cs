@@ -12,7 +12,7 @@ static class FaceArt
     public static void Draw(PaintCanvas c, Look look, Face face, float gaze)
     {
         var r = look.HeadRadius;
-        var ink = Figure.Ink * 0.8f;
+        var ink = Figure.OutlineWidth * 0.8f;
         foreach (var side in new[] { -1f, 1f })
         {
             var eye = new Vector2(side * r * 0.36f + gaze * r * 0.08f, -r * 0.04f);

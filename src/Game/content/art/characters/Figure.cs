@@ -13,7 +13,7 @@ public static class Figure
     public const int Width = 400;
     public const int Height = 400;
     public const float FootLine = 390;
-    public const float Ink = 5;
+    public const float OutlineWidth = 5;
     const float ShoeHeight = 14;
 
     public static Texture Paint(string name, Look look, Pose pose)
@@ -83,11 +83,11 @@ public static class Figure
         var bend = MathF.Sqrt(MathF.Max(0, half * half - d * d / 4));
         var knee = top + along * d / 2 + new Vector2(-along.Y, along.X) * bend * -side * MathF.Sign(along.Y);
         var leg = new Shape().MoveTo(top.X, top.Y).LineTo(knee.X, knee.Y).LineTo(foot.X, foot.Y);
-        c.Stroke(leg, look.LimbWidth + Ink * 2, Palette.Ink);
+        c.Stroke(leg, look.LimbWidth + OutlineWidth * 2, Palette.Ink);
         c.Stroke(leg, look.LimbWidth, look.Bottom);
         ShadeLimb(c, leg, look.LimbWidth, look.Bottom);
         var shoe = Shape.Ellipse(foot.X + side * 9, foot.Y + 1, look.LimbWidth * 0.95f + 4, ShoeHeight * 0.75f);
-        c.FillOutlined(shoe, Soft(look.Shoes, foot, 30), Palette.Ink, Ink);
+        c.FillOutlined(shoe, Soft(look.Shoes, foot, 30), Palette.Ink, OutlineWidth);
         c.Stroke(Shape.Polyline(foot.X + side * 9 - look.LimbWidth * 0.6f, foot.Y + 6, foot.X + side * 9 + look.LimbWidth * 0.6f, foot.Y + 6),
             3, Palette.White.WithAlpha(0.85f));
     }
@@ -107,7 +107,7 @@ public static class Figure
         float w = look.TorsoWidth, l = look.TorsoLength;
         c.Save();
         c.Transform = body * c.Transform;
-        c.FillOutlined(Shape.Ellipse(0, -2, w * 0.46f, 16), look.Bottom, Palette.Ink, Ink);
+        c.FillOutlined(Shape.Ellipse(0, -2, w * 0.46f, 16), look.Bottom, Palette.Ink, OutlineWidth);
         var torso = new Shape().MoveTo(-w * 0.42f, 2)
             .CubicTo(-w * 0.5f, -l * 0.4f, -w * 0.58f, -l * 0.82f, -w * 0.36f, -l)
             .QuadTo(0, -l - 12, w * 0.36f, -l)
@@ -123,7 +123,7 @@ public static class Figure
         c.Fill(Shape.Ellipse(0, -l - 2, w * 0.24f, 12), look.TopTrim);
         c.Restore();
         c.Stroke(Shape.Polyline(0, -l + 10, 0, -l * 0.35f), 3, Palette.Ink.WithAlpha(0.35f));
-        c.Stroke(torso, Ink, Palette.Ink);
+        c.Stroke(torso, OutlineWidth, Palette.Ink);
         c.Restore();
     }
 
@@ -135,7 +135,7 @@ public static class Figure
         var shape = new Shape().MoveTo(-w * 0.34f, -l).CubicTo(-w * 0.9f, -l * 0.4f, -w * 1.0f, l * 0.3f, -w * 0.95f, look.LegLength * 0.7f)
             .QuadTo(0, look.LegLength * 0.8f, w * 0.95f, look.LegLength * 0.7f)
             .CubicTo(w * 1.0f, l * 0.3f, w * 0.9f, -l * 0.4f, w * 0.34f, -l).Close();
-        c.FillOutlined(shape, Soft(cape, new Vector2(0, 0), l * 1.4f), Palette.Ink, Ink);
+        c.FillOutlined(shape, Soft(cape, new Vector2(0, 0), l * 1.4f), Palette.Ink, OutlineWidth);
         c.Restore();
     }
 
@@ -145,9 +145,9 @@ public static class Figure
         c.Translate(neck.X, neck.Y + 4);
         c.Rotate(lean);
         var w = look.TorsoWidth * 0.34f;
-        c.FillOutlined(Shape.RoundRect(-w, -9, w * 2, 20, 10), Soft(scarf, Vector2.Zero, 40), Palette.Ink, Ink);
+        c.FillOutlined(Shape.RoundRect(-w, -9, w * 2, 20, 10), Soft(scarf, Vector2.Zero, 40), Palette.Ink, OutlineWidth);
         var tail = Shape.Polygon(w * 0.2f, 4, w * 0.75f, 6, w * 0.95f, 46, w * 0.45f, 48);
-        c.FillOutlined(tail, Soft(scarf, new Vector2(w * 0.6f, 20), 40), Palette.Ink, Ink);
+        c.FillOutlined(tail, Soft(scarf, new Vector2(w * 0.6f, 20), 40), Palette.Ink, OutlineWidth);
         c.Restore();
     }
 
@@ -158,7 +158,7 @@ public static class Figure
         var hand = elbow + Dir(arm.Lower) * half;
         var width = look.LimbWidth * 0.9f;
         var limb = new Shape().MoveTo(shoulder.X, shoulder.Y).LineTo(elbow.X, elbow.Y).LineTo(hand.X, hand.Y);
-        c.Stroke(limb, width + Ink * 2, Palette.Ink);
+        c.Stroke(limb, width + OutlineWidth * 2, Palette.Ink);
         c.Stroke(limb, width, look.Skin);
         var cuff = elbow + Dir(arm.Lower) * half * 0.3f;
         var sleeve = new Shape().MoveTo(shoulder.X, shoulder.Y).LineTo(elbow.X, elbow.Y).LineTo(cuff.X, cuff.Y);
@@ -166,7 +166,7 @@ public static class Figure
         c.Stroke(sleeve, width + 2, look.Top);
         ShadeLimb(c, sleeve, width + 2, look.Top);
         if (holdsProp) DrawProp(c, look.Prop, hand, arm.Lower);
-        c.FillOutlined(Shape.Circle(hand.X, hand.Y, look.LimbWidth * 0.62f), Soft(look.Skin, hand, 20), Palette.Ink, Ink);
+        c.FillOutlined(Shape.Circle(hand.X, hand.Y, look.LimbWidth * 0.62f), Soft(look.Skin, hand, 20), Palette.Ink, OutlineWidth);
     }
 
     /// <summary>Hand props stick out of the fist along the forearm, so a pointing arm points with them; a staff is
@@ -180,20 +180,20 @@ public static class Figure
         switch (prop)
         {
             case Prop.Microphone:
-                c.FillOutlined(Shape.Polygon(-6, -6, 6, -6, 4, 24, -4, 24), Color.FromHex("#3A3550"), Palette.Ink, Ink - 1);
-                c.FillOutlined(Shape.Circle(0, 31, 11), Soft(Color.FromHex("#C9CBD9"), new Vector2(0, 31), 22), Palette.Ink, Ink - 1);
+                c.FillOutlined(Shape.Polygon(-6, -6, 6, -6, 4, 24, -4, 24), Color.FromHex("#3A3550"), Palette.Ink, OutlineWidth - 1);
+                c.FillOutlined(Shape.Circle(0, 31, 11), Soft(Color.FromHex("#C9CBD9"), new Vector2(0, 31), 22), Palette.Ink, OutlineWidth - 1);
                 c.Stroke(Shape.Polyline(-8, 29, 8, 29), 2, Palette.Ink.WithAlpha(0.4f));
                 c.Stroke(Shape.Polyline(0, 21, 0, 41), 2, Palette.Ink.WithAlpha(0.4f));
                 break;
             case Prop.Wand:
-                c.Stroke(Shape.Polyline(0, -4, 0, 44), 6 + Ink * 2, Palette.Ink);
+                c.Stroke(Shape.Polyline(0, -4, 0, 44), 6 + OutlineWidth * 2, Palette.Ink);
                 c.Stroke(Shape.Polyline(0, -4, 0, 44), 6, Color.FromHex("#6B4A2E"));
-                c.FillOutlined(Star(0, 52, 16, 7), Color.FromHex("#FFE066"), Palette.Ink, Ink - 1);
+                c.FillOutlined(Star(0, 52, 16, 7), Color.FromHex("#FFE066"), Palette.Ink, OutlineWidth - 1);
                 break;
             default:
-                c.Stroke(Shape.Polyline(0, -50, 0, 70), 9 + Ink * 2, Palette.Ink);
+                c.Stroke(Shape.Polyline(0, -50, 0, 70), 9 + OutlineWidth * 2, Palette.Ink);
                 c.Stroke(Shape.Polyline(0, -50, 0, 70), 9, Color.FromHex("#7A5634"));
-                c.FillOutlined(Shape.Circle(0, 78, 14), Soft(Color.FromHex("#7FF0FF"), new Vector2(0, 78), 28), Palette.Ink, Ink - 1);
+                c.FillOutlined(Shape.Circle(0, 78, 14), Soft(Color.FromHex("#7FF0FF"), new Vector2(0, 78), 28), Palette.Ink, OutlineWidth - 1);
                 break;
         }
         c.Restore();
@@ -219,9 +219,9 @@ public static class Figure
         var r = look.HeadRadius;
         HairArt.Back(c, look);
         foreach (var side in new[] { -1f, 1f })
-            c.FillOutlined(Shape.Circle(side * r * 0.95f, r * 0.08f, r * 0.2f), look.Skin, Palette.Ink, Ink);
+            c.FillOutlined(Shape.Circle(side * r * 0.95f, r * 0.08f, r * 0.2f), look.Skin, Palette.Ink, OutlineWidth);
         var head = Shape.Ellipse(0, 0, r, r * 0.94f);
-        c.FillOutlined(head, Soft(look.Skin, Vector2.Zero, r * 2), Palette.Ink, Ink);
+        c.FillOutlined(head, Soft(look.Skin, Vector2.Zero, r * 2), Palette.Ink, OutlineWidth);
         FaceArt.Draw(c, look, face, gaze);
         HairArt.Front(c, look);
         HatArt.Draw(c, look);

@@ -12,10 +12,10 @@ static class HairArt
         switch (look.Hair)
         {
             case Hair.Long:
-                c.FillOutlined(Shape.RoundRect(-1.14f * r, -0.92f * r, 2.28f * r, 2.2f * r, r), paint, Palette.Ink, Figure.Ink);
+                c.FillOutlined(Shape.RoundRect(-1.14f * r, -0.92f * r, 2.28f * r, 2.2f * r, r), paint, Palette.Ink, Figure.OutlineWidth);
                 break;
             case Hair.Bob:
-                c.FillOutlined(Shape.RoundRect(-1.12f * r, -0.96f * r, 2.24f * r, 1.78f * r, 0.75f * r), paint, Palette.Ink, Figure.Ink);
+                c.FillOutlined(Shape.RoundRect(-1.12f * r, -0.96f * r, 2.24f * r, 1.78f * r, 0.75f * r), paint, Palette.Ink, Figure.OutlineWidth);
                 break;
             case Hair.Puff:
                 var puffs = new Shape();
@@ -24,7 +24,7 @@ static class HairArt
                     var t = a * MathF.PI / 180;
                     puffs.Add(Shape.Circle(MathF.Cos(t) * r * 0.9f, MathF.Sin(t) * r * 0.85f, r * 0.46f));
                 }
-                c.FillOutlined(puffs, paint, Palette.Ink, Figure.Ink);
+                c.FillOutlined(puffs, paint, Palette.Ink, Figure.OutlineWidth);
                 break;
         }
     }
@@ -38,7 +38,7 @@ static class HairArt
         {
             c.FillOutlined(Shape.Polygon(-0.5f * r, -0.72f * r, -0.58f * r, -1.35f * r, -0.26f * r, -1.02f * r, -0.14f * r, -1.62f * r,
                 0.1f * r, -1.06f * r, 0.32f * r, -1.66f * r, 0.42f * r, -1.0f * r, 0.72f * r, -1.34f * r, 0.56f * r, -0.7f * r),
-                paint, Palette.Ink, Figure.Ink);
+                paint, Palette.Ink, Figure.OutlineWidth);
             return;
         }
         var fringe = new Shape().MoveTo(-1.03f * r, -0.05f * r)
@@ -49,14 +49,14 @@ static class HairArt
         else
             fringe.LineTo(0.86f * r, -0.36f * r).LineTo(0.58f * r, -0.52f * r).LineTo(0.38f * r, -0.34f * r).LineTo(0.1f * r, -0.54f * r)
                 .LineTo(-0.14f * r, -0.36f * r).LineTo(-0.42f * r, -0.54f * r).LineTo(-0.66f * r, -0.34f * r).LineTo(-0.86f * r, -0.4f * r);
-        c.FillOutlined(fringe.Close(), paint, Palette.Ink, Figure.Ink);
+        c.FillOutlined(fringe.Close(), paint, Palette.Ink, Figure.OutlineWidth);
         if (look.Hair == Hair.Quiff)
         {
             // A pompadour: a rounded wave of hair swept up and forward, with a few darker strands to read as hair.
             c.FillOutlined(new Shape().MoveTo(-0.86f * r * f, -0.5f * r)
                 .CubicTo(-1.0f * r * f, -1.45f * r, 0.2f * r * f, -1.68f * r, 0.82f * r * f, -1.3f * r)
                 .CubicTo(1.12f * r * f, -1.1f * r, 0.96f * r * f, -0.74f * r, 0.7f * r * f, -0.8f * r)
-                .CubicTo(0.5f * r * f, -0.86f * r, 0.3f * r * f, -0.7f * r, 0.2f * r * f, -0.6f * r).Close(), paint, Palette.Ink, Figure.Ink);
+                .CubicTo(0.5f * r * f, -0.86f * r, 0.3f * r * f, -0.7f * r, 0.2f * r * f, -0.6f * r).Close(), paint, Palette.Ink, Figure.OutlineWidth);
             foreach (var k in new[] { 0.2f, 0.45f })
                 c.Stroke(new Shape().MoveTo(-0.6f * r * f, (-0.7f - k * 0.5f) * r)
                     .QuadTo(0.1f * r * f, (-1.4f - k * 0.1f) * r + k * r, 0.75f * r * f, -1.05f * r - k * 0.1f * r), 3.5f,
