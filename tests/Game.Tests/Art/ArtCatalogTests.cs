@@ -111,7 +111,12 @@ public sealed class ArtCatalogTests
             Assert.Single(ArtBook.Frames($"impact/{lane}").Select(f => (f.Width, f.Height)).Distinct());
             Assert.InRange(ArtBook.Frames($"impact/{lane}").Count, 3, 6);
         }
-        Assert.All(ExpectedNames().Where(n => n.StartsWith("icon/")), n => Assert.Equal(ArtBook.Get(n).Width, ArtBook.Get(n).Height));
+        foreach (var icon in ExpectedNames().Where(n => n.StartsWith("icon/")).Select(ArtBook.Get))
+        {
+            Assert.Equal(icon.Width, icon.Height);
+            var (left, top, right) = Reach(icon);
+            Assert.True(left > 0 && top > 0 && right < icon.Width - 1, $"{icon.Name} touches the edge: {left}, {top}, {right}");
+        }
         Assert.All(Enumerable.Range(0, 9), w => Assert.Equal(16 / 9.0, ArtBook.Get($"stage/{w}").Width / (double)ArtBook.Get($"stage/{w}").Height, 0.01));
         Assert.Equal((ArtBook.Get("stage/0").Width, ArtBook.Get("stage/0").Height), (ArtBook.Get("stage/0/front").Width, ArtBook.Get("stage/0/front").Height));
     }
