@@ -20,17 +20,22 @@ static class ContactSheet
             pixels[i + 3] = 255;
         }
         for (var n = 0; n < images.Count; n++)
-            Blit(images[n], pixels, width, n % columns * cell, n / columns * cell, cell);
+        {
+            var image = images[n];
+            var scale = Math.Min(1, (cell - 4) / (double)Math.Max(image.Width, image.Height));
+            var x = n % columns * cell + (cell - (int)(image.Width * scale)) / 2;
+            var y = n / columns * cell + (cell - (int)(image.Height * scale)) / 2;
+            Blit(image, pixels, width, x, y, scale);
+        }
         return new RgbaImage(width, height, pixels);
     }
 
-    static void Blit(RgbaImage image, byte[] sheet, int sheetWidth, int cellX, int cellY, int cell)
+    /// <summary>Draws IMAGE shrunk by SCALE (at most 1) over the opaque SHEET with its top-left at (OX, OY).</summary>
+    public static void Blit(RgbaImage image, byte[] sheet, int sheetWidth, int ox, int oy, double scale)
     {
-        var scale = Math.Min(1, (cell - 4) / (double)Math.Max(image.Width, image.Height));
         var w = Math.Max(1, (int)(image.Width * scale));
         var h = Math.Max(1, (int)(image.Height * scale));
-        var ox = cellX + (cell - w) / 2;
-        var oy = cellY + (cell - h) / 2;
+        var sheetHeight = sheet.Length / 4 / sheetWidth;
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
@@ -49,8 +54,8 @@ static class ContactSheet
             }
             var count = (sy1 - sy0) * (sx1 - sx0);
             var coverage = a / count;
+            if (a <= 0 || ox + x < 0 || ox + x >= sheetWidth || oy + y < 0 || oy + y >= sheetHeight) continue;
             var d = ((oy + y) * sheetWidth + ox + x) * 4;
-            if (a <= 0) continue;
             sheet[d] = (byte)(sheet[d] * (1 - coverage) + r / a * coverage);
             sheet[d + 1] = (byte)(sheet[d + 1] * (1 - coverage) + g / a * coverage);
             sheet[d + 2] = (byte)(sheet[d + 2] * (1 - coverage) + b / a * coverage);

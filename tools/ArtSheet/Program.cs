@@ -5,8 +5,9 @@ using TugOfTunes.Tools.ArtSheet;
 
 // Paints the game's pictures and writes them as PNGs to look at:
 //   ArtSheet OUT_DIR [NAME_PREFIX ...]
-// writes OUT_DIR/<name>.png for every picture whose name starts with one of the prefixes (all when none are given)
-// and OUT_DIR/sheet.png, a contact sheet of them over a checkerboard so transparency shows.
+// writes OUT_DIR/<name>.png for every picture whose name starts with one of the prefixes (all when none are given),
+// OUT_DIR/sheet.png, a contact sheet of them over a checkerboard so transparency shows, and OUT_DIR/song-<week>.png,
+// a rough song screen of each week, when all pictures are painted.
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: ArtSheet OUT_DIR [NAME_PREFIX ...]");
@@ -26,4 +27,7 @@ var sheet = ContactSheet.Build(pictures.Select(p => p.Texture.Image).ToList(), c
 var sheetPath = Path.Combine(outDir, "sheet.png");
 Png.Write(sheetPath, sheet);
 Console.WriteLine($"wrote {sheetPath}");
+if (prefixes.Length == 0)
+    for (var week = 0; week < Cast.Weeks; week++)
+        Png.Write(Path.Combine(outDir, $"song-{week}.png"), SongMock.Build(week));
 return 0;

@@ -86,28 +86,39 @@ static class StageArt
         }
     }
 
-    /// <summary>Heads and waving arms along the bottom edge, dark against the stage light.</summary>
+    /// <summary>Heads and waving arms along the bottom edge, dark against the stage light, kept low so the singers'
+    /// feet stay in view.</summary>
     static Texture Front()
     {
         var c = new PaintCanvas(Width, Height);
         var dice = new Dice(4242);
         var crowd = Color.FromHex("#140E24");
         var shape = new Shape();
-        for (var x = -20f; x < Width + 40; x += dice.Range(70, 110))
+        var sticks = new List<Vector2>();
+        for (var x = -20f; x < Width + 40; x += dice.Range(60, 90))
         {
-            var h = dice.Range(60, 95);
-            var headR = dice.Range(24, 32);
-            shape.Add(Shape.RoundRect(x - 44, Height - h + headR, 88, h, 30));
+            var h = dice.Range(30, 52);
+            var headR = dice.Range(18, 24);
+            shape.Add(Shape.RoundRect(x - 34, Height - h + headR, 68, h, 24));
             shape.Add(Shape.Circle(x, Height - h, headR));
-            if (dice.Next() < 0.35f)
+            if (dice.Next() < 0.3f)
             {
-                var lean = dice.Range(-24, 24);
-                shape.Add(Shape.RoundRect(x + 30 + lean * 0.2f, Height - h - 70, 20, 90, 10));
-                shape.Add(Shape.Circle(x + 40 + lean * 0.2f, Height - h - 72, 15));
+                shape.Add(Shape.RoundRect(x + 22, Height - h - 46, 15, 60, 8));
+                shape.Add(Shape.Circle(x + 29, Height - h - 48, 11));
+                sticks.Add(new Vector2(x + 29, Height - h - 62));
             }
         }
-        c.Fill(shape, LinearGradient.Vertical(Height - 180, Height, (0, crowd.WithAlpha(0.92f)), (1, crowd)));
+        c.Fill(shape, LinearGradient.Vertical(Height - 120, Height, (0, crowd.WithAlpha(0.92f)), (1, crowd)));
         c.Stroke(shape, 3, Color.FromHex("#FFD36E").WithAlpha(0.35f));
+        // Raised fists wave glow sticks in the lane colours.
+        for (var i = 0; i < sticks.Count; i++)
+        {
+            var glow = Palette.Lighter(Palette.Lane(i % 4), 0.3f);
+            var tip = sticks[i];
+            c.Fill(Shape.Circle(tip.X, tip.Y, 26), new RadialGradient(tip, 26, (0, glow.WithAlpha(0.6f)), (1, glow.WithAlpha(0))));
+            c.Stroke(Shape.Polyline(tip.X, tip.Y - 14, tip.X, tip.Y + 10), 9, Palette.Ink);
+            c.Stroke(Shape.Polyline(tip.X, tip.Y - 14, tip.X, tip.Y + 10), 5, glow);
+        }
         return c.ToTexture("stage/0/front");
     }
 }
