@@ -169,7 +169,8 @@ static class Scenery
             .LineTo(W, horizon).LineTo(0, horizon).Close(), t.Far);
         c.Fill(new Shape().MoveTo(0, horizon - 30).QuadTo(W * 0.4f, horizon - 110, W * 0.7f, horizon - 40).QuadTo(W * 0.9f, horizon - 10, W, horizon - 50)
             .LineTo(W, horizon).LineTo(0, horizon).Close(), t.Near);
-        foreach (var (x, h) in new[] { (W * 0.22f, 170f), (W * 0.8f, 140f) })
+        // Between the singers, so neither seems to wear one.
+        foreach (var (x, h) in new[] { (W * 0.4f, 130f), (W * 0.61f, 105f) })
         {
             var cactus = new Shape().MoveTo(x, horizon - 20).LineTo(x, horizon - h)
                 .Add(new Shape().MoveTo(x, horizon - h * 0.5f).LineTo(x - 36, horizon - h * 0.5f).LineTo(x - 36, horizon - h * 0.8f))

@@ -6,7 +6,7 @@ namespace TugOfTunes.Game.Content.Art;
 /// <summary>
 /// The stage behind the singers, one per week, painted at the canvas size (it fills the camera view): sky,
 /// scenery, a wooden stage floor in perspective and a speaker stack on each side, with the middle kept clear for
-/// the characters. Week 0 also has a foreground of cheering silhouettes.
+/// the characters. Each stage also has a foreground of cheering silhouettes along the bottom edge.
 /// </summary>
 static class StageArt
 {
@@ -21,8 +21,8 @@ static class StageArt
         {
             var w = week;
             ArtBook.Add($"stage/{w}", () => Paint(w));
+            ArtBook.Add($"stage/{w}/front", () => Front(w));
         }
-        ArtBook.Add("stage/0/front", Front);
     }
 
     static Texture Paint(int week)
@@ -88,11 +88,12 @@ static class StageArt
 
     /// <summary>Heads and waving arms along the bottom edge, dark against the stage light, kept low so the singers'
     /// feet stay in view.</summary>
-    static Texture Front()
+    static Texture Front(int week)
     {
+        var theme = Theme.Week(week);
         var c = new PaintCanvas(Width, Height);
-        var dice = new Dice(4242);
-        var crowd = Color.FromHex("#140E24");
+        var dice = new Dice((uint)(4242 + week * 131));
+        var crowd = Color.Lerp(Palette.Darker(theme.Near, 0.55f), Palette.Ink, 0.5f);
         var shape = new Shape();
         var sticks = new List<Vector2>();
         for (var x = -20f; x < Width + 40; x += dice.Range(60, 90))
@@ -109,7 +110,7 @@ static class StageArt
             }
         }
         c.Fill(shape, LinearGradient.Vertical(Height - 120, Height, (0, crowd.WithAlpha(0.92f)), (1, crowd)));
-        c.Stroke(shape, 3, Color.FromHex("#FFD36E").WithAlpha(0.35f));
+        c.Stroke(shape, 3, theme.Lights.WithAlpha(0.35f));
         // Raised fists wave glow sticks in the lane colours.
         for (var i = 0; i < sticks.Count; i++)
         {
@@ -119,6 +120,6 @@ static class StageArt
             c.Stroke(Shape.Polyline(tip.X, tip.Y - 14, tip.X, tip.Y + 10), 9, Palette.Ink);
             c.Stroke(Shape.Polyline(tip.X, tip.Y - 14, tip.X, tip.Y + 10), 5, glow);
         }
-        return c.ToTexture("stage/0/front");
+        return c.ToTexture($"stage/{week}/front");
     }
 }
