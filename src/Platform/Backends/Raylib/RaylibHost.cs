@@ -51,14 +51,9 @@ public sealed class RaylibHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var (width, height) = settings.WindowSize ?? (Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        // Multisampling smooths the edges of shapes; it is a soft request, so a display without it still opens.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, HostSettings.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            // Some displays offer no multisampled visual: try once more without it.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, HostSettings.Title);
-        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("no window could be opened (is there a display? DISPLAY is " +
