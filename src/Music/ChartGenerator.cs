@@ -17,14 +17,18 @@ public static class ChartGenerator
     /// <summary>Sung notes at least this long (and a beat or more) become holds on normal and hard.</summary>
     private const double MinHoldNoteMs = 450;
 
+    // Shares of hard's notes that the easier charts keep, strongest first.
+    private const int NormalPercent = 75;
+    private const int EasyPercent = 45;
+
     public static Chart Generate(SongPlan plan, Difficulty difficulty)
     {
         var hard = Place(plan, plan.Vocals, holds: true);
         var chosen = difficulty switch
         {
             Difficulty.Hard => hard,
-            Difficulty.Normal => Place(plan, Thin(plan.Vocals, minGap: 4, keepBeats: true), holds: true),
-            _ => Easy(plan, hard.Count),
+            Difficulty.Normal => Place(plan, Strongest(plan, hard.Count * NormalPercent / 100), holds: true),
+            _ => Place(plan, Strongest(plan, hard.Count * EasyPercent / 100), holds: false),
         };
         int barSteps = plan.Score.StepsPerBar;
         var sections = plan.BarSingers
@@ -35,38 +39,25 @@ public static class ChartGenerator
     }
 
     /// <summary>
-    /// The loosest of three ever stricter selections that keeps easy at half of hard or less:
-    /// beats, then half bars, then downbeats alone.
+    /// The <paramref name="count"/> metrically strongest sung notes, in time order. Ties are cut at evenly
+    /// spread places rather than by time, so the end of a song is thinned as much as its start.
     /// </summary>
-    private static List<(SungNote Note, ChartNote Chart)> Easy(SongPlan plan, int hardCount)
-    {
-        int barSteps = plan.Score.StepsPerBar;
-        List<(SungNote, ChartNote)> placed = [];
-        foreach (int grid in new[] { 4, barSteps / 2, barSteps })
-        {
-            var strong = plan.Vocals.Where(n => n.Step % grid == 0);
-            placed = Place(plan, Thin(strong, minGap: Math.Max(grid, 8), keepBeats: false), holds: false);
-            if (placed.Count * 2 <= hardCount)
-            {
-                break;
-            }
-        }
-        return placed;
-    }
+    private static List<SungNote> Strongest(SongPlan plan, int count) =>
+        plan.Vocals
+            .Select((note, index) => (note, index))
+            .OrderByDescending(n => Strength(plan, n.note))
+            .ThenBy(n => n.index * 0.6180339887 % 1.0)
+            .Take(count)
+            .Select(n => n.note)
+            .OrderBy(n => n.Step)
+            .ToList();
 
-    /// <summary>Drops a note that comes less than <paramref name="minGap"/> steps after the singer's last kept one, unless beats are kept and it falls on one.</summary>
-    private static List<SungNote> Thin(IEnumerable<SungNote> notes, int minGap, bool keepBeats)
+    /// <summary>Downbeat 4, half bar 3, beat 2, eighth 1, anything else 0; a held note counts one more.</summary>
+    private static int Strength(SongPlan plan, SungNote note)
     {
-        var kept = new List<SungNote>();
-        foreach (var n in notes)
-        {
-            bool crowded = kept.Count > 0 && kept[^1].Singer == n.Singer && n.Step - kept[^1].Step < minGap;
-            if (!crowded || (keepBeats && n.Step % 4 == 0))
-            {
-                kept.Add(n);
-            }
-        }
-        return kept;
+        int inBar = note.Step % plan.Score.StepsPerBar;
+        int metre = inBar == 0 ? 4 : inBar * 2 == plan.Score.StepsPerBar ? 3 : inBar % 4 == 0 ? 2 : inBar % 2 == 0 ? 1 : 0;
+        return metre + (note.Length >= 8 ? 1 : 0);
     }
 
     private static List<(SungNote Note, ChartNote Chart)> Place(SongPlan plan, IReadOnlyList<SungNote> notes, bool holds)
@@ -80,21 +71,21 @@ public static class ChartGenerator
         double stepMs = plan.StepSeconds * 1000;
         foreach (var (note, preferred) in Contour(notes))
         {
-            double time = note.Step * stepMs;
+            double time = Math.Round(note.Step * stepMs);
             if (note.Singer == Singer.Player && time < PlayerLeadInMs)
             {
                 continue;
             }
             double length = note.Length * stepMs;
-            double hold = holds && note.Length >= 4 && length >= MinHoldNoteMs ? Math.Round(length - stepMs, 2) : 0;
+            double hold = holds && note.Length >= 4 && length >= MinHoldNoteMs ? Math.Round(length - stepMs) : 0;
             var free = laneFree[note.Singer];
             int lane = NearestFree(free, preferred, time);
             if (lane < 0)
             {
                 continue;
             }
-            free[lane] = Math.Round(time, 2) + hold + MinLaneGapMs;
-            placed.Add((note, new ChartNote(Math.Round(time, 2), lane, hold)));
+            free[lane] = time + hold + MinLaneGapMs;
+            placed.Add((note, new ChartNote(time, lane, hold)));
         }
         return placed;
     }
@@ -105,7 +96,7 @@ public static class ChartGenerator
         {
             foreach (int lane in new[] { preferred + distance, preferred - distance })
             {
-                if (lane is >= 0 and < Lanes && free[lane] <= Math.Round(time, 2))
+                if (lane is >= 0 and < Lanes && free[lane] <= time)
                 {
                     return lane;
                 }

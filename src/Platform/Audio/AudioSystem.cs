@@ -11,6 +11,11 @@ public sealed class AudioSystem : IDisposable
     readonly List<AudioChannel> channels = new();
     float masterVolume = 1f;
 
+    /// <summary>On the null device: what <c>Engine.Get&lt;AudioSystem&gt;()</c> makes unless a backend installed its own.</summary>
+    internal AudioSystem() : this(new NullAudioOutput())
+    {
+    }
+
     public AudioSystem(IAudioOutput output)
     {
         Output = output;

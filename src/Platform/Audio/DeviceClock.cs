@@ -4,19 +4,33 @@ namespace TugOfTunes.Platform;
 
 /// <summary>
 /// Estimates which output frame a device is playing from when it asks for more. Each request says "the frames
-/// before this block are queued or heard"; single requests come early or late by a few milliseconds, so the
-/// clock follows a smoothed offset between the frame count and the monotonic clock and reads as a steady ramp.
+/// before this block are queued or heard". A request can only come late, never early (the audio thread wakes
+/// after the device needs it), so an average would lag by the mean wake-up delay; the clock instead follows
+/// the earliest request of the recent ones, which is the closest to the device's true schedule, and eases
+/// towards it so the position reads as a steady ramp. One device period may reach us as several requests in a
+/// row (raylib hands the stream its period in pieces of at most 512 frames): only the first piece tells when
+/// the period began, the rest would look early by the pieces before them.
 /// </summary>
 internal sealed class DeviceClock
 {
-    // About a third of a second of requests to settle; a jump larger than the threshold (a stall, an underrun)
-    // is taken at once instead of being smoothed over for seconds.
-    const double Smoothing = 1.0 / 32;
+    // About a quarter of a second of requests at usual buffer sizes: enough for one prompt wake-up among
+    // them, short enough to follow drift between the sound card's crystal and the system clock.
+    const int Window = 32;
+    const double Easing = 1.0 / 8;
+    // A change larger than this (a stall, an underrun, a restarted device) is taken at once instead of eased.
     const double JumpSeconds = 0.05;
 
     readonly double framesPerTick;
     readonly double jumpFrames;
+    // Audio thread only.
+    readonly double[] recent = new double[Window];
+    int count;
+    int next;
+    long previousTimestamp;
+    int previousFrames;
+    // Audio thread → frame loop.
     double offset = double.NaN;
+    // Frame loop only.
     double lastHeard;
 
     public DeviceClock(int sampleRate)
@@ -25,15 +39,30 @@ internal sealed class DeviceClock
         jumpFrames = JumpSeconds * sampleRate;
     }
 
-    /// <summary>Audio thread: the device asks, at TIMESTAMP, for the frames that follow FRAMESMIXED.</summary>
-    public void OnRequest(long timestamp, long framesMixed)
+    /// <summary>Audio thread: the device asks, at TIMESTAMP, for FRAMES frames that follow FRAMESMIXED.</summary>
+    public void OnRequest(long timestamp, long framesMixed, int frames)
     {
+        // A piece that follows the previous one far sooner than that one lasts belongs to the same period.
+        bool samePeriod = (timestamp - previousTimestamp) * framesPerTick < previousFrames / 4.0;
+        previousTimestamp = timestamp;
+        previousFrames = frames;
+        if (samePeriod) return;
+
         double observed = framesMixed - timestamp * framesPerTick;
         double current = Volatile.Read(ref offset);
-        double next = double.IsNaN(current) || Math.Abs(observed - current) > jumpFrames
-            ? observed
-            : current + (observed - current) * Smoothing;
-        Volatile.Write(ref offset, next);
+        if (double.IsNaN(current) || Math.Abs(observed - current) > jumpFrames)
+        {
+            count = 0;
+            current = observed;
+        }
+
+        recent[next] = observed;
+        next = (next + 1) % Window;
+        count = Math.Min(count + 1, Window);
+        double earliest = double.NegativeInfinity;
+        for (int i = 0; i < count; i++) earliest = Math.Max(earliest, recent[(next - 1 - i + Window) % Window]);
+
+        Volatile.Write(ref offset, current + (earliest - current) * Easing);
     }
 
     /// <summary>Frame loop: frames heard at TIMESTAMP, clamped to what was mixed and never going back.</summary>

@@ -3,7 +3,8 @@ namespace TugOfTunes.Platform;
 /// <summary>
 /// Finds trigger contacts once per logic frame. Each box is tested over the path it swept since the last frame, so
 /// a box that crossed an area within one long frame still enters and leaves it, and all of a frame's contacts are
-/// reported in the order they happened. Pairs of boxes where neither side moves are never tested.
+/// reported in the order they happened. Pairs of boxes where neither side moves are never tested: only moving boxes
+/// look for partners.
 /// </summary>
 public sealed class ContactSystem : IEngineSystem
 {
@@ -13,15 +14,39 @@ public sealed class ContactSystem : IEngineSystem
         public readonly int Id = id;
         public SweptBox.Bounds Previous;
         public SweptBox.Bounds Current;
+
+        /// <summary>Everything the box covered during the frame: a cheap first test before the exact sweep.</summary>
+        public SweptBox.Bounds Swept;
+
         public bool Moving;
+
+        /// <summary>Moved last frame, no longer does, and is inside something.</summary>
+        public bool Stopped;
         public bool Fresh = true;
+
+        /// <summary>How many boxes this one is inside; a box inside none skips the look-up of its pairs.</summary>
+        public int Touching;
+
+        public bool IsCurrent => Box.Entry == this;
     }
 
-    readonly record struct Contact(double Time, bool Enter, Entry A, Entry B);
+    readonly record struct Contact(double Time, bool Enter, int Order, Entry A, Entry B);
+
+    // Earlier first. At one instant exits come before enters, so an arrow handed from one area straight into the
+    // next, or one arrow leaving a receptor as the next arrives, leaves the receiver holding the newcomer.
+    static readonly Comparison<Contact> InTimeOrder = (x, y) =>
+    {
+        var byTime = x.Time.CompareTo(y.Time);
+        if (byTime != 0) return byTime;
+        if (x.Enter != y.Enter) return x.Enter ? 1 : -1;
+        return x.Order.CompareTo(y.Order);
+    };
 
     readonly List<Entry> entries = new();
-    readonly HashSet<(int, int)> touching = new();
+    readonly HashSet<long> touching = new();
     readonly List<Contact> pending = new();
+    readonly List<Entry> movers = new();
+    readonly List<Entry> statics = new();
     int nextId;
 
     public FrameStage Stage => FrameStage.Contacts;
@@ -37,81 +62,161 @@ public sealed class ContactSystem : IEngineSystem
         entries.Add(entry);
     }
 
-    /// <summary>A box that is disabled, hidden or removed leaves every area it was in, at once.</summary>
+    /// <summary>
+    /// A box that is disabled, hidden or removed leaves every area it was in, at once. Only the other side hears of
+    /// it: the box that went away no longer takes part.
+    /// </summary>
     internal void Unregister(BoxTrigger box)
     {
         if (box.Entry is not { } entry) return;
         box.Entry = null;
         entries.Remove(entry);
-        foreach (var other in entries.ToArray())
-            if (touching.Remove(Key(entry, other))) Report(false, entry, other);
+        if (entry.Touching == 0) return;
+        var partners = new List<Entry>();
+        foreach (var other in entries)
+            if (touching.Remove(Key(entry, other)))
+            {
+                other.Touching--;
+                partners.Add(other);
+            }
+        entry.Touching = 0;
+        // Handlers may show, hide or remove other boxes, so the partners are gathered before anyone is told.
+        foreach (var other in partners)
+            if (other.IsCurrent) Notify(other.Box.SceneObject, box.SceneObject, enter: false);
     }
 
     public void Step()
     {
+        var anyStopped = false;
         foreach (var e in entries)
         {
-            e.Previous = e.Current;
-            e.Current = e.Box.WorldBounds();
-            if (e.Fresh) e.Previous = e.Current;
+            var now = e.Box.WorldBounds();
+            e.Previous = e.Fresh ? now : e.Current;
+            e.Current = now;
             e.Fresh = false;
+            e.Swept = SweptBox.Bounds.Union(e.Previous, e.Current);
+            var wasMoving = e.Moving;
             e.Moving = IsMoving(e.Box.SceneObject);
+            e.Stopped = wasMoving && !e.Moving && e.Touching > 0;
+            anyStopped |= e.Stopped;
+        }
+
+        // Sweep and prune along y, the way arrows travel. Boxes barely reorder between frames, so keeping the list
+        // sorted by lowest point is near linear, and it splits into moving and static boxes that are sorted too.
+        SortByBottom();
+        movers.Clear();
+        statics.Clear();
+        var tallestStatic = 0.0;
+        foreach (var e in entries)
+        {
+            if (e.Moving) movers.Add(e);
+            else
+            {
+                statics.Add(e);
+                tallestStatic = Math.Max(tallestStatic, e.Swept.MaxY - e.Swept.MinY);
+            }
         }
 
         pending.Clear();
-        for (var i = 0; i < entries.Count; i++)
-        for (var j = i + 1; j < entries.Count; j++)
+        var firstStatic = 0;
+        for (var i = 0; i < movers.Count; i++)
         {
-            var a = entries[i];
-            var b = entries[j];
-            if (!a.Moving && !b.Moving) continue;
-            Test(a, b);
+            var a = movers[i];
+            for (var j = i + 1; j < movers.Count && movers[j].Swept.MinY < a.Swept.MaxY; j++) Test(a, movers[j]);
+            // No static box that starts this far below the mover can reach up to it.
+            while (firstStatic < statics.Count && statics[firstStatic].Swept.MinY <= a.Swept.MinY - tallestStatic) firstStatic++;
+            for (var k = firstStatic; k < statics.Count && statics[k].Swept.MinY < a.Swept.MaxY; k++) Test(statics[k], a);
         }
+        if (anyStopped) EndStoppedContacts();
         if (pending.Count == 0) return;
-        pending.Sort((x, y) => x.Time.CompareTo(y.Time));
-        foreach (var c in pending.ToArray())
+        pending.Sort(InTimeOrder);
+        // Handlers cannot add contacts to this frame, so the list stays as it is while it is delivered.
+        for (var i = 0; i < pending.Count; i++) Deliver(pending[i]);
+    }
+
+    void SortByBottom()
+    {
+        for (var i = 1; i < entries.Count; i++)
         {
-            // An earlier report in this frame may have removed either side.
-            if (c.A.Box.Entry != c.A || c.B.Box.Entry != c.B) continue;
-            Report(c.Enter, c.A, c.B);
+            var e = entries[i];
+            var j = i - 1;
+            for (; j >= 0 && entries[j].Swept.MinY > e.Swept.MinY; j--) entries[j + 1] = entries[j];
+            entries[j + 1] = e;
+        }
+    }
+
+    /// <summary>
+    /// A box that no longer moves (it left its moving parent) ends its contacts with static boxes at once, as if it
+    /// had left them: such pairs are never tested again.
+    /// </summary>
+    void EndStoppedContacts()
+    {
+        foreach (var a in statics)
+        {
+            if (!a.Stopped) continue;
+            foreach (var b in statics)
+                if (b != a && b.Touching > 0 && !(b.Stopped && b.Id < a.Id) && touching.Contains(Key(a, b)))
+                    Add(0, false, a, b);
         }
     }
 
     void Test(Entry a, Entry b)
     {
-        var key = Key(a, b);
-        var inside = touching.Contains(key);
+        // A pair that was inside overlapped at the start of the frame, so its swept areas always meet.
+        if (!a.Swept.Overlaps(b.Swept)) return;
+        var inside = a.Touching > 0 && b.Touching > 0 && touching.Contains(Key(a, b));
         var swept = SweptBox.Sweep(a.Previous, a.Current, b.Previous, b.Current);
         if (inside)
         {
-            if (swept.AtEnd) return;
-            touching.Remove(key);
-            pending.Add(new Contact(Math.Clamp(swept.Exit, 0, 1), false, a, b));
+            if (!swept.AtEnd) Add(Math.Clamp(swept.Exit, 0, 1), false, a, b);
             return;
         }
-        var overlapsInFrame = swept.Enter < swept.Exit && swept.Exit > 0 && swept.Enter <= 1;
-        if (!overlapsInFrame && !swept.AtEnd) return;
-        var enterAt = Math.Clamp(swept.Enter, 0, 1);
-        pending.Add(new Contact(enterAt, true, a, b));
-        if (swept.AtEnd) touching.Add(key);
-        else pending.Add(new Contact(Math.Clamp(swept.Exit, enterAt, 1), false, a, b));
+        if (swept.AtEnd)
+        {
+            Add(Math.Clamp(swept.Enter, 0, 1), true, a, b);
+            return;
+        }
+        var enter = Math.Max(swept.Enter, 0);
+        var exit = Math.Min(swept.Exit, 1);
+        if (enter >= exit) return;
+        Add(enter, true, a, b);
+        Add(exit, false, a, b);
     }
 
-    void Report(bool enter, Entry a, Entry b)
+    void Add(double time, bool enter, Entry a, Entry b) => pending.Add(new Contact(time, enter, pending.Count, a, b));
+
+    void Deliver(in Contact c)
     {
-        Notify(a.Box.SceneObject, b.Box.SceneObject, enter);
-        Notify(b.Box.SceneObject, a.Box.SceneObject, enter);
+        // An earlier handler in this frame may have hidden or removed either side; its exits are already told.
+        if (!c.A.IsCurrent || !c.B.IsCurrent) return;
+        var key = Key(c.A, c.B);
+        var step = c.Enter ? 1 : -1;
+        if (c.Enter ? !touching.Add(key) : !touching.Remove(key)) return;
+        c.A.Touching += step;
+        c.B.Touching += step;
+        var a = c.A.Box.SceneObject;
+        var b = c.B.Box.SceneObject;
+        Notify(a, b, c.Enter);
+        Notify(b, a, c.Enter);
     }
 
     static void Notify(SceneObject target, SceneObject other, bool enter)
     {
-        if (!target.ActiveInHierarchy) return;
-        var engine = target.Engine;
-        foreach (var c in target.Components.ToArray())
+        // Indexed, not copied: components are only ever added to an object, and one added by a handler may hear too.
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!c.IsAlive || !c.Enabled) continue;
-            if (enter) engine.Invoke(c, x => x.OnTriggerEnter(other));
-            else engine.Invoke(c, x => x.OnTriggerExit(other));
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                target.Engine.ReportFault(c, e);
+            }
         }
     }
 
@@ -122,5 +227,6 @@ public sealed class ContactSystem : IEngineSystem
         return false;
     }
 
-    static (int, int) Key(Entry a, Entry b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+    static long Key(Entry a, Entry b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 }

@@ -11,6 +11,10 @@ internal static class SweptBox
     {
         public static Bounds Union(in Bounds a, in Bounds b) =>
             new(Math.Min(a.MinX, b.MinX), Math.Min(a.MinY, b.MinY), Math.Max(a.MaxX, b.MaxX), Math.Max(a.MaxY, b.MaxY));
+
+        /// <summary>Overlap with positive area; boxes that only touch along an edge do not overlap.</summary>
+        public bool Overlaps(in Bounds other) =>
+            MinX < other.MaxX && other.MinX < MaxX && MinY < other.MaxY && other.MinY < MaxY;
     }
 
     /// <summary>

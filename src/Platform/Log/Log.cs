@@ -11,6 +11,9 @@ public static class Log
     static readonly List<string> Captured = new();
     static bool capture;
 
+    // Past this size the file starts afresh, keeping one older file, so years of play cannot fill the disk.
+    const long RotateBytes = 1 << 20;
+
     /// <summary>Also write every line to FILE (appending); the previous file, if any, is closed.</summary>
     public static void OpenFile(string path)
     {
@@ -21,12 +24,23 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                if (new FileInfo(path) is { Exists: true, Length: > RotateBytes }) File.Move(path, path + ".old", overwrite: true);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"[error] log file {path} cannot be opened: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>Stops writing to the log file (stderr goes on).</summary>
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = null;
         }
     }
 

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace TugOfTunes.Tests.Platform;
 
+[Collection(LogCaptureCollection.Name)]
 public class AudioTests
 {
     const int Rate = AudioSystem.SampleRate;
@@ -48,6 +49,19 @@ public class AudioTests
         var (audio, _, channel) = Playing(Constant(3));
         for (int i = 0; i < 60; i++) audio.Tick(1.0 / 60);
         Assert.Equal((double)Rate, channel.Time * Rate, 9);
+    }
+
+    [Fact]
+    public void EngineMakesANullDeviceThatFollowsRealTimeNotGameTime()
+    {
+        var runner = new HeadlessRunner(step: 1.0 / 100);
+        runner.Engine.Time.TimeScale = 0.25f; // slow motion must not detune or drift the music
+        var channel = runner.Engine.Get<AudioSystem>().CreateChannel();
+        Assert.Equal("null", runner.Engine.Get<AudioSystem>().Output.Name);
+        channel.Clip = Constant(3);
+        channel.Play();
+        runner.Frames(50);
+        Assert.Equal(0.5, channel.Time, 9);
     }
 
     [Fact]
@@ -138,13 +152,15 @@ public class AudioTests
         var (audio, device, channel) = Playing(Constant(3));
         audio.Tick(0.1);
         device.Capture = [];
+        audio.Tick(64.0 / Rate);
         channel.Volume = 0.5f;
         audio.Tick(1024.0 / Rate);
 
         var left = device.Capture.Where((_, i) => i % 2 == 0).ToArray();
-        Assert.Equal(0.5f, left[0], 3);
+        Assert.Equal(0.5f, left[63], 4); // the last frame mixed before the change
         Assert.Equal(0.25f, left[^1], 4);
-        // A ramp, not a step: no two neighbouring samples differ by more than a small fraction of the change.
+        // A ramp, not a step, also across the change: no two neighbouring samples differ by more than a small
+        // fraction of it.
         Assert.All(left.Zip(left.Skip(1)), pair => Assert.True(Math.Abs(pair.First - pair.Second) < 0.01f));
     }
 
@@ -260,6 +276,31 @@ public class AudioTests
         }
     }
 
+    [Fact]
+    public void CompressedFormatsGoThroughRaylibsDecoder()
+    {
+        RaylibAudioOutput.RegisterDecoders();
+        using var folder = new TempFolder();
+        short[] pcm = [0, 16384, -16384, 8192, 32767, -32768];
+        var wav = folder.File("decoded.wav");
+        File.WriteAllBytes(wav, Wav(1, 2, 22050, 16, pcm.SelectMany(BitConverter.GetBytes).ToArray()));
+
+        var clip = RaylibAudioOutput.Decode(wav);
+        Assert.NotNull(clip);
+        Assert.Equal(("decoded", 22050, 2, 3L), (clip.Name, clip.SampleRate, clip.Channels, clip.LengthFrames));
+        Assert.Equal(pcm.Select(v => (double)v), clip.Samples.Select(v => (double)v), (a, b) => Math.Abs(a - b) <= 1);
+
+        Log.TakeCaptured();
+        File.WriteAllText(folder.File("garbage.ogg"), "not a vorbis stream");
+        Assert.Null(AudioDecoders.Load(folder.File("garbage.ogg")));
+        Assert.Null(AudioDecoders.Load(folder.File("missing.ogg")));
+        Assert.Null(AudioDecoders.Load(folder.File("song.xyz")));
+        var errors = Log.TakeCaptured();
+        Assert.Contains(errors, line => line.StartsWith("[error]") && line.Contains("garbage.ogg"));
+        Assert.Contains(errors, line => line.StartsWith("[error]") && line.Contains("missing.ogg"));
+        Assert.Contains(errors, line => line.StartsWith("[error]") && line.Contains("no decoder for '.xyz'"));
+    }
+
     public static TheoryData<string, byte[]> BadWaves()
     {
         var good = Wav(1, 2, Rate, 16, new byte[400]);
@@ -283,54 +324,63 @@ public class AudioTests
         Assert.Contains(Log.TakeCaptured(), line => line.StartsWith("[error]") && line.Contains($"{name}.wav"));
     }
 
-    [Fact]
-    public void DeviceClockSmoothsJitteryRequestsIntoASteadyRamp()
+    [Theory]
+    [InlineData(512, 512)] // one request per device period
+    [InlineData(826, 512)] // a period handed over in pieces of at most 512 frames, back to back
+    public void DeviceClockSmoothsJitteryRequestsIntoASteadyRamp(int period, int piece)
     {
         var clock = new DeviceClock(Rate);
         double ticksPerFrame = (double)Stopwatch.Frequency / Rate;
         var random = new Random(7);
         long mixed = 0;
-        double worstError = 0, worstStep = 0, previous = 0;
+        double worstError = 0, worstStep = 0, previous = double.NaN;
         for (int request = 0; request < 400; request++)
         {
             // The device really consumes at a steady rate; its requests arrive up to 3 ms late.
             long due = (long)(mixed * ticksPerFrame);
-            clock.OnRequest(due + (long)(random.NextDouble() * 0.003 * Stopwatch.Frequency), mixed);
-            mixed += 512;
+            long woke = due + (long)(random.NextDouble() * 0.003 * Stopwatch.Frequency);
+            for (int done = 0; done < period; done += piece)
+            {
+                int frames = Math.Min(piece, period - done);
+                clock.OnRequest(woke + done / piece * Stopwatch.Frequency / 100_000, mixed, frames);
+                mixed += frames;
+            }
             for (int probe = 1; probe <= 4 && request > 100; probe++)
             {
-                long now = due + (long)(probe * 128 * ticksPerFrame);
+                long now = due + (long)(probe * period / 4.0 * ticksPerFrame);
                 double heard = clock.HeardFrames(now, mixed);
                 double truth = now / ticksPerFrame;
                 worstError = Math.Max(worstError, Math.Abs(heard - truth));
-                worstStep = Math.Max(worstStep, Math.Abs(heard - previous - 128));
+                if (!double.IsNaN(previous)) worstStep = Math.Max(worstStep, Math.Abs(heard - previous - period / 4.0));
                 previous = heard;
             }
         }
-        // Within 1.5 ms of the true play head, and moving in steps close to the 128 frames probed each time.
+        // Within 1.5 ms of the true play head, and moving in steps close to the quarter periods probed each time.
         Assert.InRange(worstError, 0, 0.0015 * Rate);
         Assert.InRange(worstStep, 0, 0.0015 * Rate);
     }
 
-    [Fact]
-    [Trait("Device", "Sound")]
+    [SoundDeviceFact]
     public void SoundCardPositionFollowsTheWallClock()
     {
         var device = RaylibAudioOutput.TryOpen();
-        if (device is null)
-        {
-            output.WriteLine("no sound device is ready: skipped (start a pulseaudio null sink to run it)");
-            return;
-        }
+        Assert.NotNull(device);
         using var audio = new AudioSystem(device);
         var channel = audio.CreateChannel();
-        channel.Clip = Constant(5);
+        channel.Clip = Constant(20);
         channel.Play();
-        Thread.Sleep(300); // let the device's first requests settle
+
+        // A sound server may take a few seconds to wake a suspended sink; the position holds at 0 until it pulls.
+        var waking = Stopwatch.StartNew();
+        while (audio.Mixer.FramesMixed == 0 && waking.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Assert.True(audio.Mixer.FramesMixed > 0, "the device never asked for sound");
+        output.WriteLine($"device started pulling after {waking.Elapsed.TotalMilliseconds:F0} ms");
+        Thread.Sleep(300); // let the clock settle on the device's pace
+
         var watch = Stopwatch.StartNew();
         double start = channel.Time;
         var errors = new List<double>();
-        while (watch.Elapsed.TotalSeconds < 1.5)
+        while (watch.Elapsed.TotalSeconds < 2)
         {
             Thread.Sleep(16);
             errors.Add(channel.Time - start - watch.Elapsed.TotalSeconds);
@@ -339,5 +389,19 @@ public class AudioTests
         Assert.True(channel.IsPlaying);
         Assert.InRange(errors.Max() - errors.Min(), 0, 0.01);
         Assert.InRange(Math.Abs(errors.Average()), 0, 0.01);
+    }
+}
+
+/// <summary>
+/// A test that needs a sound device. Without one it is skipped with the reason, except on CI, where a missing
+/// device is a broken machine and the test runs (and fails) so nobody mistakes a skip for a pass.
+/// </summary>
+public sealed class SoundDeviceFactAttribute : FactAttribute
+{
+    public SoundDeviceFactAttribute()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))) return;
+        using var device = RaylibAudioOutput.TryOpen();
+        if (device is null) Skip = "no sound device can be opened (start pulseaudio with a null sink to run it)";
     }
 }

@@ -57,7 +57,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         foreach (var extension in new[] { ".ogg", ".mp3", ".flac", ".qoa" }) AudioDecoders.Register(extension, Decode);
     }
 
-    static AudioClip? Decode(string path)
+    /// <summary>Any file raylib decodes (it reads WAVE too, which is how the tests reach this path without an encoder).</summary>
+    internal static AudioClip? Decode(string path)
     {
         if (!File.Exists(path))
         {
@@ -119,7 +120,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             var self = active;
             if (self?.mixer is { } m && self.clock is { } c)
             {
-                c.OnRequest(Stopwatch.GetTimestamp(), m.FramesMixed);
+                c.OnRequest(Stopwatch.GetTimestamp(), m.FramesMixed, (int)frames);
                 m.Render(span);
             }
             else span.Clear();

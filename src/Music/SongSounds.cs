@@ -1,41 +1,17 @@
 namespace TugOfTunes.Music;
 
 /// <summary>
-/// A song's two tracks, ready to render: <see cref="Instrumental"/> ("-Inst") and <see cref="Voices"/>
-/// ("-Voices"), both of the same length. Building one lays out the score and measures its loudness
-/// (a few milliseconds); the samples are made only when a range is rendered.
+/// The sound events of a song's two tracks, laid out from its plan. Both tracks come from the same plan,
+/// so the singers stay on the band's beat.
 /// </summary>
-public sealed class SongAudio
+internal static class SongSounds
 {
-    private const float InstrumentalRms = 0.13f;
-    private const float VoicesRms = 0.11f;
-
-    public SongAudio(Score score)
-    {
-        Plan = SongPlan.Build(score);
-        long frames = Dsp.Frames(Plan.LengthSeconds);
-        Instrumental = new TrackRenderer(InstrumentEvents(Plan), frames, InstrumentalRms);
-        Voices = new TrackRenderer(VocalEvents(Plan), frames, VoicesRms);
-    }
-
-    public SongPlan Plan { get; }
-
-    public TrackRenderer Instrumental { get; }
-
-    public TrackRenderer Voices { get; }
-
-    public double LengthSeconds => Instrumental.LengthSeconds;
-
-    /// <summary>The instrumental part alone over exactly <paramref name="frames"/> frames, as a loop needs.</summary>
-    internal static TrackRenderer Loop(Score score, long frames, float targetRms) =>
-        new(InstrumentEvents(SongPlan.Build(score)), frames, targetRms);
-
     private static long FrameAt(SongPlan plan, int step) => Dsp.Frames(plan.SecondsAt(step));
 
     private static int FramesOf(SongPlan plan, double steps, double less = 0) =>
         Math.Max(Dsp.Frames(0.02), Dsp.Frames(steps * plan.StepSeconds - less));
 
-    private static IEnumerable<SoundEvent> InstrumentEvents(SongPlan plan)
+    public static IEnumerable<SoundEvent> Instrumental(SongPlan plan)
     {
         var p = plan.Score.Style;
         int echo = Dsp.Frames(p.EchoSteps * plan.StepSeconds);
@@ -61,7 +37,7 @@ public sealed class SongAudio
         foreach (var n in plan.Bass)
         {
             yield return new ToneSound(FrameAt(plan, n.Step), FramesOf(plan, n.Length, 0.012), 0.55f, 0.5f,
-                p.BassWave, [Dsp.MidiToHz(n.Midi)], bassShape);
+                plan.Score.BassWave, [Dsp.MidiToHz(n.Midi)], bassShape);
         }
         foreach (var chord in plan.Chords)
         {
@@ -80,7 +56,7 @@ public sealed class SongAudio
         var comp = plan.Score.Comp;
         // Arpeggios and stabs sit on a quiet pad so the harmony never drops out between their notes.
         float padGain = comp == Comp.Pad ? 0.3f : 0.13f;
-        yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, 0.5f, p.PadWave, hz,
+        yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, 0.5f, plan.Score.ChordWave, hz,
             new ToneShape(0.06f, 0.5f, 0.75f, 0.25f, p.PadCutoff * 0.6f, 0.3f))
         {
             EchoDelay = echo,
@@ -97,7 +73,7 @@ public sealed class SongAudio
                 int tone = n % (hz.Length + 1);
                 float pitch = tone == hz.Length ? hz[0] * 2f : hz[tone];
                 yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, p.ArpSteps * 0.9),
-                    0.22f, n % 2 == 0 ? 0.33f : 0.67f, p.PadWave, [pitch], pluck)
+                    0.22f, n % 2 == 0 ? 0.33f : 0.67f, plan.Score.ChordWave, [pitch], pluck)
                 {
                     EchoDelay = echo,
                     EchoTaps = 3,
@@ -111,7 +87,7 @@ public sealed class SongAudio
             for (int s = 2; s < chord.Length; s += 4)
             {
                 yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, 1.5), 0.3f, 0.5f,
-                    p.PadWave, hz, stab)
+                    plan.Score.ChordWave, hz, stab)
                 {
                     EchoDelay = echo,
                     EchoTaps = 2,
@@ -121,7 +97,7 @@ public sealed class SongAudio
         }
     }
 
-    private static IEnumerable<SoundEvent> VocalEvents(SongPlan plan)
+    public static IEnumerable<SoundEvent> Voices(SongPlan plan)
     {
         var p = plan.Score.Style;
         var opponent = new VoiceTimbre(Wave.Saw, 0.92f, p.Vibrato, 0.5f, 0.44f);

@@ -1,0 +1,115 @@
+using TugOfTunes.Music;
+
+namespace TugOfTunes.Bench;
+
+/// <summary>
+/// Checks every rendered track: peak under -0.3 dBFS, no clipped runs, no DC offset, loudness within a few
+/// decibels of the other songs' tracks of the same kind, and no dead air inside a song's band track.
+/// </summary>
+public sealed class MusicAudioQc : IMeasurement
+{
+    private const double PeakLimit = 0.9661; // -0.3 dBFS
+    private const double DcLimit = 0.002;
+    private const double LoudnessSpreadDb = 2.0; // either side of the median of the tracks of one kind
+    private const double SilentDb = -60;
+    private const double LongestSilenceSeconds = 1.0;
+    private const int WindowFrames = 2205; // 50 ms
+
+    public string Name => "audio-qc";
+
+    public int Run(string[] args)
+    {
+        var reports = new List<(string Track, Track Kind, TrackStats Stats, List<string> Faults)>();
+        foreach (var (song, plan) in MusicSongs.All())
+        {
+            foreach (var kind in new[] { Track.Instrumental, Track.Voices })
+            {
+                var stats = TrackStats.Of(new TrackRenderer(plan, kind).RenderAll(), plan);
+                var faults = new List<string>();
+                if (stats.Peak >= PeakLimit)
+                {
+                    faults.Add($"peak {20 * Math.Log10(stats.Peak):F2} dBFS");
+                }
+                if (stats.ClippedRuns > 0)
+                {
+                    faults.Add($"{stats.ClippedRuns} clipped runs");
+                }
+                if (Math.Abs(stats.Dc) > DcLimit)
+                {
+                    faults.Add($"DC offset {stats.Dc:F4}");
+                }
+                // Sung tracks rest while the band plays alone, so only the band must never fall silent.
+                if (kind == Track.Instrumental && stats.LongestSilence > LongestSilenceSeconds)
+                {
+                    faults.Add($"{stats.LongestSilence:F1} s of silence");
+                }
+                reports.Add((song + (kind == Track.Instrumental ? "-Inst" : "-Voices"), kind, stats, faults));
+            }
+        }
+        foreach (var kind in new[] { Track.Instrumental, Track.Voices })
+        {
+            var ofKind = reports.Where(r => r.Kind == kind).ToList();
+            double median = MusicSongs.Median(ofKind.Select(r => r.Stats.LoudnessDb));
+            foreach (var r in ofKind.Where(r => Math.Abs(r.Stats.LoudnessDb - median) > LoudnessSpreadDb))
+            {
+                r.Faults.Add($"loudness {r.Stats.LoudnessDb:F1} dB against a median of {median:F1} dB");
+            }
+        }
+        foreach (var (track, _, stats, faults) in reports)
+        {
+            Console.WriteLine($"{track}: peak {20 * Math.Log10(stats.Peak):F2} dBFS, loudness {stats.LoudnessDb:F1} dB, " +
+                $"DC {stats.Dc:F5}, longest silence {stats.LongestSilence:F2} s" +
+                (faults.Count == 0 ? "" : " FAIL: " + string.Join("; ", faults)));
+        }
+        Console.WriteLine($"audio-qc: failing {reports.Count(r => r.Faults.Count > 0)}/{reports.Count}");
+        return 0;
+    }
+
+    private sealed record TrackStats(double Peak, int ClippedRuns, double Dc, double LoudnessDb, double LongestSilence)
+    {
+        public static TrackStats Of(short[] pcm, SongPlan plan)
+        {
+            double peak = 0;
+            double sum = 0;
+            int clippedRuns = 0;
+            int run = 0;
+            foreach (short s in pcm)
+            {
+                double x = s / 32768.0;
+                peak = Math.Max(peak, Math.Abs(x));
+                sum += x;
+                run = Math.Abs(s) >= 32767 ? run + 1 : 0;
+                if (run == 3)
+                {
+                    clippedRuns++;
+                }
+            }
+            // Loudness of the windows where something plays; silence inside the music, up to its last bar.
+            int frames = pcm.Length / 2;
+            int musicWindows = (int)(plan.TotalSteps * plan.StepSeconds * TrackRenderer.SampleRate / WindowFrames);
+            var levels = new List<double>();
+            int quiet = 0;
+            int longestQuiet = 0;
+            for (int w = 0; (w + 1) * WindowFrames <= frames; w++)
+            {
+                double power = 0;
+                for (int i = w * WindowFrames * 2; i < (w + 1) * WindowFrames * 2; i++)
+                {
+                    double x = pcm[i] / 32768.0;
+                    power += x * x;
+                }
+                double db = 10 * Math.Log10(power / (WindowFrames * 2) + 1e-20);
+                levels.Add(db);
+                if (w < musicWindows)
+                {
+                    quiet = db < SilentDb ? quiet + 1 : 0;
+                    longestQuiet = Math.Max(longestQuiet, quiet);
+                }
+            }
+            double loudest = levels.Count == 0 ? SilentDb : levels.Max();
+            var active = levels.Where(db => db > loudest - 20).Select(db => Math.Pow(10, db / 10)).ToArray();
+            double loudness = active.Length == 0 ? SilentDb : 10 * Math.Log10(active.Average());
+            return new TrackStats(peak, clippedRuns, sum / pcm.Length, loudness, longestQuiet * WindowFrames / (double)TrackRenderer.SampleRate);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Game.Content.Art;
+
+/// <summary>
+/// Every picture of the game by name ("player/idle", "arrow/0", ...), painted by code the first time it is asked
+/// for and kept. A name with several frames ("player/left#0", "player/left#1", ...) is read with <see cref="Frames"/>.
+/// An unknown name is a content mistake: it logs once and shows a magenta checkerboard so the gap is visible.
+/// </summary>
+public static class ArtBook
+{
+    static readonly Dictionary<string, Func<Texture>> painters = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Texture> painted = new(StringComparer.Ordinal);
+
+    /// <summary>Adds the painter of NAME; the art files call this from their registration.</summary>
+    public static void Add(string name, Func<Texture> paint) => painters[name] = paint;
+
+    public static bool Has(string name) => painters.ContainsKey(name) || painters.ContainsKey(name + "#0");
+
+    public static IEnumerable<string> Names => painters.Keys;
+
+    public static Texture Get(string name)
+    {
+        lock (painted)
+        {
+            if (painted.TryGetValue(name, out var texture)) return texture;
+            if (painters.TryGetValue(name, out var paint)) texture = paint();
+            else
+            {
+                Log.Error($"art '{name}' is missing; a placeholder is shown");
+                texture = Placeholder(name);
+            }
+            painted[name] = texture;
+            return texture;
+        }
+    }
+
+    /// <summary>The frames NAME#0, NAME#1, ... in order, or the single picture NAME.</summary>
+    public static IReadOnlyList<Texture> Frames(string name)
+    {
+        var frames = new List<Texture>();
+        for (var i = 0; painters.ContainsKey($"{name}#{i}"); i++) frames.Add(Get($"{name}#{i}"));
+        if (frames.Count == 0) frames.Add(Get(name));
+        return frames;
+    }
+
+    static Texture Placeholder(string name)
+    {
+        const int size = 32;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var i = (y * size + x) * 4;
+            var on = ((x / 8) + (y / 8)) % 2 == 0;
+            pixels[i] = 255;
+            pixels[i + 1] = 0;
+            pixels[i + 2] = on ? (byte)255 : (byte)0;
+            pixels[i + 3] = 255;
+        }
+        return new Texture(name, new RgbaImage(size, size, pixels));
+    }
+}
