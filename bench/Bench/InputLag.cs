@@ -25,6 +25,11 @@ public sealed class InputLag : IMeasurement
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath!, typeof(InputLag).Assembly.Location, Name, Inside })
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // Mesa's software rasteriser starts a thread per core for every frame; on a shared machine those bursts take
+        // the CPU from the X server and from the game's loop alike. A GPU does that work off the CPU, so the
+        // measurement keeps the rasteriser to two threads (unless told otherwise) to time the game, not the rasteriser.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) start.Environment["LP_NUM_THREADS"] = "2";
+        Console.WriteLine($"software GL threads (LP_NUM_THREADS): {start.Environment["LP_NUM_THREADS"]}");
         try
         {
             using var child = Process.Start(start)!;

@@ -24,8 +24,9 @@ public sealed record HostSettings
 /// <summary>
 /// The game's native window. Logic frames run at their own rate (500 a second by default) and poll input each time,
 /// so a press is seen within a couple of milliseconds whatever the display does; drawing follows the monitor's
-/// refresh rate. Vsync stays off: a blocking buffer swap would stall input for a whole refresh. Between frames the
-/// loop sleeps in short slices while there is time and spins, polling, through the last millisecond.
+/// refresh rate. Vsync stays off: a blocking buffer swap would stall input for a whole refresh. Where the GL context
+/// can move (X11), frames are presented on a render thread, so that the swap does not hold up polling either. Between
+/// frames the loop sleeps in short slices while there is time and spins, polling, through the last millisecond.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -34,6 +35,9 @@ public sealed class RaylibHost : IDisposable
 
     readonly HostSettings settings;
     readonly RaylibGraphics graphics = new(new RaylibFonts());
+    readonly FrameRecording recording;
+    readonly RenderThread? renderThread;
+    string? lastFault;
     bool open;
     bool toggleFullscreen;
 
@@ -41,6 +45,10 @@ public sealed class RaylibHost : IDisposable
     {
         this.settings = settings;
         open = true;
+        recording = new FrameRecording((text, font, size) =>
+            RaylibGraphics.Measure(graphics.Fonts, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), text, font, size));
+        if (GlxContext.TryCapture() is { } context) renderThread = RenderThread.TryStart(context, Frame);
+        Log.Info(renderThread != null ? "frames are presented on a render thread" : "frames are presented on the main thread");
     }
 
     /// <summary>Seconds on the monotonic clock that input timestamps use (<see cref="InputEvent.Timestamp"/>).</summary>
@@ -50,6 +58,7 @@ public sealed class RaylibHost : IDisposable
     public static RaylibHost? Open(HostSettings settings)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GlxContext.PrepareThreads();
         var (width, height) = settings.WindowSize ?? (Letterbox.CanvasWidth, Letterbox.CanvasHeight);
         // Multisampling smooths the edges of shapes; it is a soft request, so a display without it still opens.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -99,26 +108,25 @@ public sealed class RaylibHost : IDisposable
         var pacer = new FramePacer(settings.LogicRate, RefreshRate(), start);
         var lastStep = start;
         var shown = 0;
-        var screenshotSaved = true;
 
         while (!Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
         {
             var now = Now();
-            if (pacer.DrawDue(now))
+            if (pacer.DrawDue(now) && renderThread is not { Busy: true })
             {
-                var last = shown + 1 == settings.FrameLimit;
-                var saved = Draw(drawing, last ? settings.ScreenshotPath : null);
-                shown++;
+                var last = ++shown == settings.FrameLimit;
+                var screenshot = last ? settings.ScreenshotPath : null;
+                var saved = true;
+                Record(drawing);
+                if (renderThread != null) renderThread.Present(screenshot);
+                else saved = Frame(screenshot);
                 pacer.Drew(Now());
                 if (last)
                 {
-                    screenshotSaved = saved;
-                    break;
+                    renderThread?.WaitIdle();
+                    return renderThread?.LastScreenshotSaved ?? saved;
                 }
                 if (shown % RefreshCheckFrames == 0) pacer.SetDrawRate(RefreshRate());
-                now = Now();
-                // Drawing ends with raylib's own poll: read it before polling again would drop its key queue.
-                if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
             }
 
             Raylib.PollInputEvents();
@@ -127,7 +135,7 @@ public sealed class RaylibHost : IDisposable
             if (toggleFullscreen) ToggleFullscreen(pacer);
             Wait(pacer.NextDue);
         }
-        return screenshotSaved;
+        return true;
     }
 
     static double Step(Engine engine, FramePacer pacer, double now, double lastStep)
@@ -145,13 +153,42 @@ public sealed class RaylibHost : IDisposable
         pacer.SetDrawRate(RefreshRate());
     }
 
-    /// <summary>Draws one frame; with SCREENSHOT, saves its pixels first. False when the picture could not be saved.</summary>
-    bool Draw(DrawingSystem drawing, string? screenshot)
+    /// <summary>Writes down what the scene draws this frame, on the game's thread, between logic frames.</summary>
+    void Record(DrawingSystem drawing)
     {
-        Raylib.BeginDrawing();
-        if (!Raylib.IsWindowMinimized()) drawing.Render(graphics);
+        try
+        {
+            if (!Raylib.IsWindowMinimized()) drawing.Render(recording);
+            lastFault = null;
+        }
+        catch (Exception e)
+        {
+            // A drawing fault loses the frame, not the game; the same fault every frame is logged once.
+            if (e.Message != lastFault) Log.Error($"drawing: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            lastFault = e.Message;
+            recording.Begin(Color.Black);
+        }
+    }
+
+    /// <summary>
+    /// Draws the recorded frame on whichever thread holds the GL context, saves SCREENSHOT if asked, and presents.
+    /// Raylib's own begin/end of frame are not used: its end polls input, which belongs to the host's thread alone.
+    /// False when the screenshot could not be saved.
+    /// </summary>
+    bool Frame(string? screenshot)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        // Set here rather than trusting the resize callback: that runs on the host's thread, away from the context.
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        recording.ReplayInto(graphics);
         var saved = screenshot == null || SaveScreenshot(screenshot);
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
         return saved;
     }
 
@@ -194,6 +231,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (!open) return;
         open = false;
+        renderThread?.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
     }
