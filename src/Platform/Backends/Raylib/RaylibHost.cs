@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TugOfTunes.Platform;
@@ -40,6 +41,7 @@ public sealed class RaylibHost : IDisposable
     string? lastFault;
     bool open;
     bool toggleFullscreen;
+    volatile bool closeRequested;
 
     RaylibHost(HostSettings settings)
     {
@@ -108,8 +110,11 @@ public sealed class RaylibHost : IDisposable
         var pacer = new FramePacer(settings.LogicRate, RefreshRate(), start);
         var lastStep = start;
         var shown = 0;
+        // Ctrl+C or a polite kill closes the window like its close button: sound and window are shut down properly.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
 
-        while (!Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
+        while (!closeRequested && !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
         {
             var now = Now();
             if (pacer.DrawDue(now) && renderThread is not { Busy: true })
@@ -136,6 +141,13 @@ public sealed class RaylibHost : IDisposable
             Wait(pacer.NextDue);
         }
         return true;
+    }
+
+    void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        closeRequested = true;
+        Log.Info($"{context.Signal}: closing the window");
     }
 
     static double Step(Engine engine, FramePacer pacer, double now, double lastStep)
