@@ -32,6 +32,7 @@ public sealed record HostSettings
 public sealed class RaylibHost : IDisposable
 {
     const double SpinWindow = 0.0015;
+    const double PollInterval = 0.0002;
     const int RefreshCheckFrames = 120;
 
     readonly HostSettings settings;
@@ -116,8 +117,13 @@ public sealed class RaylibHost : IDisposable
 
         while (!closeRequested && !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
         {
+            Raylib.PollInputEvents();
             var now = Now();
-            if (pacer.DrawDue(now) && renderThread is not { Busy: true })
+            if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
+            if (toggleFullscreen) ToggleFullscreen(pacer);
+
+            var presenting = renderThread is { Busy: true };
+            if (pacer.DrawDue(Now()) && !presenting)
             {
                 var last = ++shown == settings.FrameLimit;
                 var screenshot = last ? settings.ScreenshotPath : null;
@@ -133,12 +139,8 @@ public sealed class RaylibHost : IDisposable
                 }
                 if (shown % RefreshCheckFrames == 0) pacer.SetDrawRate(RefreshRate());
             }
-
-            Raylib.PollInputEvents();
-            now = Now();
-            if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
-            if (toggleFullscreen) ToggleFullscreen(pacer);
-            Wait(pacer.NextDue);
+            // While a frame is still being presented the next draw cannot start, so only logic sets the pace.
+            Wait(presenting ? pacer.NextLogic : pacer.NextDue);
         }
         return true;
     }
@@ -231,12 +233,22 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Sleeps in ~1 ms slices while more than a slice is left before DUE, then yields; the caller polls after.</summary>
+    /// <summary>
+    /// Sleeps a ~1 ms slice while more than that is left before DUE, else spins up to one poll interval; the caller
+    /// polls after each. Polls are spaced rather than back to back: each takes the X connection's lock, which the
+    /// render thread needs to present.
+    /// </summary>
     static void Wait(double due)
     {
-        var left = due - Now();
-        if (left > SpinWindow) Thread.Sleep(1);
-        else if (left > 0) Thread.SpinWait(64);
+        var now = Now();
+        var left = due - now;
+        if (left > SpinWindow)
+        {
+            Thread.Sleep(1);
+            return;
+        }
+        var until = now + Math.Min(left, PollInterval);
+        while (Now() < until) Thread.SpinWait(32);
     }
 
     public void Dispose()
