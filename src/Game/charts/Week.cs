@@ -3,15 +3,15 @@ using TugOfTunes.Platform;
 namespace TugOfTunes.Game;
 
 /// <summary>
-/// A chart file as the week record holds it: the path of its text under the game's assets. The text is read afresh
-/// each time a song scene asks, as the chart may be edited between songs.
+/// A chart as the week record holds it: the path of its text under the game's assets, read afresh each time a song
+/// scene asks (a chart may be edited between songs), or a text held in memory (charts made by tools and tests).
 /// </summary>
-public sealed class TextAsset(string path)
+public sealed class TextAsset(string path, string? held = null)
 {
     public string path = path;
 
     /// <summary>The whole text, or null (with a log line from <see cref="Assets"/>) when it cannot be read.</summary>
-    public string? text => Assets.Shared.ReadText(path);
+    public string? text => held ?? Assets.Shared.ReadText(path);
 
     public override string ToString() => path;
 }
