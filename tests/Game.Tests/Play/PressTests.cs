@@ -122,4 +122,18 @@ public class PressTests
         Assert.False(anim.GetBool(Poses.LeftConfirmed));
         Assert.Equal(2, GameData.sick);
     }
+
+    [Fact]
+    public void Two_fingers_on_two_lane_controls_hit_both_lanes_at_once()
+    {
+        var stage = AtNote(new Entry(NoteMs, 0), new Entry(NoteMs, 3));
+        stage.Runner.PointerDown(760, 590, id: 1);
+        stage.Runner.PointerDown(1150, 590, id: 2);
+        stage.Runner.Frame();
+        stage.Runner.PointerUp(760, 590, id: 1);
+        stage.Runner.PointerUp(1150, 590, id: 2);
+        stage.Runner.Frame();
+
+        Assert.Equal((2, 86f), (GameData.sick, stage.Bar));
+    }
 }

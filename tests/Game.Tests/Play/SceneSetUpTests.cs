@@ -68,6 +68,16 @@ public class SceneSetUpTests
         Assert.Null(stage.Game.rootSong);
     }
 
+    [Fact]
+    public void A_song_whose_tracks_the_catalogue_lacks_cannot_start()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)));
+        AudioManager.instance!.songs = [];
+        stage.Runner.Frame();
+        AssertStoppedWithMessage(stage, "music of \"fixture-song\"");
+        Assert.Null(stage.Game.songInst);
+    }
+
     static void AssertStoppedWithMessage(SongStage stage, string says)
     {
         Assert.Contains(says, stage.Game.problem);

@@ -90,13 +90,13 @@ public static class PrototypeArt
         return graph;
     }
 
-    /// <summary>The stage: lit normally, or cold and dim while the player is scared.</summary>
-    public static AnimationGraph Stage(Texture picture)
+    /// <summary>The stage's light: clear normally, a cold dim wash over everything while the player is scared.</summary>
+    public static AnimationGraph Stage(Texture wash)
     {
         var graph = new AnimationGraph()
             .Bool(GameManager.FocusOnEnemy)
-            .AddState("calm", new AnimationClip([picture], 1, loop: true) { Tints = [Color.White] })
-            .AddState("scared", new AnimationClip([picture], 1, loop: true) { Tints = [new Color(0.55f, 0.6f, 0.85f)] });
+            .AddState("calm", new AnimationClip([wash], 1, loop: true) { Tints = [new Color(1, 1, 1, 0)] })
+            .AddState("scared", new AnimationClip([wash], 1, loop: true) { Tints = [new Color(0.08f, 0.12f, 0.4f, 0.35f)] });
         graph.AddTransition("calm", "scared").When(GameManager.ScaredBf);
         graph.AddTransition("scared", "calm").When(GameManager.ScaredBf, false);
         return graph;
