@@ -44,14 +44,27 @@ public sealed class AudioManager : Component
     public AudioChannel? GetAudioSource(string soundName)
     {
         var array = soundName.Contains("Inst", StringComparison.Ordinal) ? songs : voices;
-        return Lookup(array, soundName) is { } sound ? ChannelOf(sound) : null;
+        if (Lookup(array, soundName) is not { } sound) return null;
+        var channel = ChannelOf(sound);
+        // A song let go to save memory comes back on its channel when it is played again.
+        channel.Clip ??= sound.Clip();
+        return channel;
     }
 
-    /// <summary>The entry of a song track by the same rule as <see cref="GetAudioSource"/>, without making a channel.</summary>
-    public Sound? FindTrack(string soundName)
+    /// <summary>
+    /// Lets go of the tracks of every song but SONG that is not playing, so that memory holds one song's tracks, not
+    /// every song played since the start. Their channels stay, as every entry keeps its one channel.
+    /// </summary>
+    public void KeepOnlySong(string song)
     {
-        var array = soundName.Contains("Inst", StringComparison.Ordinal) ? songs : voices;
-        return Array.Find(array, s => s.name == soundName);
+        foreach (var sound in songs.Concat(voices))
+        {
+            if (sound.make == null || sound.audioclip == null || sound.name.StartsWith(song + "-", StringComparison.Ordinal)) continue;
+            if (sound.audioSource is { IsPlaying: true }) continue;
+            if (sound.audioSource != null) sound.audioSource.Clip = null;
+            sound.audioclip = null;
+        }
+        SongTracks.ForgetAllBut(song);
     }
 
     static Sound? Lookup(Sound[] array, string soundName)

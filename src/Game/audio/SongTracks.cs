@@ -48,6 +48,16 @@ public sealed class SongTracks
     public static SongTracks? For(string song) =>
         Rendered.GetOrAdd(song, s => new Lazy<SongTracks?>(() => Begin(s))).Value;
 
+    /// <summary>
+    /// Drops every song's tracks but SONG's (42 MB for two minutes of song); the next ask renders them again. A
+    /// channel still playing one keeps its clip until it is given another.
+    /// </summary>
+    public static void ForgetAllBut(string song)
+    {
+        foreach (var other in Rendered.Keys)
+            if (other != song) Rendered.TryRemove(other, out _);
+    }
+
     /// <summary>Whether the song's rendering has been started in this run (the load benchmark needs fresh songs).</summary>
     public static bool Started(string song) => Rendered.ContainsKey(song);
 

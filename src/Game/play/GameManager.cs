@@ -197,7 +197,8 @@ public sealed class GameManager : Component
             problem = "The sound catalogue is missing.";
             return;
         }
-        songInst = AudioManager.instance!.GetAudioSource(songName + "-Inst");
+        AudioManager.instance!.KeepOnlySong(songName);
+        songInst = AudioManager.instance.GetAudioSource(songName + "-Inst");
         songVoices = AudioManager.instance.GetAudioSource(songName + "-Voices");
     }
 

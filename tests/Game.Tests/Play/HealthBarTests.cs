@@ -68,4 +68,15 @@ public class HealthBarTests
         Assert.Same(first, stage.Ui.coroutine);
         Assert.Equal(200, stage.Bar);
     }
+
+    [Fact]
+    public void The_decoration_turns_forty_degrees_a_second_of_game_time()
+    {
+        var runner = new HeadlessRunner(step: 0.01);
+        var turning = runner.Engine.CreateObject("radial").AddComponent<radial>();
+        runner.Seconds(0.5);
+        runner.Engine.Time.TimeScale = 0;
+        runner.Seconds(0.5);
+        Assert.Equal(20, turning.Transform.LocalRotation, 1);
+    }
 }

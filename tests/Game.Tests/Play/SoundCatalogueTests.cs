@@ -1,4 +1,5 @@
 using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
@@ -66,5 +67,26 @@ public class SoundCatalogueTests
         catalogue.Play("Intro1");
         Assert.True(channel.Time < 0.01);
         Assert.Single(engine.Get<AudioSystem>().Channels);
+    }
+
+    [Fact]
+    public void Only_the_song_in_play_keeps_its_tracks_and_a_song_let_go_comes_back_on_its_channel()
+    {
+        var stage = SongStage.Open(() => PrototypeScene.Choose("odd-friend", null, story: false));
+        stage.Runner.Frame();
+        var channel = stage.Game.songInst!;
+        Assert.NotNull(channel.Clip);
+
+        PrototypeScene.Choose("paper-kite", null, story: false);
+        stage.Runner.Load(GameManager.SceneName);
+        stage.Runner.Frame();
+        Assert.Null(channel.Clip);
+        Assert.NotNull(stage.Game.songInst!.Clip);
+
+        PrototypeScene.Choose("odd-friend", null, story: false);
+        stage.Runner.Load(GameManager.SceneName);
+        stage.Runner.Frame();
+        Assert.Same(channel, stage.Game.songInst);
+        Assert.NotNull(channel.Clip);
     }
 }
