@@ -244,15 +244,15 @@ public sealed class GameManager : Component
         var sounds = AudioManager.instance!;
         sounds.Play("Intro1");
         yield return Wait.Seconds(ReadyStep);
-        var shown = Engine.Instantiate(ui.readyImg!);
+        var shown = Show(ui.readyImg);
         sounds.Play("Intro2");
         yield return Wait.Seconds(ReadyStep);
         Engine.Destroy(shown);
-        shown = Engine.Instantiate(ui.setImg!);
+        shown = Show(ui.setImg);
         sounds.Play("Intro3");
         yield return Wait.Seconds(ReadyStep);
         Engine.Destroy(shown);
-        shown = Engine.Instantiate(ui.goImg!);
+        shown = Show(ui.goImg);
         sounds.Play("IntroGo");
         yield return Wait.Seconds(ReadyStep);
         Engine.Destroy(shown);
@@ -266,6 +266,9 @@ public sealed class GameManager : Component
         songVoices?.Play();
         StartRoutine(SongFinished((float)songInst.Clip!.LengthSeconds));
     }
+
+    /// <summary>A countdown picture; a missing one leaves its beat without a picture rather than stopping the song.</summary>
+    SceneObject? Show(Template? picture) => picture == null ? null : Engine.Instantiate(picture);
 
     public IEnumerator SongFinished(float duration)
     {
