@@ -37,6 +37,16 @@ internal static class Dsp
         _ => 4f * MathF.Abs(phase - 0.5f) - 1f,
     };
 
+    public const float SawRms = 0.57735f;
+
+    /// <summary>Root-mean-square level of one cycle of <see cref="Osc"/>.</summary>
+    public static float Rms(Wave wave) => wave switch
+    {
+        Wave.Square => 1f,
+        Wave.Pulse => 0.8660254f,
+        _ => SawRms,
+    };
+
     public static float MidiToHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
     /// <summary>Per-sample factor that shrinks a value to 1/e in <paramref name="seconds"/>.</summary>

@@ -76,6 +76,8 @@ public sealed record Score(
     Scale Scale,
     int BeatsPerBar,
     Comp Comp,
+    Wave ChordWave,
+    Wave BassWave,
     IReadOnlyList<Section> Arrangement)
 {
     public int StepsPerBar => BeatsPerBar * 4;

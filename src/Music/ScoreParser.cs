@@ -60,7 +60,7 @@ public static class ScoreParser
         return line;
     }
 
-    public static int ParseKey(string name)
+    private static int ParseKey(string name)
     {
         int index = Array.IndexOf(NoteNames, name);
         if (index >= 0)
@@ -86,6 +86,8 @@ public static class ScoreParser
         private int beatsPerBar = 4;
         private bool patternsStarted;
         private Comp? comp;
+        private Wave? chordWave;
+        private Wave? bassWave;
 
         private int StepsPerBar => beatsPerBar * 4;
 
@@ -121,6 +123,9 @@ public static class ScoreParser
                 case "comp":
                     comp = Enum.TryParse<Comp>(rest, true, out var c) ? c : throw new FormatException($"unknown comp '{rest}'");
                     break;
+                case "instruments":
+                    Instruments(rest);
+                    break;
                 case "chords":
                     Define(rest, chords, ParseProgression);
                     break;
@@ -155,7 +160,33 @@ public static class ScoreParser
                 throw new FormatException("a score needs an arrange line");
             }
             return new Score(name, style, tempo, tonic.Value, Scale.Get(scale ?? style.Scale), beatsPerBar,
-                comp ?? style.Comp, arrangement);
+                comp ?? style.Comp, chordWave ?? style.PadWave, bassWave ?? style.BassWave, arrangement);
+        }
+
+        private void Instruments(string rest)
+        {
+            var tokens = Tokens(rest).ToArray();
+            if (tokens.Length == 0 || tokens.Length % 2 != 0)
+            {
+                throw new FormatException("instruments need pairs of 'chords|bass wave'");
+            }
+            for (int i = 0; i < tokens.Length; i += 2)
+            {
+                var wave = Enum.TryParse<Wave>(tokens[i + 1], true, out var w) && !int.TryParse(tokens[i + 1], out _)
+                    ? w
+                    : throw new FormatException($"unknown wave '{tokens[i + 1]}' (saw, square, pulse, triangle)");
+                switch (tokens[i])
+                {
+                    case "chords":
+                        chordWave = wave;
+                        break;
+                    case "bass":
+                        bassWave = wave;
+                        break;
+                    default:
+                        throw new FormatException($"unknown instrument '{tokens[i]}' (chords or bass)");
+                }
+            }
         }
 
         private void Meter(string rest)
@@ -413,10 +444,13 @@ public static class ScoreParser
 
         private MelodyRef Melody(string token)
         {
-            int sign = token.IndexOfAny(['+', '-'], 1);
-            string key = sign < 0 ? token : token[..sign];
-            int shift = sign < 0 ? 0 : Int(token[sign..], "shift");
-            return new MelodyRef(Lookup(phrases, key, "phrase"), shift);
+            // A phrase name may hold hyphens, so only a trailing signed number is a shift.
+            int sign = token.LastIndexOfAny(['+', '-']);
+            if (sign > 0 && int.TryParse(token[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int shift))
+            {
+                return new MelodyRef(Lookup(phrases, token[..sign], "phrase"), shift);
+            }
+            return new MelodyRef(Lookup(phrases, token, "phrase"), 0);
         }
 
         private void Arrange(string rest)

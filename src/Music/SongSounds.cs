@@ -6,6 +6,20 @@ namespace TugOfTunes.Music;
 /// </summary>
 internal static class SongSounds
 {
+    // A track never ends sooner than this after the last bar, even where nothing sounds on.
+    private const double MinTailSeconds = 1.0;
+    private const double EndPaddingSeconds = 0.05;
+
+    /// <summary>
+    /// Frames of both tracks: past the last bar until every release and echo of either track is over, so
+    /// neither ends on a cut-off sound. Laying out the events costs a fraction of a millisecond; nothing is rendered.
+    /// </summary>
+    public static long LengthFrames(SongPlan plan)
+    {
+        long lastSound = Instrumental(plan).Concat(Voices(plan)).Select(e => e.Start + e.Reach).DefaultIfEmpty(0).Max();
+        return Math.Max(FrameAt(plan, plan.TotalSteps) + Dsp.Frames(MinTailSeconds), lastSound + Dsp.Frames(EndPaddingSeconds));
+    }
+
     private static long FrameAt(SongPlan plan, int step) => Dsp.Frames(plan.SecondsAt(step));
 
     private static int FramesOf(SongPlan plan, double steps, double less = 0) =>
@@ -37,7 +51,7 @@ internal static class SongSounds
         foreach (var n in plan.Bass)
         {
             yield return new ToneSound(FrameAt(plan, n.Step), FramesOf(plan, n.Length, 0.012), 0.55f, 0.5f,
-                p.BassWave, [Dsp.MidiToHz(n.Midi)], bassShape);
+                plan.Score.BassWave, [Dsp.MidiToHz(n.Midi)], bassShape);
         }
         foreach (var chord in plan.Chords)
         {
@@ -56,7 +70,7 @@ internal static class SongSounds
         var comp = plan.Score.Comp;
         // Arpeggios and stabs sit on a quiet pad so the harmony never drops out between their notes.
         float padGain = comp == Comp.Pad ? 0.3f : 0.13f;
-        yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, 0.5f, p.PadWave, hz,
+        yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, 0.5f, plan.Score.ChordWave, hz,
             new ToneShape(0.06f, 0.5f, 0.75f, 0.25f, p.PadCutoff * 0.6f, 0.3f))
         {
             EchoDelay = echo,
@@ -73,7 +87,7 @@ internal static class SongSounds
                 int tone = n % (hz.Length + 1);
                 float pitch = tone == hz.Length ? hz[0] * 2f : hz[tone];
                 yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, p.ArpSteps * 0.9),
-                    0.22f, n % 2 == 0 ? 0.33f : 0.67f, p.PadWave, [pitch], pluck)
+                    0.22f, n % 2 == 0 ? 0.33f : 0.67f, plan.Score.ChordWave, [pitch], pluck)
                 {
                     EchoDelay = echo,
                     EchoTaps = 3,
@@ -87,7 +101,7 @@ internal static class SongSounds
             for (int s = 2; s < chord.Length; s += 4)
             {
                 yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, 1.5), 0.3f, 0.5f,
-                    p.PadWave, hz, stab)
+                    plan.Score.ChordWave, hz, stab)
                 {
                     EchoDelay = echo,
                     EchoTaps = 2,

@@ -182,7 +182,8 @@ internal sealed class ToneSound : SoundEvent
             phases[v] = v * 0.37f % 1f;
             steps[v] = hz[v] * (1f + 0.0015f * (v % 2 == 0 ? v : -v)) * Dsp.Dt;
         }
-        float level = 1f / MathF.Sqrt(voices);
+        // Every wave is brought to the loudness of a saw, so a score may swap instruments without re-balancing the mix.
+        float level = Dsp.SawRms / (Dsp.Rms(wave) * MathF.Sqrt(voices));
         float sweepLeft = 1f;
         float sweepDecay = Dsp.Decay(0.12f);
         float a = 0f;

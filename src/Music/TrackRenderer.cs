@@ -19,7 +19,7 @@ public sealed class TrackRenderer
     public const int SampleRate = Dsp.SampleRate;
     public const int Channels = EventMixer.Channels;
 
-    private const float InstrumentalGain = 0.3f;
+    private const float InstrumentalGain = 0.38f;
     private const float VoicesGain = 0.35f;
 
     private readonly EventMixer mixer;
@@ -34,9 +34,7 @@ public sealed class TrackRenderer
         Track = track;
         var events = track == Track.Instrumental ? SongSounds.Instrumental(plan) : SongSounds.Voices(plan);
         mixer = new EventMixer(events, LengthFramesOf(plan));
-        mixer.Gain = track == Track.Instrumental
-            ? InstrumentalGain * MathF.Pow(10f, plan.Score.Style.BandTrimDb / 20f)
-            : VoicesGain;
+        mixer.Gain = track == Track.Instrumental ? InstrumentalGain : VoicesGain;
     }
 
     public Track Track { get; }
@@ -54,7 +52,7 @@ public sealed class TrackRenderer
     /// <summary>A song's track length in frames, known from its score alone.</summary>
     public static long LengthFramesOf(Score score) => LengthFramesOf(SongPlan.Build(score));
 
-    public static long LengthFramesOf(SongPlan plan) => Dsp.Frames(plan.LengthSeconds);
+    public static long LengthFramesOf(SongPlan plan) => SongSounds.LengthFrames(plan);
 
     /// <summary>
     /// Renders the next frames into <paramref name="interleavedStereo"/> (an even number of samples, left then

@@ -4,7 +4,9 @@ namespace TugOfTunes.Platform;
 /// Sound data as interleaved 16-bit PCM (mono or stereo). Songs are rendered while their scene loads, so a clip
 /// may know its full length before all of it exists: <see cref="ReadyFrames"/> is the watermark up to which
 /// samples are valid, advanced by one producer thread through <see cref="Append(ReadOnlySpan{short})"/>.
-/// Playback past the watermark is silence, never stale memory.
+/// Playback past the watermark is silence, never stale memory, and the position keeps advancing through the gap
+/// at the normal rate: the song clock (and every chart timed against it) stays in step, and the missed part is
+/// skipped rather than played late. The renderer runs well ahead of playback, so this is a logged fault, not a mode.
 /// </summary>
 public sealed class AudioClip
 {

@@ -7,7 +7,9 @@ namespace TugOfTunes.Platform;
 /// before this block are queued or heard". A request can only come late, never early (the audio thread wakes
 /// after the device needs it), so an average would lag by the mean wake-up delay; the clock instead follows
 /// the earliest request of the recent ones, which is the closest to the device's true schedule, and eases
-/// towards it so the position reads as a steady ramp.
+/// towards it so the position reads as a steady ramp. One device period may reach us as several requests in a
+/// row (raylib hands the stream its period in pieces of at most 512 frames): only the first piece tells when
+/// the period began, the rest would look early by the pieces before them.
 /// </summary>
 internal sealed class DeviceClock
 {
@@ -24,6 +26,8 @@ internal sealed class DeviceClock
     readonly double[] recent = new double[Window];
     int count;
     int next;
+    long previousTimestamp;
+    int previousFrames;
     // Audio thread → frame loop.
     double offset = double.NaN;
     // Frame loop only.
@@ -35,9 +39,15 @@ internal sealed class DeviceClock
         jumpFrames = JumpSeconds * sampleRate;
     }
 
-    /// <summary>Audio thread: the device asks, at TIMESTAMP, for the frames that follow FRAMESMIXED.</summary>
-    public void OnRequest(long timestamp, long framesMixed)
+    /// <summary>Audio thread: the device asks, at TIMESTAMP, for FRAMES frames that follow FRAMESMIXED.</summary>
+    public void OnRequest(long timestamp, long framesMixed, int frames)
     {
+        // A piece that follows the previous one far sooner than that one lasts belongs to the same period.
+        bool samePeriod = (timestamp - previousTimestamp) * framesPerTick < previousFrames / 4.0;
+        previousTimestamp = timestamp;
+        previousFrames = frames;
+        if (samePeriod) return;
+
         double observed = framesMixed - timestamp * framesPerTick;
         double current = Volatile.Read(ref offset);
         if (double.IsNaN(current) || Math.Abs(observed - current) > jumpFrames)

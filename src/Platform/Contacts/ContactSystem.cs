@@ -3,7 +3,8 @@ namespace TugOfTunes.Platform;
 /// <summary>
 /// Finds trigger contacts once per logic frame. Each box is tested over the path it swept since the last frame, so
 /// a box that crossed an area within one long frame still enters and leaves it, and all of a frame's contacts are
-/// reported in the order they happened. Pairs of boxes where neither side moves are never tested.
+/// reported in the order they happened. Pairs of boxes where neither side moves are never tested: only moving boxes
+/// look for partners.
 /// </summary>
 public sealed class ContactSystem : IEngineSystem
 {
@@ -18,6 +19,9 @@ public sealed class ContactSystem : IEngineSystem
         public SweptBox.Bounds Swept;
 
         public bool Moving;
+
+        /// <summary>Moved last frame, no longer does, and is inside something.</summary>
+        public bool Stopped;
         public bool Fresh = true;
 
         /// <summary>How many boxes this one is inside; a box inside none skips the look-up of its pairs.</summary>
@@ -41,6 +45,8 @@ public sealed class ContactSystem : IEngineSystem
     readonly List<Entry> entries = new();
     readonly HashSet<long> touching = new();
     readonly List<Contact> pending = new();
+    readonly List<Entry> movers = new();
+    readonly List<Entry> statics = new();
     int nextId;
 
     public FrameStage Stage => FrameStage.Contacts;
@@ -81,6 +87,7 @@ public sealed class ContactSystem : IEngineSystem
 
     public void Step()
     {
+        var anyStopped = false;
         foreach (var e in entries)
         {
             var now = e.Box.WorldBounds();
@@ -88,30 +95,76 @@ public sealed class ContactSystem : IEngineSystem
             e.Current = now;
             e.Fresh = false;
             e.Swept = SweptBox.Bounds.Union(e.Previous, e.Current);
+            var wasMoving = e.Moving;
             e.Moving = IsMoving(e.Box.SceneObject);
+            e.Stopped = wasMoving && !e.Moving && e.Touching > 0;
+            anyStopped |= e.Stopped;
+        }
+
+        // Sweep and prune along y, the way arrows travel. Boxes barely reorder between frames, so keeping the list
+        // sorted by lowest point is near linear, and it splits into moving and static boxes that are sorted too.
+        SortByBottom();
+        movers.Clear();
+        statics.Clear();
+        var tallestStatic = 0.0;
+        foreach (var e in entries)
+        {
+            if (e.Moving) movers.Add(e);
+            else
+            {
+                statics.Add(e);
+                tallestStatic = Math.Max(tallestStatic, e.Swept.MaxY - e.Swept.MinY);
+            }
         }
 
         pending.Clear();
-        for (var i = 0; i < entries.Count; i++)
-        for (var j = i + 1; j < entries.Count; j++)
-            Test(entries[i], entries[j]);
+        var firstStatic = 0;
+        for (var i = 0; i < movers.Count; i++)
+        {
+            var a = movers[i];
+            for (var j = i + 1; j < movers.Count && movers[j].Swept.MinY < a.Swept.MaxY; j++) Test(a, movers[j]);
+            // No static box that starts this far below the mover can reach up to it.
+            while (firstStatic < statics.Count && statics[firstStatic].Swept.MinY <= a.Swept.MinY - tallestStatic) firstStatic++;
+            for (var k = firstStatic; k < statics.Count && statics[k].Swept.MinY < a.Swept.MaxY; k++) Test(statics[k], a);
+        }
+        if (anyStopped) EndStoppedContacts();
         if (pending.Count == 0) return;
         pending.Sort(InTimeOrder);
         // Handlers cannot add contacts to this frame, so the list stays as it is while it is delivered.
         for (var i = 0; i < pending.Count; i++) Deliver(pending[i]);
     }
 
+    void SortByBottom()
+    {
+        for (var i = 1; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var j = i - 1;
+            for (; j >= 0 && entries[j].Swept.MinY > e.Swept.MinY; j--) entries[j + 1] = entries[j];
+            entries[j + 1] = e;
+        }
+    }
+
+    /// <summary>
+    /// A box that no longer moves (it left its moving parent) ends its contacts with static boxes at once, as if it
+    /// had left them: such pairs are never tested again.
+    /// </summary>
+    void EndStoppedContacts()
+    {
+        foreach (var a in statics)
+        {
+            if (!a.Stopped) continue;
+            foreach (var b in statics)
+                if (b != a && b.Touching > 0 && !(b.Stopped && b.Id < a.Id) && touching.Contains(Key(a, b)))
+                    Add(0, false, a, b);
+        }
+    }
+
     void Test(Entry a, Entry b)
     {
-        var inside = a.Touching > 0 && b.Touching > 0 && touching.Contains(Key(a, b));
-        if (!a.Moving && !b.Moving)
-        {
-            // A pair that stopped moving (its moving parent was left behind) ends its contact like any other.
-            if (inside) Add(0, false, a, b);
-            return;
-        }
         // A pair that was inside overlapped at the start of the frame, so its swept areas always meet.
         if (!a.Swept.Overlaps(b.Swept)) return;
+        var inside = a.Touching > 0 && b.Touching > 0 && touching.Contains(Key(a, b));
         var swept = SweptBox.Sweep(a.Previous, a.Current, b.Previous, b.Current);
         if (inside)
         {

@@ -10,7 +10,6 @@ public sealed class DrawingSystem
     readonly Engine engine;
     readonly List<Renderer> renderers = new();
     readonly Comparison<Renderer> byOrder = (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Serial.CompareTo(b.Serial);
-    readonly Predicate<Renderer> gone = r => !r.IsAlive;
     ColorVertex[] vertices = new ColorVertex[64];
     long nextSerial;
     bool unsorted;
@@ -22,7 +21,6 @@ public sealed class DrawingSystem
     public void Render(IGraphics graphics)
     {
         graphics.Begin(Background);
-        renderers.RemoveAll(gone);
         if (unsorted)
         {
             renderers.Sort(byOrder);
@@ -42,6 +40,8 @@ public sealed class DrawingSystem
         renderers.Add(renderer);
         unsorted = true;
     }
+
+    internal void Remove(Renderer renderer) => renderers.Remove(renderer);
 
     internal void OrderChanged() => unsorted = true;
 

@@ -30,6 +30,8 @@ public abstract class Renderer : Component
         drawing.Add(this);
     }
 
+    protected internal override void OnDestroy() => drawing?.Remove(this);
+
     /// <summary>Draws this renderer's part of the world; the drawing system calls it only while the object is shown.</summary>
     internal abstract void Draw(IGraphics graphics, Camera camera, DrawingSystem drawing);
 }

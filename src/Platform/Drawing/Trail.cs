@@ -92,20 +92,22 @@ public sealed class Trail : Renderer
 
     internal override void Draw(IGraphics graphics, Camera camera, DrawingSystem drawing)
     {
-        if (count == 0 || time <= 0) return;
+        if (time <= 0) return;
+        // The ribbon runs from the object back to the oldest point still alive. A point laid where the object
+        // stands now adds nothing but a zero-length piece that would leave the head without a direction.
+        var head = Here();
+        var laid = count > 0 && Vector2.DistanceSquared(At(count - 1).Position, head) < 1e-8f ? count - 1 : count;
+        var n = laid + 1;
+        if (n < 2) return;
         var now = Engine.Time.Time;
-        // The ribbon runs from the object (newest) back to the oldest point still alive.
-        var n = count + 1;
         var vertices = drawing.Vertices(2 * n);
         var halfWidth = Width * camera.PixelsPerUnit / 2;
         for (var k = 0; k < n; k++)
         {
-            var here = camera.WorldToCanvas(Along(k));
-            var before = camera.WorldToCanvas(Along(Math.Max(k - 1, 0)));
-            var after = camera.WorldToCanvas(Along(Math.Min(k + 1, n - 1)));
-            var dir = after - before;
+            var here = camera.WorldToCanvas(Along(k, head, laid));
+            var dir = camera.WorldToCanvas(Along(Math.Min(k + 1, n - 1), head, laid)) - camera.WorldToCanvas(Along(Math.Max(k - 1, 0), head, laid));
             var normal = dir.LengthSquared() > 1e-6f ? Vector2.Normalize(new Vector2(-dir.Y, dir.X)) : Vector2.UnitX;
-            var age = k == 0 ? 0 : now - At(count - k).Born;
+            var age = k == 0 ? 0 : now - At(laid - k).Born;
             var colour = Color.WithAlpha(Color.A * (float)Math.Clamp(1 - age / time, 0, 1));
             vertices[2 * k] = new ColorVertex(here + normal * halfWidth, colour);
             vertices[2 * k + 1] = new ColorVertex(here - normal * halfWidth, colour);
@@ -113,6 +115,6 @@ public sealed class Trail : Renderer
         graphics.DrawTriangleStrip(vertices);
     }
 
-    /// <summary>Point K of the ribbon: 0 is the object, then the laid points from newest to oldest.</summary>
-    Vector2 Along(int k) => k == 0 ? Here() : At(count - k).Position;
+    /// <summary>Point K of the ribbon: 0 is the object at HEAD, then the first LAID points from newest to oldest.</summary>
+    Vector2 Along(int k, Vector2 head, int laid) => k == 0 ? head : At(laid - k).Position;
 }

@@ -23,6 +23,9 @@ public abstract class Control : Component
 
     internal virtual Color Tint => !Interactable ? DisabledTint : HeldByPointer ? PressedTint : Color.White;
 
+    // The interface system routes pointers once it exists; a scene with controls needs it from the first frame.
+    protected internal override void Awake() => Engine.Get<InterfaceSystem>();
+
     internal void PointerDown(int pointer)
     {
         if (!Usable || pointers.Contains(pointer)) return;
@@ -54,6 +57,4 @@ public abstract class Control : Component
     {
         if (handlers != null) Engine.Invoke(this, _ => handlers());
     }
-
-    protected internal override void Awake() => Engine.Get<InterfaceSystem>();
 }

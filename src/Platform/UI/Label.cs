@@ -34,9 +34,6 @@ public sealed class Label : Widget
 
     public bool Wrap { get; set; } = true;
 
-    /// <summary>The lines as last drawn (for tests and layout checks).</summary>
-    public IReadOnlyList<string> Lines => lines;
-
     internal override void Draw(IGraphics graphics, in Placement at, Color tint)
     {
         var size = Size * MathF.Abs(at.Scale.Y);

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace TugOfTunes.Tests.Platform;
 
+[Collection(LogCaptureCollection.Name)]
 public class AudioTests
 {
     const int Rate = AudioSystem.SampleRate;
@@ -61,6 +62,55 @@ public class AudioTests
         channel.Play();
         runner.Frames(50);
         Assert.Equal(0.5, channel.Time, 9);
+    }
+
+    /// <summary>A sound card that asks for sound for a while and then never again.</summary>
+    sealed class FadingDevice(double pullsForSeconds) : IAudioOutput
+    {
+        AudioMixer? mixer;
+        double elapsed;
+
+        public bool Disposed { get; private set; }
+
+        public string Name => "fading";
+
+        public void Start(AudioMixer mixer) => this.mixer = mixer;
+
+        public void Tick(double realDeltaSeconds)
+        {
+            elapsed += realDeltaSeconds;
+            if (elapsed <= pullsForSeconds + 1e-9) mixer!.Render(new float[(int)Math.Round(realDeltaSeconds * Rate) * 2]);
+        }
+
+        public double HeardFrames(long mixed) => mixed;
+
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void ADeviceThatStopsAskingForSoundGivesWayToTheNullDevice()
+    {
+        var device = new FadingDevice(pullsForSeconds: 0.5);
+        var audio = new AudioSystem(device);
+        var channel = audio.CreateChannel();
+        channel.Clip = Constant(10);
+        channel.Play();
+        Log.TakeCaptured();
+        for (int i = 0; i < 30; i++) audio.Tick(1.0 / 60);
+        Assert.Equal(0.5, channel.Time, 9);
+
+        audio.Tick(30); // a machine waking from sleep: the device gets its chance to resume
+        for (int i = 0; i < 60 * 4; i++) audio.Tick(1.0 / 60);
+        Assert.Same(device, audio.Output);
+        Assert.Equal(0.5, channel.Time, 9);
+
+        for (int i = 0; i < 60; i++) audio.Tick(1.0 / 60);
+        Assert.IsType<NullAudioOutput>(audio.Output);
+        Assert.True(device.Disposed);
+        Assert.Contains(Log.TakeCaptured(), line => line.StartsWith("[error]") && line.Contains("fading device"));
+        double switched = channel.Time;
+        for (int i = 0; i < 60; i++) audio.Tick(1.0 / 60);
+        Assert.Equal(switched + 1.0, channel.Time, 9); // the music goes on from where the listener was
     }
 
     [Fact]
@@ -275,6 +325,31 @@ public class AudioTests
         }
     }
 
+    [Fact]
+    public void CompressedFormatsGoThroughRaylibsDecoder()
+    {
+        RaylibAudioOutput.RegisterDecoders();
+        using var folder = new TempFolder();
+        short[] pcm = [0, 16384, -16384, 8192, 32767, -32768];
+        var wav = folder.File("decoded.wav");
+        File.WriteAllBytes(wav, Wav(1, 2, 22050, 16, pcm.SelectMany(BitConverter.GetBytes).ToArray()));
+
+        var clip = RaylibAudioOutput.Decode(wav);
+        Assert.NotNull(clip);
+        Assert.Equal(("decoded", 22050, 2, 3L), (clip.Name, clip.SampleRate, clip.Channels, clip.LengthFrames));
+        Assert.Equal(pcm.Select(v => (double)v), clip.Samples.Select(v => (double)v), (a, b) => Math.Abs(a - b) <= 1);
+
+        Log.TakeCaptured();
+        File.WriteAllText(folder.File("garbage.ogg"), "not a vorbis stream");
+        Assert.Null(AudioDecoders.Load(folder.File("garbage.ogg")));
+        Assert.Null(AudioDecoders.Load(folder.File("missing.ogg")));
+        Assert.Null(AudioDecoders.Load(folder.File("song.xyz")));
+        var errors = Log.TakeCaptured();
+        Assert.Contains(errors, line => line.StartsWith("[error]") && line.Contains("garbage.ogg"));
+        Assert.Contains(errors, line => line.StartsWith("[error]") && line.Contains("missing.ogg"));
+        Assert.Contains(errors, line => line.StartsWith("[error]") && line.Contains("no decoder for '.xyz'"));
+    }
+
     public static TheoryData<string, byte[]> BadWaves()
     {
         var good = Wav(1, 2, Rate, 16, new byte[400]);
@@ -298,8 +373,10 @@ public class AudioTests
         Assert.Contains(Log.TakeCaptured(), line => line.StartsWith("[error]") && line.Contains($"{name}.wav"));
     }
 
-    [Fact]
-    public void DeviceClockSmoothsJitteryRequestsIntoASteadyRamp()
+    [Theory]
+    [InlineData(512, 512)] // one request per device period
+    [InlineData(826, 512)] // a period handed over in pieces of at most 512 frames, back to back
+    public void DeviceClockSmoothsJitteryRequestsIntoASteadyRamp(int period, int piece)
     {
         var clock = new DeviceClock(Rate);
         double ticksPerFrame = (double)Stopwatch.Frequency / Rate;
@@ -310,42 +387,49 @@ public class AudioTests
         {
             // The device really consumes at a steady rate; its requests arrive up to 3 ms late.
             long due = (long)(mixed * ticksPerFrame);
-            clock.OnRequest(due + (long)(random.NextDouble() * 0.003 * Stopwatch.Frequency), mixed);
-            mixed += 512;
+            long woke = due + (long)(random.NextDouble() * 0.003 * Stopwatch.Frequency);
+            for (int done = 0; done < period; done += piece)
+            {
+                int frames = Math.Min(piece, period - done);
+                clock.OnRequest(woke + done / piece * Stopwatch.Frequency / 100_000, mixed, frames);
+                mixed += frames;
+            }
             for (int probe = 1; probe <= 4 && request > 100; probe++)
             {
-                long now = due + (long)(probe * 128 * ticksPerFrame);
+                long now = due + (long)(probe * period / 4.0 * ticksPerFrame);
                 double heard = clock.HeardFrames(now, mixed);
                 double truth = now / ticksPerFrame;
                 worstError = Math.Max(worstError, Math.Abs(heard - truth));
-                if (!double.IsNaN(previous)) worstStep = Math.Max(worstStep, Math.Abs(heard - previous - 128));
+                if (!double.IsNaN(previous)) worstStep = Math.Max(worstStep, Math.Abs(heard - previous - period / 4.0));
                 previous = heard;
             }
         }
-        // Within 1.5 ms of the true play head, and moving in steps close to the 128 frames probed each time.
+        // Within 1.5 ms of the true play head, and moving in steps close to the quarter periods probed each time.
         Assert.InRange(worstError, 0, 0.0015 * Rate);
         Assert.InRange(worstStep, 0, 0.0015 * Rate);
     }
 
-    [Fact]
-    [Trait("Device", "Sound")]
+    [SoundDeviceFact]
     public void SoundCardPositionFollowsTheWallClock()
     {
         var device = RaylibAudioOutput.TryOpen();
-        if (device is null)
-        {
-            output.WriteLine("no sound device is ready: skipped (start a pulseaudio null sink to run it)");
-            return;
-        }
+        Assert.NotNull(device);
         using var audio = new AudioSystem(device);
         var channel = audio.CreateChannel();
-        channel.Clip = Constant(5);
+        channel.Clip = Constant(20);
         channel.Play();
-        Thread.Sleep(300); // let the device's first requests settle
+
+        // A sound server may take a few seconds to wake a suspended sink; the position holds at 0 until it pulls.
+        var waking = Stopwatch.StartNew();
+        while (audio.Mixer.FramesMixed == 0 && waking.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Assert.True(audio.Mixer.FramesMixed > 0, "the device never asked for sound");
+        output.WriteLine($"device started pulling after {waking.Elapsed.TotalMilliseconds:F0} ms");
+        Thread.Sleep(300); // let the clock settle on the device's pace
+
         var watch = Stopwatch.StartNew();
         double start = channel.Time;
         var errors = new List<double>();
-        while (watch.Elapsed.TotalSeconds < 1.5)
+        while (watch.Elapsed.TotalSeconds < 2)
         {
             Thread.Sleep(16);
             errors.Add(channel.Time - start - watch.Elapsed.TotalSeconds);
@@ -354,5 +438,19 @@ public class AudioTests
         Assert.True(channel.IsPlaying);
         Assert.InRange(errors.Max() - errors.Min(), 0, 0.01);
         Assert.InRange(Math.Abs(errors.Average()), 0, 0.01);
+    }
+}
+
+/// <summary>
+/// A test that needs a sound device. Without one it is skipped with the reason, except on CI, where a missing
+/// device is a broken machine and the test runs (and fails) so nobody mistakes a skip for a pass.
+/// </summary>
+public sealed class SoundDeviceFactAttribute : FactAttribute
+{
+    public SoundDeviceFactAttribute()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))) return;
+        using var device = RaylibAudioOutput.TryOpen();
+        if (device is null) Skip = "no sound device can be opened (start pulseaudio with a null sink to run it)";
     }
 }

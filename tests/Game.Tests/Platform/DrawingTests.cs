@@ -148,14 +148,14 @@ public class DrawingTests
         Assert.Equal(["edge"], DrawnNames(engine));
     }
 
-    /// <summary>Moves its object up at a steady speed unless stopped, as an arrow climbs.</summary>
+    /// <summary>Moves its object up and to the right at a steady speed unless stopped.</summary>
     sealed class Climber : Component
     {
         public bool Stopped;
 
         protected internal override void Update()
         {
-            if (!Stopped) Transform.Position += new Vector3(0, 4 * Time.DeltaTime, 0);
+            if (!Stopped) Transform.Position += new Vector3(3, 4, 0) * Time.DeltaTime;
         }
     }
 
@@ -179,11 +179,15 @@ public class DrawingTests
         // Points live half a second: at 50 frames a second about 25 are alive once the trail is full.
         Assert.InRange(trail.PointCount, 24, 26);
         var strip = new HeadlessGraphics().Capture(runner.Engine).Strips.Single().Vertices;
-        Assert.Equal(2 * (trail.PointCount + 1), strip.Length);
-        // Full colour at the object, fading toward the tail; the ribbon is the trail's width (0.5 units = 36 px).
+        // One pair of edge vertices a point; this frame's point is where the object stands, so it is the head.
+        Assert.Equal(2 * trail.PointCount, strip.Length);
+        // Full colour at the object, fading toward the tail; the ribbon is the trail's width (0.5 units = 36 px)
+        // across the direction of travel, right from the head.
         Assert.Equal(1, strip[0].Color.A, 3);
         Assert.True(strip[^1].Color.A < 0.1f);
-        Assert.Equal(36, Vector2.Distance(strip[0].Position, strip[1].Position), 2);
+        var across = strip[0].Position - strip[1].Position;
+        Assert.Equal(36, across.Length(), 2);
+        Assert.Equal(0, Vector2.Dot(across, Vector2.Normalize(new Vector2(3, -4))), 2);
         Assert.True(strip[0].Position.Y < strip[^1].Position.Y, "the tail hangs below a climbing object");
 
         climber.Stopped = true;
@@ -226,5 +230,31 @@ public class DrawingTests
         trail.Enabled = true;
         runner.Frames(3);
         Assert.InRange(trail.PointCount, 1, 3);
+    }
+
+    [Fact]
+    public void DemoSceneShowsEachKindOfDrawingAndItsButtonFillsTheBar()
+    {
+        var runner = new HeadlessRunner();
+        TugOfTunes.Game.Content.DemoScene.Register(runner.Engine);
+        runner.Load("Demo");
+        runner.Seconds(1);
+        var g = new HeadlessGraphics().Capture(runner.Engine);
+        Assert.Equal(runner.Engine.Get<DrawingSystem>().Background, g.Background);
+        Assert.NotEqual(Color.Black, g.Background);
+        Assert.Equal(6, g.Textures.Count());
+        Assert.Single(g.Strips);
+        Assert.Contains(g.Texts, t => t.Text == "Pushes: 0");
+
+        var bar = runner.Find("bar").GetComponent<Slider>()!;
+        var before = bar.Value;
+        var push = runner.Find("push").GetComponent<UiRect>()!.Rect.Center;
+        runner.Tap(push.X, push.Y);
+        runner.Frame();
+        runner.Press(Key.Space);
+        runner.Frame();
+        Assert.Equal(before + 2, bar.Value);
+        Assert.Contains(new HeadlessGraphics().Capture(runner.Engine).Texts, t => t.Text == "Pushes: 2");
+        Assert.Empty(runner.Engine.Faults);
     }
 }

@@ -315,4 +315,23 @@ public class UITests
         Assert.Equal(["ok", "ok"], log);
         Assert.Single(Engine.Faults);
     }
+
+    [Fact]
+    public void ImagesDrawTheirPictureTurnedAboutThePivotOrAPlainRectangleWithoutOne()
+    {
+        var picture = new Texture("radial", new RgbaImage(2, 2, new byte[16]));
+        var radial = Box("radial", 100, 100, 80, 40);
+        radial.GetComponent<UiRect>()!.Pivot = new Vector2(0.25f, 0.5f);
+        radial.Transform.LocalRotation = 30;
+        var image = radial.AddComponent<UiImage>();
+        image.Texture = picture;
+        image.Color = Color.Red;
+        Box("backdrop", 0, 0, 10, 10).AddComponent<UiImage>().Color = Color.Blue;
+
+        var g = new HeadlessGraphics().Capture(Engine);
+        var drawn = g.Textures.Single();
+        Assert.Equal((picture, new Vector2(100, 100), new Vector2(80, 40), new Vector2(20, 20), -30f, Color.Red),
+            (drawn.Texture, drawn.Position, drawn.Size, drawn.Origin, drawn.Rotation, drawn.Tint));
+        Assert.Equal(new HeadlessGraphics.RectCall(new Rect(0, 0, 10, 10), Color.Blue, 0), g.Rects.Single());
+    }
 }

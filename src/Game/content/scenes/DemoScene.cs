@@ -25,8 +25,8 @@ public static class DemoScene
 
     static void BuildWorld(Engine engine)
     {
-        var stage = Place(engine, "stage", Shapes.RoundedBox("demo/stage", 256, 64, 20, new Color(0.22f, 0.2f, 0.38f)), new(0, -3.6f), new(15, 1.6f), -10);
-        stage.SceneObject.Tag = "Stage";
+        // Painted at the size it is shown (7 x 0.6 units at 72 pixels a unit), so that its rim stays crisp.
+        Place(engine, "stage", Shapes.RoundedBox("demo/stage", 504, 44, 22, new Color(0.3f, 0.27f, 0.5f)), new(-3.5f, -1.9f), new(7, 44 / 72f), -10);
 
         // Four lane marks, the middle two overlapping so that their sort order shows.
         Place(engine, "mark left", Shapes.Triangle("demo/triangle", 96, new Color(0.76f, 0.29f, 0.84f)), new(1.6f, 2.2f), new(1.3f, 1.3f), 0)
@@ -64,6 +64,12 @@ public static class DemoScene
         heading.Size = 52;
         heading.Font = Font.Bold;
         heading.Color = Ink;
+
+        var hint = Rect(engine, "hint", null, Anchor.TopRight, new(-32, 40), new(520, 40), new(1, 0)).SceneObject.AddComponent<Label>();
+        hint.Text = "Tap Push, or press Space";
+        hint.Size = 28;
+        hint.Alignment = TextAlign.Right;
+        hint.Color = Ink.WithAlpha(0.7f);
 
         var board = Rect(engine, "board", null, Anchor.Bottom, new(0, -24), new(760, 150), new(0.5f, 1));
         var panel = board.SceneObject.AddComponent<Panel>();

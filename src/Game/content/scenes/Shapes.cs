@@ -37,19 +37,19 @@ static class Shapes
         var pixels = new byte[width * height * 4];
         var shade = Color.Lerp(colour, Color.Black, 0.45f);
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            var d = distance(new Vector2(x + 0.5f - width / 2f, y + 0.5f - height / 2f));
-            var coverage = Math.Clamp(0.5f - d, 0, 1);
-            if (coverage <= 0) continue;
-            var light = Color.Lerp(colour, Color.White, 0.25f * (1 - y / (float)height));
-            var c = Color.Lerp(light, shade, Math.Clamp(d + rim + 0.5f, 0, 1));
-            var i = (y * width + x) * 4;
-            pixels[i] = c.R8;
-            pixels[i + 1] = c.G8;
-            pixels[i + 2] = c.B8;
-            pixels[i + 3] = (byte)(coverage * colour.A8);
-        }
+            for (var x = 0; x < width; x++)
+            {
+                var d = distance(new Vector2(x + 0.5f - width / 2f, y + 0.5f - height / 2f));
+                var coverage = Math.Clamp(0.5f - d, 0, 1);
+                if (coverage <= 0) continue;
+                var light = Color.Lerp(colour, Color.White, 0.25f * (1 - y / (float)height));
+                var c = Color.Lerp(light, shade, Math.Clamp(d + rim + 0.5f, 0, 1));
+                var i = (y * width + x) * 4;
+                pixels[i] = c.R8;
+                pixels[i + 1] = c.G8;
+                pixels[i + 2] = c.B8;
+                pixels[i + 3] = (byte)(coverage * colour.A8);
+            }
         return new Texture(name, new RgbaImage(width, height, pixels));
     }
 }

@@ -29,12 +29,10 @@ public sealed class HeadlessGraphics : IGraphics
     public sealed record ClipCall(Rect? Rect) : Call;
 
     readonly List<Call> calls = new();
+    bool inFrame;
 
+    /// <summary>The colour the last frame was cleared to.</summary>
     public Color Background { get; private set; }
-
-    public int FramesBegun { get; private set; }
-
-    public bool InFrame { get; private set; }
 
     /// <summary>Everything drawn since the last <see cref="Begin"/>, in order.</summary>
     public IReadOnlyList<Call> Calls => calls;
@@ -56,11 +54,10 @@ public sealed class HeadlessGraphics : IGraphics
 
     public void Begin(Color background)
     {
-        if (InFrame) throw new InvalidOperationException("Begin called twice without End");
+        if (inFrame) throw new InvalidOperationException("Begin called twice without End");
         calls.Clear();
         Background = background;
-        FramesBegun++;
-        InFrame = true;
+        inFrame = true;
     }
 
     public void DrawTexture(Texture texture, Rect source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color tint)
@@ -94,13 +91,13 @@ public sealed class HeadlessGraphics : IGraphics
 
     public void End()
     {
-        if (!InFrame) throw new InvalidOperationException("End called without Begin");
-        InFrame = false;
+        if (!inFrame) throw new InvalidOperationException("End called without Begin");
+        inFrame = false;
     }
 
     void Add(Call call)
     {
-        if (!InFrame) throw new InvalidOperationException($"{call.GetType().Name} outside Begin/End");
+        if (!inFrame) throw new InvalidOperationException($"{call.GetType().Name} outside Begin/End");
         calls.Add(call);
     }
 }

@@ -97,11 +97,23 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.Begin(DrawMode.Triangles);
         for (var i = 2; i < vertices.Length; i++)
         {
-            // Every second triangle of a strip runs the other way round; raylib draws both faces, so order only matters
-            // for keeping each triangle's own three corners.
-            Vertex(vertices[i - 2]);
-            Vertex(vertices[i - 1]);
-            Vertex(vertices[i]);
+            ref readonly var a = ref vertices[i - 2];
+            ref readonly var b = ref vertices[i - 1];
+            ref readonly var c = ref vertices[i];
+            // Raylib culls triangles wound clockwise on screen, and every second triangle of a strip turns the other
+            // way: give each one counter-clockwise so the whole strip shows whichever way it was laid out.
+            var turn = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+            Vertex(a);
+            if (turn <= 0)
+            {
+                Vertex(b);
+                Vertex(c);
+            }
+            else
+            {
+                Vertex(c);
+                Vertex(b);
+            }
         }
         Rlgl.End();
     }

@@ -1,0 +1,131 @@
+using TugOfTunes.Music;
+
+namespace TugOfTunes.Bench;
+
+/// <summary>
+/// How well the charts sit on the singing: renders every song's vocal track, finds the sung onsets in the
+/// audio itself, and reports the largest distance from any chart note of any difficulty to its nearest onset.
+/// </summary>
+public sealed class MusicChartSync : IMeasurement
+{
+    public string Name => "chart-sync";
+
+    public int Run(string[] args)
+    {
+        double worst = 0;
+        int notes = 0;
+        foreach (var (song, plan) in MusicSongs.All())
+        {
+            var onsets = OnsetDetector.Find(new TrackRenderer(plan, Track.Voices).RenderAll(), TrackRenderer.SampleRate);
+            double songWorst = 0;
+            int songNotes = 0;
+            foreach (var difficulty in SongCharts.Difficulties)
+            {
+                foreach (var note in ChartGenerator.Generate(plan, difficulty).Sections.SelectMany(s => s.Notes))
+                {
+                    songWorst = Math.Max(songWorst, OnsetDetector.DistanceToNearest(onsets, note.TimeMs));
+                    songNotes++;
+                }
+            }
+            Console.WriteLine($"{song}: {onsets.Count} onsets heard, {songNotes} notes, max {songWorst:F1} ms");
+            worst = Math.Max(worst, songWorst);
+            notes += songNotes;
+        }
+        Console.WriteLine($"chart-sync: max {worst:F1} ms, notes {notes}");
+        return 0;
+    }
+}
+
+/// <summary>
+/// An energy onset detector: short-window power on a one-millisecond hop; an onset is a rise of at least
+/// <see cref="RiseDb"/> over the quietest of the preceding hops, placed at the first sample that reaches a
+/// tenth of the peak that follows.
+/// </summary>
+internal static class OnsetDetector
+{
+    private const double RiseDb = 15;
+    private const double FloorDb = -55;
+    private const double HopSeconds = 0.001;
+    private const double WindowSeconds = 0.004;
+    private const int LookBackHops = 12;
+    private const double RefractorySeconds = 0.05;
+
+    public static List<double> Find(short[] interleavedStereo, int sampleRate)
+    {
+        int frames = interleavedStereo.Length / 2;
+        var mono = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            mono[i] = (interleavedStereo[2 * i] + interleavedStereo[2 * i + 1]) / 65536.0;
+        }
+        var energy = new double[frames + 1];
+        for (int i = 0; i < frames; i++)
+        {
+            energy[i + 1] = energy[i] + mono[i] * mono[i];
+        }
+        int hop = (int)(HopSeconds * sampleRate);
+        int window = (int)(WindowSeconds * sampleRate);
+        int hops = (frames - window) / hop;
+        var db = new double[Math.Max(hops, 0)];
+        for (int k = 0; k < hops; k++)
+        {
+            db[k] = 10 * Math.Log10((energy[k * hop + window] - energy[k * hop]) / window + 1e-12);
+        }
+        var onsets = new List<double>();
+        int refractory = (int)(RefractorySeconds / HopSeconds);
+        for (int k = LookBackHops; k < hops; k++)
+        {
+            double quietest = double.MaxValue;
+            for (int j = k - LookBackHops; j < k; j++)
+            {
+                quietest = Math.Min(quietest, db[j]);
+            }
+            if (db[k] < FloorDb || db[k] - quietest < RiseDb)
+            {
+                continue;
+            }
+            onsets.Add(FirstLoudSample(mono, k * hop - window, k * hop + 3 * window) * 1000.0 / sampleRate);
+            k += refractory;
+        }
+        return onsets;
+    }
+
+    private static int FirstLoudSample(double[] mono, int from, int to)
+    {
+        from = Math.Max(from, 0);
+        to = Math.Min(to, mono.Length);
+        double peak = 0;
+        for (int i = from; i < to; i++)
+        {
+            peak = Math.Max(peak, Math.Abs(mono[i]));
+        }
+        for (int i = from; i < to; i++)
+        {
+            if (Math.Abs(mono[i]) >= peak * 0.1)
+            {
+                return i;
+            }
+        }
+        return from;
+    }
+
+    public static double DistanceToNearest(List<double> sortedOnsets, double timeMs)
+    {
+        int i = sortedOnsets.BinarySearch(timeMs);
+        if (i >= 0)
+        {
+            return 0;
+        }
+        i = ~i;
+        double best = double.MaxValue;
+        if (i < sortedOnsets.Count)
+        {
+            best = sortedOnsets[i] - timeMs;
+        }
+        if (i > 0)
+        {
+            best = Math.Min(best, timeMs - sortedOnsets[i - 1]);
+        }
+        return best;
+    }
+}

@@ -1,0 +1,51 @@
+using TugOfTunes.Music;
+
+namespace TugOfTunes.Tests.Music;
+
+public class ScoreParserTests
+{
+    [Fact]
+    public void A_score_lays_out_its_sections_singers_and_pitches()
+    {
+        var plan = SongPlan.Build(MusicFixtures.Short);
+        // The style's chord sound stays; the score swaps the bass for its own.
+        Assert.Equal((Wave.Triangle, Wave.Square), (plan.Score.ChordWave, plan.Score.BassWave));
+
+        Assert.Equal(new[] { Singer.None, Singer.None, Singer.Opponent, Singer.Opponent, Singer.Player, Singer.Player }, plan.BarSingers);
+        // The opponent sings "call" from bar 3 in D major, from the D below middle C: D, F#, A, B, D, then the flat seventh.
+        var opponent = plan.Vocals.Where(v => v.Singer == Singer.Opponent).ToList();
+        Assert.Equal(new[] { 32, 36, 38, 40, 48, 52, 56 }, opponent.Select(v => v.Step));
+        Assert.Equal(new[] { 4, 2, 2, 8, 4, 4, 8 }, opponent.Select(v => v.Length));
+        Assert.Equal(new[] { 50, 54, 57, 59, 62, 60, 57 }, opponent.Select(v => v.Midi));
+        // The player's answer is moved up one degree and sung an octave higher; its rest makes no note.
+        var player = plan.Vocals.Where(v => v.Singer == Singer.Player).ToList();
+        Assert.Equal(new[] { 64, 66, 72, 80 }, player.Select(v => v.Step));
+        Assert.Equal(new[] { 71, 71, 67, 64 }, player.Select(v => v.Midi));
+        Assert.Contains(plan.Drums, d => d.Drum == Drum.OpenHat);
+        Assert.Equal(7 * 6, plan.Bass.Count);
+    }
+
+    [Theory]
+    [InlineData("tempo 300", "line 3: tempo must be 40 to 240")]
+    [InlineData("drums d: kick X...", "line 5: a pattern must be a whole number of 16-step bars")]
+    [InlineData("section s: sing player bars 1", "line 5: section 's' is sung but has no melody")]
+    [InlineData("section s: bars 1 drums nothing", "line 5: no drums named 'nothing'")]
+    [InlineData("phrase p: 1:4 2 | 3", "line 5: bar line after 8 steps")]
+    [InlineData("wobble 3", "line 5: unknown keyword 'wobble'")]
+    [InlineData("instruments lead saw", "line 5: unknown instrument 'lead'")]
+    public void Faults_name_their_line(string line, string expected)
+    {
+        string text = line.StartsWith("tempo")
+            ? $"song s\nstyle meadow\n{line}\nkey C\n"
+            : $"song s\nstyle meadow\ntempo 100\nkey C\n{line}\n";
+        var fault = Assert.Throws<ScoreFormatException>(() => ScoreParser.Parse(text));
+        Assert.StartsWith(expected, fault.Message);
+    }
+
+    [Fact]
+    public void A_score_without_an_arrangement_is_refused()
+    {
+        var fault = Assert.Throws<ScoreFormatException>(() => ScoreParser.Parse("song s\nstyle meadow\ntempo 100\nkey C\n"));
+        Assert.Contains("arrange", fault.Message);
+    }
+}
