@@ -30,8 +30,11 @@ public static class PrototypeScene
 
     const float NoteSize = 0.7f;
 
-    public static void Register(Engine engine) =>
+    public static void Register(Engine engine)
+    {
+        ArtCatalog.RegisterAll();
         engine.Scenes.Register(new SceneDefinition(GameManager.SceneName, Build, Prepare));
+    }
 
     /// <summary>Renders the lead-in of the chosen song's tracks; the rest renders on while the scene plays.</summary>
     static async Task Prepare(SceneLoadProgress progress)
@@ -241,7 +244,7 @@ public static class PrototypeScene
 
     static PressControl[] BuildInterface(Engine engine, UiManager ui, GameManager game)
     {
-        var bar = Rect(engine, "Health bar", null, Anchor.Bottom, new(0, -30), new(560, 22), new(0.5f, 1));
+        var bar = Rect(engine, "Health bar", null, Anchor.Bottom, new(0, -70), new(560, 22), new(0.5f, 1));
         ui.scoreBarHolder = bar.SceneObject;
         var slider = Rect(engine, "Bar", bar.SceneObject, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject.AddComponent<Slider>();
         slider.Min = 0;

@@ -31,7 +31,7 @@ public sealed class StageFocus : Component
         shade.Color = shade.Color.WithAlpha(a < target ? Math.Min(target, a + step) : Math.Max(target, a - step));
     }
 
-    /// <summary>A shade picture: black, darkest at the edge of the screen and clear toward the middle.</summary>
+    /// <summary>A shade picture: black, darkest at the edge of the screen and clear at the middle, so no seam shows.</summary>
     public static Texture ShadeTexture(string name, bool darkOnLeft)
     {
         const int width = 64;
@@ -39,7 +39,7 @@ public sealed class StageFocus : Component
         for (var x = 0; x < width; x++)
         {
             var t = darkOnLeft ? 1 - x / (width - 1f) : x / (width - 1f);
-            pixels[x * 4 + 3] = (byte)(255 * Math.Clamp(0.25f + t, 0, 1));
+            pixels[x * 4 + 3] = (byte)(255 * t);
         }
         return new Texture(name, new RgbaImage(width, 1, pixels));
     }
