@@ -28,13 +28,16 @@ public sealed class SongLoadMeasurement : IMeasurement
             var clock = Stopwatch.StartNew();
             var load = runner.Engine.Scenes.LoadAsync(GameManager.SceneName)!;
             load.AllowSceneActivation = false;
+            var frame = new Stopwatch();
             while (!load.IsDone)
             {
                 if (load.Progress >= 0.9f) load.AllowSceneActivation = true;
+                frame.Restart();
                 runner.Frame();
             }
             times.Add(clock.Elapsed.TotalMilliseconds);
-            Console.WriteLine($"{song}: {clock.Elapsed.TotalMilliseconds:F0} ms");
+            // The last frame built the scene: the hitch a player would see.
+            Console.WriteLine($"{song}: {clock.Elapsed.TotalMilliseconds:F0} ms, of which building {frame.Elapsed.TotalMilliseconds:F0} ms");
             if (GameManager.instance?.songInst?.Clip == null) Console.Error.WriteLine($"{song} loaded without its music");
         }
         times.Sort();

@@ -36,15 +36,24 @@ public static class PrototypeScene
         engine.Scenes.Register(new SceneDefinition(GameManager.SceneName, Build, Prepare));
     }
 
-    /// <summary>Renders the lead-in of the chosen song's tracks; the rest renders on while the scene plays.</summary>
+    /// <summary>
+    /// Renders the lead-in of the chosen song's tracks, the rest rendering on while the scene plays, and meanwhile
+    /// paints the week's pictures. The progress follows the tracks, the larger part of the work.
+    /// </summary>
     static async Task Prepare(SceneLoadProgress progress)
     {
-        if (SongToPlay() is not { } song || SongTracks.For(song) is not { } tracks) return;
-        while (tracks.LeadInReady < 1)
+        if (SongToPlay() is not { } song) return;
+        var week = SongCatalogue.Weeks.First(w => w.Songs.Contains(song)).Week;
+        var painting = Task.Run(() => Weeks.PaintAhead(week));
+        if (SongTracks.For(song) is { } tracks)
         {
-            progress.Report(tracks.LeadInReady);
-            await Task.Delay(1);
+            while (tracks.LeadInReady < 1)
+            {
+                progress.Report(tracks.LeadInReady);
+                await Task.Delay(1);
+            }
         }
+        await painting;
         progress.Report(1);
     }
 

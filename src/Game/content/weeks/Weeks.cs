@@ -72,7 +72,29 @@ public static class Weeks
     {
         var obj = engine.CreateObject($"stage {week}");
         PrototypeArt.AddSprite(obj, ArtBook.Get($"stage/{week}"), 10, -100);
-        PrototypeArt.AddSprite(engine.CreateObject("front", obj), ArtBook.Get($"stage/{week}/front"), 10, 5);
+        // Some stages have a layer in front of the characters.
+        if (ArtBook.Has($"stage/{week}/front"))
+            PrototypeArt.AddSprite(engine.CreateObject("front", obj), ArtBook.Get($"stage/{week}/front"), 10, 5);
         return obj;
     });
+
+    static readonly string[] ScenePictures =
+        ["stage/", "player/", "standby/", "opponent/", "icon/", "arrow/", "receptor/", "impact/", "popup/", "countdown/", "ui/lane/"];
+
+    static readonly System.Text.RegularExpressions.Regex WeekPicture = new(@"^(?:stage|opponent|icon/opponent)/(\d+)");
+
+    /// <summary>
+    /// Paints every picture the song scene shows for WEEK (off the frame loop, while the scene loads), so that
+    /// building the scene only picks up finished pictures. Other weeks' stages and opponents are left alone.
+    /// </summary>
+    public static void PaintAhead(int week)
+    {
+        foreach (var name in ArtBook.Names.ToArray())
+        {
+            if (!ScenePictures.Any(name.StartsWith)) continue;
+            var own = WeekPicture.Match(name);
+            if (own.Success && own.Groups[1].Value != week.ToString(System.Globalization.CultureInfo.InvariantCulture)) continue;
+            ArtBook.Get(name);
+        }
+    }
 }
