@@ -267,7 +267,6 @@ public static class PrototypeScene
         split.SceneObject.AddComponent<BarSplit>().bar = slider;
         game.player1IconParent = Rect(engine, "Player icon", split.SceneObject, Anchor.Center, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject;
         game.player2IconParent = Rect(engine, "Opponent icon", split.SceneObject, Anchor.Center, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject;
-        game.icons2Parent = game.player2IconParent;
         bar.SceneObject.SetActive(false);
 
         var holder = Rect(engine, "Lane controls", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f));
