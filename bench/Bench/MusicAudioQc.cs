@@ -4,7 +4,8 @@ namespace TugOfTunes.Bench;
 
 /// <summary>
 /// Checks every rendered track: peak under -0.3 dBFS, no clipped runs, no DC offset, loudness within a few
-/// decibels of the other songs' tracks of the same kind, and no dead air inside a song's band track.
+/// decibels of the other songs' tracks of the same kind, no dead air inside a song's band track, and every
+/// echo died away before the track ends.
 /// </summary>
 public sealed class MusicAudioQc : IMeasurement
 {
@@ -14,6 +15,7 @@ public sealed class MusicAudioQc : IMeasurement
     private const double SilentDb = -60;
     private const double LongestSilenceSeconds = 1.0;
     private const int WindowFrames = 2205; // 50 ms
+    private const double EndLimit = 0.001; // -60 dBFS over the last 10 ms
 
     public string Name => "audio-qc";
 
@@ -37,6 +39,10 @@ public sealed class MusicAudioQc : IMeasurement
                 if (Math.Abs(stats.Dc) > DcLimit)
                 {
                     faults.Add($"DC offset {stats.Dc:F4}");
+                }
+                if (stats.EndPeak > EndLimit)
+                {
+                    faults.Add($"still sounding at the end ({stats.EndPeak:F4}): a cut-off tail clicks");
                 }
                 // Sung tracks rest while the band plays alone, so only the band must never fall silent.
                 if (kind == Track.Instrumental && stats.LongestSilence > LongestSilenceSeconds)
@@ -65,7 +71,7 @@ public sealed class MusicAudioQc : IMeasurement
         return 0;
     }
 
-    private sealed record TrackStats(double Peak, int ClippedRuns, double Dc, double LoudnessDb, double LongestSilence)
+    private sealed record TrackStats(double Peak, int ClippedRuns, double Dc, double LoudnessDb, double LongestSilence, double EndPeak)
     {
         public static TrackStats Of(short[] pcm, SongPlan plan)
         {
@@ -86,7 +92,7 @@ public sealed class MusicAudioQc : IMeasurement
             }
             // Loudness of the windows where something plays; silence inside the music, up to its last bar.
             int frames = pcm.Length / 2;
-            int musicWindows = (int)(plan.TotalSteps * plan.StepSeconds * TrackRenderer.SampleRate / WindowFrames);
+            int musicWindows = (int)(plan.MusicSeconds * TrackRenderer.SampleRate / WindowFrames);
             var levels = new List<double>();
             int quiet = 0;
             int longestQuiet = 0;
@@ -109,7 +115,9 @@ public sealed class MusicAudioQc : IMeasurement
             double loudest = levels.Count == 0 ? SilentDb : levels.Max();
             var active = levels.Where(db => db > loudest - 20).Select(db => Math.Pow(10, db / 10)).ToArray();
             double loudness = active.Length == 0 ? SilentDb : 10 * Math.Log10(active.Average());
-            return new TrackStats(peak, clippedRuns, sum / pcm.Length, loudness, longestQuiet * WindowFrames / (double)TrackRenderer.SampleRate);
+            double endPeak = pcm[^(TrackRenderer.SampleRate / 100 * 2)..].Max(s => Math.Abs(s / 32768.0));
+            return new TrackStats(peak, clippedRuns, sum / pcm.Length, loudness,
+                longestQuiet * WindowFrames / (double)TrackRenderer.SampleRate, endPeak);
         }
     }
 }

@@ -18,7 +18,7 @@ public sealed class MusicSynth : IMeasurement
         MusicSongs.PinToOneCore();
         var block = new short[BlockFrames * TrackRenderer.Channels];
         var factors = new List<double>();
-        double slowestSetupMs = 0;
+        var setups = new List<double>();
         foreach (var (song, plan) in MusicSongs.All())
         {
             foreach (var track in new[] { Track.Instrumental, Track.Voices })
@@ -31,13 +31,14 @@ public sealed class MusicSynth : IMeasurement
                     renderer.Render(block);
                 }
                 double factor = renderer.LengthSeconds / clock.Elapsed.TotalSeconds;
-                slowestSetupMs = Math.Max(slowestSetupMs, setupMs);
+                setups.Add(setupMs);
                 factors.Add(factor);
                 Console.WriteLine($"{song} {track}: {renderer.LengthSeconds:F1} s in {clock.Elapsed.TotalMilliseconds:F0} ms " +
                     $"({factor:F0}x, set-up {setupMs:F1} ms)");
             }
         }
-        Console.WriteLine($"slowest set-up before the first block: {slowestSetupMs:F1} ms");
+        // The first set-up also pays for compiling the synthesizer, so the median is the figure a song scene sees.
+        Console.WriteLine($"set-up before the first block: median {MusicSongs.Median(setups):F1} ms, slowest {setups.Max():F1} ms");
         Console.WriteLine($"synth: {MusicSongs.Median(factors):F0}x realtime");
         return 0;
     }

@@ -24,6 +24,9 @@ Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 
 var engine = new Engine();
 DemoScene.Register(engine);
+PrototypeScene.Register(engine);
+PrototypeScene.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
+Autoplay.enabled = options.Autoplay;
 return options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
 
 static int RunHeadless(Engine engine, LaunchOptions options)
@@ -31,7 +34,7 @@ static int RunHeadless(Engine engine, LaunchOptions options)
     using var audio = new AudioSystem(new NullAudioOutput());
     engine.Set(audio);
     var runner = new HeadlessRunner(engine, 1.0 / options.LogicRate);
-    runner.Load(DemoScene.Name);
+    runner.Load(GameManager.SceneName);
     // Without a limit, ten seconds of play: enough for a check that scenes build and run without faults.
     runner.Frames(options.Frames ?? options.LogicRate * 10);
     Log.Info($"headless run: {engine.Time.FrameCount} frames, {engine.Faults.Count} faults");
@@ -50,6 +53,6 @@ static int RunWindow(Engine engine, LaunchOptions options)
     if (host == null) return 1;
     using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput());
     engine.Set(audio);
-    engine.Scenes.Load(DemoScene.Name);
+    engine.Scenes.Load(GameManager.SceneName);
     return host.Run(engine) ? 0 : 1;
 }

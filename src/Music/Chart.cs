@@ -18,8 +18,6 @@ public sealed record ChartSection(bool MustHitSection, IReadOnlyList<ChartNote> 
 
 public sealed record Chart(string Song, Difficulty Difficulty, int Bpm, int StepsPerBar, IReadOnlyList<ChartSection> Sections)
 {
-    public int NoteCount => Sections.Sum(s => s.Notes.Count);
-
     /// <summary>"easy", "normal" or "hard", as the game's difficulty texts spell them.</summary>
     public static string DifficultyName(Difficulty difficulty) => difficulty.ToString().ToLowerInvariant();
 

@@ -24,8 +24,6 @@ public sealed class Scale
 
     public string Name { get; }
 
-    public static IEnumerable<string> Names => Modes.Keys;
-
     public static bool TryGet(string name, out Scale scale)
     {
         if (Modes.TryGetValue(name, out var s))

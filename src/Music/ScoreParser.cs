@@ -60,7 +60,7 @@ public static class ScoreParser
         return line;
     }
 
-    public static int ParseKey(string name)
+    private static int ParseKey(string name)
     {
         int index = Array.IndexOf(NoteNames, name);
         if (index >= 0)

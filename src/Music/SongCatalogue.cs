@@ -32,7 +32,10 @@ public static class SongCatalogue
     public static string ChartPath(string assetsDirectory, string song, Difficulty difficulty) =>
         Path.Combine(assetsDirectory, "charts", Chart.FileName(song, difficulty));
 
-    /// <summary>Reads and parses a song's score; throws <see cref="ScoreFormatException"/> on a bad score.</summary>
+    /// <summary>
+    /// Reads and parses a song's score. A missing or unreadable file throws an <see cref="IOException"/> and a
+    /// bad score a <see cref="ScoreFormatException"/> naming the line; the caller logs it and plays on without the song.
+    /// </summary>
     public static Score LoadScore(string assetsDirectory, string song) =>
         ScoreParser.Parse(File.ReadAllText(ScorePath(assetsDirectory, song)));
 }

@@ -15,9 +15,6 @@ public readonly record struct PlayedHit(Drum Drum, int Step, bool Accent);
 /// </summary>
 public sealed class SongPlan
 {
-    /// <summary>Silence after the last bar so releases and echoes die away inside the track.</summary>
-    public const double TailSeconds = 2.0;
-
     private SongPlan(Score score)
     {
         Score = score;
@@ -30,7 +27,8 @@ public sealed class SongPlan
 
     public int TotalSteps { get; private set; }
 
-    public double LengthSeconds => TotalSteps * StepSeconds + TailSeconds;
+    /// <summary>Where the last bar ends; the tracks run on a little longer, until the last echo has died away.</summary>
+    public double MusicSeconds => TotalSteps * StepSeconds;
 
     /// <summary>Who sings each bar; a chart section is one bar.</summary>
     public IReadOnlyList<Singer> BarSingers { get; private set; } = [];

@@ -6,6 +6,20 @@ namespace TugOfTunes.Music;
 /// </summary>
 internal static class SongSounds
 {
+    // A track never ends sooner than this after the last bar, even where nothing sounds on.
+    private const double MinTailSeconds = 1.0;
+    private const double EndPaddingSeconds = 0.05;
+
+    /// <summary>
+    /// Frames of both tracks: past the last bar until every release and echo of either track is over, so
+    /// neither ends on a cut-off sound. Laying out the events costs a fraction of a millisecond; nothing is rendered.
+    /// </summary>
+    public static long LengthFrames(SongPlan plan)
+    {
+        long lastSound = Instrumental(plan).Concat(Voices(plan)).Select(e => e.Start + e.Reach).DefaultIfEmpty(0).Max();
+        return Math.Max(FrameAt(plan, plan.TotalSteps) + Dsp.Frames(MinTailSeconds), lastSound + Dsp.Frames(EndPaddingSeconds));
+    }
+
     private static long FrameAt(SongPlan plan, int step) => Dsp.Frames(plan.SecondsAt(step));
 
     private static int FramesOf(SongPlan plan, double steps, double less = 0) =>

@@ -8,6 +8,8 @@ public static class SoundEffects
 {
     public const string MenuMusic = "Splash-Intro";
 
+    private const int Channels = EventMixer.Channels;
+
     // Eight bars in the first week's style; the loop's echoes wrap round to its start so it repeats without a seam.
     private const string MenuScore = """
         song menu
@@ -52,12 +54,10 @@ public static class SoundEffects
         return pcm;
     }
 
-    private const int Channels = EventMixer.Channels;
-
     private static short[] MenuLoop()
     {
         var plan = SongPlan.Build(ScoreParser.Parse(MenuScore));
-        long loopFrames = Dsp.Frames(plan.TotalSteps * plan.StepSeconds);
+        long loopFrames = Dsp.Frames(plan.MusicSeconds);
         var full = new short[TrackRenderer.LengthFramesOf(plan) * Channels];
         var mixer = new EventMixer(SongSounds.Instrumental(plan), full.Length / Channels);
         mixer.Gain = 0.3f;
@@ -65,7 +65,7 @@ public static class SoundEffects
         var loop = full.AsSpan(0, (int)loopFrames * Channels).ToArray();
         for (int i = loop.Length; i < full.Length; i++)
         {
-            int at = i - loop.Length;
+            int at = (i - loop.Length) % loop.Length;
             loop[at] = (short)Math.Clamp(loop[at] + full[i], short.MinValue, short.MaxValue);
         }
         return loop;

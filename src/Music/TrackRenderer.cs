@@ -52,7 +52,7 @@ public sealed class TrackRenderer
     /// <summary>A song's track length in frames, known from its score alone.</summary>
     public static long LengthFramesOf(Score score) => LengthFramesOf(SongPlan.Build(score));
 
-    public static long LengthFramesOf(SongPlan plan) => Dsp.Frames(plan.LengthSeconds);
+    public static long LengthFramesOf(SongPlan plan) => SongSounds.LengthFrames(plan);
 
     /// <summary>
     /// Renders the next frames into <paramref name="interleavedStereo"/> (an even number of samples, left then

@@ -8,8 +8,17 @@ public sealed class AudioSystem : IDisposable
 {
     public const int SampleRate = 44100;
 
+    // A device that has not asked for sound for this long (a sink that never wakes, a headset gone) is given up
+    // for the null device, so the music clock and everything timed against it go on. A waking sound server can
+    // take a couple of seconds, hence the margin.
+    internal const double StallSeconds = 5;
+    // Ticks longer than this (a suspended machine, a debugger) count only this much towards a stall.
+    const double LongestTickSeconds = 0.25;
+
     readonly List<AudioChannel> channels = new();
     float masterVolume = 1f;
+    long lastFramesMixed;
+    double stalledSeconds;
 
     /// <summary>On the null device: what <c>Engine.Get&lt;AudioSystem&gt;()</c> makes unless a backend installed its own.</summary>
     internal AudioSystem() : this(new NullAudioOutput())
@@ -23,7 +32,8 @@ public sealed class AudioSystem : IDisposable
         output.Start(Mixer);
     }
 
-    public IAudioOutput Output { get; }
+    /// <summary>The device mixed into; it becomes the null device if the sound card stops asking for sound.</summary>
+    public IAudioOutput Output { get; private set; }
 
     internal AudioMixer Mixer { get; }
 
@@ -55,12 +65,33 @@ public sealed class AudioSystem : IDisposable
     public void Tick(double realDeltaSeconds)
     {
         Output.Tick(realDeltaSeconds);
+        WatchForStall(realDeltaSeconds);
         // The mixing thread only raises a flag; the line is written here, once per clip, where logging is safe.
         foreach (var channel in channels)
         {
             if (channel.Clip is { } clip && clip.TakeFirstUnderrun())
                 Log.Error($"audio clip '{clip.Name}' played past its rendered part ({clip.ReadyFrames} of {clip.LengthFrames} frames ready): silence until it catches up");
         }
+    }
+
+    void WatchForStall(double realDeltaSeconds)
+    {
+        long mixed = Mixer.FramesMixed;
+        if (mixed != lastFramesMixed)
+        {
+            lastFramesMixed = mixed;
+            stalledSeconds = 0;
+            return;
+        }
+        if (Output is NullAudioOutput || !(realDeltaSeconds > 0)) return;
+        stalledSeconds += Math.Min(realDeltaSeconds, LongestTickSeconds);
+        if (stalledSeconds < StallSeconds) return;
+
+        Log.Error($"audio: the {Output.Name} device has not asked for sound for {StallSeconds:0} s; sound goes on on the null device");
+        // Disposing stops the device's thread, so only the new output renders from here on.
+        Output.Dispose();
+        Output = new NullAudioOutput();
+        Output.Start(Mixer);
     }
 
     public void Dispose() => Output.Dispose();

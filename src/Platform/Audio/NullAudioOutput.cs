@@ -11,20 +11,26 @@ public sealed class NullAudioOutput : IAudioOutput
     readonly float[] chunk = new float[ChunkFrames * AudioMixer.OutputChannels];
     AudioMixer? mixer;
     double elapsedSeconds;
+    // The mixer may have run on a sound card before this output took over from it.
+    long startFrame;
 
     public string Name => "null";
 
     /// <summary>When set, every mixed sample is appended here (interleaved stereo), so tests can listen.</summary>
     public List<float>? Capture { get; set; }
 
-    public void Start(AudioMixer mixer) => this.mixer = mixer;
+    public void Start(AudioMixer mixer)
+    {
+        this.mixer = mixer;
+        startFrame = mixer.FramesMixed;
+    }
 
     public void Tick(double realDeltaSeconds)
     {
         if (mixer is null || !(realDeltaSeconds > 0) || double.IsInfinity(realDeltaSeconds)) return;
         elapsedSeconds += realDeltaSeconds;
         // Rounding the running total, not each delta, keeps sixty ticks of 1/60 s at exactly one second.
-        long due = (long)Math.Round(elapsedSeconds * mixer.SampleRate) - mixer.FramesMixed;
+        long due = startFrame + (long)Math.Round(elapsedSeconds * mixer.SampleRate) - mixer.FramesMixed;
         while (due > 0)
         {
             int frames = (int)Math.Min(due, ChunkFrames);

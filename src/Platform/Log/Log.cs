@@ -34,16 +34,6 @@ public static class Log
         }
     }
 
-    /// <summary>Stops writing to the log file (stderr goes on).</summary>
-    public static void CloseFile()
-    {
-        lock (Gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
-    }
-
     public static void Info(string message) => Write("info", message);
 
     public static void Error(string message) => Write("error", message);

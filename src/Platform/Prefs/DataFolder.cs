@@ -4,30 +4,9 @@ namespace TugOfTunes.Platform;
 public static class DataFolder
 {
     const string AppFolderName = "tug-of-tunes";
-    const string DataDirOption = "--data-dir";
-    public const string LogFileName = "log.txt";
 
     /// <summary>Set by the <c>--data-dir DIR</c> option and by tests; null means the user's data folder.</summary>
     public static string? Override { get; set; }
-
-    /// <summary>
-    /// Takes "--data-dir DIR" out of ARGS (the last one wins), then starts the log file in the data folder.
-    /// Returns the other arguments. An option without its folder is logged and the usual folder is kept.
-    /// </summary>
-    public static string[] UseCommandLine(IReadOnlyList<string> args)
-    {
-        var rest = new List<string>();
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] != DataDirOption) { rest.Add(args[i]); continue; }
-            if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                Override = args[++i];
-            else
-                Log.Error($"{DataDirOption} needs a folder after it; saving in {Resolve()}");
-        }
-        Log.OpenFile(Path.Combine(Resolve(), LogFileName));
-        return rest.ToArray();
-    }
 
     /// <summary>The full path of the data folder. The folder is not created here.</summary>
     public static string Resolve() =>

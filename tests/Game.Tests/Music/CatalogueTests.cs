@@ -5,7 +5,7 @@ namespace TugOfTunes.Tests.Music;
 public class CatalogueTests
 {
     private static double Seconds(string song) =>
-        SongPlan.Build(SongCatalogue.LoadScore(MusicFixtures.Assets, song)).LengthSeconds;
+        (double)TrackRenderer.LengthFramesOf(SongCatalogue.LoadScore(MusicFixtures.Assets, song)) / TrackRenderer.SampleRate;
 
     [Fact]
     public void Nine_weeks_of_songs_of_the_right_lengths()
@@ -31,8 +31,18 @@ public class CatalogueTests
         double Mean(WeekSongs week, Func<SongPlan, double> of) =>
             week.Songs.Select(s => of(SongPlan.Build(SongCatalogue.LoadScore(MusicFixtures.Assets, s)))).Average();
 
+        foreach (var week in SongCatalogue.Weeks)
+        {
+            foreach (var song in week.Songs)
+            {
+                // A week's songs share its style and keep to the style's tempo range.
+                var score = SongCatalogue.LoadScore(MusicFixtures.Assets, song);
+                Assert.Equal(week.Week, score.Style.Week);
+                Assert.InRange(score.Tempo, score.Style.MinTempo, score.Style.MaxTempo);
+            }
+        }
         var tempo = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Score.Tempo)).ToList();
-        var notesPerSecond = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Vocals.Count / p.LengthSeconds)).ToList();
+        var notesPerSecond = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Vocals.Count / p.MusicSeconds)).ToList();
         for (int w = 1; w < tempo.Count; w++)
         {
             Assert.True(tempo[w] > tempo[w - 1], $"week {w} tempo {tempo[w]:F0} after {tempo[w - 1]:F0}");

@@ -88,7 +88,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Easier_charts_hold_fewer_notes_and_easy_at_most_half_of_hard()
+    public void Easier_charts_hold_fewer_notes_and_the_harder_ones_sustain_long_notes()
     {
         foreach (var song in Scores.Keys)
         {
@@ -97,6 +97,7 @@ public class ChartTests
             int hard = Entries(Committed(song, Difficulty.Hard)).Count();
             Assert.True(easy < normal && normal < hard && easy * 2 <= hard, $"{song}: {easy} / {normal} / {hard}");
             Assert.Contains(Entries(Committed(song, Difficulty.Normal)), e => e.Hold > 0);
+            Assert.Contains(Entries(Committed(song, Difficulty.Hard)), e => e.Hold > 0);
         }
     }
 

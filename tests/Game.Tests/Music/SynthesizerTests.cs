@@ -53,8 +53,9 @@ public class SynthesizerTests
 
         Assert.Equal(frames, renderer.LengthFrames);
         Assert.Equal(frames * 2, all.Length);
-        // Six bars at 132 beats a minute, then the tail that lets the last echoes die away.
-        Assert.Equal(6 * 4 * 60.0 / 132 + SongPlan.TailSeconds, renderer.LengthSeconds, 3);
+        // Six bars at 132 beats a minute, then a tail long enough that the last echo is over before the end.
+        Assert.InRange(renderer.LengthSeconds, 6 * 4 * 60.0 / 132 + 1, 6 * 4 * 60.0 / 132 + 4);
+        Assert.All(all[^(TrackRenderer.SampleRate / 50)..], s => Assert.Equal(0, s));
 
         var block = new short[2000];
         Array.Fill(block, (short)123);
@@ -79,6 +80,50 @@ public class SynthesizerTests
         // The singers stand on either side of the centre, the opponent to the left.
         Assert.True(Energy(left, 2 * barFrames, 4 * barFrames) > Energy(right, 2 * barFrames, 4 * barFrames));
         Assert.True(Energy(right, 4 * barFrames, 6 * barFrames) > Energy(left, 4 * barFrames, 6 * barFrames));
+    }
+
+    [Theory]
+    [InlineData("sing opponent", "1", 110.0)] // the opponent sings from the A two octaves below the tuning A
+    [InlineData("sing player", "5", 329.63)] // the player an octave higher; the fifth degree is E
+    public void A_held_note_is_sung_at_its_pitch(string singer, string degree, double hz)
+    {
+        var score = ScoreParser.Parse($"""
+            song pitch
+            style meadow
+            tempo 60
+            key A
+            phrase held: {degree}:16
+            section s: {singer} melody held
+            arrange s
+            """);
+        var voices = new TrackRenderer(score, Track.Voices).RenderAll();
+        // 60 to 110 ms in: past the scoop up to the note, before the vibrato grows in.
+        var mono = Enumerable.Range(2646, 2205).Select(f => voices[2 * f] + (double)voices[2 * f + 1]).ToArray();
+
+        Assert.Equal(hz, TrackRenderer.SampleRate / StrongestPeriod(mono), hz * 0.015);
+    }
+
+    /// <summary>The shortest lag whose autocorrelation comes within 10 % of the best between 60 Hz and 1 kHz.</summary>
+    private static double StrongestPeriod(double[] x)
+    {
+        int shortest = TrackRenderer.SampleRate / 1000;
+        int longest = TrackRenderer.SampleRate / 60;
+        var scores = new double[longest + 1];
+        for (int lag = shortest; lag <= longest; lag++)
+        {
+            double sum = 0;
+            for (int i = 0; i + lag < x.Length; i++)
+            {
+                sum += x[i] * x[i + lag];
+            }
+            scores[lag] = sum / (x.Length - lag);
+        }
+        double best = scores.Max();
+        int first = Enumerable.Range(shortest, longest - shortest + 1).First(l => scores[l] >= 0.9 * best && scores[l] >= scores[l - 1] && scores[l] >= scores[l + 1 <= longest ? l + 1 : l]);
+        // A parabola through the peak and its neighbours places it between samples.
+        double a = scores[first - 1], b = scores[first], c = scores[Math.Min(first + 1, longest)];
+        double denominator = a - 2 * b + c;
+        return first + (denominator == 0 ? 0 : 0.5 * (a - c) / denominator);
     }
 
     private static double Energy(short[] mono, int from, int to) => mono[from..to].Sum(s => (double)s * s);

@@ -64,6 +64,55 @@ public class AudioTests
         Assert.Equal(0.5, channel.Time, 9);
     }
 
+    /// <summary>A sound card that asks for sound for a while and then never again.</summary>
+    sealed class FadingDevice(double pullsForSeconds) : IAudioOutput
+    {
+        AudioMixer? mixer;
+        double elapsed;
+
+        public bool Disposed { get; private set; }
+
+        public string Name => "fading";
+
+        public void Start(AudioMixer mixer) => this.mixer = mixer;
+
+        public void Tick(double realDeltaSeconds)
+        {
+            elapsed += realDeltaSeconds;
+            if (elapsed <= pullsForSeconds + 1e-9) mixer!.Render(new float[(int)Math.Round(realDeltaSeconds * Rate) * 2]);
+        }
+
+        public double HeardFrames(long mixed) => mixed;
+
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void ADeviceThatStopsAskingForSoundGivesWayToTheNullDevice()
+    {
+        var device = new FadingDevice(pullsForSeconds: 0.5);
+        var audio = new AudioSystem(device);
+        var channel = audio.CreateChannel();
+        channel.Clip = Constant(10);
+        channel.Play();
+        Log.TakeCaptured();
+        for (int i = 0; i < 30; i++) audio.Tick(1.0 / 60);
+        Assert.Equal(0.5, channel.Time, 9);
+
+        audio.Tick(30); // a machine waking from sleep: the device gets its chance to resume
+        for (int i = 0; i < 60 * 4; i++) audio.Tick(1.0 / 60);
+        Assert.Same(device, audio.Output);
+        Assert.Equal(0.5, channel.Time, 9);
+
+        for (int i = 0; i < 60; i++) audio.Tick(1.0 / 60);
+        Assert.IsType<NullAudioOutput>(audio.Output);
+        Assert.True(device.Disposed);
+        Assert.Contains(Log.TakeCaptured(), line => line.StartsWith("[error]") && line.Contains("fading device"));
+        double switched = channel.Time;
+        for (int i = 0; i < 60; i++) audio.Tick(1.0 / 60);
+        Assert.Equal(switched + 1.0, channel.Time, 9); // the music goes on from where the listener was
+    }
+
     [Fact]
     public void PlayRestartsFromTheStartAndStopRewinds()
     {

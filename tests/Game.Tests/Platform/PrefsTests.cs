@@ -170,33 +170,8 @@ public sealed class PrefsTests : IDisposable
     }
 }
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class DataFolderTests
 {
-    [Fact]
-    public void DataDirOptionMovesTheSavesAndTheLogFile()
-    {
-        using var folder = new TempFolder();
-        var chosen = folder.File("saves");
-        try
-        {
-            Log.TakeCaptured();
-            var rest = DataFolder.UseCommandLine(["--headless", "--data-dir", chosen, "--data-dir"]);
-            Log.Info("started with a data folder of its own");
-
-            Assert.Equal(["--headless"], rest);
-            Assert.Equal(chosen, DataFolder.Resolve());
-            Assert.Contains(Log.TakeCaptured(), line => line.StartsWith("[error]") && line.Contains("--data-dir needs a folder"));
-            Log.CloseFile();
-            Assert.Contains("started with a data folder of its own", File.ReadAllText(Path.Combine(chosen, DataFolder.LogFileName)));
-        }
-        finally
-        {
-            Log.CloseFile();
-            DataFolder.Override = null;
-        }
-    }
-
     public static TheoryData<string?, string?, bool, string> Cases => new()
     {
         { "/games/custom", "/xdg", true, "/games/custom" },

@@ -21,18 +21,32 @@ public static class ArtBook
 
     public static Texture Get(string name)
     {
+        Func<Texture>? paint;
         lock (painted)
         {
-            if (painted.TryGetValue(name, out var texture)) return texture;
-            if (painters.TryGetValue(name, out var paint)) texture = paint();
-            else
-            {
-                Log.Error($"art '{name}' is missing; a placeholder is shown");
-                texture = Placeholder(name);
-            }
-            painted[name] = texture;
-            return texture;
+            if (painted.TryGetValue(name, out var done)) return done;
+            painters.TryGetValue(name, out paint);
         }
+        // Painting runs outside the lock so Prepare can paint on several cores; painters are deterministic, so if
+        // two threads race on one name both pictures are the same and the first one kept wins.
+        Texture texture;
+        if (paint is not null) texture = paint();
+        else
+        {
+            Log.Error($"art '{name}' is missing; a placeholder is shown");
+            texture = Placeholder(name);
+        }
+        lock (painted) return painted.TryAdd(name, texture) ? texture : painted[name];
+    }
+
+    /// <summary>Paints NAMES (each with all its frames) ahead of use, spread over the processor's cores, so a scene
+    /// that loads behind a progress bar does not paint on its first frames. Missing names log as Get does.</summary>
+    public static void Prepare(IEnumerable<string> names)
+    {
+        var all = names.SelectMany(n => painters.ContainsKey($"{n}#0")
+            ? Enumerable.Range(0, int.MaxValue).Select(i => $"{n}#{i}").TakeWhile(painters.ContainsKey)
+            : [n]).Distinct().ToList();
+        Parallel.ForEach(all, n => Get(n));
     }
 
     /// <summary>The frames NAME#0, NAME#1, ... in order, or the single picture NAME.</summary>
@@ -43,6 +57,9 @@ public static class ArtBook
         if (frames.Count == 0) frames.Add(Get(name));
         return frames;
     }
+
+    /// <summary>Paints NAME afresh, bypassing the kept copy: how checks confirm that painting is repeatable.</summary>
+    internal static Texture Repaint(string name) => painters[name]();
 
     static Texture Placeholder(string name)
     {

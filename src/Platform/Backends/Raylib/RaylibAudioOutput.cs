@@ -11,29 +11,28 @@ namespace TugOfTunes.Platform;
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    /// <summary>About 12 ms at 44.1 kHz: small for latency, large enough for a busy machine.</summary>
-    public const int DefaultBufferFrames = 512;
-
     // Raylib's stream callback carries no user pointer, and there is one audio device per process.
     static volatile RaylibAudioOutput? active;
 
-    readonly int bufferFrames;
     readonly bool ownsDevice;
     AudioStream stream;
     bool streaming;
     volatile AudioMixer? mixer;
     DeviceClock? clock;
 
-    RaylibAudioOutput(int bufferFrames, bool ownsDevice)
+    RaylibAudioOutput(bool ownsDevice)
     {
-        this.bufferFrames = bufferFrames;
         this.ownsDevice = ownsDevice;
     }
 
     public string Name => "raylib";
 
     /// <summary>Opens the sound card; null (with an information line) when there is none, so the engine uses the null device.</summary>
-    public static RaylibAudioOutput? TryOpen(int bufferFrames = DefaultBufferFrames)
+    /// <remarks>
+    /// The latency is the device's own period: with a fill callback raylib asks for exactly what the device
+    /// pulls, so the stream's own buffer size plays no part.
+    /// </remarks>
+    public static RaylibAudioOutput? TryOpen()
     {
         RegisterDecoders();
         if (active is not null)
@@ -48,7 +47,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             Log.Info("audio: no sound device is ready; sound runs on the null device");
             return null;
         }
-        return new RaylibAudioOutput(bufferFrames, ownsDevice: !wasReady);
+        return new RaylibAudioOutput(ownsDevice: !wasReady);
     }
 
     /// <summary>Lets <see cref="AudioDecoders"/> open the compressed formats raylib decodes. Needs no sound card.</summary>
@@ -97,7 +96,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         clock = new DeviceClock(mixer.SampleRate);
         this.mixer = mixer;
         active = this;
-        Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
         stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, AudioMixer.OutputChannels);
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);

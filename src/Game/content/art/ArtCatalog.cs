@@ -1,0 +1,37 @@
+namespace TugOfTunes.Game.Content.Art;
+
+/// <summary>Registers the painter of every picture with <see cref="ArtBook"/>. Called once at start; calling it
+/// again changes nothing. Registering paints nothing: each picture is painted the first time it is asked for.</summary>
+public static class ArtCatalog
+{
+    static readonly Lock gate = new();
+    static bool registered;
+
+    public static void RegisterAll()
+    {
+        lock (gate)
+        {
+            if (registered) return;
+            NoteArt.Register();
+            CharacterArt.Register();
+            Portraits.Register();
+            UiArt.Register();
+            StageArt.Register();
+            registered = true;
+        }
+    }
+
+    /// <summary>Every picture a song of WEEK shows (without the stand-by singer, who only some story songs bring on),
+    /// for <see cref="ArtBook.Prepare"/> while the song scene loads.</summary>
+    public static IEnumerable<string> SongScene(int week)
+    {
+        string[] shared = ["popup/sick", "popup/good", "popup/combo", "popup/bad", "countdown/ready", "countdown/set",
+            "countdown/go", "ui/panel", "ui/button", $"stage/{week}", "icon/player", "icon/player-losing", "icon/player-winning",
+            $"icon/opponent/{week}", $"icon/opponent/{week}-losing", $"icon/opponent/{week}-winning"];
+        var lanes = Enumerable.Range(0, 4).SelectMany(l => new[]
+            { $"arrow/{l}", $"hold/{l}", $"receptor/{l}", $"receptor/{l}/pressed", $"receptor/{l}/hit", $"impact/{l}", $"ui/lane/{l}" });
+        var poses = Poses.PlayerPoses.Select(p => $"player/{p}").Concat(Poses.OpponentPoses.Select(p => $"opponent/{week}/{p}"));
+        var front = ArtBook.Has($"stage/{week}/front") ? [$"stage/{week}/front"] : Array.Empty<string>();
+        return shared.Concat(lanes).Concat(poses).Concat(front);
+    }
+}
