@@ -29,6 +29,7 @@ public sealed class LaunchOptions
             (o, v) => o.Difficulty = OneOf("--difficulty", v, "easy", "normal", "hard")),
         new("--mode", "MODE", "story or free (default free)", (o, v) => o.Mode = OneOf("--mode", v, "story", "free")),
         new("--autoplay", null, "the game plays the song by itself", (o, _) => o.Autoplay = true),
+        new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
@@ -52,6 +53,9 @@ public sealed class LaunchOptions
     public string Mode { get; private set; } = "free";
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>Open the demo scene (one of each kind of drawing and control) instead of the song scene.</summary>
+    public bool Demo { get; private set; }
 
     public bool Help { get; private set; }
 
