@@ -24,6 +24,12 @@ public sealed class LaunchOptions
         new("--screenshot", "FILE", "save the last shown frame as a PNG", (o, v) => o.Screenshot = ParsePng(v)),
         new("--logic-rate", "HZ", $"logic frames per second (default 500, {MinLogicRate}..{MaxLogicRate})",
             (o, v) => o.LogicRate = ParseInt("--logic-rate", v, MinLogicRate, MaxLogicRate)),
+        new("--song", "NAME", "open the song scene on this song (default odd-friend)", (o, v) => o.Song = v),
+        new("--difficulty", "LEVEL", "easy, normal or hard (story mode; free play always plays normal)",
+            (o, v) => o.Difficulty = OneOf("--difficulty", v, "easy", "normal", "hard")),
+        new("--mode", "MODE", "story or free (default free)", (o, v) => o.Mode = OneOf("--mode", v, "story", "free")),
+        new("--autoplay", null, "the game plays the song by itself", (o, _) => o.Autoplay = true),
+        new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
@@ -39,6 +45,17 @@ public sealed class LaunchOptions
     public int LogicRate { get; private set; } = 500;
 
     public bool Headless { get; private set; }
+
+    public string? Song { get; private set; }
+
+    public string? Difficulty { get; private set; }
+
+    public string Mode { get; private set; } = "free";
+
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Open the demo scene (one of each kind of drawing and control) instead of the song scene.</summary>
+    public bool Demo { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -87,6 +104,9 @@ public sealed class LaunchOptions
         if (Screenshot != null && Frames == null) throw new LaunchOptionsException("--screenshot needs --frames N (the frame to save)");
         if (WindowSize != null && Headless) throw new LaunchOptionsException("--windowed cannot be used with --headless");
     }
+
+    static string OneOf(string name, string text, params string[] allowed) =>
+        allowed.Contains(text) ? text : throw new LaunchOptionsException($"{name} must be one of {string.Join(", ", allowed)}, not '{text}'");
 
     static int ParseInt(string name, string text, int min, int max)
     {

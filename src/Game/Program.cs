@@ -24,21 +24,25 @@ Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 
 var engine = new Engine();
 DemoScene.Register(engine);
-return options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+PrototypeScene.Register(engine);
+PrototypeScene.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
+Autoplay.enabled = options.Autoplay;
+var firstScene = options.Demo ? DemoScene.Name : GameManager.SceneName;
+return options.Headless ? RunHeadless(engine, options, firstScene) : RunWindow(engine, options, firstScene);
 
-static int RunHeadless(Engine engine, LaunchOptions options)
+static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
 {
     using var audio = new AudioSystem(new NullAudioOutput());
     engine.Set(audio);
     var runner = new HeadlessRunner(engine, 1.0 / options.LogicRate);
-    runner.Load(DemoScene.Name);
+    runner.Load(firstScene);
     // Without a limit, ten seconds of play: enough for a check that scenes build and run without faults.
     runner.Frames(options.Frames ?? options.LogicRate * 10);
     Log.Info($"headless run: {engine.Time.FrameCount} frames, {engine.Faults.Count} faults");
     return engine.Faults.Count == 0 ? 0 : 1;
 }
 
-static int RunWindow(Engine engine, LaunchOptions options)
+static int RunWindow(Engine engine, LaunchOptions options, string firstScene)
 {
     using var host = RaylibHost.Open(new HostSettings
     {
@@ -50,6 +54,6 @@ static int RunWindow(Engine engine, LaunchOptions options)
     if (host == null) return 1;
     using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput());
     engine.Set(audio);
-    engine.Scenes.Load(DemoScene.Name);
+    engine.Scenes.Load(firstScene);
     return host.Run(engine) ? 0 : 1;
 }

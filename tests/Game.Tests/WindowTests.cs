@@ -74,7 +74,8 @@ public sealed class WindowTests : IDisposable
         var canvas = Pixel(image, 640, 450);
         Assert.Equal((0, 0, 0), bar);
         Assert.NotEqual((0, 0, 0), canvas);
-        Assert.True(DistinctColours(image) >= 2, "the screenshot is blank");
+        // The demo scene's shapes, text and trail bring many colours; a blank or half-drawn frame has one or two.
+        Assert.True(DistinctColours(image) >= 16, $"the screenshot is nearly blank ({DistinctColours(image)} colours)");
         Assert.True(File.Exists(Path.Combine(data, "log.txt")), "the log was not kept in --data-dir");
     }
 

@@ -25,6 +25,8 @@ internal sealed class FramePacer
 
     public double DrawInterval { get; private set; }
 
+    public double NextLogic => nextLogic;
+
     /// <summary>The earlier of the next logic frame and the next draw.</summary>
     public double NextDue => Math.Min(nextLogic, nextDraw);
 

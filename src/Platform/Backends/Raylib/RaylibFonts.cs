@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
 
@@ -6,70 +7,137 @@ namespace TugOfTunes.Platform;
 
 /// <summary>
 /// Scalable system fonts rasterised at the pixel sizes the window really shows, so text stays crisp at any window
-/// size. A font file is found once per pattern through fontconfig; each (file, pixel size) is loaded on first use and
-/// the least recently used ones are unloaded when too many are kept. Without a usable file, raylib's own font stands in.
+/// size. A font file is found once per pattern through fontconfig; each (file, pixel size) is rasterised on first use
+/// (on whichever thread asks: measuring happens where the frame is recorded) and handed to the graphics card on first
+/// draw, on the thread that holds the GL context. The least recently used sizes are unloaded when too many are kept.
+/// Without a usable file, raylib's own font stands in. Safe to call from the recording and the render thread.
 /// </summary>
-internal sealed class RaylibFonts : IDisposable
+internal sealed unsafe class RaylibFonts : IDisposable
 {
     /// <summary>Glyphs beyond this size are drawn scaled up from this size: a 4K title does not need a huge atlas.</summary>
     public const int MaxPixelSize = 160;
 
     const int MaxLoaded = 24;
+    const int GlyphPadding = 4;
 
     static readonly int[] Codepoints = BuildCodepoints();
 
+    readonly object gate = new();
     readonly Dictionary<string, string?> files = new();
+    readonly Dictionary<string, byte[]> fileData = new();
     readonly Dictionary<(string File, int Pixels), Loaded> loaded = new();
     readonly Func<string, string?> findFile;
+    Loaded? builtIn;
     long uses;
 
     public RaylibFonts(Func<string, string?>? findFile = null) => this.findFile = findFile ?? FindWithFontconfig;
 
-    /// <summary>A raylib font for FONT at about PIXELS window pixels, and the letter spacing it is drawn with.</summary>
+    /// <summary>Width and height of TEXT in FONT at PIXELS window pixels; needs no GL context.</summary>
+    public Vector2 Measure(string text, Font font, float pixels)
+    {
+        lock (gate)
+        {
+            var (face, spacing) = Find(font, pixels);
+            return Raylib.MeasureTextEx(face.Font, text, pixels, spacing);
+        }
+    }
+
+    /// <summary>
+    /// A raylib font for FONT at about PIXELS window pixels, ready to draw, and the letter spacing it is drawn with.
+    /// Only on the thread that holds the GL context.
+    /// </summary>
     public (RlFont Font, float Spacing) Get(Font font, float pixels)
+    {
+        lock (gate)
+        {
+            var (face, spacing) = Find(font, pixels);
+            face.Upload();
+            return (face.Font, spacing);
+        }
+    }
+
+    (Loaded Face, float Spacing) Find(Font font, float pixels)
     {
         var px = Math.Clamp((int)MathF.Round(pixels), 1, MaxPixelSize);
         var file = FileFor(font.Pattern);
         if (file == null) return Fallback(pixels);
         if (!loaded.TryGetValue((file, px), out var entry))
         {
-            var made = Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
-            if (made.GlyphCount == 0 || made.Texture.Id == 0)
+            entry = Rasterise(file, px);
+            if (entry == null)
             {
                 Log.Error($"font {file} could not be loaded at {px} px; using the built-in font for '{font.Pattern}'");
                 files[font.Pattern] = null;
                 return Fallback(pixels);
             }
-            // Drawn at fractional sizes between loaded ones: smooth sampling keeps the edges clean.
-            Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
-            entry = new Loaded(made);
             loaded[(file, px)] = entry;
         }
         entry.LastUse = ++uses;
-        return (entry.Font, 0);
+        return (entry, 0);
+    }
+
+    /// <summary>What raylib's own font loading does, minus the texture upload, which waits for the GL thread.</summary>
+    Loaded? Rasterise(string file, int px)
+    {
+        if (!fileData.TryGetValue(file, out var data))
+        {
+            try
+            {
+                data = File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"font file {file} cannot be read: {e.Message}");
+                return null;
+            }
+            fileData[file] = data;
+        }
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, px, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, px, GlyphPadding, 0);
+            var font = new RlFont
+            {
+                BaseSize = px,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs,
+                Recs = recs,
+            };
+            return new Loaded(font, atlas);
+        }
     }
 
     /// <summary>
-    /// Unloads the least recently used sizes beyond the limit. Called between frames only: a font still waiting in the
-    /// current draw batch must not lose its texture.
+    /// Unloads the least recently used sizes beyond the limit. Called between frames on the GL thread only: a font
+    /// still waiting in the current draw batch must not lose its texture.
     /// </summary>
     public void Trim()
     {
-        if (loaded.Count <= MaxLoaded) return;
-        foreach (var (key, entry) in loaded.OrderBy(p => p.Value.LastUse).Take(loaded.Count - MaxLoaded).ToArray())
+        lock (gate)
         {
-            Raylib.UnloadFont(entry.Font);
-            loaded.Remove(key);
+            if (loaded.Count <= MaxLoaded) return;
+            foreach (var (key, entry) in loaded.OrderBy(p => p.Value.LastUse).Take(loaded.Count - MaxLoaded).ToArray())
+            {
+                entry.Unload();
+                loaded.Remove(key);
+            }
         }
     }
 
     public void Dispose()
     {
-        foreach (var entry in loaded.Values) Raylib.UnloadFont(entry.Font);
-        loaded.Clear();
+        lock (gate)
+        {
+            foreach (var entry in loaded.Values) entry.Unload();
+            loaded.Clear();
+        }
     }
 
-    static (RlFont, float) Fallback(float pixels) => (Raylib.GetFontDefault(), pixels / 10f);
+    (Loaded, float) Fallback(float pixels) => (builtIn ??= new Loaded(Raylib.GetFontDefault(), null), pixels / 10f);
 
     string? FileFor(string pattern)
     {
@@ -129,9 +197,32 @@ internal sealed class RaylibFonts : IDisposable
         return list.ToArray();
     }
 
-    sealed class Loaded(RlFont font)
+    /// <summary>A rasterised font size: glyph metrics at once, its atlas on the graphics card from first draw.</summary>
+    sealed class Loaded(RlFont font, Image? atlas)
     {
-        public RlFont Font { get; } = font;
+        RlFont font = font;
+        Image? atlas = atlas;
+
+        public RlFont Font => font;
+
         public long LastUse { get; set; }
+
+        public void Upload()
+        {
+            if (atlas is not { } image) return;
+            font.Texture = Raylib.LoadTextureFromImage(image);
+            // Drawn at fractional sizes between loaded ones: smooth sampling keeps the edges clean.
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Raylib.UnloadImage(image);
+            atlas = null;
+        }
+
+        public void Unload()
+        {
+            if (atlas is { } image) Raylib.UnloadImage(image);
+            atlas = null;
+            // Frees the glyphs, their rectangles and (once uploaded) the atlas texture.
+            Raylib.UnloadFont(font);
+        }
     }
 }

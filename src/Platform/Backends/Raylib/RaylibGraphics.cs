@@ -21,7 +21,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public RaylibGraphics(RaylibFonts fonts) => this.fonts = fonts;
 
-    public Letterbox Letterbox => box;
+    public RaylibFonts Fonts => fonts;
 
     public void Begin(Color background)
     {
@@ -135,12 +135,13 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.DrawTextEx(face, text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), pixels, spacing, ToRaylib(color));
     }
 
-    public Vector2 MeasureText(string text, Font font, float size)
+    public Vector2 MeasureText(string text, Font font, float size) => Measure(fonts, box, text, font, size);
+
+    /// <summary>Text size in canvas pixels, measured with the glyphs that BOX's scale will draw.</summary>
+    public static Vector2 Measure(RaylibFonts fonts, Letterbox box, string text, Font font, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, MathF.Max(0, size));
-        var pixels = size * box.Scale;
-        var (face, spacing) = fonts.Get(font, pixels);
-        return Raylib.MeasureTextEx(face, text, pixels, spacing) / box.Scale;
+        return fonts.Measure(text, font, size * box.Scale) / box.Scale;
     }
 
     public void SetClip(Rect rect)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TugOfTunes.Platform;
@@ -24,23 +25,33 @@ public sealed record HostSettings
 /// <summary>
 /// The game's native window. Logic frames run at their own rate (500 a second by default) and poll input each time,
 /// so a press is seen within a couple of milliseconds whatever the display does; drawing follows the monitor's
-/// refresh rate. Vsync stays off: a blocking buffer swap would stall input for a whole refresh. Between frames the
-/// loop sleeps in short slices while there is time and spins, polling, through the last millisecond.
+/// refresh rate. Vsync stays off: a blocking buffer swap would stall input for a whole refresh. Where the GL context
+/// can move (X11), frames are presented on a render thread, so that the swap does not hold up polling either. Between
+/// frames the loop sleeps in short slices while there is time and spins, polling, through the last millisecond.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
     const double SpinWindow = 0.0015;
+    const double PollInterval = 0.0002;
     const int RefreshCheckFrames = 120;
 
     readonly HostSettings settings;
     readonly RaylibGraphics graphics = new(new RaylibFonts());
+    readonly FrameRecording recording;
+    readonly RenderThread? renderThread;
+    string? lastFault;
     bool open;
     bool toggleFullscreen;
+    volatile bool closeRequested;
 
     RaylibHost(HostSettings settings)
     {
         this.settings = settings;
         open = true;
+        recording = new FrameRecording((text, font, size) =>
+            RaylibGraphics.Measure(graphics.Fonts, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), text, font, size));
+        if (GlxContext.TryCapture() is { } context) renderThread = RenderThread.TryStart(context, Frame);
+        Log.Info(renderThread != null ? "frames are presented on a render thread" : "frames are presented on the main thread");
     }
 
     /// <summary>Seconds on the monotonic clock that input timestamps use (<see cref="InputEvent.Timestamp"/>).</summary>
@@ -50,15 +61,11 @@ public sealed class RaylibHost : IDisposable
     public static RaylibHost? Open(HostSettings settings)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GlxContext.PrepareThreads();
         var (width, height) = settings.WindowSize ?? (Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        // Multisampling smooths the edges of shapes; it is a soft request, so a display without it still opens.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, HostSettings.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            // Some displays offer no multisampled visual: try once more without it.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, HostSettings.Title);
-        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("no window could be opened (is there a display? DISPLAY is " +
@@ -104,35 +111,45 @@ public sealed class RaylibHost : IDisposable
         var pacer = new FramePacer(settings.LogicRate, RefreshRate(), start);
         var lastStep = start;
         var shown = 0;
-        var screenshotSaved = true;
+        // Ctrl+C or a polite kill closes the window like its close button: sound and window are shut down properly.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
 
-        while (!Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
+        while (!closeRequested && !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
         {
+            Raylib.PollInputEvents();
             var now = Now();
-            if (pacer.DrawDue(now))
+            if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
+            if (toggleFullscreen) ToggleFullscreen(pacer);
+
+            var presenting = renderThread is { Busy: true };
+            if (pacer.DrawDue(Now()) && !presenting)
             {
-                var last = shown + 1 == settings.FrameLimit;
-                var saved = Draw(drawing, last ? settings.ScreenshotPath : null);
-                shown++;
+                var last = ++shown == settings.FrameLimit;
+                var screenshot = last ? settings.ScreenshotPath : null;
+                var saved = true;
+                Record(drawing);
+                if (renderThread != null) renderThread.Present(screenshot);
+                else saved = Frame(screenshot);
                 pacer.Drew(Now());
                 if (last)
                 {
-                    screenshotSaved = saved;
-                    break;
+                    renderThread?.WaitIdle();
+                    return renderThread?.LastScreenshotSaved ?? saved;
                 }
                 if (shown % RefreshCheckFrames == 0) pacer.SetDrawRate(RefreshRate());
-                now = Now();
-                // Drawing ends with raylib's own poll: read it before polling again would drop its key queue.
-                if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
             }
-
-            Raylib.PollInputEvents();
-            now = Now();
-            if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
-            if (toggleFullscreen) ToggleFullscreen(pacer);
-            Wait(pacer.NextDue);
+            // While a frame is still being presented the next draw cannot start, so only logic sets the pace.
+            Wait(presenting ? pacer.NextLogic : pacer.NextDue);
         }
-        return screenshotSaved;
+        return true;
+    }
+
+    void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        closeRequested = true;
+        Log.Info($"{context.Signal}: closing the window");
     }
 
     static double Step(Engine engine, FramePacer pacer, double now, double lastStep)
@@ -150,13 +167,42 @@ public sealed class RaylibHost : IDisposable
         pacer.SetDrawRate(RefreshRate());
     }
 
-    /// <summary>Draws one frame; with SCREENSHOT, saves its pixels first. False when the picture could not be saved.</summary>
-    bool Draw(DrawingSystem drawing, string? screenshot)
+    /// <summary>Writes down what the scene draws this frame, on the game's thread, between logic frames.</summary>
+    void Record(DrawingSystem drawing)
     {
-        Raylib.BeginDrawing();
-        if (!Raylib.IsWindowMinimized()) drawing.Render(graphics);
+        try
+        {
+            if (!Raylib.IsWindowMinimized()) drawing.Render(recording);
+            lastFault = null;
+        }
+        catch (Exception e)
+        {
+            // A drawing fault loses the frame, not the game; the same fault every frame is logged once.
+            if (e.Message != lastFault) Log.Error($"drawing: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            lastFault = e.Message;
+            recording.Begin(Color.Black);
+        }
+    }
+
+    /// <summary>
+    /// Draws the recorded frame on whichever thread holds the GL context, saves SCREENSHOT if asked, and presents.
+    /// Raylib's own begin/end of frame are not used: its end polls input, which belongs to the host's thread alone.
+    /// False when the screenshot could not be saved.
+    /// </summary>
+    bool Frame(string? screenshot)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        // Set here rather than trusting the resize callback: that runs on the host's thread, away from the context.
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        recording.ReplayInto(graphics);
         var saved = screenshot == null || SaveScreenshot(screenshot);
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
         return saved;
     }
 
@@ -187,18 +233,29 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Sleeps in ~1 ms slices while more than a slice is left before DUE, then yields; the caller polls after.</summary>
+    /// <summary>
+    /// Sleeps a ~1 ms slice while more than that is left before DUE, else spins up to one poll interval; the caller
+    /// polls after each. Polls are spaced rather than back to back: each takes the X connection's lock, which the
+    /// render thread needs to present.
+    /// </summary>
     static void Wait(double due)
     {
-        var left = due - Now();
-        if (left > SpinWindow) Thread.Sleep(1);
-        else if (left > 0) Thread.SpinWait(64);
+        var now = Now();
+        var left = due - now;
+        if (left > SpinWindow)
+        {
+            Thread.Sleep(1);
+            return;
+        }
+        var until = now + Math.Min(left, PollInterval);
+        while (Now() < until) Thread.SpinWait(32);
     }
 
     public void Dispose()
     {
         if (!open) return;
         open = false;
+        renderThread?.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
     }

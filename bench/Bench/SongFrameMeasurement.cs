@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
+using TugOfTunes.Music;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Bench;
+
+/// <summary>
+/// The cost of one logic frame (contacts, per-frame steps, routines) while autoplay plays the densest chart of the
+/// game at the default logic rate, from the first note timer to the song's end.
+/// </summary>
+public sealed class SongFrameMeasurement : IMeasurement
+{
+    public string Name => "song-frame";
+
+    public int Run(string[] args)
+    {
+        var (song, difficulty, rate) = SongPlay.Densest();
+        Console.WriteLine($"densest chart: {song} ({difficulty}), {rate:F1} entries a second");
+        var play = SongPlay.Start(song, difficulty);
+        var times = new List<double>();
+        var clock = new Stopwatch();
+        while (play.Game.coroutineEnabled)
+        {
+            clock.Restart();
+            play.Runner.Frame();
+            times.Add(clock.Elapsed.TotalMicroseconds);
+        }
+        times.Sort();
+        Console.WriteLine($"{times.Count} frames, {GameData.sick} sick of {play.PlayerNotes} notes, {GameData.miss} missed, {play.Runner.Engine.Faults.Count} faults");
+        Console.WriteLine($"song-frame: p50 {Percentile(times, 0.5):F1} us, p99 {Percentile(times, 0.99):F1} us");
+        return 0;
+    }
+
+    internal static double Percentile(List<double> sorted, double p) => sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p * (sorted.Count - 1)))];
+}
+
+/// <summary>A song played by autoplay in a headless world at the default logic rate of 500 frames a second.</summary>
+internal sealed class SongPlay
+{
+    public required HeadlessRunner Runner { get; init; }
+
+    public GameManager Game => GameManager.instance!;
+
+    public int PlayerNotes => Game.rootSong!.song!.notes!.Where(s => s.mustHitSection).Sum(s => s.sectionNotes!.Count);
+
+    /// <summary>Opens SONG at DIFFICULTY in story mode and runs until both tracks have started.</summary>
+    public static SongPlay Start(string song, string difficulty)
+    {
+        GameData.Reset();
+        Autoplay.enabled = true;
+        PrototypeScene.Choose(song, difficulty, story: true);
+        var runner = new HeadlessRunner();
+        PrototypeScene.Register(runner.Engine);
+        runner.Load(GameManager.SceneName);
+        var play = new SongPlay { Runner = runner };
+        runner.Until(() => !double.IsNaN(play.Game.songStartTime), limit: 20);
+        return play;
+    }
+
+    /// <summary>The chart with the most entries a second over its span, among every song and difficulty.</summary>
+    public static (string Song, string Difficulty, double Rate) Densest()
+    {
+        var best = ("", "", 0.0);
+        foreach (var song in SongCatalogue.AllSongs)
+        foreach (var difficulty in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
+        {
+            var root = ChartReader.Read(Assets.Shared.ReadText("charts/" + Chart.FileName(song, difficulty)), out _);
+            var times = root?.song?.notes?.SelectMany(s => s.sectionNotes ?? []).Select(e => e[0]).ToList();
+            if (times is not { Count: > 1 }) continue;
+            var rate = times.Count / Math.Max(1, (times.Max() - times.Min()) / 1000);
+            if (rate > best.Item3) best = (song, Chart.DifficultyName(difficulty), rate);
+        }
+        return best;
+    }
+}

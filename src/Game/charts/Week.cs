@@ -1,0 +1,47 @@
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Game;
+
+/// <summary>
+/// A chart as the week record holds it: the path of its text under the game's assets, read afresh each time a song
+/// scene asks (a chart may be edited between songs), or a text held in memory (charts made by tools and tests).
+/// </summary>
+public sealed class TextAsset(string path, string? held = null)
+{
+    public string path = path;
+
+    /// <summary>The whole text, or null (with a log line from <see cref="Assets"/>) when it cannot be read.</summary>
+    public string? text => held ?? Assets.Shared.ReadText(path);
+
+    public override string ToString() => path;
+}
+
+/// <summary>
+/// One week of the story: its songs in play order with their charts per difficulty, and the characters, icons and
+/// stages it puts on the song scene. Lists indexed by song are parallel to <see cref="songs"/>.
+/// </summary>
+public sealed class Week
+{
+    public int weekID;
+    public List<string> songs = new();
+    public List<TextAsset> jsonFiles = new();
+    public List<TextAsset> jsonFileEasy = new();
+    public List<TextAsset> jsonFilesNormal = new();
+    public List<TextAsset> jsonFilesHard = new();
+    public Template? player1;
+    public Template? player1Icon;
+    public Template? girlfriend;
+    public Template[] players2 = [];
+    public Template[] players2Icons = [];
+    public Template[] backgrounds = [];
+    public List<int> switchIDs = new();
+
+    /// <summary>The chart list for DIFFICULTY ("easy", "normal", "hard"), or null for any other text.</summary>
+    public List<TextAsset>? ChartsFor(string difficulty) => difficulty switch
+    {
+        "easy" => jsonFileEasy,
+        "normal" => jsonFilesNormal,
+        "hard" => jsonFilesHard,
+        _ => null,
+    };
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Game.Content;
+
+/// <summary>
+/// The stage lighting: a shade falls over whichever side is not singing, following the stage controller's
+/// "FocusOnEnemyBool", so the eye goes to the singer.
+/// </summary>
+public sealed class StageFocus : Component
+{
+    const float Shade = 0.38f;
+    const float FadePerSecond = 3f;
+
+    public AnimationController? stage;
+    public Sprite? playerShade;
+    public Sprite? opponentShade;
+
+    protected override void Update()
+    {
+        if (stage == null || playerShade == null || opponentShade == null) return;
+        var onOpponent = stage.GetBool(GameManager.FocusOnEnemy);
+        var step = FadePerSecond * Time.DeltaTime;
+        Fade(playerShade, onOpponent ? Shade : 0, step);
+        Fade(opponentShade, onOpponent ? 0 : Shade, step);
+    }
+
+    static void Fade(Sprite shade, float target, float step)
+    {
+        var a = shade.Color.A;
+        shade.Color = shade.Color.WithAlpha(a < target ? Math.Min(target, a + step) : Math.Max(target, a - step));
+    }
+
+    /// <summary>A shade picture: black, darkest at the edge of the screen and clear at the middle, so no seam shows.</summary>
+    public static Texture ShadeTexture(string name, bool darkOnLeft)
+    {
+        const int width = 64;
+        var pixels = new byte[width * 4];
+        for (var x = 0; x < width; x++)
+        {
+            var t = darkOnLeft ? 1 - x / (width - 1f) : x / (width - 1f);
+            pixels[x * 4 + 3] = (byte)(255 * t);
+        }
+        return new Texture(name, new RgbaImage(width, 1, pixels));
+    }
+
+    /// <summary>One white pixel, for plain tinted areas.</summary>
+    public static Texture White { get; } = new("white", new RgbaImage(1, 1, [255, 255, 255, 255]));
+}
+
+/// <summary>Keeps the health-bar icons at the point where the bar's two colours meet.</summary>
+public sealed class BarSplit : Component
+{
+    public Slider? bar;
+
+    protected override void Update()
+    {
+        if (bar == null || SceneObject.GetComponent<UiRect>() is not { } rect || bar.SceneObject.GetComponent<UiRect>() is not { } barRect) return;
+        var width = barRect.Rect.Width;
+        rect.AnchoredPosition = new Vector2((bar.NormalizedValue - 0.5f) * width, 0);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Music;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Game.Content;
+
+/// <summary>
+/// The nine week records: each week's songs with their charts, and the characters, icons and stage it puts up.
+/// A week whose own pictures are not painted yet borrows the first week's, so every week plays on a finished stage.
+/// </summary>
+public static class Weeks
+{
+    public static readonly Vector3 PlayerSpot = new(-0.8f, -2.1f, 0);
+    public static readonly Vector3 OpponentSpot = new(-6.1f, -2.0f, 0);
+    const float CharacterHeight = 4.6f;
+    const float IconSize = 104;
+
+    public static List<Week> All() => SongCatalogue.Weeks.Select(Make).ToList();
+
+    static Week Make(WeekSongs songs)
+    {
+        var w = songs.Week;
+        return new Week
+        {
+            weekID = w,
+            songs = songs.Songs.ToList(),
+            jsonFiles = Charts(songs, Difficulty.Normal),
+            jsonFileEasy = Charts(songs, Difficulty.Easy),
+            jsonFilesNormal = Charts(songs, Difficulty.Normal),
+            jsonFilesHard = Charts(songs, Difficulty.Hard),
+            player1 = Character("player", "player", PlayerSpot, misses: true),
+            player1Icon = Icon("icon/player", isBoyfriend: true),
+            players2 = [Character("opponent", $"opponent/{Own("opponent", w, "/idle")}", OpponentSpot, misses: false)],
+            players2Icons = [Icon($"icon/opponent/{Own("icon/opponent", w, "")}", isBoyfriend: false)],
+            backgrounds = [Background(Own("stage", w, ""))],
+        };
+    }
+
+    /// <summary>The week's own number when its picture exists, else 0: the first week's finished art.</summary>
+    static int Own(string prefix, int week, string suffix) => ArtBook.Has($"{prefix}/{week}{suffix}") ? week : 0;
+
+    static List<TextAsset> Charts(WeekSongs week, Difficulty difficulty) =>
+        week.Songs.Select(s => new TextAsset("charts/" + Chart.FileName(s, difficulty))).ToList();
+
+    /// <summary>A character of the stage; ART is its picture prefix. Only the player has miss poses.</summary>
+    public static Template Character(string name, string art, Vector3 spot, bool misses) => new(name, engine =>
+    {
+        var obj = engine.CreateObject(name);
+        obj.Transform.Position = spot;
+        PrototypeArt.AddSprite(obj, ArtBook.Frames($"{art}/idle")[0], CharacterHeight, 0);
+        obj.AddComponent<AnimationController>().Graph = PrototypeArt.Character(art, misses);
+        obj.AddComponent<Boyfriend>();
+        return obj;
+    });
+
+    /// <summary>A health-bar icon: ART while its side holds on, ART-losing while it is losing.</summary>
+    static Template Icon(string art, bool isBoyfriend) => new(art, engine =>
+    {
+        var obj = engine.CreateObject(art);
+        var rect = obj.AddComponent<UiRect>();
+        rect.Size = new Vector2(IconSize, IconSize);
+        obj.AddComponent<UiImage>();
+        var icon = obj.AddComponent<IconSpritesManager>();
+        icon.winingIcon = ArtBook.Get(art);
+        icon.losingIcon = ArtBook.Get(art + "-losing");
+        icon.isBoyfriend = isBoyfriend;
+        return obj;
+    });
+
+    static Template Background(int week) => new($"stage/{week}", engine =>
+    {
+        var obj = engine.CreateObject($"stage {week}");
+        PrototypeArt.AddSprite(obj, ArtBook.Get($"stage/{week}"), 10, -100);
+        // Some stages have a layer in front of the characters.
+        if (ArtBook.Has($"stage/{week}/front"))
+            PrototypeArt.AddSprite(engine.CreateObject("front", obj), ArtBook.Get($"stage/{week}/front"), 10, 5);
+        return obj;
+    });
+
+    static readonly string[] ScenePictures =
+        ["stage/", "player/", "standby/", "opponent/", "icon/", "arrow/", "receptor/", "impact/", "popup/", "countdown/", "ui/lane/"];
+
+    static readonly System.Text.RegularExpressions.Regex WeekPicture = new(@"^(?:stage|opponent|icon/opponent)/(\d+)");
+
+    /// <summary>
+    /// Paints every picture the song scene shows for WEEK (off the frame loop, while the scene loads), so that
+    /// building the scene only picks up finished pictures. Other weeks' stages and opponents are left alone.
+    /// </summary>
+    public static void PaintAhead(int week)
+    {
+        foreach (var name in ArtBook.Names.ToArray())
+        {
+            if (!ScenePictures.Any(name.StartsWith)) continue;
+            var own = WeekPicture.Match(name);
+            if (own.Success && own.Groups[1].Value != week.ToString(System.Globalization.CultureInfo.InvariantCulture)) continue;
+            ArtBook.Get(name);
+        }
+    }
+}

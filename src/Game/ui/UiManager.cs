@@ -1,0 +1,162 @@
+using System.Collections;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Game;
+
+/// <summary>
+/// The song scene's interface controller: it holds the interface objects the scene's operations touch, starts the
+/// song from the start panel, shows and hides the play interface, keeps the health bar and offers the revive when
+/// the bar runs out.
+/// </summary>
+public sealed class UiManager : Component
+{
+    /// <summary>The bar value at which the player is out of health.</summary>
+    public const float OutOfHealthAt = 200;
+
+    /// <summary>What the player gets when nothing else can be played: the first song of the first week.</summary>
+    public const string DefaultSong = "odd-friend";
+
+    public static UiManager? instance;
+
+    public SceneObject? controlsHolder;
+    public SceneObject? scoreBarHolder;
+    public Slider? scoreBar;
+    public SceneObject? outOfHealthPanel;
+    public Label? outOfHealthText;
+    public Template? goImg;
+    public Template? setImg;
+    public Template? readyImg;
+    public bool outOfHealthBool;
+    public Routine? coroutine;
+    public bool lose;
+
+    /// <summary>The start panel, hidden when a message takes its place.</summary>
+    public SceneObject? startPanel;
+
+    /// <summary>The panel that tells the player why a song cannot go on, or how it went, with a way on.</summary>
+    public SceneObject? messagePanel;
+    public Label? messageText;
+
+    protected override void Awake()
+    {
+        if (Singleton.IsLive(instance, Engine))
+        {
+            Engine.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+    }
+
+    public void StartGame(SceneObject startPanel)
+    {
+        startPanel.SetActive(false);
+        GameManager.instance?.StartGame();
+    }
+
+    public void DisplayPrototypeUI(bool active)
+    {
+        scoreBarHolder?.SetActive(active);
+        controlsHolder?.SetActive(active);
+        if (ArrowController.instance is { } scheduler)
+            foreach (var receptor in scheduler.controls) receptor.SetActive(active);
+    }
+
+    public void AddScore(int points)
+    {
+        if (scoreBar != null) scoreBar.Value -= points;
+    }
+
+    public void TakeDamage(int points)
+    {
+        if (scoreBar != null) scoreBar.Value += points;
+    }
+
+    protected override void Update()
+    {
+        if (GameManager.instance is not { gameStarted: true, songEnds: false }) return;
+        if (scoreBar is { Value: >= OutOfHealthAt } && !outOfHealthBool) OutOfHealth();
+    }
+
+    public void OutOfHealth()
+    {
+        DisplayPrototypeUI(false);
+        outOfHealthBool = true;
+        outOfHealthPanel?.SetActive(true);
+        coroutine = StartRoutine(CountDown());
+    }
+
+    /// <summary>Freezes the song and counts five real seconds down to the revive video.</summary>
+    public IEnumerator CountDown()
+    {
+        Time.TimeScale = 0;
+        Audio(paused: true);
+        var counter = 5;
+        while (counter > 0)
+        {
+            Log.Info(counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (outOfHealthText != null)
+            {
+                outOfHealthText.Text = "Video start in .. ";
+                outOfHealthText.Text += counter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            yield return Wait.RealSeconds(1);
+            counter--;
+        }
+        // No video can be shown in this build: the panel stays, frozen, until the player gives up through it.
+        Log.Info("no rewarded video is available; the revive offer waits for the player to give up");
+    }
+
+    /// <summary>The player gives up the song after running out of health.</summary>
+    public void GameOver()
+    {
+        Log.Info("Game over from ui");
+        if (coroutine != null) StopRoutine(coroutine);
+        outOfHealthPanel?.SetActive(false);
+        GameManager.instance?.GameOver();
+        lose = true;
+        Time.TimeScale = 1;
+        Audio(paused: false);
+    }
+
+    /// <summary>Shows why the song cannot be played, in place of the start panel.</summary>
+    public void ShowProblem(string text)
+    {
+        startPanel?.SetActive(false);
+        DisplayPrototypeUI(false);
+        ShowMessage(text + "\nPress the button to play \"" + DefaultSong + "\".");
+    }
+
+    /// <summary>How the song went, once it is over.</summary>
+    public void ShowSongOver()
+    {
+        var outcome = outOfHealthBool ? "You ran out of health." : "Song complete!";
+        ShowMessage($"{outcome}\nsick {GameData.sick}   good {GameData.good}   combo {GameData.combo}   bad {GameData.bad}   miss {GameData.miss}");
+    }
+
+    void ShowMessage(string text)
+    {
+        if (messageText != null) messageText.Text = text;
+        messagePanel?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The message panel's way on. There is no menu to go back to yet, so it plays the default song, or the song
+    /// just finished again when that one could be played.
+    /// </summary>
+    public void MessageContinue()
+    {
+        if (GameManager.instance is { problem: not null })
+        {
+            GameData.gameMode = GameData.FreePlay;
+            GameData.songName = DefaultSong;
+        }
+        Time.TimeScale = 1;
+        Audio(paused: false);
+        Engine.Scenes.Load(GameManager.SceneName);
+    }
+
+    void Audio(bool paused)
+    {
+        if (Engine.Has<AudioSystem>()) Engine.Get<AudioSystem>().Paused = paused;
+    }
+}

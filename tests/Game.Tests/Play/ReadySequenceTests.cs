@@ -1,0 +1,62 @@
+using TugOfTunes.Game;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Tests.Play;
+
+public class ReadySequenceTests
+{
+    [Fact]
+    public void The_countdown_shows_ready_set_go_and_starts_both_tracks_three_and_a_half_seconds_after_start()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(3000, 0)), fps: 100);
+        stage.Runner.Frame();
+        stage.Runner.Press(Key.Space);
+        stage.Runner.Frame();
+        var pressedAt = stage.Engine.Time.Time;
+        var seen = new List<string>();
+        while (double.IsNaN(stage.Game.songStartTime))
+        {
+            stage.Runner.Frame();
+            var picture = stage.Engine.Find("Countdown ready") ?? stage.Engine.Find("Countdown set") ?? stage.Engine.Find("Countdown go");
+            if (picture != null && (seen.Count == 0 || seen[^1] != picture.Name)) seen.Add(picture.Name);
+            Assert.Equal(stage.Engine.Time.Time - pressedAt >= 2.8 - 1e-9, stage.Ui.controlsHolder!.ActiveSelf);
+        }
+
+        Assert.Equal(["Countdown ready", "Countdown set", "Countdown go"], seen);
+        Assert.Equal(3.5, stage.Game.songStartTime - pressedAt, 6);
+        Assert.True(stage.Game.songInst!.IsPlaying && stage.Game.songVoices!.IsPlaying);
+        Assert.False(stage.Ui.startPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pause_in_the_countdown_delays_the_song_by_its_length()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(3000, 0)), fps: 100);
+        stage.Runner.Frame();
+        stage.Runner.Press(Key.Enter);
+        stage.Runner.Frame();
+        var pressedAt = stage.Runner.Clock;
+        stage.Runner.Seconds(1);
+        stage.Engine.Time.TimeScale = 0;
+        stage.Runner.Seconds(2);
+        stage.Engine.Time.TimeScale = 1;
+        stage.Runner.Until(() => !double.IsNaN(stage.Game.songStartTime));
+        Assert.Equal(5.5, stage.Runner.Clock - pressedAt, 1);
+    }
+
+    [Fact]
+    public void The_song_ends_with_its_instrumental_even_when_the_vocals_run_longer()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0, Player: false)), fps: 100, seconds: 3);
+        var voices = Array.Find(AudioManager.instance!.voices, s => s.name == SongStage.FixtureSong + "-Voices")!;
+        voices.audioclip = new AudioClip("long", AudioSystem.SampleRate, 2, new short[AudioSystem.SampleRate * 2 * 10]);
+        stage.StartSong();
+        var started = stage.Engine.Time.Time;
+        stage.Runner.Until(() => stage.Game.songEnds, limit: 20);
+
+        Assert.Equal(3, stage.Engine.Time.Time - started, 1);
+        stage.Runner.Frames(2);
+        Assert.False(stage.Game.songVoices!.IsPlaying);
+        Assert.Contains("Song complete", stage.Ui.messageText!.Text);
+    }
+}

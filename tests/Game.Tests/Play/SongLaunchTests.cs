@@ -1,0 +1,29 @@
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
+
+namespace TugOfTunes.Tests.Play;
+
+public class SongLaunchTests
+{
+    [Theory]
+    [InlineData("--mode must be one of story, free", "--mode", "arcade")]
+    [InlineData("--difficulty must be one of easy, normal, hard", "--difficulty", "Hard")]
+    [InlineData("--song needs a value", "--song")]
+    public void Song_options_refuse_what_selects_nothing(string expected, params string[] args) =>
+        Assert.Contains(expected, Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args)).Message);
+
+    [Theory]
+    [InlineData(new[] { "--song", "hollow-step", "--mode", "story", "--difficulty", "hard" }, "StoryMode", 2, 1, "hard", "")]
+    [InlineData(new[] { "--song", "hollow-step", "--mode", "story" }, "StoryMode", 2, 1, "normal", "")]
+    [InlineData(new[] { "--song", "hollow-step" }, "FreePlay", 0, 0, "", "hollow-step")]
+    [InlineData(new[] { "--song", "not-a-song", "--mode", "story" }, "FreePlay", 0, 0, "", "not-a-song")]
+    public void A_song_on_the_command_line_sets_the_shared_state_as_the_menus_would(
+        string[] args, string mode, int week, int song, string difficulty, string freeSong)
+    {
+        GameData.Reset();
+        var options = LaunchOptions.Parse(args);
+        PrototypeScene.Choose(options.Song!, options.Difficulty, story: options.Mode == "story");
+        Assert.Equal((mode, week, song, difficulty, freeSong),
+            (GameData.gameMode, GameData.weekID, GameData.songID, GameData.gameDiffucltie, GameData.songName));
+    }
+}

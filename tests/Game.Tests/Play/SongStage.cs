@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text;
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Tests.Play;
+
+/// <summary>One chart entry of a fixture: note time and hold in milliseconds, lane, and whose section it is in.</summary>
+internal readonly record struct Entry(float Ms, float Lane, float HoldMs = 0, bool Player = true);
+
+/// <summary>
+/// The song scene in a headless world, as a test drives it: built from the game's own content, optionally playing a
+/// small fixture chart over silent tracks in place of a real song.
+/// </summary>
+internal sealed class SongStage
+{
+    public const string FixtureSong = "fixture-song";
+
+    SongStage(HeadlessRunner runner) => Runner = runner;
+
+    public HeadlessRunner Runner { get; }
+
+    public Engine Engine => Runner.Engine;
+
+    public GameManager Game => GameManager.instance!;
+
+    public UiManager Ui => UiManager.instance!;
+
+    public float Bar => Ui.scoreBar!.Value;
+
+    /// <summary>Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none).</summary>
+    public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false)
+    {
+        GameData.Reset();
+        Log.TakeCaptured();
+        Autoplay.enabled = autoplay;
+        (choose ?? (() => PrototypeScene.Choose("odd-friend", null, story: false)))();
+        var runner = new HeadlessRunner(step: 1 / fps);
+        PrototypeScene.Register(runner.Engine);
+        runner.Load(GameManager.SceneName);
+        return new SongStage(runner);
+    }
+
+    /// <summary>Opens the scene on a one-song week whose chart is CHART (JSON text) and whose tracks are SECONDS of silence.</summary>
+    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8)
+    {
+        var stage = Open(() => { GameData.gameMode = GameData.FreePlay; GameData.songName = FixtureSong; }, fps, autoplay);
+        var week = Weeks.All()[0];
+        week.songs = [FixtureSong];
+        week.jsonFilesNormal = [new TextAsset("fixture.json", chart)];
+        stage.Game.weeks = [week];
+        var frames = (long)(seconds * AudioSystem.SampleRate);
+        var catalogue = AudioManager.instance!;
+        catalogue.songs = [.. catalogue.songs, new Sound(FixtureSong + "-Inst", new AudioClip("inst", AudioSystem.SampleRate, 2, new short[frames * 2]))];
+        catalogue.voices = [.. catalogue.voices, new Sound(FixtureSong + "-Voices", new AudioClip("voices", AudioSystem.SampleRate, 2, new short[frames * 2]))];
+        return stage;
+    }
+
+    /// <summary>A chart of one section per entry, in the file format the game reads.</summary>
+    public static string Chart(params Entry[] entries)
+    {
+        var sections = entries.Select(e => string.Create(CultureInfo.InvariantCulture,
+            $$"""{"mustHitSection": {{(e.Player ? "true" : "false")}}, "sectionNotes": [[{{e.Ms}}, {{e.Lane}}, {{e.HoldMs}}]]}"""));
+        return new StringBuilder("{\"song\": {\"song\": \"fixture\", \"notes\": [").AppendJoin(", ", sections).Append("]}}").ToString();
+    }
+
+    /// <summary>Presses start (Enter, as a player would) and runs until both tracks have started.</summary>
+    public void StartSong()
+    {
+        Runner.Frame();
+        Runner.Press(Key.Enter);
+        Runner.Release(Key.Enter);
+        Runner.Until(() => !double.IsNaN(Game.songStartTime), limit: 10);
+    }
+
+    /// <summary>Runs at the stage's frame rate, ending with a frame that lands exactly on game time AT.</summary>
+    public void RunTo(double at)
+    {
+        var step = Runner.Step;
+        while (Engine.Time.Time + step < at) Runner.Frame();
+        var rest = at - Engine.Time.Time;
+        if (rest > 0)
+        {
+            Runner.Step = rest;
+            Runner.Frame();
+            Runner.Step = step;
+        }
+    }
+
+    /// <summary>Game time of a note at MS milliseconds into the song.</summary>
+    public double NoteTime(double ms) => Game.songStartTime + ms / 1000;
+
+    /// <summary>Runs until the song is over and its counts are shown.</summary>
+    public void RunToEnd(double limit = 400) => Runner.Until(() => !Game.coroutineEnabled, limit);
+
+    public static int Judged => GameData.sick + GameData.good + GameData.combo + GameData.bad;
+}

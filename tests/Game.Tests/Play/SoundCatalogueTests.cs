@@ -1,0 +1,92 @@
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Tests.Play;
+
+public class SoundCatalogueTests
+{
+    static AudioManager Catalogue(Engine engine, params Sound[] songs)
+    {
+        var catalogue = engine.CreateObject("AudioManager").AddComponent<AudioManager>();
+        catalogue.sounds = [new Sound("Confirm-Menu", Clip()), new Sound("Intro1", Clip())];
+        catalogue.songs = songs;
+        catalogue.voices = [new Sound("tune-Voices", Clip())];
+        return catalogue;
+    }
+
+    static AudioClip Clip() => new("beep", AudioSystem.SampleRate, 2, new short[AudioSystem.SampleRate * 2]);
+
+    [Theory]
+    [InlineData("confirm-menu")]
+    [InlineData("Confirm-Menu ")]
+    [InlineData("Splash-Intro")]
+    public void A_name_not_in_the_catalogue_is_logged_and_does_nothing(string name)
+    {
+        var engine = new Engine();
+        var catalogue = Catalogue(engine);
+        Log.TakeCaptured();
+        catalogue.Play(name);
+        catalogue.Stop(name);
+        Assert.Null(catalogue.GetAudioSource(name + "-Inst"));
+
+        Assert.Equal(Enumerable.Repeat("[info] Sound Not Found", 3), Log.TakeCaptured());
+        Assert.Empty(engine.Get<AudioSystem>().Channels);
+    }
+
+    [Fact]
+    public void Song_tracks_are_chosen_by_the_Inst_substring_and_keep_one_channel_each()
+    {
+        var engine = new Engine();
+        var instSong = new Sound("Instinct-Voices", Clip());
+        var catalogue = Catalogue(engine, new Sound("tune-Inst", Clip()), instSong);
+
+        var inst = catalogue.GetAudioSource("tune-Inst");
+        Assert.NotNull(inst);
+        Assert.Same(inst, catalogue.GetAudioSource("tune-Inst"));
+        Assert.NotNull(catalogue.GetAudioSource("tune-Voices"));
+        // A song whose own name holds "Inst" has its vocals looked for among the instrumentals.
+        var vocals = catalogue.GetAudioSource("Instinct-Voices");
+        Assert.NotNull(vocals);
+        Assert.Same(instSong.audioSource, vocals);
+        Assert.False(inst!.IsPlaying);
+    }
+
+    [Fact]
+    public void Playing_a_sound_again_restarts_its_one_channel_and_stopping_an_unplayed_one_does_nothing()
+    {
+        var engine = new Engine();
+        var catalogue = Catalogue(engine);
+        catalogue.Stop("Intro1");
+        Assert.Empty(engine.Get<AudioSystem>().Channels);
+
+        catalogue.Play("Intro1");
+        engine.Step(0.3);
+        var channel = catalogue.sounds[1].audioSource!;
+        Assert.True(channel.Time > 0.2);
+        catalogue.Play("Intro1");
+        Assert.True(channel.Time < 0.01);
+        Assert.Single(engine.Get<AudioSystem>().Channels);
+    }
+
+    [Fact]
+    public void Only_the_song_in_play_keeps_its_tracks_and_a_song_let_go_comes_back_on_its_channel()
+    {
+        var stage = SongStage.Open(() => PrototypeScene.Choose("odd-friend", null, story: false));
+        stage.Runner.Frame();
+        var channel = stage.Game.songInst!;
+        Assert.NotNull(channel.Clip);
+
+        PrototypeScene.Choose("paper-kite", null, story: false);
+        stage.Runner.Load(GameManager.SceneName);
+        stage.Runner.Frame();
+        Assert.Null(channel.Clip);
+        Assert.NotNull(stage.Game.songInst!.Clip);
+
+        PrototypeScene.Choose("odd-friend", null, story: false);
+        stage.Runner.Load(GameManager.SceneName);
+        stage.Runner.Frame();
+        Assert.Same(channel, stage.Game.songInst);
+        Assert.NotNull(channel.Clip);
+    }
+}
