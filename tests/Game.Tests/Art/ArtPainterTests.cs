@@ -1,6 +1,5 @@
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Platform;
-using Canvas = TugOfTunes.Game.Content.Art.Canvas;
 
 namespace TugOfTunes.Tests.Art;
 

@@ -96,29 +96,29 @@ static class StageArt
         var crowd = Color.Lerp(Palette.Darker(theme.Near, 0.55f), Palette.Ink, 0.5f);
         var shape = new Shape();
         var sticks = new List<Vector2>();
-        for (var x = -20f; x < Width + 40; x += dice.Range(60, 90))
+        for (var x = -20f; x < Width + 40; x += dice.Range(52, 76))
         {
-            var h = dice.Range(30, 52);
-            var headR = dice.Range(18, 24);
-            shape.Add(Shape.RoundRect(x - 34, Height - h + headR, 68, h, 24));
+            var h = dice.Range(16, 30);
+            var headR = dice.Range(15, 19);
+            shape.Add(Shape.RoundRect(x - 28, Height - h + headR, 56, h, 20));
             shape.Add(Shape.Circle(x, Height - h, headR));
-            if (dice.Next() < 0.3f)
+            if (dice.Next() < 0.25f)
             {
-                shape.Add(Shape.RoundRect(x + 22, Height - h - 46, 15, 60, 8));
-                shape.Add(Shape.Circle(x + 29, Height - h - 48, 11));
-                sticks.Add(new Vector2(x + 29, Height - h - 62));
+                shape.Add(Shape.RoundRect(x + 18, Height - h - 34, 12, 46, 6));
+                shape.Add(Shape.Circle(x + 24, Height - h - 36, 9));
+                sticks.Add(new Vector2(x + 24, Height - h - 48));
             }
         }
-        c.Fill(shape, LinearGradient.Vertical(Height - 120, Height, (0, crowd.WithAlpha(0.92f)), (1, crowd)));
+        c.Fill(shape, LinearGradient.Vertical(Height - 90, Height, (0, crowd.WithAlpha(0.92f)), (1, crowd)));
         c.Stroke(shape, 3, theme.Lights.WithAlpha(0.35f));
         // Raised fists wave glow sticks in the lane colours.
         for (var i = 0; i < sticks.Count; i++)
         {
             var glow = Palette.Lighter(Palette.Lane(i % 4), 0.3f);
             var tip = sticks[i];
-            c.Fill(Shape.Circle(tip.X, tip.Y, 26), new RadialGradient(tip, 26, (0, glow.WithAlpha(0.6f)), (1, glow.WithAlpha(0))));
-            c.Stroke(Shape.Polyline(tip.X, tip.Y - 14, tip.X, tip.Y + 10), 9, Palette.Ink);
-            c.Stroke(Shape.Polyline(tip.X, tip.Y - 14, tip.X, tip.Y + 10), 5, glow);
+            c.Fill(Shape.Circle(tip.X, tip.Y, 22), new RadialGradient(tip, 22, (0, glow.WithAlpha(0.6f)), (1, glow.WithAlpha(0))));
+            c.Stroke(Shape.Polyline(tip.X, tip.Y - 11, tip.X, tip.Y + 8), 8, Palette.Ink);
+            c.Stroke(Shape.Polyline(tip.X, tip.Y - 11, tip.X, tip.Y + 8), 4, glow);
         }
         return c.ToTexture($"stage/{week}/front");
     }
