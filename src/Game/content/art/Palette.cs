@@ -26,11 +26,4 @@ public static class Palette
     public static Color Lighter(Color c, float t) => Color.Lerp(c, Color.White.WithAlpha(c.A), t);
 
     public static Color Darker(Color c, float t) => Color.Lerp(c, Color.Black.WithAlpha(c.A), t);
-
-    /// <summary>Mixes C towards grey by T, for faded and hurt looks.</summary>
-    public static Color Muted(Color c, float t)
-    {
-        var grey = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
-        return Color.Lerp(c, new Color(grey, grey, grey, c.A), t);
-    }
 }

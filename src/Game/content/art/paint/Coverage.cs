@@ -45,9 +45,6 @@ internal sealed class Coverage : IDisposable
 
     static Coverage Empty() => new(0, 0, 0, 0, 0);
 
-    /// <summary>The coverage of the pixel at column X, row Y inside the box (0..Width-1, 0..Height-1).</summary>
-    public float this[int x, int y] => values[y * stride + x];
-
     /// <summary>Row Y of the box, Width values.</summary>
     public ReadOnlySpan<float> Row(int y) => values.AsSpan(y * stride, width);
 

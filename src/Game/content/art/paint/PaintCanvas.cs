@@ -15,7 +15,7 @@ public sealed class PaintCanvas
 {
     readonly int count;
     Vector4[] pixels;
-    readonly Stack<(Matrix3x2 Transform, Coverage? Clip, float Opacity)> saved = new();
+    readonly Stack<(Matrix3x2 Transform, Coverage? Clip)> saved = new();
     Coverage? clip;
     // The rows and columns anything was drawn in: the rest is still clear, so handing over skips it.
     int touchedLeft = int.MaxValue, touchedTop = int.MaxValue, touchedRight = -1, touchedBottom = -1;
@@ -38,15 +38,12 @@ public sealed class PaintCanvas
     /// <summary>The mapping from drawing coordinates to canvas pixels; Translate, Rotate and Scale compose onto it.</summary>
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
 
-    /// <summary>Multiplies the alpha of everything drawn, for fades.</summary>
-    public float Opacity { get; set; } = 1;
-
-    public void Save() => saved.Push((Transform, clip, Opacity));
+    public void Save() => saved.Push((Transform, clip));
 
     public void Restore()
     {
         if (saved.Count == 0) throw new InvalidOperationException("Restore without a matching Save");
-        (Transform, clip, Opacity) = saved.Pop();
+        (Transform, clip) = saved.Pop();
     }
 
     public void Translate(float x, float y) => Transform = Matrix3x2.CreateTranslation(x, y) * Transform;
@@ -163,7 +160,7 @@ public sealed class PaintCanvas
 
     Vector4[] run = new Vector4[64];
 
-    /// <summary>Blends PAINT through MASK (everywhere at full strength when there is none), clip and opacity.</summary>
+    /// <summary>Blends PAINT through MASK (everywhere at full strength when there is none) and the clip.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Composite(Coverage? mask, Paint paint)
     {
@@ -187,14 +184,13 @@ public sealed class PaintCanvas
             var colours = run.AsSpan(0, last - first + 1);
             shader.Shade(left + first, canvasY, colours);
             var row = canvasY * Width + left;
-            var opacity = Opacity;
             touchedLeft = Math.Min(touchedLeft, left + first);
             touchedRight = Math.Max(touchedRight, left + last);
             touchedTop = Math.Min(touchedTop, canvasY);
             touchedBottom = Math.Max(touchedBottom, canvasY);
             for (var x = first; x <= last; x++)
             {
-                var c = values[x] * opacity;
+                var c = values[x];
                 if (clip is not null && c > 0) c *= clip.AtCanvas(left + x, canvasY);
                 if (c <= 0) continue;
                 var src = colours[x - first] * c;
