@@ -20,12 +20,7 @@ public sealed class AudioManager : Component
     protected override void Awake()
     {
         SceneObject.KeepAcrossLoads();
-        if (Singleton.IsLive(instance, Engine))
-        {
-            Engine.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
+        Singleton.Claim(ref instance, this);
     }
 
     public void Play(string soundName)

@@ -24,15 +24,7 @@ public sealed class ArrowController : Component
     public float YIndex;
     public Vector2 screenBoundries;
 
-    protected override void Awake()
-    {
-        if (Singleton.IsLive(instance, Engine))
-        {
-            Engine.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-    }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     protected override void Start()
     {

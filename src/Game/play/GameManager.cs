@@ -63,15 +63,7 @@ public sealed class GameManager : Component
 
     static bool InStory => GameData.gameMode == GameData.StoryMode;
 
-    protected override void Awake()
-    {
-        if (Singleton.IsLive(instance, Engine))
-        {
-            Engine.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-    }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     protected override void Start()
     {

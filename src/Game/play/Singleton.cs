@@ -10,4 +10,18 @@ public static class Singleton
     /// in the same process) is as good as gone: it can never be reached from this world's scenes.
     /// </summary>
     public static bool IsLive(Component? current, Engine engine) => current is { IsAlive: true } && current.Engine == engine;
+
+    /// <summary>
+    /// Makes CANDIDATE the INSTANCE unless a live one is already there, in which case the candidate removes its own
+    /// scene object. A fresh scene's controller always takes over from one removed with its scene.
+    /// </summary>
+    public static void Claim<T>(ref T? instance, T candidate) where T : Component
+    {
+        if (IsLive(instance, candidate.Engine))
+        {
+            candidate.Engine.Destroy(candidate.SceneObject);
+            return;
+        }
+        instance = candidate;
+    }
 }

@@ -37,15 +37,7 @@ public sealed class UiManager : Component
     public SceneObject? messagePanel;
     public Label? messageText;
 
-    protected override void Awake()
-    {
-        if (Singleton.IsLive(instance, Engine))
-        {
-            Engine.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-    }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     public void StartGame(SceneObject startPanel)
     {
@@ -130,7 +122,7 @@ public sealed class UiManager : Component
     public void ShowSongOver()
     {
         var outcome = outOfHealthBool ? "You ran out of health." : "Song complete!";
-        ShowMessage($"{outcome}\nsick {GameData.sick}   good {GameData.good}   combo {GameData.combo}   bad {GameData.bad}   miss {GameData.miss}");
+        ShowMessage($"{outcome}\nsick {GameData.sick}   good {GameData.good}   combo {GameData.combo}\nbad {GameData.bad}   miss {GameData.miss}");
     }
 
     void ShowMessage(string text)

@@ -46,7 +46,7 @@ public class WholeSongTests
         Assert.Equal("Video start in .. 1", stage.Ui.outOfHealthText!.Text);
 
         // Giving up ends the song with the loss shown, and play time runs again.
-        stage.Runner.Tap(640, 360 + 60);
+        stage.Runner.Tap(640, 360 + 72);
         stage.Runner.Frames(2);
         Assert.True(stage.Ui.lose);
         Assert.False(stage.Game.coroutineEnabled);

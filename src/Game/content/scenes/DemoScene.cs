@@ -58,29 +58,29 @@ public static class DemoScene
 
     static void BuildInterface(Engine engine)
     {
-        var title = Rect(engine, "title", null, Anchor.TopLeft, new(32, 28), new(520, 64), Vector2.Zero);
+        var title = Layout.Rect(engine, "title", null, Anchor.TopLeft, new(32, 28), new(520, 64), Vector2.Zero);
         var heading = title.SceneObject.AddComponent<Label>();
         heading.Text = "Tug of Tunes";
         heading.Size = 52;
         heading.Font = Font.Bold;
         heading.Color = Ink;
 
-        var hint = Rect(engine, "hint", null, Anchor.TopRight, new(-32, 40), new(520, 40), new(1, 0)).SceneObject.AddComponent<Label>();
+        var hint = Layout.Rect(engine, "hint", null, Anchor.TopRight, new(-32, 40), new(520, 40), new(1, 0)).SceneObject.AddComponent<Label>();
         hint.Text = "Tap Push, or press Space";
         hint.Size = 28;
         hint.Alignment = TextAlign.Right;
         hint.Color = Ink.WithAlpha(0.7f);
 
-        var board = Rect(engine, "board", null, Anchor.Bottom, new(0, -24), new(760, 150), new(0.5f, 1));
+        var board = Layout.Rect(engine, "board", null, Anchor.Bottom, new(0, -24), new(760, 150), new(0.5f, 1));
         var panel = board.SceneObject.AddComponent<Panel>();
         panel.Color = new Color(0.14f, 0.12f, 0.26f, 0.92f);
         panel.Radius = 18;
 
-        var count = Rect(engine, "count", board.SceneObject, Anchor.TopLeft, new(32, 18), new(420, 40), Vector2.Zero).SceneObject.AddComponent<Label>();
+        var count = Layout.Rect(engine, "count", board.SceneObject, Anchor.TopLeft, new(32, 18), new(420, 40), Vector2.Zero).SceneObject.AddComponent<Label>();
         count.Text = "Pushes: 0";
         count.Color = Ink;
 
-        var bar = Rect(engine, "bar", board.SceneObject, Anchor.BottomLeft, new(32, -32), new(440, 36), new(0, 1)).SceneObject.AddComponent<Slider>();
+        var bar = Layout.Rect(engine, "bar", board.SceneObject, Anchor.BottomLeft, new(32, -32), new(440, 36), new(0, 1)).SceneObject.AddComponent<Slider>();
         bar.Min = 0;
         bar.Max = 10;
         bar.Value = 3;
@@ -88,12 +88,12 @@ public static class DemoScene
         bar.Background = new Color(0.07f, 0.06f, 0.13f);
         bar.Fill = new Color(0.35f, 0.85f, 0.55f);
 
-        var push = Rect(engine, "push", board.SceneObject, Anchor.Right, new(-32, 0), new(220, 86), new(1, 0.5f));
+        var push = Layout.Rect(engine, "push", board.SceneObject, Anchor.Right, new(-32, 0), new(220, 86), new(1, 0.5f));
         var face = push.SceneObject.AddComponent<Panel>();
         face.Color = new Color(0.95f, 0.45f, 0.35f);
         face.Radius = 24;
         var button = push.SceneObject.AddComponent<Button>();
-        var caption = Rect(engine, "caption", push.SceneObject, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject.AddComponent<Label>();
+        var caption = Layout.Rect(engine, "caption", push.SceneObject, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject.AddComponent<Label>();
         caption.Text = "Push";
         caption.Size = 40;
         caption.Font = Font.Bold;
@@ -110,16 +110,6 @@ public static class DemoScene
         var input = engine.Get<InputSystem>();
         input.BindKey(Key.Space, button.Tap, owner: push.SceneObject);
         input.BindPad(PadButton.FaceDown, button.Tap, owner: push.SceneObject);
-    }
-
-    static UiRect Rect(Engine engine, string name, SceneObject? parent, Anchor anchor, Vector2 position, Vector2 size, Vector2 pivot)
-    {
-        var rect = engine.CreateObject(name, parent).AddComponent<UiRect>();
-        rect.Anchor = anchor;
-        rect.AnchoredPosition = position;
-        rect.Size = size;
-        rect.Pivot = pivot;
-        return rect;
     }
 
     /// <summary>Carries its object round a figure of eight, so that its trail shows.</summary>

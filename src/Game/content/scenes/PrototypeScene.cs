@@ -30,6 +30,8 @@ public static class PrototypeScene
 
     const float NoteSize = 0.7f;
 
+    static readonly Color Hint = new(0.78f, 0.74f, 0.9f);
+
     public static void Register(Engine engine)
     {
         ArtCatalog.RegisterAll();
@@ -253,9 +255,9 @@ public static class PrototypeScene
 
     static PressControl[] BuildInterface(Engine engine, UiManager ui, GameManager game)
     {
-        var bar = Rect(engine, "Health bar", null, Anchor.Bottom, new(0, -70), new(560, 22), new(0.5f, 1));
+        var bar = Layout.Rect(engine, "Health bar", null, Anchor.Bottom, new(0, -70), new(560, 22), new(0.5f, 1));
         ui.scoreBarHolder = bar.SceneObject;
-        var slider = Rect(engine, "Bar", bar.SceneObject, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject.AddComponent<Slider>();
+        var slider = Layout.Rect(engine, "Bar", bar.SceneObject, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject.AddComponent<Slider>();
         slider.Min = 0;
         slider.Max = UiManager.OutOfHealthAt;
         slider.Value = UiManager.OutOfHealthAt / 2;
@@ -263,40 +265,43 @@ public static class PrototypeScene
         slider.Fill = new Color(0.92f, 0.3f, 0.4f);
         slider.Background = new Color(0.3f, 0.85f, 0.5f);
         ui.scoreBar = slider;
-        var split = Rect(engine, "Bar split", bar.SceneObject, Anchor.Center, Vector2.Zero, Vector2.Zero, new(0.5f));
+        var split = Layout.Rect(engine, "Bar split", bar.SceneObject, Anchor.Center, Vector2.Zero, Vector2.Zero, new(0.5f));
         split.SceneObject.AddComponent<BarSplit>().bar = slider;
-        game.player1IconParent = Rect(engine, "Player icon", split.SceneObject, Anchor.Center, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject;
-        game.player2IconParent = Rect(engine, "Opponent icon", split.SceneObject, Anchor.Center, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject;
+        game.player1IconParent = Layout.Rect(engine, "Player icon", split.SceneObject, Anchor.Center, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject;
+        game.player2IconParent = Layout.Rect(engine, "Opponent icon", split.SceneObject, Anchor.Center, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject;
         bar.SceneObject.SetActive(false);
 
-        var holder = Rect(engine, "Lane controls", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f));
+        var holder = Layout.Rect(engine, "Lane controls", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f));
         ui.controlsHolder = holder.SceneObject;
         var lanes = new PressControl[4];
         for (var lane = 0; lane < 4; lane++)
         {
-            var control = Rect(engine, $"Lane {PrototypeArt.PoseWords[lane]}", holder.SceneObject, Anchor.TopLeft, new(LaneX[lane], 590), new(120, 100), new(0.5f));
+            var control = Layout.Rect(engine, $"Lane {PrototypeArt.PoseWords[lane]}", holder.SceneObject, Anchor.TopLeft, new(LaneX[lane], 590), new(120, 100), new(0.5f));
             control.SceneObject.AddComponent<UiImage>().Texture = ArtBook.Get($"ui/lane/{lane}");
             lanes[lane] = control.SceneObject.AddComponent<PressControl>();
         }
         holder.SceneObject.SetActive(false);
 
-        var start = Panel(engine, "Start panel", new(620, 250));
+        // The panels stand between the two singers, narrow enough to leave both faces in view.
+        var start = Panel(engine, "Start panel", new(440, 250));
         ui.startPanel = start;
-        Text(engine, start, "Title", Describe(), 40, new(0, -50));
-        var startButton = ButtonOn(engine, start, "Start", new(0, 60));
+        Text(engine, start, "Title", Describe(), 36, new(0, -62));
+        Text(engine, start, "Keys", "Lanes: D F J K or the arrow keys", 22, new(0, -14)).Color = Hint;
+        var startButton = ButtonOn(engine, start, "Start", new(0, 66));
         startButton.Clicked += () => ui.StartGame(start);
         BindConfirm(engine, startButton);
 
-        var outOfHealth = Panel(engine, "Out of health", new(620, 250));
+        var outOfHealth = Panel(engine, "Out of health", new(440, 270));
         ui.outOfHealthPanel = outOfHealth;
-        ui.outOfHealthText = Text(engine, outOfHealth, "Countdown", "", 36, new(0, -50));
-        ButtonOn(engine, outOfHealth, "Give up", new(0, 60)).Clicked += ui.GameOver;
+        Text(engine, outOfHealth, "Heading", "Out of health!", 38, new(0, -80)).Font = Font.Bold;
+        ui.outOfHealthText = Text(engine, outOfHealth, "Countdown", "", 28, new(0, -26));
+        ButtonOn(engine, outOfHealth, "Give up", new(0, 72)).Clicked += ui.GameOver;
         outOfHealth.SetActive(false);
 
-        var message = Panel(engine, "Message", new(820, 300));
+        var message = Panel(engine, "Message", new(560, 300));
         ui.messagePanel = message;
-        ui.messageText = Text(engine, message, "Message text", "", 30, new(0, -50));
-        var onward = ButtonOn(engine, message, "Continue", new(0, 90));
+        ui.messageText = Text(engine, message, "Message text", "", 26, new(0, -50));
+        var onward = ButtonOn(engine, message, "Continue", new(0, 96));
         onward.Clicked += ui.MessageContinue;
         BindConfirm(engine, onward);
         message.SetActive(false);
@@ -317,7 +322,7 @@ public static class PrototypeScene
 
     static SceneObject Panel(Engine engine, string name, Vector2 size)
     {
-        var rect = Rect(engine, name, null, Anchor.Center, Vector2.Zero, size, new(0.5f));
+        var rect = Layout.Rect(engine, name, null, Anchor.Center, Vector2.Zero, size, new(0.5f));
         var panel = rect.SceneObject.AddComponent<Panel>();
         panel.Color = new Color(0.1f, 0.08f, 0.2f, 0.92f);
         panel.Radius = 20;
@@ -326,7 +331,7 @@ public static class PrototypeScene
 
     static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Vector2 at)
     {
-        var label = Rect(engine, name, parent, Anchor.Center, at, new(parent.GetComponent<UiRect>()!.Size.X - 40, 120), new(0.5f))
+        var label = Layout.Rect(engine, name, parent, Anchor.Center, at, new(parent.GetComponent<UiRect>()!.Size.X - 40, 120), new(0.5f))
             .SceneObject.AddComponent<Label>();
         label.Text = text;
         label.Size = size;
@@ -336,26 +341,16 @@ public static class PrototypeScene
 
     static Button ButtonOn(Engine engine, SceneObject parent, string caption, Vector2 at)
     {
-        var rect = Rect(engine, caption, parent, Anchor.Center, at, new(240, 72), new(0.5f));
+        var rect = Layout.Rect(engine, caption, parent, Anchor.Center, at, new(240, 72), new(0.5f));
         var face = rect.SceneObject.AddComponent<Panel>();
         face.Color = new Color(0.95f, 0.45f, 0.35f);
         face.Radius = 20;
         var button = rect.SceneObject.AddComponent<Button>();
-        var label = Rect(engine, "caption", rect.SceneObject, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject.AddComponent<Label>();
+        var label = Layout.Rect(engine, "caption", rect.SceneObject, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject.AddComponent<Label>();
         label.Text = caption;
         label.Size = 34;
         label.Font = Font.Bold;
         label.Alignment = TextAlign.Center;
         return button;
-    }
-
-    static UiRect Rect(Engine engine, string name, SceneObject? parent, Anchor anchor, Vector2 position, Vector2 size, Vector2 pivot)
-    {
-        var rect = engine.CreateObject(name, parent).AddComponent<UiRect>();
-        rect.Anchor = anchor;
-        rect.AnchoredPosition = position;
-        rect.Size = size;
-        rect.Pivot = pivot;
-        return rect;
     }
 }

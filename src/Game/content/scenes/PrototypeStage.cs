@@ -9,7 +9,7 @@ namespace TugOfTunes.Game.Content;
 /// </summary>
 public sealed class StageFocus : Component
 {
-    const float Shade = 0.38f;
+    const float Shade = 0.45f;
     const float FadePerSecond = 3f;
 
     public AnimationController? stage;
@@ -31,15 +31,18 @@ public sealed class StageFocus : Component
         shade.Color = shade.Color.WithAlpha(a < target ? Math.Min(target, a + step) : Math.Max(target, a - step));
     }
 
-    /// <summary>A shade picture: black, darkest at the edge of the screen and clear at the middle, so no seam shows.</summary>
+    /// <summary>
+    /// A shade picture: black, clear at the middle of the screen so no seam shows, and at full strength from a third
+    /// of the way out, so the character standing in the middle of its half is wholly in it.
+    /// </summary>
     public static Texture ShadeTexture(string name, bool darkOnLeft)
     {
         const int width = 64;
         var pixels = new byte[width * 4];
         for (var x = 0; x < width; x++)
         {
-            var t = darkOnLeft ? 1 - x / (width - 1f) : x / (width - 1f);
-            pixels[x * 4 + 3] = (byte)(255 * t);
+            var t = Math.Clamp((darkOnLeft ? 1 - x / (width - 1f) : x / (width - 1f)) * 3, 0, 1);
+            pixels[x * 4 + 3] = (byte)(255 * t * t * (3 - 2 * t));
         }
         return new Texture(name, new RgbaImage(width, 1, pixels));
     }

@@ -11,8 +11,8 @@ namespace TugOfTunes.Game.Content;
 /// </summary>
 public static class Weeks
 {
-    public static readonly Vector3 PlayerSpot = new(-0.8f, -2.1f, 0);
-    public static readonly Vector3 OpponentSpot = new(-6.1f, -2.0f, 0);
+    public static readonly Vector3 PlayerSpot = new(4.4f, -0.2f, 0);
+    public static readonly Vector3 OpponentSpot = new(-4.4f, -0.1f, 0);
     const float CharacterHeight = 4.6f;
     const float IconSize = 104;
 
