@@ -25,9 +25,6 @@ public static class PrototypeScene
     /// <summary>Where the four lanes stand across the screen, in canvas pixels.</summary>
     static readonly float[] LaneX = [760, 890, 1020, 1150];
 
-    static readonly Color[] LaneColors =
-        [new(0.76f, 0.36f, 0.86f), new(0.25f, 0.72f, 0.95f), new(0.35f, 0.86f, 0.42f), new(0.96f, 0.35f, 0.38f)];
-
     const float NoteSize = 0.7f;
 
     static readonly Color Hint = new(0.78f, 0.74f, 0.9f);
@@ -228,7 +225,7 @@ public static class PrototypeScene
         var trail = engine.CreateObject("hold", arrow).AddComponent<Trail>();
         trail.Time = 0;
         trail.Width = 0.45f;
-        trail.Color = LaneColors[lane];
+        trail.Color = Art.Palette.Lane(lane);
         trail.SortOrder = 19;
         trail.Enabled = false;
         return arrow;
