@@ -7,8 +7,9 @@ using TugOfTunes.Platform;
 namespace TugOfTunes.Bench;
 
 /// <summary>
-/// The time from asking for "Prototype" asynchronously to the scene being built, for songs whose tracks have not been
-/// rendered yet in this run, as the in-song loading screen does it: activation held until the progress reaches 0.9.
+/// The time from asking for "Prototype" asynchronously to the scene being built and set up, for songs whose tracks
+/// have not been rendered yet in this run, as the in-song loading screen does it: activation held until the progress
+/// reaches 0.9.
 /// </summary>
 public sealed class SongLoadMeasurement : IMeasurement
 {
@@ -35,9 +36,14 @@ public sealed class SongLoadMeasurement : IMeasurement
                 frame.Restart();
                 runner.Frame();
             }
+            var building = frame.Elapsed;
+            // The scene's first frame sets the stage up (characters, chart, tracks): the load is not over before it.
+            frame.Restart();
+            runner.Frame();
+            building += frame.Elapsed;
             times.Add(clock.Elapsed.TotalMilliseconds);
-            // The last frame built the scene: the hitch a player would see.
-            Console.WriteLine($"{song}: {clock.Elapsed.TotalMilliseconds:F0} ms, of which building {frame.Elapsed.TotalMilliseconds:F0} ms");
+            // The last two frames built the scene and set it up: the hitch a player would see.
+            Console.WriteLine($"{song}: {clock.Elapsed.TotalMilliseconds:F0} ms, of which building {building.TotalMilliseconds:F0} ms");
             if (GameManager.instance?.songInst?.Clip == null) Console.Error.WriteLine($"{song} loaded without its music");
         }
         times.Sort();

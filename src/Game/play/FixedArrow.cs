@@ -11,14 +11,14 @@ public sealed class FixedArrow : Component
     public const string Confirmed = "isConfirmed";
     public const string Selected = "isSelected";
 
-    /// <summary>Health lost to an arrow that leaves the receptor unhit.</summary>
-    public static int damage = 10;
-
     public bool isColidded;
     public SceneObject? triggerArrow;
     public AnimationController? anim;
     public string? complimentColisionDetail;
     public AnimationController? fxAnim;
+
+    /// <summary>Health lost to an arrow that leaves the receptor unhit.</summary>
+    public static int damage = 10;
 
     protected override void Start() => anim = SceneObject.GetComponent<AnimationController>();
 

@@ -110,17 +110,104 @@ public class PressTests
     }
 
     [Fact]
-    public void Two_quick_hits_on_different_lanes_leave_only_the_latest_pose_asked_for()
+    public void Each_pose_request_replaces_the_last_and_falls_back_when_its_clip_ends()
     {
         var stage = AtNote(new Entry(NoteMs, 0), new Entry(NoteMs, 3));
         stage.Runner.Press(Key.D);
         stage.Runner.Press(Key.K);
         stage.Runner.Frame();
-
         var anim = stage.Game.player1Anim!;
-        Assert.True(anim.GetBool(Poses.RightConfirmed));
-        Assert.False(anim.GetBool(Poses.LeftConfirmed));
+        Assert.Equal((true, false), (anim.GetBool(Poses.RightConfirmed), anim.GetBool(Poses.LeftConfirmed)));
         Assert.Equal(2, GameData.sick);
+
+        // Both arrows are gone 0.05 s after their hits: a press now is a wrong one, and its pose takes over.
+        stage.Runner.Release(Key.D);
+        stage.Runner.Release(Key.K);
+        stage.Runner.Seconds(0.1);
+        stage.Runner.Press(Key.K);
+        stage.Runner.Frame();
+        Assert.Equal((true, false), (anim.GetBool(Poses.RightMissed), anim.GetBool(Poses.RightConfirmed)));
+
+        stage.Runner.Seconds(1);
+        Assert.DoesNotContain(Poses.Player, anim.GetBool);
+    }
+
+    [Fact]
+    public void An_arrow_that_goes_by_unhit_costs_ten_once_and_leaves_poses_and_vocals_alone()
+    {
+        var stage = AtNote(new Entry(NoteMs, 2));
+        stage.Game.songVoices!.Volume = 0.5f;
+        stage.Runner.Seconds(1.5);
+
+        Assert.Equal((1, 110f), (GameData.miss, stage.Bar));
+        Assert.Equal(0.5f, stage.Game.songVoices.Volume);
+        Assert.DoesNotContain(Poses.Player, stage.Game.player1Anim!.GetBool);
+    }
+
+    [Fact]
+    public void Letting_go_acts_on_the_lane_s_latest_arrow_only()
+    {
+        var stage = AtNote(new Entry(NoteMs, 0, HoldMs: 2000), new Entry(NoteMs + 400, 0));
+        var held = stage.Engine.Get<ArrowClock>().Arrows[0];
+        stage.Runner.Press(Key.D);
+        stage.Runner.Frame();
+        var heldAt = held.Transform.Position.Y;
+        // The next arrow of the lane has entered the receptor: it is now the one a release reaches.
+        stage.RunTo(stage.NoteTime(NoteMs + 250));
+        stage.Runner.Release(Key.D);
+        stage.Runner.Seconds(0.2);
+
+        Assert.True(held.isPaused);
+        Assert.Equal(heldAt, held.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void A_press_on_a_receptor_with_contact_but_no_live_arrow_only_plays_its_hit()
+    {
+        var stage = AtNote(new Entry(NoteMs + 1000, 1));
+        var receptor = ArrowController.instance!.controls[0].GetComponent<FixedArrow>()!;
+        receptor.isColidded = true;
+        stage.Game.songVoices!.Volume = 0;
+        stage.Runner.Press(Key.D);
+        stage.Runner.Frame();
+
+        Assert.Equal(1f, stage.Game.songVoices.Volume);
+        Assert.True(stage.Game.player1Anim!.GetBool(Poses.LeftConfirmed));
+        Assert.True(receptor.anim!.GetBool(FixedArrow.Confirmed));
+        Assert.Equal((0, 100f), (SongStage.Judged, stage.Bar));
+    }
+
+    [Theory]
+    [InlineData("sick", 0)]
+    [InlineData("bad", 3)]
+    [InlineData("Sick", -1)]
+    [InlineData("good ", -1)]
+    [InlineData(null, -1)]
+    public void Only_the_four_exact_judgement_texts_give_a_pop_up_and_a_count(string? degree, int judged)
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart());
+        stage.Runner.Frame();
+        stage.Game.SpawnDegree(degree);
+        stage.Runner.Frame();
+
+        int[] counts = [GameData.sick, GameData.good, GameData.combo, GameData.bad];
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == judged ? 1 : 0), counts);
+        var popUps = stage.Engine.FindAll<Compliment>().ToList();
+        Assert.Equal(judged < 0 ? 0 : 1, popUps.Count);
+        if (judged >= 0) Assert.Equal($"Pop-up {degree}", popUps[0].SceneObject.Name);
+        stage.Runner.Seconds(0.6);
+        Assert.Empty(stage.Engine.FindAll<Compliment>());
+    }
+
+    [Fact]
+    public void The_lane_keys_do_nothing_while_the_play_interface_is_hidden()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(NoteMs, 0)));
+        stage.Runner.Frame();
+        stage.Runner.Press(Key.D);
+        stage.Runner.Frame();
+        Assert.Equal(100f, stage.Bar);
+        Assert.False(stage.Game.player1Anim!.GetBool(Poses.LeftMissed));
     }
 
     [Fact]

@@ -5,14 +5,23 @@ namespace TugOfTunes.Tests.Play;
 
 public class ReadySequenceTests
 {
-    [Fact]
-    public void The_countdown_shows_ready_set_go_and_starts_both_tracks_three_and_a_half_seconds_after_start()
+    /// <summary>A one-note song with start pressed by KEY in the frame just run.</summary>
+    static SongStage Started(Key key)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(3000, 0)), fps: 100);
         stage.Runner.Frame();
-        stage.Runner.Press(Key.Space);
+        stage.Runner.Press(key);
         stage.Runner.Frame();
+        return stage;
+    }
+
+    [Fact]
+    public void The_countdown_shows_ready_set_go_and_starts_both_tracks_three_and_a_half_seconds_after_start()
+    {
+        var stage = Started(Key.Space);
         var pressedAt = stage.Engine.Time.Time;
+        // A second start (a control bound twice, say) must not run a second countdown and song.
+        stage.Game.StartGame();
         var seen = new List<string>();
         while (double.IsNaN(stage.Game.songStartTime))
         {
@@ -26,15 +35,14 @@ public class ReadySequenceTests
         Assert.Equal(3.5, stage.Game.songStartTime - pressedAt, 6);
         Assert.True(stage.Game.songInst!.IsPlaying && stage.Game.songVoices!.IsPlaying);
         Assert.False(stage.Ui.startPanel!.ActiveSelf);
+        stage.RunTo(stage.NoteTime(1500));
+        Assert.Single(stage.Engine.Get<ArrowClock>().Arrows);
     }
 
     [Fact]
     public void A_pause_in_the_countdown_delays_the_song_by_its_length()
     {
-        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(3000, 0)), fps: 100);
-        stage.Runner.Frame();
-        stage.Runner.Press(Key.Enter);
-        stage.Runner.Frame();
+        var stage = Started(Key.Enter);
         var pressedAt = stage.Runner.Clock;
         stage.Runner.Seconds(1);
         stage.Engine.Time.TimeScale = 0;

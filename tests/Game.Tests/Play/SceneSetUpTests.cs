@@ -1,5 +1,6 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
@@ -24,7 +25,15 @@ public class SceneSetUpTests
         Assert.All(extras, c => Assert.False(c.SceneObject.IsAlive));
         Assert.Equal(first, (GameManager.instance, UiManager.instance, ArrowController.instance, AudioManager.instance));
 
+        // What lives on the catalogue lives on across the load: music keeps playing, a track keeps its volume.
+        AudioManager.instance!.Play(SoundEffects.MenuMusic);
+        var voices = stage.Game.songVoices!;
+        voices.Volume = 0;
         stage.Runner.Load(GameManager.SceneName);
+        stage.Runner.Frame();
+        Assert.True(Array.Find(AudioManager.instance.sounds, s => s.name == SoundEffects.MenuMusic)!.audioSource!.IsPlaying);
+        Assert.Same(voices, stage.Game.songVoices);
+        Assert.Equal(0f, voices.Volume);
         Assert.NotSame(first.Item1, GameManager.instance);
         Assert.NotSame(first.Item2, UiManager.instance);
         // The sound catalogue lives on across loads: the copy the new scene brought removed itself.
@@ -97,36 +106,84 @@ public class SceneSetUpTests
         Assert.True(stage.Game.bgAnim!.GetBool(GameManager.ScaredBf));
         Assert.False(stage.Game.player2IconParent!.ActiveSelf);
         Assert.Equal((1, "friend-to-your-end"), (stage.Game.songID, stage.Game.songName));
-        Assert.Null(stage.Game.gf);
     }
 
     [Fact]
-    public void Free_play_finds_a_song_of_any_week_and_plays_its_normal_chart_on_the_first_stage()
+    public void Both_player_characters_know_every_player_pose_and_the_stand_by_one_waits_hidden()
+    {
+        var stage = SongStage.Open();
+        stage.Runner.Frame();
+        var standBy = stage.Game.boxPlayer!;
+        Assert.False(standBy.ActiveSelf);
+        foreach (var graph in new[] { stage.Game.player1Anim!.Graph!, standBy.GetComponent<AnimationController>()!.Graph! })
+        {
+            Assert.Superset(Poses.Player.ToHashSet(), graph.ParameterNames.ToHashSet());
+            Assert.Contains(Poses.Scared, graph.StateNames);
+        }
+        Assert.Superset(Poses.Confirmed.ToHashSet(), stage.Game.player2Anim!.Graph!.ParameterNames.ToHashSet());
+    }
+
+    static int Entries(TextAsset chart) => Entries(ChartReader.Read(chart.text, out _)!);
+
+    static int Entries(Root chart) => chart.song!.notes!.Sum(s => s.sectionNotes!.Count);
+
+    static readonly Template Companion = new("companion", engine => engine.CreateObject("companion"));
+
+    [Fact]
+    public void Free_play_finds_a_song_of_any_week_and_plays_its_normal_chart_on_the_first_stage_without_a_companion()
     {
         var stage = SongStage.Open(() => PrototypeScene.Choose("moth-waltz", "hard", story: false));
+        foreach (var week in stage.Game.weeks) week.girlfriend = Companion;
         stage.Runner.Frame();
         Assert.Null(stage.Game.problem);
         Assert.Equal((2, 2), (stage.Game.week!.weekID, GameData.songID));
-        Assert.NotNull(stage.Game.rootSong);
+        Assert.Equal(Entries(stage.Game.week.jsonFilesNormal[2]), Entries(stage.Game.rootSong!));
+        Assert.NotEqual(Entries(stage.Game.week.jsonFilesHard[2]), Entries(stage.Game.rootSong!));
         Assert.Null(stage.Game.gf);
         Assert.False(stage.Game.bgAnim!.GetBool(GameManager.ScaredBf));
     }
 
-    [Fact]
-    public void A_switch_song_moves_the_stage_on_and_an_index_past_the_lists_keeps_the_last_entry()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    [InlineData(8, true)]
+    public void Only_story_weeks_two_and_six_on_bring_the_companion(int week, bool shown)
     {
-        var stage = SongStage.Open(() => PrototypeScene.Choose("folded-note", "easy", story: true));
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)), story: (week, 0));
+        foreach (var w in stage.Game.weeks) w.girlfriend = Companion;
+        stage.Runner.Frame();
+        Assert.Null(stage.Game.problem);
+        Assert.Equal(shown, stage.Game.gf is { IsAlive: true });
+        if (shown) Assert.Same(stage.Game.gfParent, stage.Game.gf!.Parent);
+    }
+
+    [Theory]
+    // A switch song moves the stage on; the songs after it keep where it went; the first song starts afresh.
+    [InlineData(1, 0, 1, "second")]
+    [InlineData(2, 1, 1, "second")]
+    [InlineData(0, 1, 0, "first")]
+    // A replayed switch song moves on again; past the ends of the lists the stage keeps their last entries.
+    [InlineData(1, 1, 2, "second")]
+    public void The_stage_moves_on_at_switch_songs_and_starts_afresh_with_the_first(int song, int before, int after, string opponent)
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)), story: (1, 2));
+        GameData.songID = song;
         var week = stage.Game.weeks[1];
         week.switchIDs = [1];
-        var second = Weeks.Character("second opponent", "opponent/0", Weeks.OpponentSpot, misses: false);
-        week.players2 = [week.players2[0], second];
-        GameData.backgroundID = GameData.player2ID = 1;
+        week.players2 = [Weeks.Character("first", "opponent/0", Weeks.OpponentSpot, misses: false),
+                         Weeks.Character("second", "opponent/0", Weeks.OpponentSpot, misses: false)];
+        week.players2Icons = [week.players2Icons[0], week.players2Icons[0]];
+        GameData.backgroundID = GameData.player2ID = before;
         stage.Runner.Frame();
 
-        // Index 2 is past both lists: the stage keeps their last entries.
-        Assert.Equal((2, 2), (GameData.backgroundID, GameData.player2ID));
-        Assert.Equal("second opponent", stage.Game.player2!.Name);
+        Assert.Equal((after, after), (GameData.backgroundID, GameData.player2ID));
+        Assert.Equal(opponent, stage.Game.player2!.Name);
         Assert.NotNull(stage.Game.background);
+        Assert.Null(stage.Game.problem);
         Assert.Empty(stage.Engine.Faults);
     }
 }

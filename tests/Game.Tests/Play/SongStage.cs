@@ -42,19 +42,38 @@ internal sealed class SongStage
         return new SongStage(runner);
     }
 
-    /// <summary>Opens the scene on a one-song week whose chart is CHART (JSON text) and whose tracks are SECONDS of silence.</summary>
-    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8)
+    /// <summary>
+    /// Opens the scene on fixture weeks whose every song has the chart CHART (JSON text) and tracks of SECONDS of
+    /// silence: in free play, or in story mode at week and song STORY (the weeks before it and the songs before it
+    /// are copies of the same).
+    /// </summary>
+    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null)
     {
-        var stage = Open(() => { GameData.gameMode = GameData.FreePlay; GameData.songName = FixtureSong; }, fps, autoplay);
-        var week = Weeks.All()[0];
-        week.songs = [FixtureSong];
-        week.jsonFilesNormal = [new TextAsset("fixture.json", chart)];
-        stage.Game.weeks = [week];
+        var stage = Open(() =>
+        {
+            if (story is var (week, song))
+            {
+                GameData.gameMode = GameData.StoryMode;
+                (GameData.weekID, GameData.songID, GameData.gameDiffucltie) = (week, song, "normal");
+            }
+            else (GameData.gameMode, GameData.songName) = (GameData.FreePlay, FixtureSong);
+        }, fps, autoplay);
+        var songs = (story?.Song ?? 0) + 1;
+        stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, songs)).ToList();
         var frames = (long)(seconds * AudioSystem.SampleRate);
         var catalogue = AudioManager.instance!;
         catalogue.songs = [.. catalogue.songs, new Sound(FixtureSong + "-Inst", new AudioClip("inst", AudioSystem.SampleRate, 2, new short[frames * 2]))];
         catalogue.voices = [.. catalogue.voices, new Sound(FixtureSong + "-Voices", new AudioClip("voices", AudioSystem.SampleRate, 2, new short[frames * 2]))];
         return stage;
+    }
+
+    static Week FixtureWeek(int id, string chart, int songs)
+    {
+        var week = Weeks.All()[0];
+        week.weekID = id;
+        week.songs = Enumerable.Repeat(FixtureSong, songs).ToList();
+        week.jsonFilesNormal = Enumerable.Repeat(new TextAsset("fixture.json", chart), songs).ToList();
+        return week;
     }
 
     /// <summary>A chart of one section per entry, in the file format the game reads.</summary>

@@ -1,4 +1,5 @@
 using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
@@ -42,6 +43,20 @@ public class SpawningTests
         Assert.Equal(LineY, onTime.Transform.Position.Y, 3);
         Assert.Equal(0.5f, onTime.trail!.Time);
         Assert.True(onTime.trail.Enabled);
+    }
+
+    [Fact]
+    public void Entries_in_any_order_are_each_made_at_their_own_time_and_alike_ones_overlap()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2600, 1), new Entry(2000, 1), new Entry(2000, 1, HoldMs: -100)));
+        stage.StartSong();
+        stage.RunTo(stage.NoteTime(2000));
+        // The later entry, first in the file, is 0.6 s of climb behind the two alike ones, which sit on one spot.
+        var heights = Arrows(stage).Select(a => a.Transform.Position.Y - LineY).Order().ToList();
+        Assert.Equal(3, heights.Count);
+        Assert.Equal(-0.6 * PrototypeScene.ArrowSpeed, heights[0], 3);
+        Assert.Equal([0f, 0f], heights.Skip(1).Select(h => MathF.Round(h, 3)));
+        Assert.All(Arrows(stage), a => Assert.Equal(0f, a.trail!.Time));
     }
 
     [Fact]

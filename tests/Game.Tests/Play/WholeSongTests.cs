@@ -34,7 +34,10 @@ public class WholeSongTests
         stage.StartSong();
         stage.Runner.Until(() => stage.Ui.outOfHealthBool, limit: 120);
         var log = Log.TakeCaptured();
-        stage.Runner.Seconds(8);
+        // The countdown goes by real seconds while play time stands still.
+        stage.Runner.Seconds(2.5);
+        Assert.Equal("Video start in .. 3", stage.Ui.outOfHealthText!.Text);
+        stage.Runner.Seconds(5.5);
         log = [.. log, .. Log.TakeCaptured()];
 
         // Each miss costs 10 from the starting 100, so the tenth reaches 200 and the song freezes there.

@@ -234,7 +234,8 @@ public static class PrototypeScene
     static Template PopUp(string degree) => new($"popup {degree}", engine =>
     {
         var obj = engine.CreateObject($"Pop-up {degree}");
-        obj.Transform.Position = new Vector3(-0.8f, 1.5f, 0);
+        // Between the singers and clear of the lanes, so no arrow crosses it.
+        obj.Transform.Position = new Vector3(-0.4f, 1.3f, 0);
         var picture = ArtBook.Get($"popup/{degree}");
         PrototypeArt.AddSprite(obj, picture, 1.3f, 30);
         obj.AddComponent<AnimationController>().Graph = PrototypeArt.PopUp(picture);
@@ -292,7 +293,9 @@ public static class PrototypeScene
         ui.outOfHealthPanel = outOfHealth;
         Text(engine, outOfHealth, "Heading", "Out of health!", 38, new(0, -80)).Font = Font.Bold;
         ui.outOfHealthText = Text(engine, outOfHealth, "Countdown", "", 28, new(0, -26));
-        ButtonOn(engine, outOfHealth, "Give up", new(0, 72)).Clicked += ui.GameOver;
+        var giveUp = ButtonOn(engine, outOfHealth, "Give up", new(0, 72));
+        giveUp.Clicked += ui.GameOver;
+        BindConfirm(engine, giveUp);
         outOfHealth.SetActive(false);
 
         var message = Panel(engine, "Message", new(560, 300));

@@ -1,0 +1,13 @@
+using TugOfTunes.Game;
+
+namespace TugOfTunes.Tests.Play;
+
+public class ProgressKeysTests
+{
+    [Theory]
+    [InlineData(0, "0Score", "week0")]
+    [InlineData(3, "3Score", "week3")]
+    [InlineData(12, "12Score", "week12")]
+    public void Week_keys_are_plain_decimal_numbers(int week, string score, string unlock) =>
+        Assert.Equal((score, unlock), (PrefKeys.WeekScore(week), PrefKeys.WeekLock(week)));
+}
