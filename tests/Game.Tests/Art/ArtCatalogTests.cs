@@ -10,15 +10,21 @@ public sealed class ArtCatalogTests
 
     static readonly string[] OpponentPoses = ["idle", "left", "down", "up", "right"];
 
+    static readonly string[] CompanionPoses = ["idle", "cheer"];
+
+    /// <summary>The singers, who each have a pose for every lane.</summary>
     static IEnumerable<string> Characters() =>
         new[] { "player", "standby" }.Concat(Enumerable.Range(0, 9).Select(w => $"opponent/{w}"));
 
-    static string[] PosesOf(string character) => character.StartsWith("opponent") ? OpponentPoses : PlayerPoses;
+    static IEnumerable<string> EveryCharacter() => Characters().Append("companion");
+
+    static string[] PosesOf(string character) =>
+        character == "companion" ? CompanionPoses : character.StartsWith("opponent") ? OpponentPoses : PlayerPoses;
 
     /// <summary>Every name the game asks for, written out as the song scene and menus use them.</summary>
     static IEnumerable<string> ExpectedNames()
     {
-        foreach (var character in Characters())
+        foreach (var character in EveryCharacter())
             foreach (var pose in PosesOf(character))
                 yield return $"{character}/{pose}";
         foreach (var icon in new[] { "icon/player", "icon/standby" }.Concat(Enumerable.Range(0, 9).Select(w => $"icon/opponent/{w}")))
@@ -80,7 +86,7 @@ public sealed class ArtCatalogTests
     [Fact]
     public void EachCharacterHasShortPosesOnOneCanvasSize()
     {
-        foreach (var character in Characters())
+        foreach (var character in EveryCharacter())
         {
             var sizes = new HashSet<(int, int)>();
             foreach (var pose in PosesOf(character))
@@ -121,11 +127,65 @@ public sealed class ArtCatalogTests
         Assert.Equal((ArtBook.Get("stage/0").Width, ArtBook.Get("stage/0").Height), (ArtBook.Get("stage/0/front").Width, ArtBook.Get("stage/0/front").Height));
     }
 
-    /// <summary>The bounds of the clearly visible pixels: where a limb or a tip reaches.</summary>
-    static (int Left, int Top, int Right) Reach(Texture texture)
+    [Fact]
+    public void TheCompanionBobsOnAFixedBoxAndCheersWithArmsUp()
+    {
+        var idle = ArtBook.Frames("companion/idle");
+        var cheer = ArtBook.Frames("companion/cheer");
+        // Frames swap in place on one sprite, so the box must stand on the same row in all of them.
+        Assert.Single(idle.Concat(cheer).Select(f => Bounds(f).Bottom).Distinct());
+        Assert.InRange(idle[0].Height, 420, 480);
+        Assert.Equal(idle.Count, idle.Select(f => Convert.ToHexString(f.Image.Pixels)).Distinct().Count());
+        // Seen from the front, raised hands flank the head: the top of the picture spreads far wider than the head.
+        var rest = idle.Max(HeadHeightSpread);
+        Assert.All(cheer.Skip(1), f => Assert.True(HeadHeightSpread(f) > rest + 40, $"{f.Name} spreads {HeadHeightSpread(f)}, idle {rest}"));
+    }
+
+    /// <summary>The widest span of visible pixels across the top third of the picture, where only the head is at rest.</summary>
+    static int HeadHeightSpread(Texture texture)
     {
         var image = texture.Image;
-        int left = int.MaxValue, top = int.MaxValue, right = -1;
+        var widest = 0;
+        for (var y = 0; y < image.Height / 3; y++)
+        {
+            int left = -1, right = -1;
+            for (var x = 0; x < image.Width; x++)
+                if (image.Pixels[(y * image.Width + x) * 4 + 3] > 128)
+                {
+                    if (left < 0) left = x;
+                    right = x;
+                }
+            if (left >= 0) widest = Math.Max(widest, right - left);
+        }
+        return widest;
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    [InlineData(8, true)]
+    public void SongScenesPrepareRegisteredPicturesWithTheCompanionInItsWeeks(int week, bool companion)
+    {
+        var names = ArtCatalog.SongScene(week).ToList();
+        Assert.All(names, n => Assert.True(ArtBook.Has(n), $"week {week} lists unregistered '{n}'"));
+        Assert.Equal(companion, names.Contains("companion/idle"));
+        Assert.Equal($"stage/{week}", names[0]);
+    }
+
+    static (int Left, int Top, int Right) Reach(Texture texture)
+    {
+        var (left, top, right, _) = Bounds(texture);
+        return (left, top, right);
+    }
+
+    /// <summary>The bounds of the clearly visible pixels: where a limb or a tip reaches, and where the feet stand.</summary>
+    static (int Left, int Top, int Right, int Bottom) Bounds(Texture texture)
+    {
+        var image = texture.Image;
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
         for (var y = 0; y < image.Height; y++)
         for (var x = 0; x < image.Width; x++)
             if (image.Pixels[(y * image.Width + x) * 4 + 3] > 128)
@@ -133,8 +193,9 @@ public sealed class ArtCatalogTests
                 left = Math.Min(left, x);
                 right = Math.Max(right, x);
                 top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
             }
-        return (left, top, right);
+        return (left, top, right, bottom);
     }
 
     [Fact]

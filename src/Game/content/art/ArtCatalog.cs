@@ -21,8 +21,9 @@ public static class ArtCatalog
         }
     }
 
-    /// <summary>Every picture a song of WEEK shows (without the stand-by singer, who only some story songs bring on),
-    /// for <see cref="ArtBook.Prepare"/> while the song scene loads; the stage, the biggest, comes first.</summary>
+    /// <summary>Every picture a song of WEEK shows (without the stand-by singer, who only some story songs bring on;
+    /// with the companion in the weeks whose story songs seat them on stage), for <see cref="ArtBook.Prepare"/> while
+    /// the song scene loads; the stage, the biggest, comes first.</summary>
     public static IEnumerable<string> SongScene(int week)
     {
         string[] shared = [$"stage/{week}", "popup/sick", "popup/good", "popup/combo", "popup/bad", "countdown/ready", "countdown/set",
@@ -30,7 +31,8 @@ public static class ArtCatalog
             $"icon/opponent/{week}", $"icon/opponent/{week}-losing", $"icon/opponent/{week}-winning"];
         var lanes = Enumerable.Range(0, 4).SelectMany(l => new[]
             { $"arrow/{l}", $"hold/{l}", $"receptor/{l}", $"receptor/{l}/pressed", $"receptor/{l}/hit", $"impact/{l}", $"ui/lane/{l}" });
-        var poses = Poses.PlayerPoses.Select(p => $"player/{p}").Concat(Poses.OpponentPoses.Select(p => $"opponent/{week}/{p}"));
+        var poses = Poses.PlayerPoses.Select(p => $"player/{p}").Concat(Poses.OpponentPoses.Select(p => $"opponent/{week}/{p}"))
+            .Concat(Companion.ShowsIn(week) ? Companion.Poses.Select(p => $"companion/{p}") : []);
         var front = ArtBook.Has($"stage/{week}/front") ? [$"stage/{week}/front"] : Array.Empty<string>();
         return shared.Take(1).Concat(front).Concat(shared.Skip(1)).Concat(poses).Concat(lanes);
     }

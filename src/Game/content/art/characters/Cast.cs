@@ -2,9 +2,9 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Art;
 
-/// <summary>The game's characters: the player, the stand-by singer who can take over the player's spot, and one
-/// opponent per week. Week 0's rival has a build of their own; the later opponents share the body with their own
-/// proportions, colours, hair, hats and props.</summary>
+/// <summary>The game's characters: the player, the stand-by singer who can take over the player's spot, the
+/// companion cheering from the back of the stage, and one opponent per week. Week 0's rival has a build of their own;
+/// the later opponents share the body with their own proportions, colours, hair, hats and props.</summary>
 public static class Cast
 {
     public const int Weeks = 9;
@@ -19,6 +19,16 @@ public static class Cast
         Skin = C("#C98B5F"), HairColour = C("#2A1B2E"), Hair = Hair.Bob,
         Top = C("#FFB648"), TopTrim = C("#FFF1D0"), Bottom = C("#5B3E8F"), Shoes = C("#2FD1B0"),
         Hat = Hat.Beanie, HatColour = C("#2FD1B0"), HatTrim = C("#F4FFFC"), Eyes = C("#6B3E1E"), Cheeks = C("#FF7F6B"),
+    };
+
+    /// <summary>The companion who cheers from a speaker box at the back of the stage: big headphones over a lilac bob
+    /// and dungaree-blue shorts; faces the audience, so neither singer is favoured.</summary>
+    public static readonly Look Companion = new()
+    {
+        HeadRadius = 52, TorsoLength = 84, TorsoWidth = 68, LegLength = 92, ArmLength = 88, Prop = Prop.None,
+        Skin = C("#E2A77E"), HairColour = C("#8E5BD6"), Hair = Hair.Bob, Hat = Hat.Headphones, HatColour = C("#3C4266"),
+        HatTrim = C("#5EE08C"), Top = C("#FF8FB1"), TopTrim = C("#FFF0F5"), Bottom = C("#3560A8"), Shoes = C("#FFD24A"),
+        Eyes = C("#2F7A52"), Cheeks = C("#FF7B8E"), Facing = 0,
     };
 
     static readonly Look[] opponents =

@@ -1,6 +1,9 @@
+using TugOfTunes.Platform;
+
 namespace TugOfTunes.Game.Content.Art;
 
-/// <summary>Registers every frame of every character: "player/left#0", "standby/idle#2", "opponent/3/up#1", ...</summary>
+/// <summary>Registers every frame of every character: "player/left#0", "standby/idle#2", "opponent/3/up#1",
+/// "companion/idle#0", ...</summary>
 static class CharacterArt
 {
     public static void Register()
@@ -9,9 +12,13 @@ static class CharacterArt
         AddPoses("standby", Cast.Standby, Poses.PlayerPoses, Poses.Player);
         for (var week = 0; week < Cast.Weeks; week++)
             AddPoses($"opponent/{week}", Cast.Opponent(week), Poses.OpponentPoses, Poses.Opponent);
+        AddFrames("companion", Companion.Poses, Companion.Frames, (name, seat) => Companion.Paint(name, Cast.Companion, seat));
     }
 
-    static void AddPoses(string character, Look look, string[] poses, Func<string, Pose[]> frames)
+    static void AddPoses(string character, Look look, string[] poses, Func<string, Pose[]> frames) =>
+        AddFrames(character, poses, frames, (name, pose) => Figure.Paint(name, look, pose));
+
+    static void AddFrames<TFrame>(string character, string[] poses, Func<string, TFrame[]> frames, Func<string, TFrame, Texture> paint)
     {
         foreach (var pose in poses)
         {
@@ -20,7 +27,7 @@ static class CharacterArt
             {
                 var name = $"{character}/{pose}#{i}";
                 var frame = sequence[i];
-                ArtBook.Add(name, () => Figure.Paint(name, look, frame));
+                ArtBook.Add(name, () => paint(name, frame));
             }
         }
     }

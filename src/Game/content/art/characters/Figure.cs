@@ -51,13 +51,26 @@ public static class Figure
     {
         var baseX = Width / 2f + pose.Shake;
         var hip = new Vector2(baseX + pose.HipShift, FootLine - ShoeHeight - look.LegLength + pose.HipDrop);
-        var body = Matrix3x2.CreateScale(1 + (1 - pose.Squash) * 0.6f, pose.Squash)
-                   * Matrix3x2.CreateRotation(pose.Lean * MathF.PI / 180f) * Matrix3x2.CreateTranslation(hip);
-        Vector2 OnBody(float x, float y) => Vector2.Transform(new Vector2(x, y), body);
+        var body = BodyFrame(pose, hip);
 
         c.Fill(Shape.Ellipse(baseX, FootLine - 2, look.TorsoWidth * 0.9f + pose.Stance, 9), Palette.Ink.WithAlpha(0.22f));
         if (look.Cape is { } cape) DrawCape(c, look, body, cape);
         foreach (var side in new[] { -1f, 1f }) DrawLeg(c, look, pose, hip, baseX, side);
+        DrawUpperBody(c, look, pose, hip);
+    }
+
+    /// <summary>From body coordinates (origin at the hips, y up the spine negative) to the canvas: the torso squashes
+    /// and leans about the hips.</summary>
+    static Matrix3x2 BodyFrame(Pose pose, Vector2 hip) => Matrix3x2.CreateScale(1 + (1 - pose.Squash) * 0.6f, pose.Squash)
+        * Matrix3x2.CreateRotation(pose.Lean * MathF.PI / 180f) * Matrix3x2.CreateTranslation(hip);
+
+    /// <summary>Torso, scarf, head and arms over hips at HIP: everything above the legs, so a seated character
+    /// shares the standing build.</summary>
+    internal static void DrawUpperBody(PaintCanvas c, Look look, Pose pose, Vector2 hip)
+    {
+        var body = BodyFrame(pose, hip);
+        Vector2 OnBody(float x, float y) => Vector2.Transform(new Vector2(x, y), body);
+
         DrawTorso(c, look, body);
         var neck = OnBody(0, -look.TorsoLength);
         if (look.Scarf is { } scarf) DrawScarf(c, look, neck, pose.Lean, scarf);
@@ -83,6 +96,12 @@ public static class Figure
         var bend = MathF.Sqrt(MathF.Max(0, half * half - d * d / 4));
         var knee = top + along * d / 2 + new Vector2(-along.Y, along.X) * bend * -side * MathF.Sign(along.Y);
         var leg = new Shape().MoveTo(top.X, top.Y).LineTo(knee.X, knee.Y).LineTo(foot.X, foot.Y);
+        DrawLeg(c, look, leg, foot, side);
+    }
+
+    /// <summary>A leg along the line LEG (hip to ankle) with its shoe at FOOT, toes turned to SIDE.</summary>
+    internal static void DrawLeg(PaintCanvas c, Look look, Shape leg, Vector2 foot, float side)
+    {
         c.Stroke(leg, look.LimbWidth + OutlineWidth * 2, Palette.Ink);
         c.Stroke(leg, look.LimbWidth, look.Bottom);
         ShadeLimb(c, leg, look.LimbWidth, look.Bottom);

@@ -68,6 +68,19 @@ static class HatArt
                 c.Stroke(new Shape().MoveTo(-1.0f * r, -0.3f * r).CubicTo(-1.0f * r, -1.2f * r, 1.0f * r, -1.2f * r, 1.0f * r, -0.3f * r), 14 + Figure.OutlineWidth * 2, Palette.Ink);
                 c.Stroke(new Shape().MoveTo(-1.0f * r, -0.3f * r).CubicTo(-1.0f * r, -1.2f * r, 1.0f * r, -1.2f * r, 1.0f * r, -0.3f * r), 14, look.HatColour);
                 break;
+            case Hat.Headphones:
+                // The band arcs over the hair and the cups cover the ears, cushions towards the face.
+                var band = new Shape().MoveTo(-1.02f * r, -0.1f * r).CubicTo(-1.12f * r, -1.5f * r, 1.12f * r, -1.5f * r, 1.02f * r, -0.1f * r);
+                c.Stroke(band, 14 + Figure.OutlineWidth * 2, Palette.Ink);
+                c.Stroke(band, 14, look.HatColour);
+                c.Stroke(band.Offset(0, 4), 4, Palette.Lighter(look.HatColour, 0.3f));
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    Inked(Shape.RoundRect(side * 1.02f * r - 0.2f * r, -0.24f * r, 0.4f * r, 0.66f * r, 0.18f * r), hat);
+                    Inked(Shape.RoundRect(side * 0.9f * r - 0.09f * r, -0.18f * r, 0.18f * r, 0.54f * r, 0.09f * r), trim);
+                    c.Fill(Shape.Circle(side * 1.06f * r, 0.09f * r, 0.08f * r), Palette.Lighter(look.HatColour, 0.35f));
+                }
+                break;
         }
     }
 

@@ -4,7 +4,7 @@ namespace TugOfTunes.Game.Content.Art;
 
 public enum Hair { Short, Quiff, Long, Puff, Mohawk, Bob }
 
-public enum Hat { None, Cap, Beanie, Pointed, Sailor, Bucket, WideBrim, Crown, Antenna }
+public enum Hat { None, Cap, Beanie, Pointed, Sailor, Bucket, WideBrim, Crown, Antenna, Headphones }
 
 public enum Prop { None, Microphone, Wand, Staff }
 
@@ -51,6 +51,7 @@ public sealed record Look
     /// <summary>Shrinks the whole figure about its feet, for long-limbed builds whose reach would leave the canvas.</summary>
     public float Scale { get; init; } = 1;
 
-    /// <summary>Which way the character looks when nothing else draws its eyes: -1 screen left, 1 screen right.</summary>
+    /// <summary>Which way the character looks when nothing else draws its eyes: -1 screen left, 1 screen right, 0 out
+    /// at the audience.</summary>
     public float Facing { get; init; } = -1;
 }

@@ -71,19 +71,24 @@ static class StageArt
 
     static void Speaker(PaintCanvas c, Theme theme, int side)
     {
-        var box = new Color(0.13f, 0.11f, 0.18f);
         var x = side < 0 ? 24f : Width - 24f - 170;
         foreach (var (top, height) in new[] { (322f, 120f), (446f, 150f) })
-        {
-            var cabinet = Shape.RoundRect(x, top, 170, height, 12);
-            c.FillOutlined(cabinet, LinearGradient.Vertical(top, top + height, (0, Palette.Lighter(box, 0.12f)), (1, box)), Palette.Ink, 5);
-            var r = height * 0.32f;
-            var centre = new Vector2(x + 85, top + height / 2f);
-            c.FillOutlined(Shape.Circle(centre.X, centre.Y, r), new RadialGradient(centre - new Vector2(r * 0.3f, r * 0.3f), r * 1.3f,
-                (0, Color.FromHex("#6A6480")), (1, Color.FromHex("#1A1626"))), Palette.Ink, 4);
-            c.FillOutlined(Shape.Circle(centre.X, centre.Y, r * 0.35f), Color.FromHex("#2A2536"), Palette.Ink, 3);
-            c.Stroke(Shape.Circle(centre.X, centre.Y, r * 0.75f), 2, theme.Lights.WithAlpha(0.35f));
-        }
+            Cabinet(c, x, top, 170, height, 1, theme.Lights.WithAlpha(0.35f));
+    }
+
+    /// <summary>One speaker cabinet from (X, TOP), WIDTH by HEIGHT, its cone scaled by PULSE (1 at rest; a beat
+    /// pushes it out) with a ring of RING light on it. The companion's perch is one of these too.</summary>
+    internal static void Cabinet(PaintCanvas c, float x, float top, float width, float height, float pulse, Color ring)
+    {
+        var box = new Color(0.13f, 0.11f, 0.18f);
+        var cabinet = Shape.RoundRect(x, top, width, height, 12);
+        c.FillOutlined(cabinet, LinearGradient.Vertical(top, top + height, (0, Palette.Lighter(box, 0.12f)), (1, box)), Palette.Ink, 5);
+        var r = height * 0.32f * pulse;
+        var centre = new Vector2(x + width / 2, top + height / 2f);
+        c.FillOutlined(Shape.Circle(centre.X, centre.Y, r), new RadialGradient(centre - new Vector2(r * 0.3f, r * 0.3f), r * 1.3f,
+            (0, Color.FromHex("#6A6480")), (1, Color.FromHex("#1A1626"))), Palette.Ink, 4);
+        c.FillOutlined(Shape.Circle(centre.X, centre.Y, r * 0.35f), Color.FromHex("#2A2536"), Palette.Ink, 3);
+        c.Stroke(Shape.Circle(centre.X, centre.Y, r * 0.75f), 2, ring);
     }
 
     /// <summary>Heads and waving arms along the bottom edge, dark against the stage light, kept low so the singers'
