@@ -143,6 +143,17 @@ public class SceneSetUpTests
         Assert.False(stage.Game.bgAnim!.GetBool(GameManager.ScaredBf));
     }
 
+    [Fact]
+    public void The_shipped_weeks_seat_a_bobbing_companion_in_weeks_two_and_six_on()
+    {
+        var engine = new Engine();
+        var seated = Weeks.All().Where(w => w.girlfriend != null).ToList();
+        Assert.Equal([2, 6, 7, 8], seated.Select(w => w.weekID));
+        var companion = engine.Instantiate(seated[0].girlfriend!);
+        Assert.Contains("idle", companion.GetComponent<AnimationController>()!.Graph!.StateNames);
+        Assert.NotNull(companion.GetComponent<Sprite>()!.Texture);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, false)]

@@ -60,6 +60,9 @@ public static class PrototypeArt
         graph.AddTransition(parameter, "idle").When(parameter, false);
     }
 
+    /// <summary>The companion's looping bob; one graph serves every week that seats the companion.</summary>
+    public static AnimationGraph Companion() => new AnimationGraph().AddState("idle", Clip("companion/idle", 0.8, loop: true));
+
     /// <summary>A receptor of LANE: a press on nothing shows it pressed, a hit lights it; each clip resets its parameter.</summary>
     public static AnimationGraph Receptor(int lane)
     {

@@ -13,6 +13,10 @@ public static class Weeks
 {
     public static readonly Vector3 PlayerSpot = new(4.4f, -0.2f, 0);
     public static readonly Vector3 OpponentSpot = new(-4.4f, -0.1f, 0);
+
+    /// <summary>The companion sits on its speaker box at the back of the stage, between the two singers.</summary>
+    public static readonly Vector3 CompanionSpot = new(0, 0.4f, 0);
+    const float CompanionHeight = 4.5f;
     const float CharacterHeight = 4.6f;
     const float IconSize = 104;
 
@@ -34,6 +38,7 @@ public static class Weeks
             players2 = [Character("opponent", $"opponent/{Own("opponent", w, "/idle")}", OpponentSpot, misses: false)],
             players2Icons = [Icon($"icon/opponent/{Own("icon/opponent", w, "")}", isBoyfriend: false)],
             backgrounds = [Background(Own("stage", w, ""))],
+            girlfriend = Companion.ShowsIn(w) ? CompanionTemplate : null,
         };
     }
 
@@ -51,6 +56,16 @@ public static class Weeks
         PrototypeArt.AddSprite(obj, ArtBook.Frames($"{art}/idle")[0], CharacterHeight, 0);
         obj.AddComponent<AnimationController>().Graph = PrototypeArt.Character(art, misses);
         obj.AddComponent<Boyfriend>();
+        return obj;
+    });
+
+    /// <summary>The companion: behind the singers, bobbing to the music for as long as the song plays.</summary>
+    static readonly Template CompanionTemplate = new("companion", engine =>
+    {
+        var obj = engine.CreateObject("companion");
+        obj.Transform.Position = CompanionSpot;
+        PrototypeArt.AddSprite(obj, ArtBook.Frames("companion/idle")[0], CompanionHeight, -10);
+        obj.AddComponent<AnimationController>().Graph = PrototypeArt.Companion();
         return obj;
     });
 
@@ -79,7 +94,7 @@ public static class Weeks
     });
 
     static readonly string[] ScenePictures =
-        ["stage/", "player/", "standby/", "opponent/", "icon/", "arrow/", "receptor/", "impact/", "popup/", "countdown/", "ui/lane/"];
+        ["stage/", "player/", "standby/", "companion/", "opponent/", "icon/", "arrow/", "receptor/", "impact/", "popup/", "countdown/", "ui/lane/"];
 
     static readonly System.Text.RegularExpressions.Regex WeekPicture = new(@"^(?:stage|opponent|icon/opponent)/(\d+)");
 
