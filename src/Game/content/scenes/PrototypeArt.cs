@@ -99,7 +99,7 @@ public static class PrototypeArt
         var graph = new AnimationGraph()
             .Bool(GameManager.FocusOnEnemy)
             .AddState("calm", new AnimationClip([wash], 1, loop: true) { Tints = [new Color(1, 1, 1, 0)] })
-            .AddState("scared", new AnimationClip([wash], 1, loop: true) { Tints = [new Color(0.08f, 0.12f, 0.4f, 0.35f)] });
+            .AddState("scared", new AnimationClip([wash], 1, loop: true) { Tints = [new Color(0.06f, 0.1f, 0.42f, 0.5f)] });
         graph.AddTransition("calm", "scared").When(GameManager.ScaredBf);
         graph.AddTransition("scared", "calm").When(GameManager.ScaredBf, false);
         return graph;
