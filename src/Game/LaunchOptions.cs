@@ -28,6 +28,7 @@ public sealed class LaunchOptions
         new("--difficulty", "LEVEL", "easy, normal or hard (story mode; free play always plays normal)",
             (o, v) => o.Difficulty = OneOf("--difficulty", v, "easy", "normal", "hard")),
         new("--mode", "MODE", "story or free (default free)", (o, v) => o.Mode = OneOf("--mode", v, "story", "free")),
+        new("--more-games", "URL", "the more-games list's web address (http or https)", (o, v) => o.MoreGames = v),
         new("--autoplay", null, "the game plays the song by itself", (o, _) => o.Autoplay = true),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
@@ -53,6 +54,11 @@ public sealed class LaunchOptions
     public string Mode { get; private set; } = "free";
 
     public bool Autoplay { get; private set; }
+
+    public string? MoreGames { get; private set; }
+
+    /// <summary>A song option was given: the game opens straight on the song scene instead of the menus.</summary>
+    public bool OpensSong { get; private set; }
 
     /// <summary>Open the demo scene (one of each kind of drawing and control) instead of the song scene.</summary>
     public bool Demo { get; private set; }
@@ -84,6 +90,7 @@ public sealed class LaunchOptions
             else if (inline != null) value = inline;
             else if (i + 1 < args.Count) value = args[++i];
             else throw new LaunchOptionsException($"{name} needs a value ({option.Value})");
+            if (name is "--song" or "--difficulty" or "--mode" or "--autoplay") result.OpensSong = true;
             try
             {
                 option.Apply(result, value);
