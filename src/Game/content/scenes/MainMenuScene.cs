@@ -4,9 +4,9 @@ using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Promo;
 using TugOfTunes.Music;
-using Palette = TugOfTunes.Game.Content.Art.Palette;
 using TugOfTunes.Platform;
 using static TugOfTunes.Game.Content.Scenes.MenuWidgets;
+using Palette = TugOfTunes.Game.Content.Art.Palette;
 
 namespace TugOfTunes.Game.Content.Scenes;
 
