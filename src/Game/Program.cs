@@ -1,8 +1,8 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Scenes;
-using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
@@ -27,15 +27,12 @@ DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 
 var engine = new Engine();
-DemoScene.Register(engine);
-PrototypeScene.Register(engine);
-SplashScene.Register(engine);
-MainMenuScene.Register(engine);
+Shell.Register(engine);
 if (options.MoreGames != null) MainMenuScene.MoreGamesEndpoint = options.MoreGames;
-// The song options open the song scene directly; otherwise the game starts at the title and its menus.
-if (options.OpensSong) PrototypeScene.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
+// The song options open the song scene directly; otherwise the game starts with consent, the title and the menus.
+if (options.OpensSong) SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
-var firstScene = options.Demo ? DemoScene.Name : options.OpensSong ? GameManager.SceneName : Splash.SceneName;
+var firstScene = options.Demo ? SceneNames.Demo : options.OpensSong ? SceneNames.Prototype : Shell.FirstScene(engine);
 return options.Headless ? RunHeadless(engine, options, firstScene) : RunWindow(engine, options, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)

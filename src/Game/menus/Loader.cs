@@ -17,7 +17,6 @@ namespace TugOfTunes.Game.Menus;
 /// </summary>
 public sealed class Loader : Component
 {
-    public const string SceneName = "MainMenu";
     public const int RefillCoins = 1000;
 
     public static Loader? instance;
@@ -231,7 +230,7 @@ public sealed class Loader : Component
         loading = true;
         loadingPanel?.SetActive(true);
         yield return Wait.Seconds(1);
-        async = Engine.Scenes.LoadAsync(GameManager.SceneName);
+        async = Engine.Scenes.LoadAsync(SceneNames.Prototype);
         yield return SceneLoading.Follow(async, slider, loadingTxt);
     }
 

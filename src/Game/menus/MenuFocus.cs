@@ -1,4 +1,5 @@
 using System.Numerics;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Menus;
@@ -7,12 +8,13 @@ namespace TugOfTunes.Game.Menus;
 /// Keyboard and pad use of a menu's pages: the arrows (or D F J K, or the d-pad) move a visible focus to the nearest
 /// button in that direction, Enter, Space or the pad's lower face button or Start press it, and Escape or the right
 /// face button goes back a page. Keys reach the top-most page shown, so an overlay takes them from the page beneath.
-/// Pointers press buttons by themselves; a focus is only a way of reaching the same buttons without one.
+/// Pointers press buttons by themselves; a focus is only a way of reaching the same buttons without one. The focused
+/// button shows it with its lit face.
 /// </summary>
 public sealed class MenuFocus : Component
 {
     /// <summary>A page that takes keys while shown: its buttons, the one focused first, what going back does.</summary>
-    public sealed class Page(SceneObject root, int layer, Action? back, Button? first)
+    public sealed class Page(SceneObject root, int layer, Action? back, CaptionButton? first)
     {
         public SceneObject Root { get; } = root;
 
@@ -21,20 +23,19 @@ public sealed class MenuFocus : Component
 
         public Action? Back { get; } = back;
 
-        public Button? First { get; set; } = first;
+        public CaptionButton? First { get; set; } = first;
 
-        internal Button? Focused { get; set; }
+        internal CaptionButton? Focused { get; set; }
     }
 
     readonly List<Page> pages = new();
-    readonly List<Button> candidates = new();
+    readonly List<CaptionButton> candidates = new();
 
-    /// <summary>The frame drawn around the focused button.</summary>
-    public FocusRing? ring;
+    CaptionButton? lit;
 
-    public Button? Focused => TopPage() is { } page ? Usable(page, page.Focused) : null;
+    public CaptionButton? Focused => TopPage() is { } page ? Usable(page, page.Focused) : null;
 
-    public Page Add(SceneObject root, int layer = 0, Action? back = null, Button? first = null)
+    public Page Add(SceneObject root, int layer = 0, Action? back = null, CaptionButton? first = null)
     {
         var page = new Page(root, layer, back, first);
         pages.Add(page);
@@ -61,14 +62,14 @@ public sealed class MenuFocus : Component
         input.BindPad(PadButton.FaceRight, Back, owner: SceneObject);
     }
 
-    /// <summary>Keeps the ring on a button that can be pressed: when the focused one is hidden or disabled (a page
+    /// <summary>Keeps the focus on a button that can be pressed: when the focused one is hidden or disabled (a page
     /// changed, a week was bought), the focus goes to the page's first button.</summary>
     protected override void Update()
     {
         var page = TopPage();
         var focused = page == null ? null : Usable(page, page.Focused) ?? Default(page);
         if (page != null) page.Focused = focused;
-        PlaceRing(focused);
+        Light(focused);
     }
 
     public void Move(Vector2 direction)
@@ -78,11 +79,11 @@ public sealed class MenuFocus : Component
         if (from == null)
         {
             page.Focused = Default(page);
-            PlaceRing(page.Focused);
+            Light(page.Focused);
             return;
         }
         var origin = Centre(from);
-        Button? best = null;
+        CaptionButton? best = null;
         var bestScore = float.MaxValue;
         foreach (var button in Buttons(page))
         {
@@ -97,10 +98,10 @@ public sealed class MenuFocus : Component
         }
         if (best == null) return;
         page.Focused = best;
-        PlaceRing(best);
+        Light(best);
     }
 
-    public void Confirm() => Focused?.Tap();
+    public void Confirm() => Focused?.Button.Tap();
 
     public void Back() => TopPage()?.Back?.Invoke();
 
@@ -113,7 +114,7 @@ public sealed class MenuFocus : Component
         return top;
     }
 
-    IEnumerable<Button> Buttons(Page page)
+    IEnumerable<CaptionButton> Buttons(Page page)
     {
         candidates.Clear();
         Collect(page.Root, page);
@@ -125,14 +126,14 @@ public sealed class MenuFocus : Component
         if (!obj.ActiveSelf) return;
         // A page shown inside another page belongs to itself.
         if (obj != page.Root && pages.Exists(p => p.Root == obj)) return;
-        if (obj.GetComponent<Button>() is { Interactable: true, Enabled: true } button) candidates.Add(button);
+        if (obj.GetComponent<CaptionButton>() is { button: { Interactable: true, Enabled: true } } button) candidates.Add(button);
         foreach (var child in obj.Children) Collect(child, page);
     }
 
-    Button? Default(Page page) => Usable(page, page.First) ?? Buttons(page).FirstOrDefault();
+    CaptionButton? Default(Page page) => Usable(page, page.First) ?? Buttons(page).FirstOrDefault();
 
-    Button? Usable(Page page, Button? button) =>
-        button is { IsActiveAndEnabled: true, Interactable: true } && Within(button.SceneObject, page.Root) ? button : null;
+    CaptionButton? Usable(Page page, CaptionButton? button) =>
+        button is { IsActiveAndEnabled: true, button: { Interactable: true, Enabled: true } } && Within(button.SceneObject, page.Root) ? button : null;
 
     static bool Within(SceneObject obj, SceneObject root)
     {
@@ -141,9 +142,16 @@ public sealed class MenuFocus : Component
         return false;
     }
 
-    static Vector2 Centre(Button button) => button.SceneObject.GetComponent<UiRect>() is { } rect
+    static Vector2 Centre(CaptionButton button) => button.SceneObject.GetComponent<UiRect>() is { } rect
         ? rect.Rect.Position + rect.Rect.Size / 2
         : Vector2.Zero;
 
-    void PlaceRing(Button? on) => ring?.Frame(on?.SceneObject.GetComponent<UiRect>()?.Rect);
+    /// <summary>Only one face is lit at a time: the focused button of the page that takes keys.</summary>
+    void Light(CaptionButton? on)
+    {
+        if (lit == on) return;
+        if (lit is { IsAlive: true }) lit.Focused = false;
+        lit = on;
+        if (on != null) on.Focused = true;
+    }
 }

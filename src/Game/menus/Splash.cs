@@ -12,7 +12,6 @@ namespace TugOfTunes.Game.Menus;
 /// </summary>
 public sealed class Splash : Component
 {
-    public const string SceneName = "Splash";
     public const string PressedParameter = "EnterPressed";
 
     public AnimationController? pressEnter;
@@ -41,7 +40,7 @@ public sealed class Splash : Component
         loadingTxt?.SceneObject.SetActive(true);
         pressEnter?.SetBool(PressedParameter, true);
         yield return Wait.Seconds(0.08);
-        async = Engine.Scenes.LoadAsync(Loader.SceneName);
+        async = Engine.Scenes.LoadAsync(SceneNames.MainMenu);
         yield return SceneLoading.Follow(async, slider, loadingTxt);
     }
 }

@@ -1,3 +1,4 @@
+using TugOfTunes.Game;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
@@ -9,7 +10,7 @@ namespace TugOfTunes.Tests.Menus;
 [Collection(LogCaptureCollection.Name)]
 public sealed class MainMenuTests
 {
-    static MenuStage Menu(Action<Preferences>? seed = null) => MenuStage.Start(Loader.SceneName, prefs =>
+    static MenuStage Menu(Action<Preferences>? seed = null) => MenuStage.Start(SceneNames.MainMenu, prefs =>
     {
         SavedProgress.Unlock(prefs, 0);
         seed?.Invoke(prefs);
@@ -176,7 +177,7 @@ public sealed class MainMenuTests
 
         menu.Loader.startBtn!.GetComponent<Button>()!.Tap();
         menu.Loader.startBtn!.GetComponent<Button>()!.Tap();
-        menu.RunUntilScene(GameManager.SceneName);
+        menu.RunUntilScene(SceneNames.Prototype);
 
         Assert.Equal((GameData.StoryMode, "normal", false, 0), (GameData.gameMode, GameData.gameDiffucltie, GameData.AdsWatched, GameData.weekID));
         Assert.True(menu.Engine.Time.Time - start >= 1);
@@ -192,7 +193,7 @@ public sealed class MainMenuTests
         menu.Loader.Next();
         menu.Loader.Next();
 
-        menu.Engine.Scenes.Load(Loader.SceneName);
+        menu.Engine.Scenes.Load(SceneNames.MainMenu);
         menu.Runner.Frame();
 
         Assert.Equal((0, 2), (GameData.weekID, Loader.difficultyID));

@@ -1,4 +1,5 @@
-using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
@@ -44,9 +45,7 @@ internal sealed class MenuStage : IDisposable
         Preferences.Shared = new Preferences(folder.Path);
         seed?.Invoke(Preferences.Shared);
         var runner = new HeadlessRunner(step: 1 / fps);
-        PrototypeScene.Register(runner.Engine);
-        SplashScene.Register(runner.Engine);
-        MainMenuScene.Register(runner.Engine);
+        Shell.Register(runner.Engine);
         runner.Load(scene);
         runner.Frame();
         return new MenuStage(runner, folder, owns);

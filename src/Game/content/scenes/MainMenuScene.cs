@@ -1,11 +1,10 @@
 using System.Numerics;
-using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Promo;
+using TugOfTunes.Game.State;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
-using static TugOfTunes.Game.Content.Scenes.MenuWidgets;
 using Palette = TugOfTunes.Game.Content.Art.Palette;
 
 namespace TugOfTunes.Game.Content.Scenes;
@@ -13,37 +12,40 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// <summary>
 /// The main menu "MainMenu", laid out as an editor would and wired to <see cref="Loader"/>: the wallet, the content
 /// page with the two modes and the more-games panel, the story page with its carousels, the free-play grid, the
-/// out-of-coins panel and the loading screen. Loading it asynchronously paints the week cards and portraits.
+/// out-of-coins panel and the loading screen. Positions are canvas pixels of the 1280x720 screen. Loading it
+/// asynchronously paints the week cards and portraits.
 /// </summary>
 public static class MainMenuScene
 {
     /// <summary>What each week costs to unlock; week 0 is always open.</summary>
     public static readonly IReadOnlyList<int> WeekPrices = [0, 300, 600, 900, 1200, 1600, 2000, 2500, 3000];
 
-    /// <summary>The more-games list's address: the setting of the command line, else one that never resolves, so
-    /// the panel hides as it does offline.</summary>
-    public static string MoreGamesEndpoint { get; set; } = DefaultMoreGamesEndpoint;
-
     public const string DefaultMoreGamesEndpoint = "https://more-games.tug-of-tunes.invalid/games.json";
 
+    /// <summary>The more-games list's address: the command line's, else one that never resolves, so the panel hides
+    /// as it does offline.</summary>
+    public static string MoreGamesEndpoint { get; set; } = DefaultMoreGamesEndpoint;
+
+    /// <summary>The gold of focus, progress and best scores.</summary>
+    public static readonly Color Gold = Color.FromHex("#FFE27A");
+
+    static readonly Color Shade = Palette.Ink.WithAlpha(0.55f);
     static readonly string[] Difficulties = ["EASY", "NORMAL", "HARD"];
     static readonly Color[] DifficultyColours = [Color.FromHex("#5EE08C"), Color.FromHex("#FFE27A"), Color.FromHex("#FF5C93")];
 
     public static string WeekName(int week) => "week" + week.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static void Register(Engine engine)
+    /// <summary>The free-play page finds each week's record by name, as "Weeks/" + name.</summary>
+    public static void RegisterWeekRecords()
     {
-        ArtCatalog.RegisterAll();
-        // The free-play page finds each week's record by name, as "Weeks/" + name.
         foreach (var week in Weeks.All()) Assets.Shared.Register("Weeks/" + WeekName(week.weekID), week);
-        engine.Scenes.Register(new SceneDefinition(Loader.SceneName, Build, Prepare));
     }
 
     static IEnumerable<string> Pictures() =>
-        new[] { "stage/0", "menu/coin", "menu/lock", "menu/more-games", "menu/game-icon", "menu/title" }
+        new[] { "stage/0", "menu/coin", "menu/lock", "menu/more-games", "menu/game-icon", "menu/title", "ui/panel", "ui/button", "ui/button/focus" }
             .Concat(SongCatalogue.Weeks.SelectMany(w => new[] { $"menu/card/{w.Week}", $"icon/opponent/{w.Week}-winning" }));
 
-    static Task Prepare(SceneLoadProgress progress)
+    public static Task Prepare(SceneLoadProgress progress)
     {
         var names = Pictures().ToList();
         var done = 0;
@@ -55,182 +57,228 @@ public static class MainMenuScene
         return Task.CompletedTask;
     }
 
-    static void Build(Engine engine)
+    public static void Build(Engine engine)
     {
         engine.Get<DrawingSystem>().Background = Palette.Ink;
-        PrototypeSounds.Create(engine);
         var loaderObject = engine.CreateObject("Loader");
         var loader = loaderObject.AddComponent<Loader>();
         var focus = loaderObject.AddComponent<MenuFocus>();
-        focus.ring = FocusRing(engine);
         loader.weekCoinsWorth = WeekPrices.ToList();
         loader.weeksNames = SongCatalogue.Weeks.Select(w => WeekName(w.Week)).ToList();
 
-        var backdrop = engine.CreateObject("Backdrop");
-        PrototypeArt.AddSprite(backdrop, ArtBook.Get("stage/0"), 10, -100);
-        var ui = Page(engine, "Menu interface", shade: Palette.Ink.WithAlpha(0.55f));
+        Widgets.Sprite(engine, "Backdrop", ArtBook.Get("stage/0"), Vector2.Zero, 10, -100);
+        var ui = Layer(engine, "Menu interface", null, Shade);
         Wallet(engine, ui, loader);
 
-        var content = Page(engine, "Content", ui);
+        var content = Layer(engine, "Content", ui);
         loader.contentPanel = content;
-        var story = ContentPage(engine, content, loader);
-        focus.Add(content, first: story);
+        focus.Add(content, first: ContentPage(engine, content, loader));
 
-        var storyPage = Page(engine, "Story mode", ui);
-        loader.storyModePanel = storyPage;
-        focus.Add(storyPage, back: loader.BackToMenu, first: StoryPage(engine, storyPage, loader));
-        storyPage.SetActive(false);
+        var story = Layer(engine, "Story mode", ui);
+        loader.storyModePanel = story;
+        focus.Add(story, back: loader.BackToMenu, first: StoryPage(engine, story, loader));
+        story.SetActive(false);
 
-        var freePage = Page(engine, "Free play", ui);
-        loader.freePlayPanel = freePage;
-        focus.Add(freePage, back: loader.BackToMenu, first: FreePlayPage(engine, freePage, loader));
-        freePage.SetActive(false);
+        var free = Layer(engine, "Free play", ui);
+        loader.freePlayPanel = free;
+        focus.Add(free, back: loader.BackToMenu, first: FreePlayPage(engine, free, loader));
+        free.SetActive(false);
 
         var outOfCoins = OutOfCoins(engine, loader);
         focus.Add(outOfCoins, layer: 1, back: () => loader.Close(outOfCoins));
 
-        var loadingPanel = Loading(engine, loader);
         // Keys go nowhere while the song loads.
-        focus.Add(loadingPanel, layer: 2);
+        focus.Add(Loading(engine, loader), layer: 2);
+    }
+
+    /// <summary>A whole-screen layer; with a colour it is a shade that also stops taps reaching what lies beneath.</summary>
+    static SceneObject Layer(Engine engine, string name, SceneObject? parent, Color? shade = null, int order = 0)
+    {
+        var layer = Widgets.Fill(engine, name, parent).SceneObject;
+        if (shade is { } colour) layer.AddComponent<Panel>().Color = colour;
+        if (order != 0) layer.AddComponent<Canvas>().SortOrder = order;
+        return layer;
+    }
+
+    /// <summary>A rectangle centred on canvas point AT (pixels from the top-left of the screen).</summary>
+    static UiRect On(Engine engine, string name, SceneObject page, Vector2 at, Vector2 size) =>
+        Widgets.Rect(engine, name, page, Anchor.TopLeft, at, size, new(0.5f));
+
+    static CaptionButton Button(Engine engine, SceneObject page, string caption, Vector2 at, Vector2 size, Action pressed, float text = 32)
+    {
+        var button = Widgets.Button(engine, page, caption, at - new Vector2(640, 360), size, text);
+        button.Button.Clicked += pressed;
+        return button;
+    }
+
+    static UiImage Picture(Engine engine, SceneObject parent, string name, string art, Vector2 at, Vector2 size, Anchor anchor = Anchor.Center)
+    {
+        var image = Widgets.Rect(engine, name, parent, anchor, at, size, new(0.5f)).SceneObject.AddComponent<UiImage>();
+        image.Texture = ArtBook.Get(art);
+        return image;
+    }
+
+    static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Vector2 at, Vector2 box, Anchor anchor = Anchor.Center)
+    {
+        var label = Widgets.Label(Widgets.Rect(engine, name, parent, anchor, at, box, new(0.5f)), text, size);
+        return label;
     }
 
     static void Wallet(Engine engine, SceneObject ui, Loader loader)
     {
-        var wallet = Panel(engine, "Wallet", ui, Anchor.TopRight, new(-130, 44), new(220, 56), PanelColour, 28);
-        Picture(engine, wallet, "Coin", ArtBook.Get("menu/coin"), new(-80, 0), new(44, 44));
-        loader.coins = Text(engine, wallet, "Coins", "0", 30, new(22, 0), new(150, 44), TextAlign.Right);
+        var wallet = Widgets.Panel(engine, "Wallet", new(230, 64), ui, Anchor.TopRight, new(-24, 16));
+        Picture(engine, wallet, "Coin", "menu/coin", new(-78, 0), new(44, 44));
+        loader.coins = Text(engine, wallet, "Coins", "0", 30, new(22, 0), new(150, 44));
+        loader.coins.Alignment = TextAlign.Right;
         loader.coins.Font = Font.Bold;
     }
 
     /// <summary>The first page: the title, the two modes and the more-games panel. Returns the story-mode button.</summary>
-    static Button ContentPage(Engine engine, SceneObject page, Loader loader)
+    static CaptionButton ContentPage(Engine engine, SceneObject page, Loader loader)
     {
-        Picture(engine, page, "Title", ArtBook.Get("menu/title"), new(0, 140), new(800, 182), Anchor.Top);
-        var story = CaptionButton(engine, page, "Story mode", new(0, 350), new(360, 84), loader.StoryModeClicked, 36, Anchor.Top);
-        CaptionButton(engine, page, "Free play", new(0, 460), new(360, 84), loader.FreePlayClicked, 36, Anchor.Top);
-        Text(engine, page, "Keys", "Arrows or D F J K to move, Enter to choose, Escape to go back", 22, new(0, -36), new(900, 30), anchor: Anchor.Bottom)
-            .Color = Hint;
+        Picture(engine, page, "Title", "menu/title", new(0, 140), new(800, 182), Anchor.Top);
+        var story = Button(engine, page, "Story mode", new(640, 390), new(380, 88), loader.StoryModeClicked, 36);
+        Button(engine, page, "Free play", new(640, 500), new(380, 88), loader.FreePlayClicked, 36);
+        Text(engine, page, "Keys", "Arrows or D F J K move, Enter chooses, Escape goes back", 22, new(0, -34), new(900, 30), Anchor.Bottom)
+            .Color = Widgets.Hint;
 
-        var panel = Panel(engine, "More games", page, Anchor.BottomRight, new(-120, -130), new(190, 220), PanelColour);
-        Text(engine, panel, "Heading", "More games", 24, new(0, -86), new(180, 30)).Font = Font.Bold;
-        var icon = Picture(engine, panel, "Icon", ArtBook.Get("menu/more-games"), new(0, 18), new(140, 140));
+        var panel = Widgets.Panel(engine, "More games", new(200, 244), page, Anchor.BottomRight, new(-24, -24));
+        Text(engine, panel, "Heading", "More games", 24, new(0, -94), new(180, 30)).Font = Font.Bold;
+        var tile = Widgets.Button(engine, panel, "", new(0, 18), new(164, 164));
+        var icon = Picture(engine, tile.SceneObject, "Icon", "menu/more-games", Vector2.Zero, new(132, 132));
         var demo = panel.AddComponent<Demo>();
         demo.moreGamesParent = panel;
         demo.moreGamesIcon = icon;
         demo.serverUrl = MoreGamesEndpoint;
         demo.defaultIcon = ArtBook.Get("menu/game-icon");
-        icon.SceneObject.AddComponent<Button>().Clicked += demo.OnMoreGamesClick;
+        tile.Button.Clicked += demo.OnMoreGamesClick;
         return story;
     }
 
     /// <summary>The story page: back, the week carousel with its tracks, the difficulty carousel and the start,
     /// unlock and trial buttons. Returns the start button, where the focus starts.</summary>
-    static Button StoryPage(Engine engine, SceneObject page, Loader loader)
+    static CaptionButton StoryPage(Engine engine, SceneObject page, Loader loader)
     {
-        CaptionButton(engine, page, "Back", new(100, 44), new(150, 56), loader.BackToMenu, 26, Anchor.TopLeft);
-        Text(engine, page, "Heading", "Story mode", 40, new(0, 44), new(500, 56), anchor: Anchor.Top).Font = Font.Bold;
+        Button(engine, page, "Back", new(110, 52), new(160, 64), loader.BackToMenu, 26);
+        Text(engine, page, "Heading", "Story mode", 40, new(0, 52), new(500, 56), Anchor.Top).Font = Font.Bold;
 
-        var titles = Layout.Rect(engine, "Titles", page, Anchor.TopLeft, new(480, 250), new(MenuArt.CardWidth, MenuArt.CardHeight), new(0.5f)).SceneObject;
-        var tracks = Layout.Rect(engine, "Tracks", page, Anchor.TopLeft, new(1000, 250), new(300, MenuArt.CardHeight), new(0.5f)).SceneObject;
+        var card = new Vector2(MenuArt.CardWidth, MenuArt.CardHeight);
+        var titles = On(engine, "Titles", page, new(480, 260), card).SceneObject;
+        var tracks = On(engine, "Tracks", page, new(1010, 260), new(300, MenuArt.CardHeight)).SceneObject;
         loader.titlesHolder = titles;
         loader.tracksHolder = tracks;
         foreach (var week in SongCatalogue.Weeks)
         {
             var w = week.Week;
-            var title = Layout.Rect(engine, $"Week {w}", titles, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject;
+            var title = Widgets.Fill(engine, $"Week {w}", titles).SceneObject;
             title.AddComponent<UiImage>().Texture = ArtBook.Get($"menu/card/{w}");
-            var name = Text(engine, title, "Name", $"Week {w}", 44, new(110, -40), new(330, 60));
-            name.Font = Font.Bold;
-            Text(engine, title, "Best", "", 26, new(110, 20), new(330, 40)).Color = Gold;
-            var centre = MenuArt.PortraitCentre - new Vector2(MenuArt.CardWidth, MenuArt.CardHeight) / 2;
-            Picture(engine, title, "Portrait", ArtBook.Get($"icon/opponent/{w}-winning"), centre, new(150, 150));
+            Text(engine, title, "Name", $"Week {w}", 46, new(110, -40), new(330, 60)).Font = Font.Bold;
+            Text(engine, title, "Best", "", 26, new(110, 22), new(330, 40)).Color = Gold;
+            Picture(engine, title, "Portrait", $"icon/opponent/{w}-winning", MenuArt.PortraitCentre - card / 2, new(150, 150));
 
-            var list = Panel(engine, $"Tracks of week {w}", tracks, Anchor.Center, Vector2.Zero, new(300, MenuArt.CardHeight), PanelColour);
-            Text(engine, list, "Heading", "Tracks", 24, new(0, -92), new(260, 34)).Color = Hint;
-            Text(engine, list, "Songs", string.Join("\n", week.Songs.Select(SongTitle.Of)), 28, new(0, 18), new(270, 170));
+            var list = Widgets.Panel(engine, $"Tracks of week {w}", new(300, MenuArt.CardHeight), tracks);
+            Widgets.Text(engine, list, "Heading", "Tracks", 24, new(0, -90)).Color = Widgets.Hint;
+            Widgets.Text(engine, list, "Songs", string.Join("\n", week.Songs.Select(SongTitle.Of)), 28, new(0, 16));
         }
-        CaptionButton(engine, page, "<", new(120, 250), new(72, 96), loader.Previous, 44, Anchor.TopLeft);
-        CaptionButton(engine, page, ">", new(840, 250), new(72, 96), loader.Next, 44, Anchor.TopLeft);
+        Button(engine, page, "<", new(120, 260), new(76, 100), loader.Previous, 44);
+        Button(engine, page, ">", new(840, 260), new(76, 100), loader.Next, 44);
 
-        var difficulties = Layout.Rect(engine, "Difficulties", page, Anchor.TopLeft, new(480, 460), new(300, 64), new(0.5f)).SceneObject;
+        var difficulties = On(engine, "Difficulties", page, new(480, 470), new(300, 64)).SceneObject;
         loader.difficultiesHolder = difficulties;
         for (var i = 0; i < Difficulties.Length; i++)
         {
-            var caption = Text(engine, difficulties, Difficulties[i], Difficulties[i], 44, Vector2.Zero, new(300, 64));
+            var caption = Text(engine, difficulties, Difficulties[i], Difficulties[i], 46, Vector2.Zero, new(300, 64));
             caption.Font = Font.Bold;
             caption.Color = DifficultyColours[i];
         }
-        CaptionButton(engine, page, "<", new(270, 460), new(64, 64), loader.Left, 36, Anchor.TopLeft);
-        CaptionButton(engine, page, ">", new(690, 460), new(64, 64), loader.Right, 36, Anchor.TopLeft);
+        Button(engine, page, "<", new(270, 470), new(68, 68), loader.Left, 36);
+        Button(engine, page, ">", new(690, 470), new(68, 68), loader.Right, 36);
 
-        var start = CaptionButton(engine, page, "Start", new(480, 590), new(280, 84), () => loader.StartStroyMode(false), 38, Anchor.TopLeft);
+        var start = Button(engine, page, "Start", new(480, 600), new(300, 88), () => loader.StartStroyMode(false), 40);
         loader.startBtn = start.SceneObject;
-        var unlock = CaptionButton(engine, page, "Unlock", new(330, 590), new(270, 84), loader.UnlockWeek, 32, Anchor.TopLeft);
-        Picture(engine, unlock.SceneObject, "Coin", ArtBook.Get("menu/coin"), new(-105, 0), new(40, 40));
+        var unlock = Button(engine, page, "Unlock", new(320, 600), new(290, 88), loader.UnlockWeek, 32);
+        Picture(engine, unlock.SceneObject, "Coin", "menu/coin", new(-110, 0), new(40, 40));
         loader.unlockBtn = unlock.SceneObject;
-        var trial = CaptionButton(engine, page, "Try once: watch a video", new(660, 590), new(330, 84), loader.WatchRewardAd, 26, Anchor.TopLeft);
-        loader.watchAdBtn = trial.SceneObject;
+        loader.watchAdBtn = Button(engine, page, "Try once: watch a video", new(680, 600), new(360, 88), loader.WatchRewardAd, 26).SceneObject;
         return start;
     }
 
-    /// <summary>Every song of every week, in week order: a grid of buttons, locked until their week is open. Returns
-    /// the first song's button.</summary>
-    static Button FreePlayPage(Engine engine, SceneObject page, Loader loader)
+    /// <summary>Every song of every week in week order, on tiles locked until their week is open. A tile's child 0 is
+    /// its best score and its child 1, 0, 0 its lock mark. Returns the first song's tile.</summary>
+    static CaptionButton FreePlayPage(Engine engine, SceneObject page, Loader loader)
     {
-        CaptionButton(engine, page, "Back", new(100, 44), new(150, 56), loader.BackToMenu, 26, Anchor.TopLeft);
-        Text(engine, page, "Heading", "Free play", 40, new(0, 44), new(500, 56), anchor: Anchor.Top).Font = Font.Bold;
-        var songs = Page(engine, "Songs", page);
+        Button(engine, page, "Back", new(110, 52), new(160, 64), loader.BackToMenu, 26);
+        Text(engine, page, "Heading", "Free play", 40, new(0, 52), new(500, 56), Anchor.Top).Font = Font.Bold;
+        var songs = Widgets.Fill(engine, "Songs", page).SceneObject;
         loader.freePlaySongs = songs;
-        Button? first = null;
+        CaptionButton? first = null;
         var index = 0;
         foreach (var song in SongCatalogue.AllSongs)
         {
-            var at = new Vector2(190 + index % 4 * 300, 128 + index / 4 * 80);
+            var tile = SongTile(engine, songs, song, new(190 + index % 4 * 300, 140 + index / 4 * 80), loader);
+            first ??= tile;
             index++;
-            var obj = Panel(engine, song, songs, Anchor.TopLeft, at, new(286, 70), ButtonColour, 16);
-            var button = obj.AddComponent<Button>();
-            button.Interactable = false;
-            button.Clicked += () => loader.FreePlayBattle(song);
-            first ??= button;
-            Text(engine, obj, "Best", "", 18, new(0, 17), new(250, 24)).Color = Palette.Ink;
-            var frame = Layout.Rect(engine, "Lock frame", obj, Anchor.Right, new(-26, 0), new(40, 46), new(0.5f)).SceneObject;
-            var plate = Layout.Rect(engine, "Lock plate", frame, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject;
-            Picture(engine, plate, "Lock", ArtBook.Get("menu/lock"), Vector2.Zero, new(35, 40));
-            var title = Text(engine, obj, "Title", SongTitle.Of(song), 26, new(0, -10), new(260, 32));
-            title.Font = Font.Bold;
         }
         return first!;
     }
 
+    /// <summary>A caption button laid out by hand, so that its best score comes first among its children.</summary>
+    static CaptionButton SongTile(Engine engine, SceneObject songs, string song, Vector2 at, Loader loader)
+    {
+        var size = new Vector2(288, 70);
+        var obj = On(engine, song, songs, at, size).SceneObject;
+        var face = obj.AddComponent<UiImage>();
+        face.Border = 40;
+        face.BorderScale = size.Y / 96;
+        var tile = obj.AddComponent<CaptionButton>();
+        tile.face = face;
+        tile.faceTexture = ArtBook.Get("ui/button");
+        tile.focusTexture = ArtBook.Get("ui/button/focus");
+        tile.button = obj.AddComponent<Button>();
+        tile.button.Interactable = false;
+        tile.button.Clicked += () => loader.FreePlayBattle(song);
+        Text(engine, obj, "Best", "", 18, new(-8, 16), new(230, 22)).Color = Palette.Ink;
+        var frame = Widgets.Rect(engine, "Lock frame", obj, Anchor.Right, new(-28, 0), new(40, 46), new(0.5f)).SceneObject;
+        var plate = Widgets.Fill(engine, "Lock plate", frame).SceneObject;
+        Picture(engine, plate, "Lock", "menu/lock", Vector2.Zero, new(35, 40));
+        tile.caption = Text(engine, obj, "Title", SongTitle.Of(song), 25, new(-12, -10), new(236, 32));
+        tile.caption.Font = Font.Bold;
+        tile.Focused = false;
+        return tile;
+    }
+
     static SceneObject OutOfCoins(Engine engine, Loader loader)
     {
-        var overlay = Page(engine, "Out of coins", shade: Palette.Ink.WithAlpha(0.7f));
-        overlay.AddComponent<Canvas>().SortOrder = 10;
+        var overlay = Layer(engine, "Out of coins", null, Palette.Ink.WithAlpha(0.7f), order: 10);
         loader.outOfCoinsPanel = overlay;
-        var box = Panel(engine, "Box", overlay, Anchor.Center, Vector2.Zero, new(560, 320), PanelColour, 24);
-        Picture(engine, box, "Coin", ArtBook.Get("menu/coin"), new(0, -110), new(64, 64));
-        Text(engine, box, "Heading", "Not enough coins", 38, new(0, -52), new(520, 50)).Font = Font.Bold;
-        Text(engine, box, "Offer", "Watch a video to get 1000 coins.", 26, new(0, 0), new(520, 40)).Color = Hint;
-        CaptionButton(engine, box, "Watch video", new(-120, 90), new(220, 72), loader.WatchAds, 28);
-        CaptionButton(engine, box, "Close", new(130, 90), new(180, 72), () => loader.Close(overlay), 28);
+        var box = Widgets.Panel(engine, "Box", new(580, 330), overlay);
+        Picture(engine, box, "Coin", "menu/coin", new(0, -112), new(64, 64));
+        Widgets.Text(engine, box, "Heading", "Not enough coins", 38, new(0, -52)).Font = Font.Bold;
+        Widgets.Text(engine, box, "Offer", "Watch a video to get 1000 coins.", 26, new(0, 0)).Color = Widgets.Hint;
+        Widgets.Button(engine, box, "Watch video", new(-125, 92), new(240, 76), 28).Button.Clicked += loader.WatchAds;
+        Widgets.Button(engine, box, "Close", new(135, 92), new(190, 76), 28).Button.Clicked += () => loader.Close(overlay);
         overlay.SetActive(false);
         return overlay;
     }
 
     static SceneObject Loading(Engine engine, Loader loader)
     {
-        var panel = Page(engine, "Loading", shade: Palette.Ink.WithAlpha(0.92f));
-        panel.AddComponent<Canvas>().SortOrder = 20;
+        var panel = Layer(engine, "Loading", null, Palette.Ink.WithAlpha(0.92f), order: 20);
         loader.loadingPanel = panel;
-        Picture(engine, panel, "Title", ArtBook.Get("menu/title"), new(0, -80), new(800, 182));
-        var bar = Panel(engine, "Bar", panel, Anchor.Center, new(0, 90), new(620, 20), Color.Clear, 10);
-        var slider = bar.AddComponent<Slider>();
-        slider.Radius = 10;
-        slider.Fill = Gold;
-        slider.Background = PanelColour;
-        loader.slider = slider;
+        Picture(engine, panel, "Title", "menu/title", new(0, -80), new(800, 182));
+        loader.slider = ProgressBar(engine, panel, new(0, 90));
         loader.loadingTxt = Text(engine, panel, "Loading", "Loading 0%", 28, new(0, 140), new(400, 40));
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The loading bar of the title and the menu: gold on the panels' violet.</summary>
+    public static Slider ProgressBar(Engine engine, SceneObject parent, Vector2 at, Anchor anchor = Anchor.Center)
+    {
+        var slider = Widgets.Rect(engine, "Loading bar", parent, anchor, at, new(620, 20), new(0.5f)).SceneObject.AddComponent<Slider>();
+        slider.Radius = 10;
+        slider.Fill = Gold;
+        slider.Background = new Color(0.1f, 0.08f, 0.2f, 0.92f);
+        return slider;
     }
 }

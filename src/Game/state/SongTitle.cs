@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TugOfTunes.Game.Menus;
+namespace TugOfTunes.Game.State;
 
 /// <summary>
 /// A song's name as the player reads it: "odd-friend" is "Odd Friend", "eye-of-the-gale" is "Eye of the Gale". The
