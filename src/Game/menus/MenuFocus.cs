@@ -82,18 +82,23 @@ public sealed class MenuFocus : Component
             Light(page.Focused);
             return;
         }
-        var origin = Centre(from);
+        var origin = Rect(from);
         CaptionButton? best = null;
         var bestScore = float.MaxValue;
         foreach (var button in Buttons(page))
         {
             if (button == from) continue;
-            var offset = Centre(button) - origin;
+            var to = Rect(button);
+            var offset = Centre(to) - Centre(origin);
             var along = Vector2.Dot(offset, direction);
             if (along <= 1) continue;
             var across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
-            // Straight ahead wins over nearer but far to the side, so a row or a column is followed first.
-            var score = along + 2.5f * across;
+            // A button in line (level with this one for a move sideways, above or below it for a move up or down)
+            // wins; otherwise straight ahead wins over nearer but far to the side.
+            var inLine = direction.X != 0
+                ? to.Y < origin.Y + origin.Height && origin.Y < to.Y + to.Height
+                : to.X < origin.X + origin.Width && origin.X < to.X + to.Width;
+            var score = inLine ? along : 100_000 + along + 2.5f * across;
             if (score < bestScore) (best, bestScore) = (button, score);
         }
         if (best == null) return;
@@ -142,9 +147,9 @@ public sealed class MenuFocus : Component
         return false;
     }
 
-    static Vector2 Centre(CaptionButton button) => button.SceneObject.GetComponent<UiRect>() is { } rect
-        ? rect.Rect.Position + rect.Rect.Size / 2
-        : Vector2.Zero;
+    static Rect Rect(CaptionButton button) => button.SceneObject.GetComponent<UiRect>()?.Rect ?? default;
+
+    static Vector2 Centre(Rect rect) => rect.Position + rect.Size / 2;
 
     /// <summary>Only one face is lit at a time: the focused button of the page that takes keys.</summary>
     void Light(CaptionButton? on)

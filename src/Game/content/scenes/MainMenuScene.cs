@@ -197,7 +197,7 @@ public static class MainMenuScene
         var start = Button(engine, page, "Start", new(480, 600), new(300, 88), () => loader.StartStroyMode(false), 40);
         loader.startBtn = start.SceneObject;
         var unlock = Button(engine, page, "Unlock", new(320, 600), new(290, 88), loader.UnlockWeek, 32);
-        Picture(engine, unlock.SceneObject, "Coin", "menu/coin", new(-110, 0), new(40, 40));
+        Picture(engine, unlock.SceneObject, "Coin", "menu/coin", new(-118, 0), new(36, 36));
         loader.unlockBtn = unlock.SceneObject;
         loader.watchAdBtn = Button(engine, page, "Try once: watch a video", new(680, 600), new(360, 88), loader.WatchRewardAd, 26).SceneObject;
         return start;
