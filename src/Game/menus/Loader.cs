@@ -230,7 +230,7 @@ public sealed class Loader : Component
         loading = true;
         loadingPanel?.SetActive(true);
         yield return Wait.Seconds(1);
-        async = Engine.Scenes.LoadAsync(SceneNames.Prototype);
+        async = SceneLoading.Begin(Engine, SceneNames.Prototype);
         yield return SceneLoading.Follow(async, slider, loadingTxt);
     }
 

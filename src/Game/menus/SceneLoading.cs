@@ -10,11 +10,19 @@ namespace TugOfTunes.Game.Menus;
 /// </summary>
 public static class SceneLoading
 {
+    /// <summary>Starts preparing SCENE with its activation held from the start, so that even a scene ready at once
+    /// waits for the bar; null (logged by the loader) for an unknown scene.</summary>
+    public static AsyncSceneLoad? Begin(Engine engine, string scene)
+    {
+        var load = engine.Scenes.LoadAsync(scene);
+        if (load != null) load.AllowSceneActivation = false;
+        return load;
+    }
+
     /// <summary>Runs until LOAD is done (or, for a load that could not start, at once); meant to be yielded from.</summary>
     public static IEnumerator Follow(AsyncSceneLoad? load, Slider? slider, Label? text)
     {
         if (load == null) yield break;
-        load.AllowSceneActivation = false;
         while (!load.IsDone)
         {
             var progress = load.Progress;

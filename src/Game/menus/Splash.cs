@@ -40,7 +40,7 @@ public sealed class Splash : Component
         loadingTxt?.SceneObject.SetActive(true);
         pressEnter?.SetBool(PressedParameter, true);
         yield return Wait.Seconds(0.08);
-        async = Engine.Scenes.LoadAsync(SceneNames.MainMenu);
+        async = SceneLoading.Begin(Engine, SceneNames.MainMenu);
         yield return SceneLoading.Follow(async, slider, loadingTxt);
     }
 }
