@@ -41,4 +41,10 @@ public sealed record HouseAdSettings
     public Rect BottomBanner { get; init; } = new(280, 648, 720, 64);
 
     public IReadOnlyList<AdCreative> Creatives { get; init; } = [];
+
+    /// <summary>
+    /// Paint an advert's pictures off the frame loop while it loads (a load then also waits for the painting). Off:
+    /// they are painted on the frame loop as the load starts, so that a load ends exactly on time (tests).
+    /// </summary>
+    public bool PaintInBackground { get; init; } = true;
 }

@@ -193,7 +193,21 @@ internal sealed class AdSlot(HouseAdNetwork network, bool full)
         if (Loading || Ready != null) return;
         remaining = network.Settings.LoadSeconds;
         var creative = network.Fills() ? network.NextCreative() : null;
-        painting = creative == null ? Task.FromResult<PaintedAdvert?>(null) : Task.Run(() => (PaintedAdvert?)PaintedAdvert.Paint(creative, full));
+        painting = creative == null ? Task.FromResult<PaintedAdvert?>(null)
+            : network.Settings.PaintInBackground ? Task.Run(() => (PaintedAdvert?)PaintedAdvert.Paint(creative, full))
+            : Paint(creative);
+    }
+
+    Task<PaintedAdvert?> Paint(AdCreative creative)
+    {
+        try
+        {
+            return Task.FromResult<PaintedAdvert?>(PaintedAdvert.Paint(creative, full));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<PaintedAdvert?>(e);
+        }
     }
 
     public PaintedAdvert? Take()
