@@ -28,6 +28,8 @@ public sealed class LaunchOptions
         new("--difficulty", "LEVEL", "easy, normal or hard (story mode; free play always plays normal)",
             (o, v) => o.Difficulty = OneOf("--difficulty", v, "easy", "normal", "hard")),
         new("--mode", "MODE", "story or free (default free)", (o, v) => o.Mode = OneOf("--mode", v, "story", "free")),
+        new("--ads", "KIND", "house (our own adverts, the default) or none (no advert is ever available)",
+            (o, v) => o.NoAds = OneOf("--ads", v, "house", "none") == "none"),
         new("--autoplay", null, "the game plays the song by itself", (o, _) => o.Autoplay = true),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
@@ -53,6 +55,9 @@ public sealed class LaunchOptions
     public string Mode { get; private set; } = "free";
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>Every advert unavailable: no video, interstitial or banner is ever shown.</summary>
+    public bool NoAds { get; private set; }
 
     /// <summary>Open the demo scene (one of each kind of drawing and control) instead of the song scene.</summary>
     public bool Demo { get; private set; }

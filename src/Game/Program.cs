@@ -2,6 +2,7 @@ using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
@@ -26,6 +27,7 @@ DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 
 var engine = new Engine();
+HouseAdverts.Install(engine, AdSettings.From(SettingsFile.InDataFolder(), options.NoAds));
 DemoScene.Register(engine);
 PrototypeScene.Register(engine);
 PrototypeScene.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");

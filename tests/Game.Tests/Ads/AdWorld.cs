@@ -1,11 +1,12 @@
 using TugOfTunes.Game.Ads;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Platform;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Ads;
 
 /// <summary>
-/// A headless world with the three advert layers and the SDK start-up on one object, over a scripted network, and
+/// A headless world with the three advert layers and the SDK start-up as every scene has them, over a scripted network, and
 /// a preferences store of its own. The layers subscribe on the first frames, as they would in a scene.
 /// </summary>
 internal sealed class AdWorld
@@ -21,11 +22,7 @@ internal sealed class AdWorld
         SdkInitializer.sdkInitDone = false;
         Runner = new HeadlessRunner(step: 1.0 / 60);
         Sdk.UseNetwork(Network);
-        Layers = Engine.CreateObject("Adverts");
-        Layers.AddComponent<SdkInitializer>().mediationAppKey = "test-key";
-        Layers.AddComponent<RewardedVideoAdManager>();
-        Layers.AddComponent<BannerAdManager>();
-        Layers.AddComponent<InterstitialAdManager>();
+        HouseAdverts.AddLayers(Engine);
         Runner.Frames(2);
     }
 
@@ -36,8 +33,6 @@ internal sealed class AdWorld
     public ScriptedAdNetwork Network { get; } = new();
 
     public AdMediation Sdk => Engine.Get<AdMediation>();
-
-    public SceneObject Layers { get; }
 
     public RewardedVideoAdManager Rewarded => RewardedVideoAdManager.Instance!;
 
