@@ -103,10 +103,12 @@ public sealed class InputSystem : IEngineSystem
         if (!bindings.TryGetValue(control, out var list)) return;
         list.RemoveAll(b => b.Owner is { IsAlive: false });
         if (focus is not { ActiveInHierarchy: true }) focus = null;
-        foreach (var b in list.ToArray())
+        // Who hears a press is settled before anyone acts on it: a control a handler brings up (the next panel's
+        // button) must not take the same press.
+        var hearing = list.Where(b => b.Owner is not { ActiveInHierarchy: false } && (focus == null || Within(b.Owner, focus))).ToArray();
+        foreach (var b in hearing)
         {
             if (b.Owner is { ActiveInHierarchy: false }) continue;
-            if (focus != null && !Within(b.Owner, focus)) continue;
             (press ? b.OnPress : b.OnRelease)?.Invoke();
         }
     }
