@@ -180,6 +180,8 @@ public sealed class UiManager : Component
     /// </summary>
     public void MessageContinue()
     {
+        // Moving on from a song is one of the game's advert points, as a restart is.
+        if (Singleton.IsLive(InterstitialAdManager.Instance, Engine)) InterstitialAdManager.Instance!.ShowInterstitial();
         if (GameManager.instance is { problem: not null })
         {
             GameData.gameMode = GameData.FreePlay;

@@ -1,7 +1,5 @@
 using TugOfTunes.Game.Ads;
-using TugOfTunes.Game.Content;
 using TugOfTunes.Platform;
-using TugOfTunes.Tests.Platform;
 using TugOfTunes.Tests.Play;
 
 namespace TugOfTunes.Tests.Ads;
@@ -14,13 +12,11 @@ public sealed class ReviveTests
 
     public ReviveTests()
     {
-        Preferences.Shared = new Preferences(new TempFolder().Path);
         SdkInitializer.sdkInitDone = false;
         stage = SongStage.Open();
         // The scene's sound pause is what the test looks at, so the world has its (silent) sound system from the start.
         stage.Engine.Get<AudioSystem>();
         stage.Engine.Get<AdMediation>().UseNetwork(network);
-        HouseAdverts.AddLayers(stage.Engine);
         stage.StartSong();
         stage.Runner.Until(() => stage.Ui.outOfHealthBool, limit: 120);
     }

@@ -95,6 +95,7 @@ public static class PrototypeScene
     {
         engine.Get<DrawingSystem>().Background = new Color(0.05f, 0.04f, 0.1f);
         PrototypeSounds.Create(engine);
+        HouseAdverts.AddLayers(engine);
         var game = engine.CreateObject("GameManager").AddComponent<GameManager>();
         var ui = engine.CreateObject("UiManager").AddComponent<UiManager>();
         var scheduler = engine.CreateObject("ArrowController").AddComponent<ArrowController>();
