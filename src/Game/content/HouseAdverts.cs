@@ -1,5 +1,6 @@
 using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
@@ -44,32 +45,35 @@ public static class HouseAdverts
         }).ToList();
 
     /// <summary>
-    /// The SDK start-up and the three advert layers, each on its own object kept across loads: the first scene that
-    /// brings them starts them, and those every later scene brings give way to them, so the SDK starts once, the
-    /// layers subscribe once, and an advert on screen during a load still restores the game when it closes.
+    /// The SDK start-up and, unless WITHLAYERS is off, the three advert layers, each on its own object kept across
+    /// loads. The first scene that brings them starts them and later scenes find them live, so the SDK starts once,
+    /// the layers subscribe once, and an advert on screen during a load still restores the game when it closes.
     /// </summary>
-    public static void AddLayers(Engine engine)
+    public static void AddLayers(Engine engine, bool withLayers = true)
     {
-        var start = engine.CreateObject("SdkInitializer");
-        start.KeepAcrossLoads();
-        start.AddComponent<SdkInitializer>().mediationAppKey = MediationAppKey;
-        foreach (var (name, add) in new (string, Action<SceneObject>)[]
+        if (!engine.FindAll<SdkInitializer>().Any())
         {
-            ("RewardedVideoAdManager", o => o.AddComponent<RewardedVideoAdManager>()),
-            ("BannerAdManager", o => o.AddComponent<BannerAdManager>()),
-            ("InterstitialAdManager", o => o.AddComponent<InterstitialAdManager>()),
-        })
-        {
-            var layer = engine.CreateObject(name);
-            layer.KeepAcrossLoads();
-            add(layer);
+            var start = engine.CreateObject(nameof(SdkInitializer));
+            start.KeepAcrossLoads();
+            start.AddComponent<SdkInitializer>().mediationAppKey = MediationAppKey;
         }
+        if (!withLayers) return;
+        Layer<RewardedVideoAdManager>(engine, RewardedVideoAdManager.Instance);
+        Layer<BannerAdManager>(engine, BannerAdManager.Instance);
+        Layer<InterstitialAdManager>(engine, InterstitialAdManager.Instance);
+    }
+
+    static void Layer<T>(Engine engine, T? live) where T : Component, new()
+    {
+        if (Singleton.IsLive(live, engine)) return;
+        var layer = engine.CreateObject(typeof(T).Name);
+        layer.KeepAcrossLoads();
+        layer.AddComponent<T>();
     }
 
     /// <summary>Puts the house network, with SETTINGS and the game's adverts, under the engine's advert SDK.</summary>
     public static void Install(Engine engine, AdSettings settings)
     {
-        ArtCatalog.RegisterAll();
         engine.Get<AdMediation>().UseNetwork(new HouseAdNetwork(new HouseAdSettings
         {
             FillRate = settings.FillRate,

@@ -11,7 +11,21 @@ namespace TugOfTunes.Platform;
 public sealed class HouseAdScreen
 {
     const int Layer = 10_000;
-    static readonly Color Shade = new(0.05f, 0.03f, 0.1f, 0.72f);
+    /// <summary>A fade from clear to dark, stretched over the lower part of the advert so that its text stands out.</summary>
+    static readonly Texture ShadeRamp = Ramp();
+
+    static Texture Ramp()
+    {
+        const int h = 64;
+        var pixels = new byte[h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            var t = y / (h - 1f);
+            pixels[y * 4] = pixels[y * 4 + 1] = pixels[y * 4 + 2] = 255;
+            pixels[y * 4 + 3] = (byte)(255 * 0.85f * MathF.Min(1, t * 1.6f));
+        }
+        return new Texture("house advert shade", new RgbaImage(1, h, pixels));
+    }
 
     readonly HouseAdNetwork network;
     readonly PaintedAdvert ad;
@@ -47,7 +61,9 @@ public sealed class HouseAdScreen
 
         backdrop = Ui.Box(engine, "Backdrop", root.SceneObject, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         if (ad.Backdrop != null) backdrop.SceneObject.AddComponent<UiImage>().Texture = ad.Backdrop;
-        Ui.Fill(Ui.Box(engine, "Shade", root.SceneObject, Anchor.Bottom, Vector2.Zero, new(1280, 300), new(0.5f, 1)), Shade);
+        var shade = Ui.Box(engine, "Shade", root.SceneObject, Anchor.Bottom, Vector2.Zero, new(1280, 340), new(0.5f, 1)).SceneObject.AddComponent<UiImage>();
+        shade.Texture = ShadeRamp;
+        shade.Color = creative.Ink;
 
         if (ad.Figure is { } picture)
         {
