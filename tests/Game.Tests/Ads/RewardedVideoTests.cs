@@ -121,15 +121,19 @@ public sealed class RewardedVideoTests
         Assert.False(world.Frozen);
     }
 
-    [Fact]
-    public void ACloseBeforeTheOpenStillLeavesTheGameRunning()
+    [Theory]
+    [InlineData("a close before the open", new[] { AdEventKind.RewardedVideoClosed, AdEventKind.RewardedVideoOpened }, new[] { 0, 2 })]
+    [InlineData("a failure after the open", new[] { AdEventKind.RewardedVideoOpened, AdEventKind.RewardedVideoShowFailed }, new[] { 0, 2 })]
+    [InlineData("doubled opens and closes", new[] { AdEventKind.RewardedVideoOpened, AdEventKind.RewardedVideoOpened,
+        AdEventKind.RewardedVideoClosed, AdEventKind.RewardedVideoClosed, AdEventKind.RewardedVideoOpened }, new[] { 0, 1, 2, 3, 4 })]
+    public void EventsOutOfOrderLeaveTheGameRunningWithItsBanner(string order, AdEventKind[] kinds, int[] frames)
     {
         Show();
-        world.Network.Emit(AdEventKind.RewardedVideoClosed);
-        world.Network.Emit(AdEventKind.RewardedVideoOpened, afterFrames: 2);
-        world.Frames(5);
-        Assert.False(world.Frozen);
-        Assert.False(world.Sdk.IsFullScreenShowing);
+        for (var i = 0; i < kinds.Length; i++) world.Network.Emit(kinds[i], afterFrames: frames[i]);
+        world.Frames(7);
+        Assert.False(world.Frozen, order);
+        Assert.False(world.Sdk.IsFullScreenShowing, order);
+        Assert.True(world.Network.BannerDisplayed, order);
     }
 
     [Fact]
@@ -141,13 +145,6 @@ public sealed class RewardedVideoTests
         Assert.True(world.Rewarded.ShowFailed);
         Assert.False(world.Frozen);
         Assert.Equal(0, caller.Paid);
-        // A failure after the open takes the screen with it.
-        Show();
-        world.Network.Emit(AdEventKind.RewardedVideoOpened);
-        world.Network.Emit(AdEventKind.RewardedVideoShowFailed, afterFrames: 2);
-        world.Frames(4);
-        Assert.False(world.Frozen);
-        Assert.True(world.Network.BannerDisplayed);
     }
 
     [Fact]
