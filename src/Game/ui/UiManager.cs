@@ -137,6 +137,8 @@ public sealed class UiManager : Component
         if (scoreBar != null) scoreBar.Value = 0;
         outOfHealthBool = false;
         DisplayPrototypeUI(true);
+        // A reward can come while the video's last card is still up: the song then goes on when that closes.
+        if (Engine.Get<AdMediation>().IsFullScreenShowing) return;
         Time.TimeScale = 1;
         Audio(paused: false);
     }

@@ -38,8 +38,14 @@ public sealed class ReviveTests
     {
         CountDown(available: true);
         Assert.Contains("show rewarded DefaultRewardedVideo", network.Calls);
-        network.PlayRewardedVideo(rewarded: true);
-        stage.Runner.Frames(5);
+        network.Emit(AdEventKind.RewardedVideoOpened);
+        network.Emit(AdEventKind.RewardedVideoRewarded, afterFrames: 1);
+        stage.Runner.Frames(3);
+        // Revived, but the video is still up: the song waits for it to close.
+        Assert.False(stage.Ui.outOfHealthBool);
+        Assert.True(Frozen);
+        network.Emit(AdEventKind.RewardedVideoClosed);
+        stage.Runner.Frames(2);
         Assert.Equal(0, stage.Bar);
         Assert.False(stage.Ui.outOfHealthBool);
         Assert.False(stage.Ui.outOfHealthPanel!.ActiveSelf);
