@@ -17,7 +17,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     Engine? engine;
     IAdEventSink? events;
     double rewardedRetry = -1;
-    int nextCreative;
+    int nextCreative = -1;
     HouseAdScreen? screen;
     HouseBanner? strip;
     BannerPosition bannerPosition;
@@ -138,6 +138,8 @@ public sealed class HouseAdNetwork : IAdNetwork
             warnedEmpty = true;
             return null;
         }
+        // Each run starts somewhere else in the list, so the first advert is not always the same one.
+        if (nextCreative < 0) nextCreative = GameRandom.Range(0, all.Count);
         return all[nextCreative++ % all.Count];
     }
 
