@@ -27,12 +27,14 @@ DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 
 var engine = new Engine();
+var settings = SettingsFile.InDataFolder();
+HouseAdverts.Install(engine, AdSettings.From(settings, options.NoAds));
 Shell.Register(engine);
-if (options.MoreGames != null) MainMenuScene.MoreGamesEndpoint = options.MoreGames;
+MainMenuScene.MoreGamesEndpoint = options.MoreGames ?? settings.Text(MainMenuScene.MoreGamesSetting, MainMenuScene.DefaultMoreGamesEndpoint);
 // The song options open the song scene directly; otherwise the game starts with consent, the title and the menus.
 if (options.OpensSong) SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
-var firstScene = options.Demo ? SceneNames.Demo : options.OpensSong ? SceneNames.Prototype : Shell.FirstScene(engine);
+var firstScene = options.Demo ? SceneNames.Demo : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;
 return options.Headless ? RunHeadless(engine, options, firstScene) : RunWindow(engine, options, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)

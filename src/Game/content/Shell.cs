@@ -17,6 +17,7 @@ public static partial class Shell
     public static void Register(Engine engine)
     {
         ArtCatalog.RegisterAll();
+        Add(engine, new SceneDefinition(SceneNames.Consent, ConsentScene.Build));
         Add(engine, new SceneDefinition(SceneNames.Demo, DemoScene.Build));
         Add(engine, new SceneDefinition(SceneNames.Splash, SplashScene.Build));
         Add(engine, new SceneDefinition(SceneNames.MainMenu, MainMenuScene.Build, MainMenuScene.Prepare));
@@ -24,9 +25,6 @@ public static partial class Shell
         MainMenuScene.RegisterWeekRecords();
         SplashScene.PaintAhead();
     }
-
-    /// <summary>Where a plain start opens: the consent scene, which passes on to the title once consent is given.</summary>
-    public static string FirstScene(Engine engine) => engine.Scenes.Exists(SceneNames.Consent) ? SceneNames.Consent : SceneNames.Splash;
 
     static void Add(Engine engine, SceneDefinition scene) =>
         engine.Scenes.Register(scene with { Build = e => { AddShared(e); scene.Build(e); } });

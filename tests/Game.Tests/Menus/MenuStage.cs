@@ -1,4 +1,5 @@
 using TugOfTunes.Game;
+using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Play;
@@ -33,6 +34,9 @@ internal sealed class MenuStage : IDisposable
 
     public Loader Loader => Loader.instance!;
 
+    /// <summary>The advert network behind the scenes' advert layers: nothing is available until a test says so.</summary>
+    public ScriptedAdNetwork Network { get; } = new();
+
     /// <summary>A fresh process on a data folder (a new one unless FOLDER is given) whose store SEED fills first.</summary>
     public static MenuStage Start(string scene, Action<Preferences>? seed = null, TempFolder? folder = null, double fps = 60)
     {
@@ -44,11 +48,14 @@ internal sealed class MenuStage : IDisposable
         folder ??= new TempFolder();
         Preferences.Shared = new Preferences(folder.Path);
         seed?.Invoke(Preferences.Shared);
+        SdkInitializer.sdkInitDone = false;
         var runner = new HeadlessRunner(step: 1 / fps);
+        var stage = new MenuStage(runner, folder, owns);
+        runner.Engine.Get<AdMediation>().UseNetwork(stage.Network);
         Shell.Register(runner.Engine);
         runner.Load(scene);
         runner.Frame();
-        return new MenuStage(runner, folder, owns);
+        return stage;
     }
 
     public void Key(Key key)
@@ -81,8 +88,8 @@ internal sealed class MenuStage : IDisposable
 
     public void Dispose()
     {
-        // Back to the store of the user's data folder, resolved afresh when next used.
-        Preferences.Shared = null!;
+        // Never back to the player's own data folder: later tests that write progress get a scratch folder.
+        Preferences.Shared = new Preferences(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tug-tests-scratch"));
         if (ownsFolder) Folder.Dispose();
     }
 }

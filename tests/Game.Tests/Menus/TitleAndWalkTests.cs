@@ -47,8 +47,11 @@ public sealed class TitleAndWalkTests
     [Fact]
     public void A_fresh_data_folder_walks_by_keys_alone_from_the_first_scene_to_a_story_song()
     {
-        using var game = MenuStage.Start(Shell.FirstScene(new Engine()));
+        using var game = MenuStage.Start(SceneNames.Consent);
 
+        game.Key(Key.Enter);
+        game.RunUntilScene(SceneNames.Splash);
+        game.Runner.Frame();
         game.Key(Key.Enter);
         game.RunUntilScene(SceneNames.MainMenu);
         game.Runner.Frame();
@@ -58,6 +61,8 @@ public sealed class TitleAndWalkTests
         game.RunUntilScene(SceneNames.Prototype);
 
         Assert.Equal((GameData.StoryMode, "easy", 0, 0), (GameData.gameMode, GameData.gameDiffucltie, GameData.weekID, GameData.songID));
+        var saved = new Preferences(game.Folder.Path);
+        Assert.Equal((1, PrefKeys.Unlocked), (saved.GetInt(PrefKeys.ConsentGiven), saved.GetString(PrefKeys.WeekLock(0))));
         Assert.Empty(game.Engine.Faults);
     }
 

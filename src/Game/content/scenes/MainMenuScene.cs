@@ -22,8 +22,11 @@ public static class MainMenuScene
 
     public const string DefaultMoreGamesEndpoint = "https://more-games.tug-of-tunes.invalid/games.json";
 
-    /// <summary>The more-games list's address: the command line's, else one that never resolves, so the panel hides
-    /// as it does offline.</summary>
+    /// <summary>The settings file's line for the more-games list's address.</summary>
+    public const string MoreGamesSetting = "more-games.url";
+
+    /// <summary>The more-games list's address: the command line's, else the settings file's, else one that never
+    /// resolves, so the panel hides as it does offline.</summary>
     public static string MoreGamesEndpoint { get; set; } = DefaultMoreGamesEndpoint;
 
     /// <summary>The gold of focus, progress and best scores.</summary>
