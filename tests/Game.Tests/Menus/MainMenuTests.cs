@@ -201,3 +201,21 @@ public sealed class MainMenuTests
         Assert.Equal(0, Shown(menu.Loader.titlesHolder!));
     }
 }
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class DirectStartTests
+{
+    [Fact]
+    public void Starting_a_week_directly_keeps_the_difficulty_and_the_trial_flag()
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu);
+        (GameData.gameDiffucltie, GameData.AdsWatched) = ("hard", true);
+
+        menu.Loader.Week(4);
+        menu.Loader.Prototype();
+        menu.RunUntilScene(SceneNames.Prototype);
+
+        Assert.Equal((GameData.StoryMode, 4, "hard", true), (GameData.gameMode, GameData.weekID, GameData.gameDiffucltie, GameData.AdsWatched));
+        Assert.Empty(menu.Engine.Faults);
+    }
+}
