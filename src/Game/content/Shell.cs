@@ -23,7 +23,7 @@ public static partial class Shell
         Add(engine, new SceneDefinition(SceneNames.MainMenu, MainMenuScene.Build, MainMenuScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, PrototypeScene.Prepare));
         MainMenuScene.RegisterWeekRecords();
-        SplashScene.PaintAhead();
+        SplashScene.PrepareAhead();
     }
 
     static void Add(Engine engine, SceneDefinition scene) =>

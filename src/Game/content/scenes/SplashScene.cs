@@ -1,7 +1,9 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Menus;
+using TugOfTunes.Music;
 using TugOfTunes.Platform;
+using Palette = TugOfTunes.Game.Content.Art.Palette;
 
 namespace TugOfTunes.Game.Content.Scenes;
 
@@ -13,9 +15,19 @@ public static class SplashScene
 {
     static readonly string[] Pictures = ["stage/0", "stage/0/front", "menu/title", "menu/prompt", "player/idle#0", "opponent/0/idle#0"];
 
-    /// <summary>Paints the title's pictures in the background while the consent scene is up, so the title opens
-    /// without a pause.</summary>
-    public static void PaintAhead() => _ = Task.Run(() => ArtBook.Prepare(Pictures));
+    /// <summary>
+    /// Renders the menu music and paints the title's pictures, then the main menu's, in the background while the
+    /// consent scene is up, so that neither the title nor the menu waits for them.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        _ = SoundCatalogue.RenderAhead(SoundEffects.MenuMusic);
+        _ = Task.Run(() =>
+        {
+            ArtBook.Prepare(Pictures);
+            ArtBook.Prepare(MainMenuScene.Pictures());
+        });
+    }
 
     public static void Build(Engine engine)
     {
