@@ -128,6 +128,13 @@ public static class MainMenuScene
         return label;
     }
 
+    /// <summary>The back buttons sit under the advert banner's strip at the top left, so the banner never covers them.</summary>
+    const float BackY = 112;
+
+    /// <summary>A page's heading, between the banner's strip and the wallet.</summary>
+    static void Heading(Engine engine, SceneObject page, string text) =>
+        Text(engine, page, "Heading", text, 40, new(850, 46), new(300, 56), Anchor.TopLeft).Font = Font.Bold;
+
     static void Wallet(Engine engine, SceneObject ui, Loader loader)
     {
         var wallet = Widgets.Panel(engine, "Wallet", new(230, 64), ui, Anchor.TopRight, new(-24, 16));
@@ -140,7 +147,7 @@ public static class MainMenuScene
     /// <summary>The first page: the title, the two modes and the more-games panel. Returns the story-mode button.</summary>
     static CaptionButton ContentPage(Engine engine, SceneObject page, Loader loader)
     {
-        Picture(engine, page, "Title", "menu/title", new(0, 140), new(800, 182), Anchor.Top);
+        Picture(engine, page, "Title", "menu/title", new(0, 180), new(800, 182), Anchor.Top);
         var story = Button(engine, page, "Story mode", new(640, 390), new(380, 88), loader.StoryModeClicked, 36);
         Button(engine, page, "Free play", new(640, 500), new(380, 88), loader.FreePlayClicked, 36);
         Text(engine, page, "Keys", "Arrows or D F J K move, Enter chooses, Escape goes back", 22, new(0, -34), new(900, 30), Anchor.Bottom)
@@ -163,12 +170,12 @@ public static class MainMenuScene
     /// unlock and trial buttons. Returns the start button, where the focus starts.</summary>
     static CaptionButton StoryPage(Engine engine, SceneObject page, Loader loader)
     {
-        Button(engine, page, "Back", new(110, 52), new(160, 64), loader.BackToMenu, 26);
-        Text(engine, page, "Heading", "Story mode", 40, new(0, 52), new(500, 56), Anchor.Top).Font = Font.Bold;
+        Button(engine, page, "Back", new(110, BackY), new(160, 56), loader.BackToMenu, 26);
+        Heading(engine, page, "Story mode");
 
         var card = new Vector2(MenuArt.CardWidth, MenuArt.CardHeight);
-        var titles = On(engine, "Titles", page, new(480, 260), card).SceneObject;
-        var tracks = On(engine, "Tracks", page, new(1010, 260), new(300, MenuArt.CardHeight)).SceneObject;
+        var titles = On(engine, "Titles", page, new(480, 285), card).SceneObject;
+        var tracks = On(engine, "Tracks", page, new(1010, 285), new(300, MenuArt.CardHeight)).SceneObject;
         loader.titlesHolder = titles;
         loader.tracksHolder = tracks;
         foreach (var week in SongCatalogue.Weeks)
@@ -184,10 +191,10 @@ public static class MainMenuScene
             Widgets.Text(engine, list, "Heading", "Tracks", 24, new(0, -90)).Color = Widgets.Hint;
             Widgets.Text(engine, list, "Songs", string.Join("\n", week.Songs.Select(SongTitle.Of)), 28, new(0, 16));
         }
-        Button(engine, page, "<", new(120, 260), new(76, 100), loader.Previous, 44);
-        Button(engine, page, ">", new(840, 260), new(76, 100), loader.Next, 44);
+        Button(engine, page, "<", new(120, 285), new(76, 100), loader.Previous, 44);
+        Button(engine, page, ">", new(840, 285), new(76, 100), loader.Next, 44);
 
-        var difficulties = On(engine, "Difficulties", page, new(480, 470), new(300, 64)).SceneObject;
+        var difficulties = On(engine, "Difficulties", page, new(480, 490), new(300, 64)).SceneObject;
         loader.difficultiesHolder = difficulties;
         for (var i = 0; i < Difficulties.Length; i++)
         {
@@ -195,15 +202,15 @@ public static class MainMenuScene
             caption.Font = Font.Bold;
             caption.Color = DifficultyColours[i];
         }
-        Button(engine, page, "<", new(270, 470), new(68, 68), loader.Left, 36);
-        Button(engine, page, ">", new(690, 470), new(68, 68), loader.Right, 36);
+        Button(engine, page, "<", new(270, 490), new(68, 68), loader.Left, 36);
+        Button(engine, page, ">", new(690, 490), new(68, 68), loader.Right, 36);
 
-        var start = Button(engine, page, "Start", new(480, 600), new(300, 88), () => loader.StartStroyMode(false), 40);
+        var start = Button(engine, page, "Start", new(480, 620), new(300, 88), () => loader.StartStroyMode(false), 40);
         loader.startBtn = start.SceneObject;
-        var unlock = Button(engine, page, "Unlock", new(320, 600), new(290, 88), loader.UnlockWeek, 32);
+        var unlock = Button(engine, page, "Unlock", new(320, 620), new(290, 88), loader.UnlockWeek, 32);
         Picture(engine, unlock.SceneObject, "Coin", "menu/coin", new(-118, 0), new(36, 36));
         loader.unlockBtn = unlock.SceneObject;
-        loader.watchAdBtn = Button(engine, page, "Try once: watch a video", new(680, 600), new(360, 88), loader.WatchRewardAd, 26).SceneObject;
+        loader.watchAdBtn = Button(engine, page, "Try once: watch a video", new(680, 620), new(360, 88), loader.WatchRewardAd, 26).SceneObject;
         return start;
     }
 
@@ -211,15 +218,15 @@ public static class MainMenuScene
     /// its best score and its child 1, 0, 0 its lock mark. Returns the first song's tile.</summary>
     static CaptionButton FreePlayPage(Engine engine, SceneObject page, Loader loader)
     {
-        Button(engine, page, "Back", new(110, 52), new(160, 64), loader.BackToMenu, 26);
-        Text(engine, page, "Heading", "Free play", 40, new(0, 52), new(500, 56), Anchor.Top).Font = Font.Bold;
+        Button(engine, page, "Back", new(110, BackY), new(160, 56), loader.BackToMenu, 26);
+        Heading(engine, page, "Free play");
         var songs = Widgets.Fill(engine, "Songs", page).SceneObject;
         loader.freePlaySongs = songs;
         CaptionButton? first = null;
         var index = 0;
         foreach (var song in SongCatalogue.AllSongs)
         {
-            var tile = SongTile(engine, songs, song, new(190 + index % 4 * 300, 140 + index / 4 * 80), loader);
+            var tile = SongTile(engine, songs, song, new(190 + index % 4 * 300, 186 + index / 4 * 76), loader);
             first ??= tile;
             index++;
         }

@@ -52,7 +52,7 @@ public static class SplashScene
         splash.pressEnter = pressEnter;
 
         var ui = Widgets.Fill(engine, "Title interface", null).SceneObject;
-        var title = Widgets.Rect(engine, "Title", ui, Anchor.Top, new(0, 120), new(1000, 227), new(0.5f)).SceneObject.AddComponent<UiImage>();
+        var title = Widgets.Rect(engine, "Title", ui, Anchor.Top, new(0, 150), new(900, 205), new(0.5f)).SceneObject.AddComponent<UiImage>();
         title.Texture = ArtBook.Get("menu/title");
         // The bar belongs to the progress text, so both stay hidden until loading starts.
         var loading = Widgets.Label(Widgets.Rect(engine, "Loading", ui, Anchor.Bottom, new(0, -80), new(600, 40), new(0.5f)), "", 26);
