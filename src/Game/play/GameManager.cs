@@ -256,7 +256,8 @@ public sealed class GameManager : Component
         songStartTime = Time.Time;
         songInst!.Play();
         songVoices?.Play();
-        StartRoutine(SongFinished((float)songInst.Clip!.LengthSeconds));
+        Log.Info($"song start: \"{songName}\", {songInst.Clip!.LengthSeconds:0.00} s");
+        StartRoutine(SongFinished((float)songInst.Clip.LengthSeconds));
     }
 
     /// <summary>A countdown picture; a missing one leaves its beat without a picture rather than stopping the song.</summary>
@@ -284,6 +285,7 @@ public sealed class GameManager : Component
     {
         if (!coroutineEnabled) yield break;
         coroutineEnabled = false;
+        Log.Info($"song over: \"{songName}\" after {Time.Time - songStartTime:0.00} s of game time");
         ArrowController.instance?.StopAllRoutines();
         songInst?.Stop();
         songVoices?.Stop();
