@@ -178,8 +178,7 @@ public sealed class GameManager : Component
             problem = $"\"{songName}\" has no chart for this difficulty.";
             return;
         }
-        var text = charts[index].text;
-        rootSong = ChartReader.Read(text, out var error);
+        rootSong = ChartReader.Read(charts[index], out var error);
         if (rootSong != null) error = ChartReader.Unplayable(rootSong);
         if (error != null)
         {

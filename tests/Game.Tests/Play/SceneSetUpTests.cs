@@ -70,7 +70,7 @@ public class SceneSetUpTests
     }
 
     [Theory]
-    [InlineData("not json at all", "not valid")]
+    [InlineData("not json at all", "not readable JSON text (line 1 is broken)")]
     [InlineData("{\"bmp\": 120}", "no \"song\"")]
     [InlineData("{\"song\": {\"song\": \"x\"}}", "no \"notes\"")]
     [InlineData("{\"song\": {\"notes\": [{\"mustHitSection\": true}]}}", "no \"sectionNotes\"")]
