@@ -109,7 +109,7 @@ public class SceneSetUpTests
         SongTracks.ForgetAllBut("");
         try
         {
-            var stage = SongStage.Open(() => PrototypeScene.Choose(song, null, story: false));
+            var stage = SongStage.Open(() => SongChoice.Choose(song, null, story: false));
             stage.Runner.Frame();
             AssertStoppedWithMessage(stage, $"music of \"{song}\" could not be made");
             Assert.Contains(Log.TakeCaptured(), l => l.Contains("does not read") && l.Contains("line "));
