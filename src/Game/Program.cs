@@ -24,6 +24,7 @@ if (options.Help)
 
 DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
+SaveTrouble.Watch(Preferences.Shared);
 
 var engine = new Engine();
 Shell.Register(engine);
