@@ -125,6 +125,17 @@ public static class ChartReader
             : $"the chart is not readable JSON text ({line} is broken)";
     }
 
+    /// <summary>How many entries of a schedulable chart fall at or after SECONDS into the song.</summary>
+    public static int EntriesFrom(Root root, double seconds)
+    {
+        var count = 0;
+        foreach (var section in root.song?.notes ?? [])
+            foreach (var entry in section?.sectionNotes ?? [])
+                if (entry is { Length: >= 1 } && entry[0] * 0.001 >= seconds)
+                    count++;
+        return count;
+    }
+
     static int Entries(Root root)
     {
         var count = 0;

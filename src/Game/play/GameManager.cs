@@ -259,6 +259,10 @@ public sealed class GameManager : Component
         songInst!.Play();
         songVoices?.Play();
         Log.Info($"song start: \"{songName}\", {songInst.Clip!.LengthSeconds:0.00} s");
+        // The song ends with its music, which stops their timers: a chart that runs on past it is worth a line.
+        if (ChartReader.EntriesFrom(rootSong, songInst.Clip.LengthSeconds) is > 0 and var late)
+            Log.Error($"{late} {(late == 1 ? "entry" : "entries")} of the chart of \"{songName}\" come at or after the end of its music " +
+                      $"({songInst.Clip.LengthSeconds:0.00} s) and are never played");
         StartRoutine(SongFinished((float)songInst.Clip.LengthSeconds));
     }
 

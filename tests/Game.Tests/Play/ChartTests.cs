@@ -82,6 +82,16 @@ public class ChartTests
     }
 
     [Fact]
+    public void Entries_past_the_end_of_the_music_are_logged_once_when_the_song_starts()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1800, 0), new Entry(2000, 1), new Entry(2600, 2, Player: false)), seconds: 2);
+        stage.StartSong();
+        stage.RunToEnd(limit: 10);
+        var line = Assert.Single(Log.TakeCaptured(), l => l.Contains("never played"));
+        Assert.StartsWith("[error] 2 entries of the chart of \"fixture-song\"", line);
+    }
+
+    [Fact]
     public void An_opponent_entry_timed_NaN_is_dropped_and_the_song_plays_to_its_end()
     {
         var chart = Section(false, """["NaN", 0, 0]""").Replace("]}]}}", """]}, {"mustHitSection": true, "sectionNotes": [[1800, 2, 0]]}]}}""");
