@@ -39,23 +39,12 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         folder.Dispose();
     }
 
+    string Socket => folder.File("pulse/native");
+
     [SoundServerFact]
     public void LosingTheSoundServerMidSongNeitherStopsTheSongNorHoldsUpClosing()
     {
-        var game = ShortSongBuild();
-        var socket = folder.File("pulse/native");
-        StartServer(socket);
-
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["PULSE_SERVER"] = "unix:" + socket;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet, game, "--autoplay", "--data-dir", folder.File("data") })
-            start.ArgumentList.Add(a);
-        using var xvfb = Process.Start(start)!;
-        xvfb.OutputDataReceived += (_, e) => Keep(e.Data);
-        xvfb.ErrorDataReceived += (_, e) => Keep(e.Data);
-        xvfb.BeginOutputReadLine();
-        xvfb.BeginErrorReadLine();
+        using var xvfb = StartGame();
         try
         {
             WaitFor("audio: sound plays through the raylib device", 30);
@@ -75,22 +64,71 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
             Assert.InRange(gameTime, length, length + 0.6);
 
             // Between songs the game finds the server again.
-            StartServer(socket);
+            StartServer(Socket);
             WaitFor("answers again", 15);
-
-            var pid = GamePid(xvfb.Id);
-            var asked = clock.Elapsed.TotalSeconds;
-            Process.Start("kill", ["-TERM", pid.ToString()])!.WaitForExit();
-            while (Directory.Exists($"/proc/{pid}") && clock.Elapsed.TotalSeconds - asked < 5) Thread.Sleep(10);
-            var took = clock.Elapsed.TotalSeconds - asked;
-            output.WriteLine($"closed {took * 1000:F0} ms after SIGTERM");
-            Assert.InRange(took, 0, 1.0);
+            AssertClosesWithinASecond(xvfb);
         }
         finally
         {
-            if (!xvfb.WaitForExit(10_000)) xvfb.Kill(entireProcessTree: true);
-            foreach (var (at, line) in lines) output.WriteLine($"{at,7:F2} {line}");
+            Finish(xvfb);
         }
+    }
+
+    [SoundServerFact]
+    public void ClosingWhileTheDeadDeviceIsStillAwaitedEndsWithinASecond()
+    {
+        using var xvfb = StartGame();
+        try
+        {
+            WaitFor("audio: sound plays through the raylib device", 30);
+            var songStart = WaitFor("song start:", 30);
+            WaitUntil(songStart.At + 1);
+            StopServer();
+            // The device has stopped asking for sound but is not given up yet: closing it would wait forever.
+            WaitUntil(clock.Elapsed.TotalSeconds + 1.5);
+            AssertClosesWithinASecond(xvfb);
+            Assert.Contains(lines, l => l.Line.Contains("did not close within"));
+        }
+        finally
+        {
+            Finish(xvfb);
+        }
+    }
+
+    /// <summary>The short-song build under a virtual display, playing by itself through the test's own sound server.</summary>
+    Process StartGame()
+    {
+        var game = ShortSongBuild();
+        StartServer(Socket);
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["PULSE_SERVER"] = "unix:" + Socket;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet, game, "--autoplay", "--data-dir", folder.File("data") })
+            start.ArgumentList.Add(a);
+        var xvfb = Process.Start(start)!;
+        xvfb.OutputDataReceived += (_, e) => Keep(e.Data);
+        xvfb.ErrorDataReceived += (_, e) => Keep(e.Data);
+        xvfb.BeginOutputReadLine();
+        xvfb.BeginErrorReadLine();
+        return xvfb;
+    }
+
+    /// <summary>SIGTERM, as the window's close button or a polite kill: the game's process must be gone within a second.</summary>
+    void AssertClosesWithinASecond(Process xvfb)
+    {
+        var pid = GamePid(xvfb.Id);
+        var asked = clock.Elapsed.TotalSeconds;
+        Process.Start("kill", ["-TERM", pid.ToString()])!.WaitForExit();
+        while (Directory.Exists($"/proc/{pid}") && clock.Elapsed.TotalSeconds - asked < 5) Thread.Sleep(10);
+        var took = clock.Elapsed.TotalSeconds - asked;
+        output.WriteLine($"closed {took * 1000:F0} ms after SIGTERM");
+        Assert.InRange(took, 0, 1.0);
+    }
+
+    void Finish(Process xvfb)
+    {
+        if (!xvfb.WaitForExit(10_000)) xvfb.Kill(entireProcessTree: true);
+        foreach (var (at, line) in lines) output.WriteLine($"{at,7:F2} {line}");
     }
 
     /// <summary>The built game copied beside a shortened score and charts made from it; returns the game's path.</summary>
