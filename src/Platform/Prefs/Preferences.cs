@@ -105,7 +105,11 @@ public sealed class Preferences
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public bool DeleteKey(string key) => !(values.Remove(key) || unsaved) || Save();
+    public bool DeleteKey(string key)
+    {
+        if (!values.Remove(key) && !unsaved) return true;
+        return Save();
+    }
 
     public bool DeleteAll()
     {
