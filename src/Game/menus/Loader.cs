@@ -300,10 +300,12 @@ public sealed class Loader : Component
         RewardedVideoAdManager.Instance?.ShowRewardedVideoAd(GetCoinsByWatchAd);
     }
 
+    /// <summary>A finished video pays 1000 coins; they are paid even if the menu has gone by the time the video
+    /// reports, and only the count on the label is left out then.</summary>
     public void GetCoinsByWatchAd(bool finished)
     {
         if (!finished) return;
-        StartRoutine(AnimateText2());
+        if (IsAlive) StartRoutine(AnimateText2());
         SavedProgress.AddCoins(Prefs, RefillCoins);
     }
 
@@ -332,7 +334,7 @@ public sealed class Loader : Component
     /// <summary>A finished video plays the shown week once, without unlocking it.</summary>
     public void TryOneTime(bool finished)
     {
-        if (finished) StartStroyMode(true);
+        if (finished && IsAlive) StartStroyMode(true);
     }
 
     void ShowCoins(int balance)

@@ -106,3 +106,24 @@ public sealed class MenuAdvertTests
         Assert.Equal(2, menu.Network.Calls.Count(c => c.StartsWith("show interstitial", StringComparison.Ordinal)));
     }
 }
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class LateRewardTests
+{
+    [Fact]
+    public void A_refill_reported_after_the_menu_has_gone_still_pays_and_a_late_trial_starts_nothing()
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => prefs.SetInt(PrefKeys.Coins, 5));
+        var loader = menu.Loader;
+        menu.Engine.Scenes.Load(SceneNames.Splash);
+        menu.Runner.Frame();
+
+        loader.GetCoinsByWatchAd(true);
+        loader.TryOneTime(true);
+        menu.Runner.Frames(5);
+
+        Assert.Equal(1005, menu.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(SceneNames.Splash, menu.ActiveScene);
+        Assert.Empty(menu.Engine.Faults);
+    }
+}
