@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using TugOfTunes.Game;
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
@@ -11,6 +12,8 @@ namespace TugOfTunes.Tests.Menus;
 [Collection(LogCaptureCollection.Name)]
 public sealed class TitleAndWalkTests
 {
+    static AudioChannel? MenuMusic() => AudioManager.instance?.sounds.Single(s => s.name == "Splash-Intro").audioSource;
+
     [Fact]
     public void The_title_unlocks_week_0_on_a_fresh_data_folder_and_loads_the_menu_behind_whole_percentages()
     {
@@ -52,12 +55,15 @@ public sealed class TitleAndWalkTests
         game.Key(Key.Enter);
         game.RunUntilScene(SceneNames.Splash);
         game.Runner.Frame();
+        Assert.True(MenuMusic() is { IsPlaying: true, Loop: true });
         game.Key(Key.Enter);
         game.RunUntilScene(SceneNames.MainMenu);
         game.Runner.Frame();
+        Assert.True(MenuMusic() is { IsPlaying: true });
         game.Key(Key.Enter);
         game.Runner.Seconds(0.3);
         game.Key(Key.Enter);
+        Assert.False(MenuMusic()!.IsPlaying);
         game.RunUntilScene(SceneNames.Prototype);
 
         Assert.Equal((GameData.StoryMode, "easy", 0, 0), (GameData.gameMode, GameData.gameDiffucltie, GameData.weekID, GameData.songID));
