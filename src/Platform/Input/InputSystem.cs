@@ -96,9 +96,12 @@ public sealed class InputSystem : IEngineSystem
     {
         if (!bindings.TryGetValue(control, out var list)) return;
         list.RemoveAll(b => b.Owner is { IsAlive: false });
-        foreach (var b in list.ToArray())
+        // Only the bindings whose owners are shown when the press arrives take it: a button that shows another one
+        // bound to the same key (a confirm that opens the next panel) must not pass the same press on to it.
+        var shown = list.Where(b => b.Owner is not { ActiveInHierarchy: false }).ToArray();
+        foreach (var b in shown)
         {
-            if (b.Owner is { ActiveInHierarchy: false }) continue;
+            if (b.Owner is { IsAlive: false }) continue;
             (press ? b.OnPress : b.OnRelease)?.Invoke();
         }
     }
