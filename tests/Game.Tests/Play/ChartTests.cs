@@ -34,7 +34,7 @@ public class ChartTests
         stage.StartSong();
         stage.RunToEnd(limit: 10);
         Assert.Empty(stage.Engine.Get<ArrowClock>().Arrows);
-        Assert.Contains("Song complete", stage.Ui.messageText!.Text);
+        Assert.True(stage.Ui.youWin!.ActiveSelf);
         Assert.Empty(stage.Engine.Faults);
     }
 }

@@ -38,6 +38,7 @@ internal sealed class SongStage
     public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false)
     {
         GameData.Reset();
+        UseFreshSaves();
         Log.TakeCaptured();
         Autoplay.enabled = autoplay;
         (choose ?? (() => PrototypeScene.Choose("odd-friend", null, story: false)))();
@@ -47,12 +48,19 @@ internal sealed class SongStage
         return new SongStage(runner);
     }
 
+    /// <summary>An empty preferences store of the test's own, so no test reads or writes the player's saves.</summary>
+    public static Preferences UseFreshSaves()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tug-tests-" + Guid.NewGuid().ToString("N"));
+        return Preferences.Shared = new Preferences(folder);
+    }
+
     /// <summary>
     /// Opens the scene on fixture weeks whose every song has the chart CHART (JSON text) and tracks of SECONDS of
     /// silence: in free play, or in story mode at week and song STORY (the weeks before it and the songs before it
     /// are copies of the same).
     /// </summary>
-    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null)
+    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null, int? songs = null)
     {
         var stage = Open(() =>
         {
@@ -63,8 +71,8 @@ internal sealed class SongStage
             }
             else (GameData.gameMode, GameData.songName) = (GameData.FreePlay, FixtureSong);
         }, fps, autoplay);
-        var songs = (story?.Song ?? 0) + 1;
-        stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, songs)).ToList();
+        var count = songs ?? (story?.Song ?? 0) + 1;
+        stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, count)).ToList();
         var frames = (long)(seconds * AudioSystem.SampleRate);
         var catalogue = AudioManager.instance!;
         catalogue.songs = [.. catalogue.songs, new Sound(FixtureSong + "-Inst", new AudioClip("inst", AudioSystem.SampleRate, 2, new short[frames * 2]))];
@@ -115,8 +123,8 @@ internal sealed class SongStage
     /// <summary>Game time of a note at MS milliseconds into the song.</summary>
     public double NoteTime(double ms) => Game.songStartTime + ms / 1000;
 
-    /// <summary>Runs until the song is over and its counts are shown.</summary>
-    public void RunToEnd(double limit = 400) => Runner.Until(() => !Game.coroutineEnabled, limit);
+    /// <summary>Runs until the song is over and its results are shown.</summary>
+    public void RunToEnd(double limit = 400) => Runner.Until(() => !Game.coroutineEnabled && !Game.gameStarted && !Game.songEnds, limit);
 
     public static int Judged => GameData.sick + GameData.good + GameData.combo + GameData.bad;
 }

@@ -15,6 +15,11 @@ static class UiArt
         Word("countdown/ready", "READY", 560, 240, 150, "#C7F1FF", "#3FA7F0");
         Word("countdown/set", "SET", 560, 240, 150, "#FFF1A8", "#FFB23E");
         Word("countdown/go", "GO!", 560, 240, 170, "#FFD0E6", "#FF3F8E");
+        Word("ui/you-win", "YOU WIN!", 520, 170, 120, "#FFF27A", "#FF9A1F");
+        Word("ui/you-lose", "YOU LOSE", 520, 170, 120, "#E2C6F0", "#6A4A8E");
+        Word("ui/paused", "PAUSED", 480, 170, 120, "#C7F1FF", "#3FA7F0");
+        ArtBook.Add("ui/radial", Sunburst);
+        ArtBook.Add("ui/coin", Coin);
         ArtBook.Add("ui/panel", Panel);
         ArtBook.Add("ui/button", Button);
     }
@@ -40,6 +45,36 @@ static class UiArt
         c.Stroke(box, 4, Color.FromHex("#E9E2FF").WithAlpha(0.85f));
         c.Stroke(Shape.RoundRect(9, 9, s - 18, s - 18, 16), 2, Palette.White.WithAlpha(0.12f));
         return c.ToTexture("ui/panel");
+    }
+
+    /// <summary>Sixteen soft rays fading out from the middle: the decoration that turns behind the win banner. The
+    /// rays fade before the rim, so the turning edge never shows.</summary>
+    static Texture Sunburst()
+    {
+        const int s = 384;
+        const float r = s / 2f;
+        var c = new PaintCanvas(s, s);
+        for (var ray = 0; ray < 16; ray++)
+        {
+            var colour = Color.FromHex(ray % 2 == 0 ? "#FFE27A" : "#FF9FC8");
+            c.Save();
+            c.RotateAbout(ray * 22.5f, r, r);
+            c.Fill(Shape.Polygon(r, r, r - 30, 0, r + 30, 0),
+                new RadialGradient(new Vector2(r, r), r, (0, colour.WithAlpha(0.8f)), (0.6f, colour.WithAlpha(0.35f)), (1, colour.WithAlpha(0))));
+            c.Restore();
+        }
+        return c.ToTexture("ui/radial");
+    }
+
+    static Texture Coin()
+    {
+        const int s = 96;
+        var c = new PaintCanvas(s, s);
+        c.Fill(Shape.Circle(s / 2f, s / 2f + 3, 42), Palette.Ink);
+        c.FillOutlined(Shape.Circle(s / 2f, s / 2f, 42), LinearGradient.Vertical(6, 90, (0, Color.FromHex("#FFE98A")), (1, Color.FromHex("#F2A419"))), Palette.Ink, 5);
+        c.Stroke(Shape.Circle(s / 2f, s / 2f, 30), 4, Color.FromHex("#C9780E"));
+        c.Fill(Shape.RoundRect(s / 2f - 6, 30, 12, 36, 5), Color.FromHex("#C9780E"));
+        return c.ToTexture("ui/coin");
     }
 
     static Texture Button()

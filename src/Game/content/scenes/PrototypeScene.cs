@@ -309,6 +309,8 @@ public static class PrototypeScene
         onward.Clicked += ui.MessageContinue;
         BindConfirm(engine, onward);
         message.SetActive(false);
+
+        PrototypePanels.Build(engine, ui, holder.SceneObject);
         return lanes;
     }
 
@@ -317,14 +319,15 @@ public static class PrototypeScene
         ? GameData.gameMode == GameData.StoryMode ? $"{song} ({GameData.gameDiffucltie})" : song
         : "Tug of Tunes";
 
-    static void BindConfirm(Engine engine, Button button)
+    /// <summary>Enter and Space press BUTTON, and the pad's Start too unless PAD says Start has other work there.</summary>
+    internal static void BindConfirm(Engine engine, Button button, bool pad = true)
     {
         var input = engine.Get<InputSystem>();
         foreach (var key in new[] { Key.Enter, Key.Space }) input.BindKey(key, button.Tap, owner: button.SceneObject);
-        input.BindPad(PadButton.Start, button.Tap, owner: button.SceneObject);
+        if (pad) input.BindPad(PadButton.Start, button.Tap, owner: button.SceneObject);
     }
 
-    static SceneObject Panel(Engine engine, string name, Vector2 size)
+    internal static SceneObject Panel(Engine engine, string name, Vector2 size)
     {
         var rect = Layout.Rect(engine, name, null, Anchor.Center, Vector2.Zero, size, new(0.5f));
         var panel = rect.SceneObject.AddComponent<Panel>();
@@ -333,9 +336,9 @@ public static class PrototypeScene
         return rect.SceneObject;
     }
 
-    static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Vector2 at)
+    internal static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Vector2 at, float? width = null)
     {
-        var label = Layout.Rect(engine, name, parent, Anchor.Center, at, new(parent.GetComponent<UiRect>()!.Size.X - 40, 120), new(0.5f))
+        var label = Layout.Rect(engine, name, parent, Anchor.Center, at, new(width ?? parent.GetComponent<UiRect>()!.Size.X - 40, 120), new(0.5f))
             .SceneObject.AddComponent<Label>();
         label.Text = text;
         label.Size = size;
@@ -343,9 +346,9 @@ public static class PrototypeScene
         return label;
     }
 
-    static Button ButtonOn(Engine engine, SceneObject parent, string caption, Vector2 at)
+    internal static Button ButtonOn(Engine engine, SceneObject parent, string caption, Vector2 at, float width = 240)
     {
-        var rect = Layout.Rect(engine, caption, parent, Anchor.Center, at, new(240, 72), new(0.5f));
+        var rect = Layout.Rect(engine, caption, parent, Anchor.Center, at, new(width, 72), new(0.5f));
         var face = rect.SceneObject.AddComponent<Panel>();
         face.Color = new Color(0.95f, 0.45f, 0.35f);
         face.Radius = 20;
