@@ -62,6 +62,9 @@ public sealed class GameManager : Component
     /// <summary>The game time at which both tracks started (NaN until then): the zero of the chart's note times.</summary>
     public double songStartTime = double.NaN;
 
+    /// <summary>The story week's running total as this song found it, for a replay to start from again.</summary>
+    public int weekScoreBefore;
+
     /// <summary>The song being played, as the catalogue names its tracks.</summary>
     public string? songName;
 
@@ -84,6 +87,7 @@ public sealed class GameManager : Component
             player2IconParent?.SetActive(false);
         }
         if (InStory && GameData.songID == 0) GameData.weekScore = 0;
+        weekScoreBefore = GameData.weekScore;
         songID = GameData.songID;
         if (songID == 0)
         {

@@ -259,10 +259,18 @@ public sealed class UiManager : Component
         Leave(game.songID < week.songs.Count ? GameManager.SceneName : MainMenuScene);
     }
 
+    /// <summary>
+    /// Plays the song just finished again. The results may already have moved the week on to its next song and
+    /// added this song to the week's total; both go back to where they stood when this song began.
+    /// </summary>
     public void ReplaySong()
     {
         if (leaving) return;
-        if (!lose && GameData.gameMode == GameData.StoryMode && GameData.weekID is >= 4 or < 0) GameData.songID--;
+        if (GameManager.instance is { } game && GameData.gameMode == GameData.StoryMode)
+        {
+            GameData.songID = game.songID;
+            GameData.weekScore = game.weekScoreBefore;
+        }
         Leave(GameManager.SceneName);
     }
 

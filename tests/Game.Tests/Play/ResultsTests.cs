@@ -1,3 +1,4 @@
+using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
@@ -190,5 +191,23 @@ public class ResultsTests
         Assert.Equal(wallet, Preferences.Shared.GetInt(PrefKeys.Coins));
         Assert.False(stage.Ui.claimBtn!.ActiveSelf);
         Assert.Equal(stage.Ui.songReward.ToString(), stage.Ui.coins!.Text);
+    }
+
+    [Fact]
+    public void Enter_on_give_up_brings_the_results_and_does_not_press_on_past_them()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)));
+        stage.StartSong();
+        var scene = stage.Game;
+        stage.Ui.scoreBar!.Value = 200;
+        stage.Runner.Frames(2);
+        stage.Runner.Press(Key.Enter);
+        stage.Runner.Frame();
+        stage.Runner.Release(Key.Enter);
+        stage.Runner.Seconds(1.5);
+
+        Assert.Same(scene, GameManager.instance);
+        Assert.True(stage.Ui.gameOverPanel!.ActiveSelf && stage.Ui.youLose!.ActiveSelf);
+        Assert.False(stage.Ui.loadingPanel!.ActiveSelf);
     }
 }

@@ -123,6 +123,23 @@ internal sealed class SongStage
     /// <summary>Game time of a note at MS milliseconds into the song.</summary>
     public double NoteTime(double ms) => Game.songStartTime + ms / 1000;
 
+    /// <summary>
+    /// Steps until a new song scene has replaced this one and run its first frame. The load renders the next song's
+    /// tracks off the frame loop, so the limit is in seconds on the wall clock, not in stepped time.
+    /// </summary>
+    public void UntilNextScene(double limit = 120)
+    {
+        var old = GameManager.instance;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (GameManager.instance == old)
+        {
+            if (clock.Elapsed.TotalSeconds > limit) throw new TimeoutException($"no new song scene within {limit} s");
+            Runner.Frame();
+            if (GameManager.instance == old) Thread.Sleep(1);
+        }
+        Runner.Frame();
+    }
+
     /// <summary>Runs until the song is over and its results are shown.</summary>
     public void RunToEnd(double limit = 400) => Runner.Until(() => !Game.coroutineEnabled && !Game.gameStarted && !Game.songEnds, limit);
 
