@@ -261,6 +261,11 @@ public sealed class GameManager : Component
 
         // From here to the end, one frame: the note timers and both tracks count from the same instant.
         ArrowController.instance!.SpawnArrowsBySong(rootSong!.song!.notes!);
+        if (InStory)
+        {
+            Log.Info("Events ");
+            StartRoutine(new SongEvent().DoEvents());
+        }
         songStartTime = Time.Time;
         songInst!.Play();
         songVoices?.Play();

@@ -100,6 +100,7 @@ public static class PrototypeScene
         var scheduler = engine.CreateObject("ArrowController").AddComponent<ArrowController>();
 
         BuildStage(engine, game);
+        PrototypeEvents.Build(engine, ui);
         BuildLanes(engine, scheduler);
         var lanes = BuildInterface(engine, ui, game);
         game.weeks = Weeks.All();
