@@ -22,8 +22,6 @@ public sealed class UiManager : Component
 
     public const string MenuClick = "Cancel-Menu";
 
-    public const string MainMenuScene = "MainMenu";
-
     /// <summary>Game seconds the loading panel is up before the load starts.</summary>
     public const float LoadDelay = 0.08f;
 
@@ -192,7 +190,7 @@ public sealed class UiManager : Component
         Adverts.ShowInterstitial();
         Click();
         StopSong();
-        Engine.Scenes.Load(GameManager.SceneName);
+        Engine.Scenes.Load(SceneNames.Prototype);
         UnpauseGame();
     }
 
@@ -200,7 +198,7 @@ public sealed class UiManager : Component
     {
         Adverts.ShowInterstitial();
         Click();
-        Leave(MainMenuScene);
+        Leave(SceneNames.MainMenu);
         StopSong();
         UnpauseGame();
     }
@@ -256,7 +254,7 @@ public sealed class UiManager : Component
     public void NextSong()
     {
         if (GameManager.instance is not { week: { } week } game) return;
-        Leave(game.songID < week.songs.Count ? GameManager.SceneName : MainMenuScene);
+        Leave(game.songID < week.songs.Count ? SceneNames.Prototype : SceneNames.MainMenu);
     }
 
     /// <summary>
@@ -271,7 +269,7 @@ public sealed class UiManager : Component
             GameData.songID = game.songID;
             GameData.weekScore = game.weekScoreBefore;
         }
-        Leave(GameManager.SceneName);
+        Leave(SceneNames.Prototype);
     }
 
     public void MainMenu()
@@ -279,7 +277,7 @@ public sealed class UiManager : Component
         if (leaving) return;
         GameData.weekID = 0;
         GameData.songID = 0;
-        Leave(MainMenuScene);
+        Leave(SceneNames.MainMenu);
     }
 
     /// <summary>Freezes the song and counts five real seconds down to the revive video.</summary>
@@ -374,7 +372,7 @@ public sealed class UiManager : Component
         GameData.gameMode = GameData.FreePlay;
         GameData.songName = DefaultSong;
         UnpauseGame();
-        Engine.Scenes.Load(GameManager.SceneName);
+        Engine.Scenes.Load(SceneNames.Prototype);
     }
 
     void Click() => AudioManager.instance?.Play(MenuClick);

@@ -1,4 +1,3 @@
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
@@ -9,7 +8,7 @@ public class StoryWeekTests
     [Fact]
     public void Autoplay_walks_week_1_from_its_first_song_to_its_last_and_week_2_is_unlocked_on_disk()
     {
-        var stage = SongStage.Open(() => PrototypeScene.Choose("paper-kite", "normal", story: true), autoplay: true);
+        var stage = SongStage.Open(() => SongChoice.Choose("paper-kite", "normal", story: true), autoplay: true);
         var folder = Preferences.Shared.Folder;
         var played = new List<string>();
         var shown = new List<string>();

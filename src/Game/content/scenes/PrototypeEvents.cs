@@ -1,7 +1,6 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Play;
-using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Scenes;
@@ -21,11 +20,12 @@ static class PrototypeEvents
 
     static readonly float[] FriendX = [-2.9f, -1.0f, 1.0f, 2.9f];
 
-    public static void Build(Engine engine, UiManager ui)
+    public static void Build(PrototypeRefs scene)
     {
+        var (engine, ui) = (scene.Engine, scene.Ui);
         var walker = engine.CreateObject("Blue stranger");
         walker.Transform.Position = StrollFrom;
-        PrototypeArt.AddSprite(walker, ArtBook.Frames("event/blue/walk")[0], FigureHeight, -20);
+        Widgets.Sprite(walker, ArtBook.Frames("event/blue/walk")[0], FigureHeight, -20);
         ui.blueWalksAnim = walker.AddComponent<AnimationController>();
         ui.blueWalksAnim.Graph = PrototypeArt.EventFigure("event/blue/walk", SongEvent.WalkState, 0.5);
         var stroll = walker.AddComponent<Stroll>();
@@ -40,7 +40,7 @@ static class PrototypeEvents
             var name = EventFigures.Friends[i];
             var friend = engine.CreateObject($"Friend {name}");
             friend.Transform.Position = new Vector3(FriendX[i], BackRow, 0);
-            PrototypeArt.AddSprite(friend, ArtBook.Frames($"event/{name}/bob")[0], FigureHeight, -20);
+            Widgets.Sprite(friend, ArtBook.Frames($"event/{name}/bob")[0], FigureHeight, -20);
             // Each bobs at its own pace, so the four never move as one.
             friend.AddComponent<AnimationController>().Graph = PrototypeArt.EventFigure($"event/{name}/bob", "bob", 0.9 + 0.1 * i);
             friend.SetActive(false);

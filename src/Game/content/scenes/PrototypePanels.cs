@@ -1,47 +1,60 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
-using static TugOfTunes.Game.Content.Scenes.PrototypeScene;
 
 namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
-/// The song scene's panels around play: the pause control and the pause menu, the results with their way on and the
-/// reward claim, and the loading screen, wired to the interface controller as an editor would.
+/// The song scene's panels: the start panel, the revive offer when the player runs out of health, the message that
+/// says why a song cannot be played, the pause control and the pause menu, the results with their way on and the
+/// reward claim, and the loading screen. The confirm keys press the one button each panel leads with.
 /// </summary>
-static class PrototypePanels
+public static class PrototypePanels
 {
-    static readonly Color Hint = new(0.78f, 0.74f, 0.9f);
-
     /// <summary>The judgement colours of the results' five counts, as the pop-ups show them; misses in grey.</summary>
     static readonly Color[] CountColours =
         [Color.FromHex("#FFE45C"), Color.FromHex("#8BF08A"), Color.FromHex("#8CCBFF"), Color.FromHex("#D7B2EE"), Color.FromHex("#B8B4C8")];
 
-    public static void Build(Engine engine, UiManager ui, SceneObject playControls)
+    public static void Build(PrototypeRefs scene)
     {
-        PauseControl(engine, ui, playControls);
+        var (engine, ui) = (scene.Engine, scene.Ui);
+        // The panels stand between the two singers, narrow enough to leave both faces in view.
+        var start = Widgets.Panel(engine, "Start panel", new(440, 250));
+        ui.startPanel = start;
+        Widgets.Text(engine, start, "Title", SongChoice.Describe(), 36, new(0, -62));
+        Widgets.Text(engine, start, "Keys", "Lanes: D F J K or the arrow keys", 22, new(0, -14)).Color = Widgets.Hint;
+        var startButton = Button(engine, start, "Start", new(0, 66));
+        startButton.Clicked += () => ui.StartGame(start);
+
+        var outOfHealth = Widgets.Panel(engine, "Out of health", new(440, 270));
+        ui.outOfHealthPanel = outOfHealth;
+        Widgets.Text(engine, outOfHealth, "Heading", "Out of health!", 38, new(0, -80)).Font = Font.Bold;
+        ui.outOfHealthText = Widgets.Text(engine, outOfHealth, "Countdown", "", 28, new(0, -26));
+        Button(engine, outOfHealth, "Give up", new(0, 72)).Clicked += ui.GameOver;
+        outOfHealth.SetActive(false);
+
+        var message = Widgets.Panel(engine, "Message", new(560, 300));
+        ui.messagePanel = message;
+        ui.messageText = Widgets.Text(engine, message, "Message text", "", 26, new(0, -50));
+        Button(engine, message, "Continue", new(0, 96)).Clicked += ui.MessageContinue;
+        message.SetActive(false);
+
+        PauseControl(engine, ui);
         PauseMenu(engine, ui);
         Results(engine, ui);
         Loading(engine, ui);
+
+        if (Autoplay.enabled) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton;
     }
 
     /// <summary>A small pause button in the corner while play runs; Escape and the pad's Start pause and resume.</summary>
-    static void PauseControl(Engine engine, UiManager ui, SceneObject playControls)
+    static void PauseControl(Engine engine, UiManager ui)
     {
-        var rect = Layout.Rect(engine, "Pause", playControls, Anchor.TopLeft, new(52, 52), new(72, 72), new(0.5f));
-        var face = rect.SceneObject.AddComponent<Panel>();
-        face.Color = new Color(0.1f, 0.08f, 0.2f, 0.8f);
-        face.Radius = 18;
-        rect.SceneObject.AddComponent<Button>().Clicked += ui.PauseBtnClicked;
-        for (var bar = -1; bar <= 1; bar += 2)
-        {
-            var stroke = Layout.Rect(engine, "bar", rect.SceneObject, Anchor.Center, new(bar * 11, 0), new(12, 36), new(0.5f));
-            var paint = stroke.SceneObject.AddComponent<Panel>();
-            paint.Color = Color.White;
-            paint.Radius = 4;
-        }
+        var pause = Widgets.Button(engine, ui.controlsHolder!, "II", new(52, 52), new(76, 76), 30, Anchor.TopLeft);
+        pause.Button.Clicked += ui.PauseBtnClicked;
         var input = engine.Get<InputSystem>();
         input.BindKey(Key.Escape, ui.TogglePause, owner: ui.SceneObject);
         input.BindPad(PadButton.Start, ui.TogglePause, owner: ui.SceneObject);
@@ -49,14 +62,17 @@ static class PrototypePanels
 
     static void PauseMenu(Engine engine, UiManager ui)
     {
-        var menu = Panel(engine, "Pause menu", new(440, 420));
+        var menu = Widgets.Panel(engine, "Pause menu", new(440, 440));
         ui.pausePanel = menu;
         Picture(engine, menu, "Paused", "ui/paused", new(0, -140), new(330, 117));
-        var resume = ButtonOn(engine, menu, "Resume", new(0, -30), 280);
-        resume.Clicked += ui.ResumeBtnClicked;
-        BindConfirm(engine, resume, pad: false);
-        ButtonOn(engine, menu, "Restart", new(0, 60), 280).Clicked += ui.RestartBtnClicked;
-        ButtonOn(engine, menu, "Menu", new(0, 150), 280).Clicked += ui.MenuBtnClicked;
+        // The pad's Start is the pause key itself, so only Enter and Space press "Resume".
+        var resume = Widgets.Button(engine, menu, "Resume", new(0, -30), new(280, 72));
+        resume.Focused = true;
+        resume.Button.Clicked += ui.ResumeBtnClicked;
+        var input = engine.Get<InputSystem>();
+        foreach (var key in new[] { Key.Enter, Key.Space }) input.BindKey(key, resume.Button.Tap, owner: menu);
+        Widgets.Button(engine, menu, "Restart", new(0, 60), new(280, 72)).Button.Clicked += ui.RestartBtnClicked;
+        Widgets.Button(engine, menu, "Menu", new(0, 150), new(280, 72)).Button.Clicked += ui.MenuBtnClicked;
         menu.SetActive(false);
     }
 
@@ -66,7 +82,7 @@ static class PrototypePanels
     /// </summary>
     static void Results(Engine engine, UiManager ui)
     {
-        var panel = Panel(engine, "Results", new(860, 560));
+        var panel = Widgets.Panel(engine, "Results", new(860, 560));
         ui.gameOverPanel = panel;
         ui.radial = Picture(engine, panel, "Rays", "ui/radial", new(0, -262), new(400, 400));
         ui.radial.AddComponent<radial>();
@@ -76,7 +92,7 @@ static class PrototypePanels
         ui.youLose = Picture(engine, panel, "You lose", "ui/you-lose", new(0, -262), new(430, 140));
         ui.youLose.SetActive(false);
 
-        ui.gameOverText = Text(engine, panel, "Headline", Headline(), 44, new(0, -160));
+        ui.gameOverText = Widgets.Text(engine, panel, "Headline", Headline(), 44, new(0, -160));
         ui.gameOverText.Font = Font.Bold;
 
         string[] captions = ["Sick", "Good", "Combo", "Bad", "Miss"];
@@ -84,79 +100,84 @@ static class PrototypePanels
         for (var i = 0; i < captions.Length; i++)
         {
             var x = (i - 2) * 150;
-            var caption = Text(engine, panel, captions[i], captions[i], 28, new(x, -92), width: 140);
+            var caption = Line(engine, panel, captions[i], captions[i], 28, new(x, -92), 140);
             caption.Color = CountColours[i];
             caption.Font = Font.Bold;
-            counts[i] = Text(engine, panel, captions[i] + " count", "0", 46, new(x, -50), width: 140);
+            counts[i] = Line(engine, panel, captions[i] + " count", "0", 46, new(x, -50), 140);
         }
         (ui.sick, ui.good, ui.combo, ui.bad, ui.miss) = (counts[0], counts[1], counts[2], counts[3], counts[4]);
 
-        ui.score = Text(engine, panel, "Score", "Score: 0", 52, new(0, 28));
+        ui.score = Widgets.Text(engine, panel, "Score", "Score: 0", 52, new(0, 28));
         ui.score.Font = Font.Bold;
         Picture(engine, panel, "Coin", "ui/coin", new(-250, 104), new(52, 52));
-        ui.coins = Text(engine, panel, "Coins", "0", 44, new(-120, 104), width: 200);
-        ui.coins.Alignment = TextAlign.Left;
+        ui.coins = Line(engine, panel, "Coins", "0", 44, new(-120, 104), 200, TextAlign.Left);
         ui.coins.Font = Font.Bold;
-        ui.best = Text(engine, panel, "Best", "", 30, new(190, 104), width: 320);
-        ui.best.Color = Hint;
+        ui.best = Line(engine, panel, "Best", "", 30, new(190, 104), 320);
+        ui.best.Color = Widgets.Hint;
 
-        var replay = ButtonOn(engine, panel, "Replay", new(-270, 200), 230);
-        replay.Clicked += ui.ReplaySong;
-        var home = Group(engine, panel, "To home");
-        ui.toHome = home;
-        var menu = ButtonOn(engine, home, "Menu", new(0, 200), 230);
-        menu.Clicked += ui.MainMenu;
-        BindConfirm(engine, menu);
-        var next = Group(engine, panel, "To next song");
-        ui.toNextSong = next;
-        var onward = ButtonOn(engine, next, "Next song", new(0, 200), 230);
-        onward.Clicked += ui.NextSong;
-        BindConfirm(engine, onward);
-        var claim = ButtonOn(engine, panel, "Claim x4", new(270, 200), 230);
-        claim.Clicked += ui.Claim;
+        var size = new Vector2(230, 72);
+        Widgets.Button(engine, panel, "Replay", new(-270, 200), size).Button.Clicked += ui.ReplaySong;
+        ui.toHome = Group(engine, panel, "To home");
+        var menu = Widgets.Button(engine, ui.toHome, "Menu", new(0, 200), size);
+        menu.Focused = true;
+        menu.Button.Clicked += ui.MainMenu;
+        Widgets.BindConfirm(engine, menu.Button);
+        ui.toNextSong = Group(engine, panel, "To next song");
+        var next = Widgets.Button(engine, ui.toNextSong, "Next song", new(0, 200), size);
+        next.Focused = true;
+        next.Button.Clicked += ui.NextSong;
+        Widgets.BindConfirm(engine, next.Button);
+        var claim = Widgets.Button(engine, panel, "Claim x4", new(270, 200), size);
+        claim.Button.Clicked += ui.Claim;
         ui.claimBtn = claim.SceneObject;
-        Text(engine, panel, "Claim hint", "watch a video for three times more coins", 20, new(270, 252), width: 300).Color = Hint;
+        Line(engine, ui.claimBtn, "Claim hint", "a video pays three times more", 20, new(0, 52), 300).Color = Widgets.Hint;
         panel.SetActive(false);
     }
 
     static void Loading(Engine engine, UiManager ui)
     {
-        var screen = Layout.Rect(engine, "Loading", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f));
-        screen.SceneObject.AddComponent<Panel>().Color = new Color(0.05f, 0.04f, 0.1f, 0.97f);
-        ui.loadingPanel = screen.SceneObject;
-        var bar = Layout.Rect(engine, "Progress", screen.SceneObject, Anchor.Center, new(0, 40), new(640, 26), new(0.5f));
-        var slider = bar.SceneObject.AddComponent<Slider>();
+        var screen = Widgets.Fill(engine, "Loading", null).SceneObject;
+        screen.AddComponent<Panel>().Color = new Color(0.05f, 0.04f, 0.1f, 0.97f);
+        ui.loadingPanel = screen;
+        var slider = Widgets.Rect(engine, "Progress", screen, Anchor.Center, new(0, 40), new(640, 26), new(0.5f)).SceneObject.AddComponent<Slider>();
         slider.Min = 0;
         slider.Max = 1;
         slider.Radius = 13;
         slider.Fill = new Color(0.95f, 0.45f, 0.55f);
         slider.Background = new Color(0.2f, 0.17f, 0.32f);
         ui.slider = slider;
-        var text = Layout.Rect(engine, "Loading text", screen.SceneObject, Anchor.Center, new(0, -30), new(640, 80), new(0.5f)).SceneObject.AddComponent<Label>();
-        text.Text = UiManager.LoadingText(0);
-        text.Size = 40;
-        text.Font = Font.Bold;
-        text.Alignment = TextAlign.Center;
-        ui.loadingTxt = text;
-        screen.SceneObject.SetActive(false);
+        ui.loadingTxt = Line(engine, screen, "Loading text", UiManager.LoadingText(0), 40, new(0, -30), 640);
+        ui.loadingTxt.Font = Font.Bold;
+        screen.SetActive(false);
     }
 
     /// <summary>The results' headline until the outcome changes it: the song and, in story mode, the week.</summary>
-    static string Headline() => SongToPlay() is { } song
-        ? State.GameData.gameMode == State.GameData.StoryMode ? $"Week {State.GameData.weekID + 1}: {song}" : song
+    static string Headline() => SongChoice.Song() is { } song
+        ? GameData.gameMode == GameData.StoryMode ? $"Week {GameData.weekID + 1}: {song}" : song
         : "Song over";
 
-    /// <summary>An invisible group at the panel's middle: what the results show or keep hidden as one.</summary>
+    static Button Button(Engine engine, SceneObject panel, string caption, Vector2 at)
+    {
+        var button = Widgets.Button(engine, panel, caption, at).Button;
+        Widgets.BindConfirm(engine, button);
+        return button;
+    }
+
+    /// <summary>A line of text WIDTH wide, AT from the centre of PARENT.</summary>
+    static Label Line(Engine engine, SceneObject parent, string name, string text, float size, Vector2 at, float width, TextAlign alignment = TextAlign.Center) =>
+        Widgets.Label(Widgets.Rect(engine, name, parent, Anchor.Center, at, new(width, size * 1.5f), new(0.5f)), text, size, alignment);
+
+    /// <summary>An invisible group filling its panel: what the results show or keep hidden as one.</summary>
     static SceneObject Group(Engine engine, SceneObject parent, string name)
     {
-        var group = Layout.Rect(engine, name, parent, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f)).SceneObject;
+        var group = Widgets.Fill(engine, name, parent).SceneObject;
         group.SetActive(false);
         return group;
     }
 
     static SceneObject Picture(Engine engine, SceneObject parent, string name, string art, Vector2 at, Vector2 size)
     {
-        var rect = Layout.Rect(engine, name, parent, Anchor.Center, at, size, new(0.5f));
+        var rect = Widgets.Rect(engine, name, parent, Anchor.Center, at, size, new(0.5f));
         rect.SceneObject.AddComponent<UiImage>().Texture = ArtBook.Get(art);
         return rect.SceneObject;
     }
