@@ -21,6 +21,8 @@ static class UiArt
         ArtBook.Add("ui/radial", Sunburst);
         ArtBook.Add("ui/coin", Coin);
         ArtBook.Add("ui/panel", Panel);
+        ArtBook.Add("ui/dialogue/0", () => Box("ui/dialogue/0", "#FFF1CF", "#F2D49A", "#8A5A2B", 0.97f));
+        ArtBook.Add("ui/dialogue/1", () => Box("ui/dialogue/1", "#34406B", "#1A2142", "#9FD4FF", 0.95f));
         ArtBook.Add("ui/button", () => Button("ui/button", "#FF8FB8", "#E23C7B", focused: false));
         ArtBook.Add("ui/button/focus", () => Button("ui/button/focus", "#FFC2D8", "#FF5C93", focused: true));
     }
@@ -37,16 +39,20 @@ static class UiArt
 
     /// <summary>Drawn for nine-slicing: 32-pixel corners hold all the rounding, the border and the shadow beneath,
     /// so the middle stretches cleanly to any panel size.</summary>
-    static Texture Panel()
+    static Texture Panel() => Box("ui/panel", "#2C2247", "#161126", "#E9E2FF", 0.9f);
+
+    /// <summary>A panel face for nine-slicing in the colours TOP and BOTTOM with an EDGE-coloured border: the
+    /// interface's panels and the story dialogue's boxes (the desert's sand-coloured one, the storm's slate one).</summary>
+    static Texture Box(string name, string top, string bottom, string edge, float opacity)
     {
         const int s = 96;
         var c = new PaintCanvas(s, s);
         c.Fill(Shape.RoundRect(4, 10, s - 8, s - 12, 24), Palette.Ink.WithAlpha(0.55f));
         var box = Shape.RoundRect(4, 3, s - 8, s - 12, 22);
-        c.Fill(box, LinearGradient.Vertical(0, s, (0, Color.FromHex("#2C2247").WithAlpha(0.9f)), (1, Color.FromHex("#161126").WithAlpha(0.92f))));
-        c.Stroke(box, 4, Color.FromHex("#E9E2FF").WithAlpha(0.85f));
+        c.Fill(box, LinearGradient.Vertical(0, s, (0, Color.FromHex(top).WithAlpha(opacity)), (1, Color.FromHex(bottom).WithAlpha(opacity + 0.02f))));
+        c.Stroke(box, 4, Color.FromHex(edge).WithAlpha(0.85f));
         c.Stroke(Shape.RoundRect(10, 9, s - 20, s - 24, 16), 2, Palette.White.WithAlpha(0.12f));
-        return c.ToTexture("ui/panel");
+        return c.ToTexture(name);
     }
 
     /// <summary>Sixteen soft rays fading out from the middle: the decoration that turns behind the win banner. The

@@ -28,6 +28,8 @@ public static class PrototypePanels
         Widgets.Text(engine, start, "Keys", "Lanes: D F J K or the arrow keys", 22, new(0, -14)).Color = Widgets.Hint;
         var startButton = Button(engine, start, "Start", new(0, 66));
         startButton.Clicked += () => ui.StartGame(start);
+        // Shown by the dialogue box, at once or when its conversation is over.
+        start.SetActive(false);
 
         var outOfHealth = Widgets.Panel(engine, "Out of health", new(440, 270));
         ui.outOfHealthPanel = outOfHealth;
