@@ -288,7 +288,7 @@ public sealed class GameManager : Component
 
     public void GameOver()
     {
-        Adverts.HideBanner();
+        Adverts.HideBanner(Engine);
         StartRoutine(SetGameOver());
     }
 
@@ -307,7 +307,7 @@ public sealed class GameManager : Component
         var ui = UiManager.instance!;
         ui.controlsHolder?.SetActive(false);
         ui.scoreBarHolder?.SetActive(false);
-        Adverts.ShowInterstitial();
+        Adverts.ShowInterstitial(Engine);
         yield return Wait.Seconds(0.5);
 
         ui.gameOverPanel?.SetActive(true);

@@ -1,20 +1,35 @@
+using TugOfTunes.Game.Ads;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Ui;
 
 /// <summary>
-/// Where the song scene asks the advert layers for a banner, an interstitial or a rewarded video. The layers are
-/// not part of this build yet: each request is logged and nothing is shown, and a rewarded video is reported as not
-/// available, so the player always has a way on.
+/// The song scene's advert points, through the live advert layers of its world. A world without a layer (a tool,
+/// a test that builds only the song scene) shows nothing there and the game goes on.
 /// </summary>
 static class Adverts
 {
-    public static void DisplayBanner() => Log.Info("banner: no advert layer in this build");
+    public static void DisplayBanner(Engine engine)
+    {
+        if (Singleton.IsLive(BannerAdManager.Instance, engine)) BannerAdManager.Instance!.DisplayBannerAd();
+    }
 
-    public static void HideBanner() => Log.Info("banner hidden: no advert layer in this build");
+    public static void HideBanner(Engine engine)
+    {
+        if (Singleton.IsLive(BannerAdManager.Instance, engine)) BannerAdManager.Instance!.HideBannerAd();
+    }
 
-    public static void ShowInterstitial() => Log.Info("interstitial: no advert layer in this build");
+    /// <summary>Shows an interstitial if one is ready; the caller does not wait for it.</summary>
+    public static void ShowInterstitial(Engine engine)
+    {
+        if (Singleton.IsLive(InterstitialAdManager.Instance, engine)) InterstitialAdManager.Instance!.ShowInterstitial();
+    }
 
-    /// <summary>Asks for a rewarded video; without one, CALLBACK never runs, as when no video is available.</summary>
-    public static void ShowRewardedVideo(Action<bool> callBack) => Log.Info("rewarded video: none available in this build");
+    /// <summary>Asks for a rewarded video with CALLBACK; without one available, CALLBACK never runs.</summary>
+    public static void ShowRewardedVideo(Engine engine, RewardedVideoAdManager.rewardedCallBack callBack)
+    {
+        if (Singleton.IsLive(RewardedVideoAdManager.Instance, engine)) RewardedVideoAdManager.Instance!.ShowRewardedVideoAd(callBack);
+        else Log.Info("no rewarded video layer in this world");
+    }
 }

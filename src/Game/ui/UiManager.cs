@@ -102,7 +102,7 @@ public sealed class UiManager : Component
 
     public void StartGame(SceneObject startPanel)
     {
-        Adverts.DisplayBanner();
+        Adverts.DisplayBanner(Engine);
         startPanel.SetActive(false);
         GameManager.instance?.StartGame();
     }
@@ -187,7 +187,7 @@ public sealed class UiManager : Component
 
     public void RestartBtnClicked()
     {
-        Adverts.ShowInterstitial();
+        Adverts.ShowInterstitial(Engine);
         Click();
         StopSong();
         Engine.Scenes.Load(SceneNames.Prototype);
@@ -196,7 +196,7 @@ public sealed class UiManager : Component
 
     public void MenuBtnClicked()
     {
-        Adverts.ShowInterstitial();
+        Adverts.ShowInterstitial(Engine);
         Click();
         Leave(SceneNames.MainMenu);
         StopSong();
@@ -296,24 +296,44 @@ public sealed class UiManager : Component
             yield return Wait.RealSeconds(1);
             counter--;
         }
-        Adverts.ShowRewardedVideo(WatchReward);
+        Adverts.ShowRewardedVideo(Engine, WatchReward);
+        var adverts = Engine.Get<AdMediation>();
+        if (!adverts.IsFullScreenShowing)
+        {
+            Log.Info("no rewarded video is available; the revive offer waits for the player to give up");
+            SetOfferText("No video right now.");
+            yield break;
+        }
+        yield return Wait.Until(() => !adverts.IsFullScreenShowing);
+        if (!outOfHealthBool) yield break;
+        // The video closed without its reward and gave the game its time back: the song must not run on behind the panel.
+        PauseGame();
+        SetOfferText("The video was closed before its end.");
     }
 
-    /// <summary>The revive video's outcome: watched to the end, play on with a full bar; otherwise the song is lost.</summary>
+    void SetOfferText(string text)
+    {
+        if (outOfHealthText != null) outOfHealthText.Text = text;
+    }
+
+    /// <summary>The revive video's outcome: a reward brings the player back with a full bar where the song froze.</summary>
     public void WatchReward(bool finished)
     {
         Log.Info("Rewarded");
-        // A late callback after the player gave up, or a second one for the same video, changes nothing.
-        if (!outOfHealthBool || lose) return;
+        // A reward that comes after the player gave up cannot bring a finished song back.
+        if (lose || !outOfHealthBool) return;
         outOfHealthPanel?.SetActive(false);
         if (!finished)
         {
             GameOver();
             return;
         }
+        if (coroutine != null) StopRoutine(coroutine);
         if (scoreBar != null) scoreBar.Value = 0;
         outOfHealthBool = false;
         DisplayPrototypeUI(true);
+        // A reward can come while the video's last card is still up: the song then goes on when that closes.
+        if (Engine.Get<AdMediation>().IsFullScreenShowing) return;
         UnpauseGame();
     }
 
@@ -329,7 +349,7 @@ public sealed class UiManager : Component
     }
 
     /// <summary>Asks for a video that, watched to the end, pays the song's reward three times more.</summary>
-    public void Claim() => Adverts.ShowRewardedVideo(ClaimX4WatchAds);
+    public void Claim() => Adverts.ShowRewardedVideo(Engine, ClaimX4WatchAds);
 
     public void ClaimX4WatchAds(bool finished)
     {
@@ -369,6 +389,8 @@ public sealed class UiManager : Component
     /// <summary>The message panel's way on: the default song, which can always be played.</summary>
     public void MessageContinue()
     {
+        // Moving on from a song is one of the game's advert points, as a restart is.
+        Adverts.ShowInterstitial(Engine);
         GameData.gameMode = GameData.FreePlay;
         GameData.songName = DefaultSong;
         UnpauseGame();

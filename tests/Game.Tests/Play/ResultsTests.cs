@@ -129,8 +129,11 @@ public class ResultsTests
     public void Ends_in_successive_frames_and_a_give_up_give_one_results_one_interstitial_and_one_credit()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart());
+        var network = new ScriptedAdNetwork();
+        stage.Engine.Get<AdMediation>().UseNetwork(network);
         Preferences.Shared.SetInt(PrefKeys.Coins, 50);
-        stage.Runner.Frame();
+        stage.Runner.Frames(3);
+        var mark = network.Calls.Count;
         GameData.sick = 30;
         stage.Game.songEnds = true;
         stage.Runner.Frames(3);
@@ -140,7 +143,7 @@ public class ResultsTests
         stage.Runner.Frames(3);
 
         var log = Log.TakeCaptured();
-        Assert.Single(log, l => l.Contains("interstitial"));
+        Assert.Single(network.Calls.Skip(mark), c => c == "load interstitial");
         Assert.Equal(2, log.Count(l => l.Contains("week score: ")));
         Assert.Equal(50 + stage.Ui.songReward, Preferences.Shared.GetInt(PrefKeys.Coins));
     }

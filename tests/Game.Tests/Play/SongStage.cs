@@ -38,7 +38,8 @@ internal sealed class SongStage
     public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false)
     {
         GameData.Reset();
-        UseFreshSaves();
+        // The scene reads the consent from the store: a fresh one of the test's own, never the player's.
+        Preferences.Shared = new Preferences(new TugOfTunes.Tests.Platform.TempFolder().Path);
         Log.TakeCaptured();
         Autoplay.enabled = autoplay;
         (choose ?? (() => SongChoice.Choose("odd-friend", null, story: false)))();
@@ -46,13 +47,6 @@ internal sealed class SongStage
         Shell.Register(runner.Engine);
         runner.Load(SceneNames.Prototype);
         return new SongStage(runner);
-    }
-
-    /// <summary>An empty preferences store of the test's own, so no test reads or writes the player's saves.</summary>
-    public static Preferences UseFreshSaves()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "tug-tests-" + Guid.NewGuid().ToString("N"));
-        return Preferences.Shared = new Preferences(folder);
     }
 
     /// <summary>
@@ -141,7 +135,8 @@ internal sealed class SongStage
     }
 
     /// <summary>Runs until the song is over and its results are shown.</summary>
-    public void RunToEnd(double limit = 400) => Runner.Until(() => !Game.coroutineEnabled && !Game.gameStarted && !Game.songEnds, limit);
+    public void RunToEnd(double limit = 400) =>
+        Runner.Until(() => !Game.coroutineEnabled && !Game.songEnds && Ui.gameOverPanel is { ActiveSelf: true }, limit);
 
     public static int Judged => GameData.sick + GameData.good + GameData.combo + GameData.bad;
 }

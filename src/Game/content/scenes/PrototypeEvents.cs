@@ -18,7 +18,8 @@ static class PrototypeEvents
     static readonly Vector3 StrollFrom = new(-9.6f, BackRow, 0);
     const float StrollTo = 9.6f;
 
-    static readonly float[] FriendX = [-2.9f, -1.0f, 1.0f, 2.9f];
+    /// <summary>In pairs either side of the middle, where the companion sits in the weeks that seat them.</summary>
+    static readonly float[] FriendX = [-3.0f, -1.85f, 1.85f, 3.0f];
 
     public static void Build(PrototypeRefs scene)
     {

@@ -52,10 +52,11 @@ public static class PrototypePanels
         if (Autoplay.enabled) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton;
     }
 
-    /// <summary>A small pause button in the corner while play runs; Escape and the pad's Start pause and resume.</summary>
+    /// <summary>A small pause button at the top left while play runs; Escape and the pad's Start pause and resume.</summary>
     static void PauseControl(Engine engine, UiManager ui)
     {
-        var pause = Widgets.Button(engine, ui.controlsHolder!, "II", new(52, 52), new(76, 76), 30, Anchor.TopLeft);
+        // Below the banner's strip along the top, clear of the receptors on the right.
+        var pause = Widgets.Button(engine, ui.controlsHolder!, "II", new(24, 96), new(76, 76), 30, Anchor.TopLeft);
         pause.Button.Clicked += ui.PauseBtnClicked;
         var input = engine.Get<InputSystem>();
         input.BindKey(Key.Escape, ui.TogglePause, owner: ui.SceneObject);
@@ -94,7 +95,8 @@ public static class PrototypePanels
         ui.youLose = Picture(engine, panel, "You lose", "ui/you-lose", new(0, -262), new(430, 140));
         ui.youLose.SetActive(false);
 
-        ui.gameOverText = Widgets.Text(engine, panel, "Headline", Headline(), 44, new(0, -160));
+        // The song as the start panel names it, until the outcome gives the headline its own words.
+        ui.gameOverText = Widgets.Text(engine, panel, "Headline", SongChoice.Describe(), 44, new(0, -160));
         ui.gameOverText.Font = Font.Bold;
 
         string[] captions = ["Sick", "Good", "Combo", "Bad", "Miss"];
@@ -152,11 +154,6 @@ public static class PrototypePanels
         ui.loadingTxt.Font = Font.Bold;
         screen.SetActive(false);
     }
-
-    /// <summary>The results' headline until the outcome changes it: the song and, in story mode, the week.</summary>
-    static string Headline() => SongChoice.Song() is { } song
-        ? GameData.gameMode == GameData.StoryMode ? $"Week {GameData.weekID + 1}: {song}" : song
-        : "Song over";
 
     static Button Button(Engine engine, SceneObject panel, string caption, Vector2 at)
     {
