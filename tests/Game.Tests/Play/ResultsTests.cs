@@ -1,3 +1,4 @@
+using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
@@ -36,9 +37,11 @@ public class ResultsTests
         Assert.Equal((shown, total), Rewards.InWeek(score, weekScore, songID, songs));
 
     /// <summary>A fixture story song whose counts are set and whose end is reached as the song-end timer reaches it.</summary>
-    static SongStage EndStorySong(int week, int song, int songs, int sick, bool outOfHealth = false, bool ads = false)
+    static SongStage EndStorySong(int week, int song, int songs, int sick, bool outOfHealth = false, bool ads = false, ScriptedAdNetwork? network = null)
     {
+        SdkInitializer.sdkInitDone = false;
         var stage = SongStage.OpenFixture(SongStage.Chart(), story: (week, song), songs: songs);
+        if (network != null) stage.Engine.Get<AdMediation>().UseNetwork(network);
         GameData.AdsWatched = ads;
         stage.Runner.Frame();
         GameData.sick = sick;
@@ -212,5 +215,25 @@ public class ResultsTests
         Assert.Same(scene, GameManager.instance);
         Assert.True(stage.Ui.gameOverPanel!.ActiveSelf && stage.Ui.youLose!.ActiveSelf);
         Assert.False(stage.Ui.loadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_claim_button_asks_for_a_video_and_only_a_reward_pays_three_times_more()
+    {
+        var network = new ScriptedAdNetwork { RewardedAvailable = true };
+        var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20, network: network);
+        var wallet = Preferences.Shared.GetInt(PrefKeys.Coins);
+        var reward = stage.Ui.songReward;
+
+        stage.Ui.Claim();
+        stage.Runner.Frames(2);
+        Assert.Contains("show rewarded DefaultRewardedVideo", network.Calls);
+        Assert.True(stage.Ui.claimBtn!.ActiveSelf);
+        network.PlayRewardedVideo(rewarded: true);
+        stage.Runner.Seconds(2);
+
+        Assert.Equal(wallet + 3 * reward, Preferences.Shared.GetInt(PrefKeys.Coins));
+        Assert.Equal((3 * reward).ToString(), stage.Ui.coins!.Text);
+        Assert.False(stage.Ui.claimBtn.ActiveSelf);
     }
 }
