@@ -33,17 +33,24 @@ public sealed class PauseDriftMeasurement : IMeasurement
         var measured = 0;
         var checkedArrows = 0;
 
+        // Arrows that have climbed at least one frame: one made by this frame's spawn timers still stands at its
+        // starting mark, and its first climb puts it where the clock says.
+        HashSet<Arrow> climbed = new();
         Dictionary<Arrow, double> Errors()
         {
             var now = engine.Time.Time;
-            return engine.Get<ArrowClock>().Arrows.Where(a => !a.isConfirmed && !a.isPaused)
+            return engine.Get<ArrowClock>().Arrows.Where(a => !a.isConfirmed && !a.isPaused && climbed.Contains(a))
                 .ToDictionary(a => a, a => now + (line - a.Transform.Position.Y) / a.speed - a.noteTime);
         }
         double TrackError() => game.songInst!.Time - (engine.Time.Time - game.songStartTime);
 
         foreach (var moment in moments)
         {
-            while (engine.Time.Time < moment) runner.Frame();
+            while (engine.Time.Time < moment)
+            {
+                climbed = new HashSet<Arrow>(engine.Get<ArrowClock>().Arrows);
+                runner.Frame();
+            }
             var before = Errors();
             var track = TrackError();
             runner.Press(Key.Escape);
@@ -54,6 +61,7 @@ public sealed class PauseDriftMeasurement : IMeasurement
             runner.Press(Key.Escape);
             runner.Frame();
             runner.Release(Key.Escape);
+            climbed = new HashSet<Arrow>(before.Keys);
             var after = Errors();
             foreach (var (arrow, error) in before)
             {
