@@ -181,8 +181,7 @@ public sealed class GameManager : Component
             problem = $"\"{songName}\" has no chart for this difficulty.";
             return;
         }
-        var text = charts[index].text;
-        rootSong = ChartReader.Read(text, out var error);
+        rootSong = ChartReader.Read(charts[index], out var error);
         if (rootSong != null) error = ChartReader.Unplayable(rootSong);
         if (error != null)
         {
@@ -268,7 +267,12 @@ public sealed class GameManager : Component
         songStartTime = Time.Time;
         songInst!.Play();
         songVoices?.Play();
-        StartRoutine(SongFinished((float)songInst.Clip!.LengthSeconds));
+        Log.Info($"song start: \"{songName}\", {songInst.Clip!.LengthSeconds:0.00} s");
+        // The song ends with its music, which stops their timers: a chart that runs on past it is worth a line.
+        if (ChartReader.EntriesFrom(rootSong, songInst.Clip.LengthSeconds) is > 0 and var late)
+            Log.Error($"{late} {(late == 1 ? "entry" : "entries")} of the chart of \"{songName}\" come at or after the end of its music " +
+                      $"({songInst.Clip.LengthSeconds:0.00} s) and are never played");
+        StartRoutine(SongFinished((float)songInst.Clip.LengthSeconds));
     }
 
     /// <summary>A countdown picture; a missing one leaves its beat without a picture rather than stopping the song.</summary>
@@ -300,6 +304,7 @@ public sealed class GameManager : Component
     {
         if (!coroutineEnabled) yield break;
         coroutineEnabled = false;
+        Log.Info($"song over: \"{songName}\" after {Time.Time - songStartTime:0.00} s of game time");
         yield return Wait.Seconds(0.5);
         ArrowController.instance?.StopAllRoutines();
         songInst?.Stop();
@@ -331,6 +336,12 @@ public sealed class GameManager : Component
         ui.songReward = Rewards.Reward(GameData.score, GameRandom.Range(Rewards.LeastDivisor, Rewards.DivisorsEnd));
         Write(ui.coins, ui.songReward);
         Rewards.PayCoins(ui.songReward);
+        // When the store could not write, the player is told here, where the best score would otherwise promise it.
+        if (SaveTrouble.Take() is { } notice && ui.best != null)
+        {
+            ui.best.Text = notice;
+            ui.best.Size = 18;
+        }
         Log.Info("week score: " + Decimal(GameData.weekScore));
         Log.Info("week score: " + Decimal(GameData.score));
 

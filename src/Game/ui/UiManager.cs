@@ -382,7 +382,13 @@ public sealed class UiManager : Component
     {
         startPanel?.SetActive(false);
         DisplayPrototypeUI(false);
-        if (messageText != null) messageText.Text = text + "\nPress the button to play \"" + DefaultSong + "\".";
+        ShowMessage(text + "\nPress the button to play \"" + DefaultSong + "\".");
+    }
+
+    void ShowMessage(string text)
+    {
+        if (SaveTrouble.Take() is { } notice) text += "\n" + notice;
+        if (messageText != null) messageText.Text = text;
         messagePanel?.SetActive(true);
     }
 
