@@ -101,4 +101,22 @@ public sealed class TitleAndWalkTests
             folder.Dispose();
         }
     }
+
+    [Fact]
+    public void The_song_scenes_main_menu_action_opens_the_menu_on_week_0_with_the_wallet()
+    {
+        using var game = MenuStage.Start(SceneNames.Prototype, prefs => prefs.SetInt(PrefKeys.Coins, 321));
+        SongChoice.Choose("moth-waltz", "hard", story: true);
+        game.Engine.Scenes.Load(SceneNames.Prototype);
+        game.Runner.Frame();
+
+        TugOfTunes.Game.Ui.UiManager.instance!.MainMenu();
+        game.RunUntilScene(SceneNames.MainMenu);
+        game.Runner.Frame();
+
+        Assert.Equal((0, 0), (GameData.weekID, GameData.songID));
+        Assert.Equal("321", game.Loader.coins!.Text);
+        Assert.True(game.Loader.contentPanel!.ActiveSelf);
+        Assert.Empty(game.Engine.Faults);
+    }
 }
