@@ -103,6 +103,18 @@ public sealed class SavedProgressTests : IDisposable
     [InlineData("--", "--")]
     public void Song_names_read_as_titles(string name, string title) => Assert.Equal(title, SongTitle.Of(name));
 
+    [Theory]
+    [InlineData("friend-to-your-end", "hard", true, "Friend to Your End (hard)")]
+    [InlineData("eye-of-the-gale", null, false, "Eye of the Gale")]
+    [InlineData("no-such-song", null, false, "Tug of Tunes")]
+    public void The_song_scenes_panels_name_the_song_by_its_title(string song, string? difficulty, bool story, string text)
+    {
+        GameData.Reset();
+        SongChoice.Choose(song, difficulty, story);
+
+        Assert.Equal(text, SongChoice.Describe());
+    }
+
     void Store(string key, object? value)
     {
         if (value is int number) prefs.SetInt(key, number);
