@@ -17,6 +17,9 @@ public static class ScoreParser
         ["Db"] = 1, ["Eb"] = 3, ["Gb"] = 6, ["Ab"] = 8, ["Bb"] = 10,
     };
 
+    /// <summary>A song's gain stays within this many decibels; more would only ever be a typing mistake.</summary>
+    public const double MaxGainDb = 24;
+
     public static Score Parse(string text)
     {
         var state = new ParseState();
@@ -88,6 +91,7 @@ public static class ScoreParser
         private Comp? comp;
         private Wave? chordWave;
         private Wave? bassWave;
+        private double gainDb;
 
         private int StepsPerBar => beatsPerBar * 4;
 
@@ -144,6 +148,12 @@ public static class ScoreParser
                 case "arrange":
                     Arrange(rest);
                     break;
+                case "gain":
+                    gainDb = double.TryParse(rest, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
+                        CultureInfo.InvariantCulture, out double db) && Math.Abs(db) <= MaxGainDb
+                        ? db
+                        : throw new FormatException($"gain must be a number of decibels from -{MaxGainDb} to {MaxGainDb}");
+                    break;
                 default:
                     throw new FormatException($"unknown keyword '{keyword}'");
             }
@@ -160,7 +170,7 @@ public static class ScoreParser
                 throw new FormatException("a score needs an arrange line");
             }
             return new Score(name, style, tempo, tonic.Value, Scale.Get(scale ?? style.Scale), beatsPerBar,
-                comp ?? style.Comp, chordWave ?? style.PadWave, bassWave ?? style.BassWave, arrangement);
+                comp ?? style.Comp, chordWave ?? style.PadWave, bassWave ?? style.BassWave, arrangement, gainDb);
         }
 
         private void Instruments(string rest)
