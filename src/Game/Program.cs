@@ -1,5 +1,8 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 LaunchOptions options;
@@ -23,11 +26,11 @@ DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 
 var engine = new Engine();
-DemoScene.Register(engine);
-PrototypeScene.Register(engine);
-PrototypeScene.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
+HouseAdverts.Install(engine, AdSettings.From(SettingsFile.InDataFolder(), options.NoAds));
+Shell.Register(engine);
+SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
-var firstScene = options.Demo ? DemoScene.Name : GameManager.SceneName;
+var firstScene = options.Demo ? SceneNames.Demo : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;
 return options.Headless ? RunHeadless(engine, options, firstScene) : RunWindow(engine, options, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)

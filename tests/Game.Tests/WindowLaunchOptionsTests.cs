@@ -42,6 +42,7 @@ public sealed class WindowLaunchOptionsTests
     [InlineData("cannot be used with --headless", "--headless", "--frames", "5", "--screenshot", "shot.png")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("not a usable path", "--data-dir", "")]
+    [InlineData("--ads must be one of house, none", "--ads", "some")]
     public void RejectsBadCommandLines(string expected, params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Text;
 using TugOfTunes.Game;
+using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
@@ -33,12 +38,14 @@ internal sealed class SongStage
     public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false)
     {
         GameData.Reset();
+        // The scene reads the consent from the store: a fresh one of the test's own, never the player's.
+        Preferences.Shared = new Preferences(new TugOfTunes.Tests.Platform.TempFolder().Path);
         Log.TakeCaptured();
         Autoplay.enabled = autoplay;
-        (choose ?? (() => PrototypeScene.Choose("odd-friend", null, story: false)))();
+        (choose ?? (() => SongChoice.Choose("odd-friend", null, story: false)))();
         var runner = new HeadlessRunner(step: 1 / fps);
-        PrototypeScene.Register(runner.Engine);
-        runner.Load(GameManager.SceneName);
+        Shell.Register(runner.Engine);
+        runner.Load(SceneNames.Prototype);
         return new SongStage(runner);
     }
 

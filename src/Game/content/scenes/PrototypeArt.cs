@@ -1,11 +1,12 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
-/// The song scene's animation graphs and sprite helpers: what an editor's animation windows would hold. Each graph
+/// The song scene's animation graphs: what an editor's animation windows would hold. Each graph
 /// is built once per scene and shared by the objects that animate alike.
 /// </summary>
 public static class PrototypeArt
@@ -15,15 +16,6 @@ public static class PrototypeArt
 
     public static readonly string[] LaneWords = ["Left", "Down", "Up", "Right"];
     public static readonly string[] PoseWords = ["left", "down", "up", "right"];
-
-    public static Sprite AddSprite(SceneObject obj, Texture texture, float height, int order)
-    {
-        var sprite = obj.AddComponent<Sprite>();
-        sprite.Texture = texture;
-        sprite.Size = new Vector2(height * texture.Width / Math.Max(1, texture.Height), height);
-        sprite.SortOrder = order;
-        return sprite;
-    }
 
     static AnimationClip Clip(string art, double seconds, bool loop = false)
     {
@@ -40,13 +32,13 @@ public static class PrototypeArt
         var graph = new AnimationGraph().AddState("idle", Clip($"{art}/idle", 0.8, loop: true));
         for (var lane = 0; lane < 4; lane++)
         {
-            AddPose(graph, $"{art}/{PoseWords[lane]}", Poses.Confirmed[lane]);
-            if (misses) AddPose(graph, $"{art}/{PoseWords[lane]}-miss", Poses.Missed[lane]);
+            AddPose(graph, $"{art}/{PoseWords[lane]}", PoseParameters.Confirmed[lane]);
+            if (misses) AddPose(graph, $"{art}/{PoseWords[lane]}-miss", PoseParameters.Missed[lane]);
         }
         if (misses)
         {
-            graph.AddState(Poses.Scared, Clip($"{art}/scared", 1.2));
-            graph.AddTransition(Poses.Scared, "idle").AtClipEnd();
+            graph.AddState(PoseParameters.Scared, Clip($"{art}/scared", 1.2));
+            graph.AddTransition(PoseParameters.Scared, "idle").AtClipEnd();
         }
         return graph;
     }
