@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace TugOfTunes.Music;
 
 /// <summary>
@@ -25,10 +27,18 @@ internal sealed class BusMaster
 
     private static readonly float LimiterRelease = 1f - Dsp.Decay(0.08f);
 
+    /// <summary>The offset tracker's speed: a 10 Hz one-pole, far under the lowest bass note.</summary>
+    private static readonly float DcCoefficient = Dsp.OnePole(10f);
+
     // The next samples enter the ring at the head; a frame is judged once the interpolator has the samples after it.
     private const int Delay = Interpolator.Latency + 1;
-    private const float Unreachable = 0.7f;
-    private static readonly float[][] Phases = Interpolator.Phases.Select(p => p.Select(t => (float)t).ToArray()).ToArray();
+    private const float Unreachable = 0.8f;
+    // The interpolator's phases in lanes of four, for three multiply-adds a phase.
+    private static readonly Vector128<float>[][] Phases = Interpolator.Phases
+        .Select(p => Enumerable.Range(0, Interpolator.TapsPerPhase / 4)
+            .Select(q => Vector128.Create((float)p[4 * q], (float)p[4 * q + 1], (float)p[4 * q + 2], (float)p[4 * q + 3]))
+            .ToArray())
+        .ToArray();
 
     private readonly Action<long, Span<float>> source;
     private readonly float gain;
@@ -42,12 +52,15 @@ internal sealed class BusMaster
     private long fetchedFrom = long.MinValue;
     private long head;
     private int windowFirst;
+    private int box;
     private int windowCount;
     private double lowestSum;
     private float envelope;
     private float compressorGain = 1f;
     private float compressorStep;
     private float limiterGain = 1f;
+    private float dcLeft;
+    private float dcRight;
 
     /// <param name="source">Fills a span with interleaved stereo from a frame on; past the end, silence.</param>
     /// <param name="gain">Level the source is multiplied by first.</param>
@@ -97,9 +110,9 @@ internal sealed class BusMaster
         long start = judged - LookAhead;
         float low = WindowMinimum(start);
         // The box holds the minima of the last LookAhead + 1 frames; the one it drops is that many frames old.
-        int box = (int)(((start % lowest.Length) + lowest.Length) % lowest.Length);
         lowestSum += low - lowest[box];
         lowest[box] = low;
+        box = box + 1 == lowest.Length ? 0 : box + 1;
         float smooth = (float)(lowestSum / (LookAhead + 1));
         limiterGain = MathF.Min(smooth, limiterGain + (1f - limiterGain) * LimiterRelease);
         return start;
@@ -108,8 +121,13 @@ internal sealed class BusMaster
     private void Compress(long frame)
     {
         var raw = Fetch(frame);
+        // A slow high-pass first: a decaying kick or a lopsided wave would otherwise leave an offset in the mix.
         float left = raw[0] * gain;
         float right = raw[1] * gain;
+        dcLeft += (left - dcLeft) * DcCoefficient;
+        dcRight += (right - dcRight) * DcCoefficient;
+        left -= dcLeft;
+        right -= dcRight;
         float level = MathF.Max(MathF.Abs(left), MathF.Abs(right));
         envelope += (level - envelope) * (level > envelope ? DetectorAttack : DetectorRelease);
         if (frame % ControlFrames == 0)
@@ -157,7 +175,7 @@ internal sealed class BusMaster
 
     /// <summary>
     /// The highest magnitude at a frame and on the curve to the next one. In music the curve between two samples
-    /// stays within a few decibels of them, so only stretches that come near the ceiling are interpolated.
+    /// rises less than 2 dB over them, so only stretches that come that near the ceiling are interpolated.
     /// </summary>
     private float PeakAround(long frame)
     {
@@ -176,20 +194,20 @@ internal sealed class BusMaster
             {
                 taps[m] = Shaped(oldest + m, c);
             }
+            var first = Vector128.Create(taps[0], taps[1], taps[2], taps[3]);
+            var second = Vector128.Create(taps[4], taps[5], taps[6], taps[7]);
+            var third = Vector128.Create(taps[8], taps[9], taps[10], taps[11]);
             foreach (var phase in Phases)
             {
-                float y = 0f;
-                for (int m = 0; m < phase.Length; m++)
-                {
-                    y += phase[m] * taps[m];
-                }
+                float y = Vector128.Sum(phase[0] * first + phase[1] * second + phase[2] * third);
                 peak = MathF.Max(peak, MathF.Abs(y));
             }
         }
         return peak;
     }
 
-    private float Shaped(long frame, int channel) => frame < 0 ? 0f : shaped[(Slot(frame) << 1) + channel];
+    // A frame before the first maps to a slot no frame has written yet, which still holds silence.
+    private float Shaped(long frame, int channel) => shaped[(Slot(frame) << 1) + channel];
 
     /// <summary>Keeps the frames of the look-ahead window in a queue whose gains rise from front to back.</summary>
     private void PushWindow(long frame, float need)
