@@ -24,6 +24,7 @@ if (options.Help)
 
 DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
+SaveTrouble.Watch(Preferences.Shared);
 
 var engine = new Engine();
 HouseAdverts.Install(engine, AdSettings.From(SettingsFile.InDataFolder(), options.NoAds));
@@ -55,7 +56,7 @@ static int RunWindow(Engine engine, LaunchOptions options, string firstScene)
         ScreenshotPath = options.Screenshot,
     });
     if (host == null) return 1;
-    using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput());
+    using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput()) { Reconnect = RaylibAudioOutput.TryOpen };
     engine.Set(audio);
     engine.Scenes.Load(firstScene);
     return host.Run(engine) ? 0 : 1;
