@@ -24,6 +24,7 @@ internal sealed class BusMaster
 
     /// <summary>How far ahead the limiter looks; the gain glides down over this long before a peak.</summary>
     private static readonly int LookAhead = Dsp.Frames(0.0025);
+    private static readonly double BoxScale = 1.0 / (LookAhead + 1);
 
     private static readonly float LimiterRelease = 1f - Dsp.Decay(0.08f);
 
@@ -49,6 +50,7 @@ internal sealed class BusMaster
     private readonly float[] lowest;
     private readonly long[] window;
     private readonly float[] fetched = new float[FetchFrames * Channels];
+    private readonly float[] taps = new float[Interpolator.TapsPerPhase];
     private long fetchedFrom = long.MinValue;
     private long head;
     private int windowFirst;
@@ -102,7 +104,8 @@ internal sealed class BusMaster
         long h = head++;
         Compress(h);
         long judged = h - Delay;
-        float need = judged < 0 ? 1f : MathF.Min(1f, ceiling / PeakAround(judged));
+        float peak = judged < 0 ? 0f : PeakAround(judged);
+        float need = peak > ceiling ? ceiling / peak : 1f;
         wanted[Slot(judged)] = need;
         PushWindow(judged, need);
         // The lowest gain any frame of the next LookAhead needs, averaged over as many frames, falls in a straight
@@ -113,7 +116,7 @@ internal sealed class BusMaster
         lowestSum += low - lowest[box];
         lowest[box] = low;
         box = box + 1 == lowest.Length ? 0 : box + 1;
-        float smooth = (float)(lowestSum / (LookAhead + 1));
+        float smooth = (float)(lowestSum * BoxScale);
         limiterGain = MathF.Min(smooth, limiterGain + (1f - limiterGain) * LimiterRelease);
         return start;
     }
@@ -179,8 +182,7 @@ internal sealed class BusMaster
     /// </summary>
     private float PeakAround(long frame)
     {
-        float peak = 1e-9f;
-        Span<float> taps = stackalloc float[Interpolator.TapsPerPhase];
+        float peak = 0f;
         for (int c = 0; c < Channels; c++)
         {
             float edge = MathF.Max(MathF.Abs(Shaped(frame, c)), MathF.Abs(Shaped(frame + 1, c)));

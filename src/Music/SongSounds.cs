@@ -13,9 +13,6 @@ internal static class SongSounds
     /// <summary>How much later a plucked or stabbed chord reaches its far ear: about 12 ms, under the point where it would sound as an echo.</summary>
     private static readonly int PadWiden = Dsp.Frames(0.012);
 
-    /// <summary>The right-hand pad player's tuning against the left's: eight cents sharp, a slow chorus.</summary>
-    private const float PadDetune = 1.0046f;
-
     /// <summary>
     /// Frames of both tracks: past the last bar until every release and echo of either track is over, so
     /// neither ends on a cut-off sound. Laying out the events costs a fraction of a millisecond; nothing is rendered.
@@ -74,15 +71,15 @@ internal static class SongSounds
         float[] hz = chord.Midis.Select(m => Dsp.MidiToHz(m)).ToArray();
         long start = FrameAt(plan, chord.Step);
         var comp = plan.Score.Comp;
-        // Arpeggios and stabs sit on a quiet pad so the harmony never drops out between their notes. The pad is
-        // two players, one to each side, a few cents apart: as they drift in and out of phase the chord fills the
-        // stereo field around the centred drums and bass.
+        // Arpeggios and stabs sit on a quiet pad so the harmony never drops out between their notes. The pad's
+        // tones are spread, every other one to the left and the rest to the right, so the chord fills the stereo
+        // field around the centred drums and bass.
         float padGain = (comp == Comp.Pad ? 0.38f : 0.26f) * MathF.Sqrt(0.5f);
         var padShape = new ToneShape(0.06f, 0.5f, 0.75f, 0.25f, p.PadCutoff * 0.6f, 0.3f);
-        foreach (var (pan, detune) in new[] { (0f, 1f), (1f, PadDetune) })
+        for (int side = 0; side < 2; side++)
         {
-            yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, pan, plan.Score.ChordWave,
-                hz.Select(f => f * detune).ToArray(), padShape)
+            yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, side, plan.Score.ChordWave,
+                hz.Where((_, tone) => tone % 2 == side).ToArray(), padShape)
             {
                 EchoDelay = echo,
                 EchoTaps = 1,
