@@ -31,6 +31,7 @@ public sealed class LaunchOptions
         new("--autoplay", null, "the game plays the song by itself", (o, _) => o.Autoplay = true),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
+        new("--verbose", null, "print information and debug lines to the terminal as well as errors", (o, _) => o.Verbose = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
@@ -58,6 +59,9 @@ public sealed class LaunchOptions
     public bool Demo { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Every log line on the terminal, debug lines included; otherwise only errors show there.</summary>
+    public bool Verbose { get; private set; }
 
     public static string Usage =>
         "usage: TugOfTunes " + string.Join(" ", Options.Select(o => o.Value == null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"));

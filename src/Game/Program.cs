@@ -19,6 +19,7 @@ if (options.Help)
     return 0;
 }
 
+Log.Verbose = options.Verbose;
 DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 

@@ -36,7 +36,7 @@ public sealed class RaylibHost : IDisposable
     const int RefreshCheckFrames = 120;
 
     readonly HostSettings settings;
-    readonly RaylibGraphics graphics = new(new RaylibFonts());
+    readonly RaylibGraphics graphics;
     readonly FrameRecording recording;
     readonly RenderThread? renderThread;
     string? lastFault;
@@ -44,9 +44,10 @@ public sealed class RaylibHost : IDisposable
     bool toggleFullscreen;
     volatile bool closeRequested;
 
-    RaylibHost(HostSettings settings)
+    RaylibHost(HostSettings settings, RaylibFonts fonts)
     {
         this.settings = settings;
+        graphics = new RaylibGraphics(fonts);
         open = true;
         recording = new FrameRecording((text, font, size) =>
             RaylibGraphics.Measure(graphics.Fonts, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), text, font, size));
@@ -57,19 +58,29 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Seconds on the monotonic clock that input timestamps use (<see cref="InputEvent.Timestamp"/>).</summary>
     public static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    /// <summary>Opens the window; null (with an error line) when no display can be opened.</summary>
+    /// <summary>
+    /// Opens the window; null, with one error line saying what is missing, without a scalable font or a usable
+    /// window. Without a display or a GL driver the process ends here with exit code 1 and such a line: raylib cannot
+    /// be stopped half-way through a failed start.
+    /// </summary>
     public static RaylibHost? Open(HostSettings settings)
     {
+        RaylibTrace.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fonts = new RaylibFonts();
+        if (!fonts.HasScalableFont())
+        {
+            Log.Error("no usable font: install fontconfig and a TrueType font (fonts-dejavu-core on Debian), or use --headless");
+            return null;
+        }
         GlxContext.PrepareThreads();
         var (width, height) = settings.WindowSize ?? (Letterbox.CanvasWidth, Letterbox.CanvasHeight);
         // Multisampling smooths the edges of shapes; it is a soft request, so a display without it still opens.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, HostSettings.Title);
+        RaylibTrace.WhileOpening(() => Raylib.InitWindow(width, height, HostSettings.Title));
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("no window could be opened (is there a display? DISPLAY is " +
-                      $"'{Environment.GetEnvironmentVariable("DISPLAY")}'); --headless runs without one");
+            Log.Error(RaylibTrace.Explain(null));
             return null;
         }
         // Escape belongs to the game (pause, back), not to raylib's quit shortcut.
@@ -79,7 +90,7 @@ public sealed class RaylibHost : IDisposable
         if (settings.WindowSize == null) FitToMonitor(width, height);
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, logic {settings.LogicRate} Hz, " +
                  $"display {RefreshRate()} Hz");
-        return new RaylibHost(settings);
+        return new RaylibHost(settings, fonts);
     }
 
     static void FitToMonitor(int width, int height)
