@@ -1,5 +1,6 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Platform;
 
 LaunchOptions options;
@@ -23,13 +24,25 @@ Log.Verbose = options.Verbose;
 DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 
+// The window opens before anything else is set up, so that its loading screen is on screen at once.
+using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
+{
+    WindowSize = options.WindowSize,
+    LogicRate = options.LogicRate,
+    FrameLimit = options.Frames,
+    ScreenshotPath = options.Screenshot,
+    Loading = new LoadingScreen(HostSettings.Title, PrototypeScene.Background, Palette.White, Palette.Lighter(Palette.Ink, 0.08f),
+        [.. Enumerable.Range(0, 4).Select(Palette.Lane)]),
+});
+if (!options.Headless && host == null) return 1;
+
 var engine = new Engine();
 DemoScene.Register(engine);
 PrototypeScene.Register(engine);
 PrototypeScene.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
 var firstScene = options.Demo ? DemoScene.Name : GameManager.SceneName;
-return options.Headless ? RunHeadless(engine, options, firstScene) : RunWindow(engine, options, firstScene);
+return host == null ? RunHeadless(engine, options, firstScene) : RunWindow(host, engine, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
 {
@@ -43,18 +56,11 @@ static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
     return engine.Faults.Count == 0 ? 0 : 1;
 }
 
-static int RunWindow(Engine engine, LaunchOptions options, string firstScene)
+static int RunWindow(RaylibHost host, Engine engine, string firstScene)
 {
-    using var host = RaylibHost.Open(new HostSettings
-    {
-        WindowSize = options.WindowSize,
-        LogicRate = options.LogicRate,
-        FrameLimit = options.Frames,
-        ScreenshotPath = options.Screenshot,
-    });
-    if (host == null) return 1;
+    // The first scene is prepared on worker threads while the sound card opens here and the loading screen shows.
+    var opening = engine.Scenes.LoadAsync(firstScene);
     using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput());
     engine.Set(audio);
-    engine.Scenes.Load(firstScene);
-    return host.Run(engine) ? 0 : 1;
+    return host.Run(engine, opening: opening) ? 0 : 1;
 }

@@ -29,6 +29,9 @@ public static class PrototypeScene
 
     static readonly Color Hint = new(0.78f, 0.74f, 0.9f);
 
+    /// <summary>The colour behind the stage, which the loading screen shares.</summary>
+    public static readonly Color Background = new(0.05f, 0.04f, 0.1f);
+
     public static void Register(Engine engine)
     {
         ArtCatalog.RegisterAll();
@@ -89,7 +92,7 @@ public static class PrototypeScene
 
     static void Build(Engine engine)
     {
-        engine.Get<DrawingSystem>().Background = new Color(0.05f, 0.04f, 0.1f);
+        engine.Get<DrawingSystem>().Background = Background;
         PrototypeSounds.Create(engine);
         var game = engine.CreateObject("GameManager").AddComponent<GameManager>();
         var ui = engine.CreateObject("UiManager").AddComponent<UiManager>();
