@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Bench;

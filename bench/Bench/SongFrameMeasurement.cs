@@ -1,6 +1,9 @@
 using System.Diagnostics;
-using TugOfTunes.Game;
+using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
@@ -64,14 +67,14 @@ internal sealed class SongPlay
     {
         var best = ("", "", 0.0);
         foreach (var song in SongCatalogue.AllSongs)
-        foreach (var difficulty in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
-        {
-            var root = ChartReader.Read(Assets.Shared.ReadText("charts/" + Chart.FileName(song, difficulty)), out _);
-            var times = root?.song?.notes?.SelectMany(s => s.sectionNotes ?? []).Select(e => e[0]).ToList();
-            if (times is not { Count: > 1 }) continue;
-            var rate = times.Count / Math.Max(1, (times.Max() - times.Min()) / 1000);
-            if (rate > best.Item3) best = (song, Chart.DifficultyName(difficulty), rate);
-        }
+            foreach (var difficulty in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
+            {
+                var root = ChartReader.Read(Assets.Shared.ReadText("charts/" + Chart.FileName(song, difficulty)), out _);
+                var times = root?.song?.notes?.SelectMany(s => s.sectionNotes ?? []).Select(e => e[0]).ToList();
+                if (times is not { Count: > 1 }) continue;
+                var rate = times.Count / Math.Max(1, (times.Max() - times.Min()) / 1000);
+                if (rate > best.Item3) best = (song, Chart.DifficultyName(difficulty), rate);
+            }
         return best;
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using TugOfTunes.Game;
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 

@@ -1,3 +1,5 @@
+using TugOfTunes.Game.Play;
+
 namespace TugOfTunes.Bench;
 
 /// <summary>
@@ -12,7 +14,7 @@ public sealed class TimingMeasurement : IMeasurement
     public int Run(string[] args)
     {
         var play = SongPlay.Start("odd-friend", "hard");
-        var autoplay = play.Game.SceneObject.GetComponent<TugOfTunes.Game.Autoplay>()!;
+        var autoplay = play.Game.SceneObject.GetComponent<Autoplay>()!;
         while (play.Game.coroutineEnabled) play.Runner.Frame();
         var offsets = autoplay.pressOffsets.Select(s => s * 1000).ToList();
         if (offsets.Count != play.PlayerNotes)

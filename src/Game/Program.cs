@@ -1,6 +1,9 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 LaunchOptions options;

@@ -1,6 +1,7 @@
+using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Audio;
 
 /// <summary>
 /// The catalogue of every sound by name: effects and menu music in <see cref="sounds"/>, each song's instrumental

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Audio;
 
 /// <summary>
 /// A song's two tracks, rendered from its score on a worker thread into clips that play while they fill. Each song

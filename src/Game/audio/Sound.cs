@@ -1,6 +1,6 @@
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Audio;
 
 /// <summary>One entry of the sound catalogue: a name, its clip and the settings its playback channel starts with.</summary>
 public sealed class Sound

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Charts;
 
 /// <summary>A chart file's top level. Only <see cref="song"/> is played; the rest is carried for editors.</summary>
 public sealed class Root

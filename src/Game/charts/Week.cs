@@ -1,6 +1,6 @@
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Charts;
 
 /// <summary>
 /// A chart as the week record holds it: the path of its text under the game's assets, read afresh each time a song

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>
 /// A moving arrow: it climbs at <see cref="speed"/> through its lane's receptor, where presses judge it, and removes

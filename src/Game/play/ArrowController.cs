@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using TugOfTunes.Game.Charts;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>
 /// Places the four receptors when the song scene starts and turns the chart into timers when the song starts: each
@@ -59,14 +60,14 @@ public sealed class ArrowController : Component
     public void SpawnArrowsBySong(List<Note> notes)
     {
         foreach (var section in notes)
-        foreach (var entry in section.sectionNotes!)
-        {
-            var time = entry[0];
-            var lane = (int)entry[1];
-            var length = entry[2];
-            if (section.mustHitSection) StartRoutine(SpawnArrows(time, lane, length));
-            else if (GameManager.instance is { } game) StartRoutine(game.AnimatePlayer2(time, lane, length));
-        }
+            foreach (var entry in section.sectionNotes!)
+            {
+                var time = entry[0];
+                var lane = (int)entry[1];
+                var length = entry[2];
+                if (section.mustHitSection) StartRoutine(SpawnArrows(time, lane, length));
+                else if (GameManager.instance is { } game) StartRoutine(game.AnimatePlayer2(time, lane, length));
+            }
     }
 
     public IEnumerator SpawnArrows(float delai, int arrowId, float duration)

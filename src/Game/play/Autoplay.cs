@@ -1,6 +1,7 @@
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>
 /// A player for demos and tests: it presses a lane's key in the frame before its arrow reaches the receptor line,

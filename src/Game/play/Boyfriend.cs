@@ -1,6 +1,6 @@
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>
 /// Puts a character's pose parameter back to false when its pose clip ends (each clip's last event calls one of
@@ -12,18 +12,18 @@ public sealed class Boyfriend : Component
 
     protected override void Start() => anim = SceneObject.GetComponent<AnimationController>();
 
-    public void NoteLeftConfirmedBackToFalse() => anim?.SetBool(Poses.LeftConfirmed, false);
-    public void NoteLeftMissedBackToFalse() => anim?.SetBool(Poses.LeftMissed, false);
-    public void NoteDownConfirmedBackToFalse() => anim?.SetBool(Poses.DownConfirmed, false);
-    public void NoteDownMissedBackToFalse() => anim?.SetBool(Poses.DownMissed, false);
-    public void NoteUpConfirmedBackToFalse() => anim?.SetBool(Poses.UpConfirmed, false);
-    public void NoteUpMissedBackToFalse() => anim?.SetBool(Poses.UpMissed, false);
-    public void NoteRightConfirmedBackToFalse() => anim?.SetBool(Poses.RightConfirmed, false);
-    public void NoteRightMissedBackToFalse() => anim?.SetBool(Poses.RightMissed, false);
+    public void NoteLeftConfirmedBackToFalse() => anim?.SetBool(PoseParameters.LeftConfirmed, false);
+    public void NoteLeftMissedBackToFalse() => anim?.SetBool(PoseParameters.LeftMissed, false);
+    public void NoteDownConfirmedBackToFalse() => anim?.SetBool(PoseParameters.DownConfirmed, false);
+    public void NoteDownMissedBackToFalse() => anim?.SetBool(PoseParameters.DownMissed, false);
+    public void NoteUpConfirmedBackToFalse() => anim?.SetBool(PoseParameters.UpConfirmed, false);
+    public void NoteUpMissedBackToFalse() => anim?.SetBool(PoseParameters.UpMissed, false);
+    public void NoteRightConfirmedBackToFalse() => anim?.SetBool(PoseParameters.RightConfirmed, false);
+    public void NoteRightMissedBackToFalse() => anim?.SetBool(PoseParameters.RightMissed, false);
 }
 
 /// <summary>The characters' pose parameters, by lane (0 left, 1 down, 2 up, 3 right).</summary>
-public static class Poses
+public static class PoseParameters
 {
     public const string LeftConfirmed = "NoteLeftConfirmed";
     public const string LeftMissed = "NoteLeftMissed";

@@ -1,6 +1,8 @@
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>
 /// A receptor: through its trigger area it knows whether something is inside, which arrow came in last, and the

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Charts;
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>
 /// The song scene's controller: it reads what the menus chose, puts the week's stage and characters up, reads the
@@ -299,19 +303,19 @@ public sealed class GameManager : Component
     {
         yield return Wait.Seconds(delai * 0.001);
         InitPlayer2AnimParameters();
-        if (moveId is >= 0 and <= 3) player2Anim?.SetBool(Poses.Confirmed[moveId], true);
+        if (moveId is >= 0 and <= 3) player2Anim?.SetBool(PoseParameters.Confirmed[moveId], true);
         if (songVoices != null) songVoices.Volume = 1;
         bgAnim?.SetBool(FocusOnEnemy, true);
     }
 
     public void InitPlayer1AnimParameters()
     {
-        foreach (var parameter in Poses.Player) player1Anim?.SetBool(parameter, false);
+        foreach (var parameter in PoseParameters.Player) player1Anim?.SetBool(parameter, false);
     }
 
     public void InitPlayer2AnimParameters()
     {
-        foreach (var parameter in Poses.Confirmed) player2Anim?.SetBool(parameter, false);
+        foreach (var parameter in PoseParameters.Confirmed) player2Anim?.SetBool(parameter, false);
     }
 
     public void BtnLeftPressed() => Pressed(0);
@@ -336,7 +340,7 @@ public sealed class GameManager : Component
             if (songVoices != null) songVoices.Volume = 0;
             r.anim?.SetBool(FixedArrow.Selected, true);
             InitPlayer1AnimParameters();
-            player1Anim?.SetBool(Poses.Missed[lane], true);
+            player1Anim?.SetBool(PoseParameters.Missed[lane], true);
             UiManager.instance?.TakeDamage(missScore);
             return;
         }
@@ -344,7 +348,7 @@ public sealed class GameManager : Component
         r.anim?.SetBool(FixedArrow.Confirmed, true);
         r.fxAnim?.Play(NoteImpact);
         InitPlayer1AnimParameters();
-        player1Anim?.SetBool(Poses.Confirmed[lane], true);
+        player1Anim?.SetBool(PoseParameters.Confirmed[lane], true);
         if (r.triggerArrow is not { IsAlive: true } target || target.GetComponent<Arrow>() is not { } arrow) return;
         arrow.isConfirmed = true;
         if (arrow.trail is { Time: > 0 })

@@ -1,6 +1,7 @@
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>A health-bar icon: it shows its losing picture while the bar leans far enough toward its side's loss.</summary>
 public sealed class IconSpritesManager : Component

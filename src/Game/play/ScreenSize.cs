@@ -1,7 +1,7 @@
 using System.Numerics;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>The visible world as the main camera shows it.</summary>
 public static class ScreenSize

@@ -1,6 +1,6 @@
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>The rule every scene controller registers by: one live instance per world.</summary>
 public static class Singleton

@@ -1,6 +1,6 @@
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.State;
 
 /// <summary>
 /// The state shared across scenes: what the menus chose and what the song scene counted. Process-wide and

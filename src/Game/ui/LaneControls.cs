@@ -1,6 +1,6 @@
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Ui;
 
 /// <summary>The keys and pad buttons of each lane (0 left, 1 down, 2 up, 3 right); any of them works its lane's control.</summary>
 public static class LaneControls

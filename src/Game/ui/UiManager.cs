@@ -1,7 +1,9 @@
 using System.Collections;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game;
+namespace TugOfTunes.Game.Ui;
 
 /// <summary>
 /// The song scene's interface controller: it holds the interface objects the scene's operations touch, starts the

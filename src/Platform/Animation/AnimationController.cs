@@ -119,16 +119,16 @@ public sealed class AnimationController : Component
         var entry = entries;
         var events = clip.Events;
         for (var pass = firstPass; pass <= lastPass; pass++)
-        for (var i = 0; i < events.Count; i++)
-        {
-            var e = events[i];
-            var at = pass * length + clip.TimeOf(e.Frame);
-            if (at > until) break;
-            if (at < from || (at == from && !inclusive)) continue;
-            ClipEventCall.Invoke(this, e);
-            // An event may hide the object or change the state; the rest of this pass belongs to nobody.
-            if (entries != entry || !IsActiveAndEnabled) return;
-        }
+            for (var i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                var at = pass * length + clip.TimeOf(e.Frame);
+                if (at > until) break;
+                if (at < from || (at == from && !inclusive)) continue;
+                ClipEventCall.Invoke(this, e);
+                // An event may hide the object or change the state; the rest of this pass belongs to nobody.
+                if (entries != entry || !IsActiveAndEnabled) return;
+            }
     }
 
     void EnterDefault()

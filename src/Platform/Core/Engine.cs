@@ -115,9 +115,9 @@ public sealed class Engine
             return at;
         }
         foreach (var root in roots.ToArray())
-        foreach (var o in root.SelfAndDescendants())
-            if (o.Name == name && o.IsAlive)
-                return o;
+            foreach (var o in root.SelfAndDescendants())
+                if (o.Name == name && o.IsAlive)
+                    return o;
         return null;
     }
 

@@ -118,8 +118,8 @@ public sealed class SceneObject
     {
         yield return this;
         foreach (var child in children)
-        foreach (var d in child.SelfAndDescendants())
-            yield return d;
+            foreach (var d in child.SelfAndDescendants())
+                yield return d;
     }
 
     internal void MarkRemoved()

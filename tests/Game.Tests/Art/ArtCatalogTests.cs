@@ -187,14 +187,14 @@ public sealed class ArtCatalogTests
         var image = texture.Image;
         int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
         for (var y = 0; y < image.Height; y++)
-        for (var x = 0; x < image.Width; x++)
-            if (image.Pixels[(y * image.Width + x) * 4 + 3] > 128)
-            {
-                left = Math.Min(left, x);
-                right = Math.Max(right, x);
-                top = Math.Min(top, y);
-                bottom = Math.Max(bottom, y);
-            }
+            for (var x = 0; x < image.Width; x++)
+                if (image.Pixels[(y * image.Width + x) * 4 + 3] > 128)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y);
+                }
         return (left, top, right, bottom);
     }
 
@@ -256,13 +256,13 @@ public sealed class ArtCatalogTests
     public void MissesLookDrainedAndVioletAndReceptorsLightUpWhenHit()
     {
         foreach (var character in new[] { "player", "standby" })
-        foreach (var lane in new[] { "left", "down", "up", "right" })
-        {
-            var hit = Tone(ArtBook.Frames($"{character}/{lane}")[1]);
-            var miss = Tone(ArtBook.Frames($"{character}/{lane}-miss")[1]);
-            Assert.True(miss.Saturation < hit.Saturation * 0.8 && miss.Violet > hit.Violet + 10,
-                $"{character} {lane}-miss: saturation {miss.Saturation:F0} vs {hit.Saturation:F0}, violet {miss.Violet:F0} vs {hit.Violet:F0}");
-        }
+            foreach (var lane in new[] { "left", "down", "up", "right" })
+            {
+                var hit = Tone(ArtBook.Frames($"{character}/{lane}")[1]);
+                var miss = Tone(ArtBook.Frames($"{character}/{lane}-miss")[1]);
+                Assert.True(miss.Saturation < hit.Saturation * 0.8 && miss.Violet > hit.Violet + 10,
+                    $"{character} {lane}-miss: saturation {miss.Saturation:F0} vs {hit.Saturation:F0}, violet {miss.Violet:F0} vs {hit.Violet:F0}");
+            }
         for (var lane = 0; lane < 4; lane++)
         {
             var idle = Tone(ArtBook.Get($"receptor/{lane}"));

@@ -1,4 +1,4 @@
-using TugOfTunes.Game;
+using TugOfTunes.Game.Charts;
 using TugOfTunes.Music;
 
 namespace TugOfTunes.Tests.Music;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Platform;
@@ -236,7 +237,7 @@ public class DrawingTests
     public void DemoSceneShowsEachKindOfDrawingAndItsButtonFillsTheBar()
     {
         var runner = new HeadlessRunner();
-        TugOfTunes.Game.Content.DemoScene.Register(runner.Engine);
+        DemoScene.Register(runner.Engine);
         runner.Load("Demo");
         runner.Seconds(1);
         var g = new HeadlessGraphics().Capture(runner.Engine);

@@ -1,4 +1,5 @@
-using TugOfTunes.Game;
+using TugOfTunes.Game.Charts;
+using TugOfTunes.Game.Play;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -1,4 +1,4 @@
-using TugOfTunes.Game;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;

@@ -1,4 +1,5 @@
-using TugOfTunes.Game;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
@@ -16,8 +17,8 @@ public class JudgementTimingTests
             (30, "sick"), (80, "good"), (120, "combo"), (170, "bad"), (200, null),
         ];
         foreach (var fps in new double[] { 30, 60, 144, 240 })
-        foreach (var (offset, expected) in table)
-            data.Add(fps, offset, expected);
+            foreach (var (offset, expected) in table)
+                data.Add(fps, offset, expected);
         return data;
     }
 

@@ -1,4 +1,6 @@
-using TugOfTunes.Game;
+using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
@@ -26,7 +28,7 @@ public class PressTests
 
         Assert.Equal(0f, stage.Game.songVoices!.Volume);
         Assert.Equal(103, stage.Bar);
-        Assert.True(stage.Game.player1Anim!.GetBool(Poses.DownMissed));
+        Assert.True(stage.Game.player1Anim!.GetBool(PoseParameters.DownMissed));
         Assert.True(ArrowController.instance!.controls[1].GetComponent<FixedArrow>()!.anim!.GetBool(FixedArrow.Selected));
         Assert.Equal((0, 0), (SongStage.Judged, GameData.miss));
 
@@ -117,7 +119,7 @@ public class PressTests
         stage.Runner.Press(Key.K);
         stage.Runner.Frame();
         var anim = stage.Game.player1Anim!;
-        Assert.Equal((true, false), (anim.GetBool(Poses.RightConfirmed), anim.GetBool(Poses.LeftConfirmed)));
+        Assert.Equal((true, false), (anim.GetBool(PoseParameters.RightConfirmed), anim.GetBool(PoseParameters.LeftConfirmed)));
         Assert.Equal(2, GameData.sick);
 
         // Both arrows are gone 0.05 s after their hits: a press now is a wrong one, and its pose takes over.
@@ -126,10 +128,10 @@ public class PressTests
         stage.Runner.Seconds(0.1);
         stage.Runner.Press(Key.K);
         stage.Runner.Frame();
-        Assert.Equal((true, false), (anim.GetBool(Poses.RightMissed), anim.GetBool(Poses.RightConfirmed)));
+        Assert.Equal((true, false), (anim.GetBool(PoseParameters.RightMissed), anim.GetBool(PoseParameters.RightConfirmed)));
 
         stage.Runner.Seconds(1);
-        Assert.DoesNotContain(Poses.Player, anim.GetBool);
+        Assert.DoesNotContain(PoseParameters.Player, anim.GetBool);
     }
 
     [Fact]
@@ -141,7 +143,7 @@ public class PressTests
 
         Assert.Equal((1, 110f), (GameData.miss, stage.Bar));
         Assert.Equal(0.5f, stage.Game.songVoices.Volume);
-        Assert.DoesNotContain(Poses.Player, stage.Game.player1Anim!.GetBool);
+        Assert.DoesNotContain(PoseParameters.Player, stage.Game.player1Anim!.GetBool);
     }
 
     [Fact]
@@ -172,7 +174,7 @@ public class PressTests
         stage.Runner.Frame();
 
         Assert.Equal(1f, stage.Game.songVoices.Volume);
-        Assert.True(stage.Game.player1Anim!.GetBool(Poses.LeftConfirmed));
+        Assert.True(stage.Game.player1Anim!.GetBool(PoseParameters.LeftConfirmed));
         Assert.True(receptor.anim!.GetBool(FixedArrow.Confirmed));
         Assert.Equal((0, 100f), (SongStage.Judged, stage.Bar));
     }
@@ -207,7 +209,7 @@ public class PressTests
         stage.Runner.Press(Key.D);
         stage.Runner.Frame();
         Assert.Equal(100f, stage.Bar);
-        Assert.False(stage.Game.player1Anim!.GetBool(Poses.LeftMissed));
+        Assert.False(stage.Game.player1Anim!.GetBool(PoseParameters.LeftMissed));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using TugOfTunes.Game;
+using TugOfTunes.Game.State;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -1,4 +1,5 @@
-using TugOfTunes.Game;
+using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;

@@ -1,5 +1,11 @@
-using TugOfTunes.Game;
+using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
@@ -117,10 +123,10 @@ public class SceneSetUpTests
         Assert.False(standBy.ActiveSelf);
         foreach (var graph in new[] { stage.Game.player1Anim!.Graph!, standBy.GetComponent<AnimationController>()!.Graph! })
         {
-            Assert.Superset(Poses.Player.ToHashSet(), graph.ParameterNames.ToHashSet());
-            Assert.Contains(Poses.Scared, graph.StateNames);
+            Assert.Superset(PoseParameters.Player.ToHashSet(), graph.ParameterNames.ToHashSet());
+            Assert.Contains(PoseParameters.Scared, graph.StateNames);
         }
-        Assert.Superset(Poses.Confirmed.ToHashSet(), stage.Game.player2Anim!.Graph!.ParameterNames.ToHashSet());
+        Assert.Superset(PoseParameters.Confirmed.ToHashSet(), stage.Game.player2Anim!.Graph!.ParameterNames.ToHashSet());
     }
 
     static int Entries(TextAsset chart) => Entries(ChartReader.Read(chart.text, out _)!);

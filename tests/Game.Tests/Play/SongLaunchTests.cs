@@ -1,5 +1,7 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.State;
 
 namespace TugOfTunes.Tests.Play;
 

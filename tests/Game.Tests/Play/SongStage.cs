@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Text;
-using TugOfTunes.Game;
+using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;

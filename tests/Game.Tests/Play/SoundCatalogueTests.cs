@@ -1,5 +1,7 @@
-using TugOfTunes.Game;
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;

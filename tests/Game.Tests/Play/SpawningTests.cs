@@ -1,5 +1,7 @@
-using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
@@ -94,7 +96,7 @@ public class SpawningTests
         stage.Game.GameOver();
         stage.Runner.Seconds(5);
         Assert.DoesNotContain(Arrows(stage), a => a.lane == 1);
-        Assert.False(stage.Game.player2Anim!.GetBool(Poses.UpConfirmed));
+        Assert.False(stage.Game.player2Anim!.GetBool(PoseParameters.UpConfirmed));
     }
 
     [Theory]
@@ -111,8 +113,8 @@ public class SpawningTests
 
         Assert.True(stage.Game.bgAnim.GetBool(GameManager.FocusOnEnemy));
         Assert.Equal(1f, stage.Game.songVoices.Volume);
-        Assert.Equal(sings, stage.Game.player2Anim!.GetBool(Poses.UpConfirmed));
-        Assert.Equal(0, Poses.Confirmed.Count(stage.Game.player2Anim.GetBool) - (sings ? 1 : 0));
-        Assert.False(stage.Game.player1Anim!.GetBool(Poses.UpConfirmed));
+        Assert.Equal(sings, stage.Game.player2Anim!.GetBool(PoseParameters.UpConfirmed));
+        Assert.Equal(0, PoseParameters.Confirmed.Count(stage.Game.player2Anim.GetBool) - (sings ? 1 : 0));
+        Assert.False(stage.Game.player1Anim!.GetBool(PoseParameters.UpConfirmed));
     }
 }

@@ -80,15 +80,15 @@ public static class ArtBook
         const int size = 32;
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var i = (y * size + x) * 4;
-            var on = ((x / 8) + (y / 8)) % 2 == 0;
-            pixels[i] = 255;
-            pixels[i + 1] = 0;
-            pixels[i + 2] = on ? (byte)255 : (byte)0;
-            pixels[i + 3] = 255;
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var i = (y * size + x) * 4;
+                var on = ((x / 8) + (y / 8)) % 2 == 0;
+                pixels[i] = 255;
+                pixels[i + 1] = 0;
+                pixels[i + 2] = on ? (byte)255 : (byte)0;
+                pixels[i + 3] = 255;
+            }
         return new Texture(name, new RgbaImage(size, size, pixels));
     }
 }

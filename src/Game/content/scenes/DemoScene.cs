@@ -1,7 +1,7 @@
 using System.Numerics;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
 /// The scene the game opens until the real ones exist: one of each kind of drawing and control. Pushing the button

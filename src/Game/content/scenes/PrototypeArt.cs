@@ -1,8 +1,9 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
 /// The song scene's animation graphs and sprite helpers: what an editor's animation windows would hold. Each graph
@@ -40,13 +41,13 @@ public static class PrototypeArt
         var graph = new AnimationGraph().AddState("idle", Clip($"{art}/idle", 0.8, loop: true));
         for (var lane = 0; lane < 4; lane++)
         {
-            AddPose(graph, $"{art}/{PoseWords[lane]}", Poses.Confirmed[lane]);
-            if (misses) AddPose(graph, $"{art}/{PoseWords[lane]}-miss", Poses.Missed[lane]);
+            AddPose(graph, $"{art}/{PoseWords[lane]}", PoseParameters.Confirmed[lane]);
+            if (misses) AddPose(graph, $"{art}/{PoseWords[lane]}-miss", PoseParameters.Missed[lane]);
         }
         if (misses)
         {
-            graph.AddState(Poses.Scared, Clip($"{art}/scared", 1.2));
-            graph.AddTransition(Poses.Scared, "idle").AtClipEnd();
+            graph.AddState(PoseParameters.Scared, Clip($"{art}/scared", 1.2));
+            graph.AddTransition(PoseParameters.Scared, "idle").AtClipEnd();
         }
         return graph;
     }

@@ -1,9 +1,13 @@
 using System.Numerics;
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
 /// The song scene "Prototype", laid out as an editor would: the stage and its lighting, the four receptors with their

@@ -1,7 +1,8 @@
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
 /// The sound catalogue's entries: the synthesizer's effects and menu music, and both tracks of every song of every

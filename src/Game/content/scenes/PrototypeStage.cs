@@ -1,7 +1,8 @@
 using System.Numerics;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
 /// The stage lighting: a shade falls over whichever side is not singing, following the stage controller's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
 /// Flat shapes painted into textures from their distance functions: smooth edges, a darker rim and a light top, so

@@ -1,5 +1,8 @@
 using System.Numerics;
+using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 

@@ -34,29 +34,29 @@ internal static class TextureEdges
         {
             frontier.Clear();
             for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                var i = y * width + x;
-                if (coloured[i]) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (var dy = -1; dy <= 1; dy++)
-                for (var dx = -1; dx <= 1; dx++)
+                for (var x = 0; x < width; x++)
                 {
-                    int nx = x + dx, ny = y + dy;
-                    if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
-                    var j = ny * width + nx;
-                    if (!coloured[j]) continue;
-                    r += result[j * 4];
-                    g += result[j * 4 + 1];
-                    b += result[j * 4 + 2];
-                    n++;
+                    var i = y * width + x;
+                    if (coloured[i]) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (var dy = -1; dy <= 1; dy++)
+                        for (var dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
+                            var j = ny * width + nx;
+                            if (!coloured[j]) continue;
+                            r += result[j * 4];
+                            g += result[j * 4 + 1];
+                            b += result[j * 4 + 2];
+                            n++;
+                        }
+                    if (n == 0) continue;
+                    result[i * 4] = (byte)(r / n);
+                    result[i * 4 + 1] = (byte)(g / n);
+                    result[i * 4 + 2] = (byte)(b / n);
+                    frontier.Add(i);
                 }
-                if (n == 0) continue;
-                result[i * 4] = (byte)(r / n);
-                result[i * 4 + 1] = (byte)(g / n);
-                result[i * 4 + 2] = (byte)(b / n);
-                frontier.Add(i);
-            }
             if (frontier.Count == 0) break;
             // Marked after the pass, so each pass grows by exactly one pixel in every direction.
             foreach (var i in frontier) coloured[i] = true;

@@ -40,8 +40,13 @@ static class Portraits
     {
         var top = look.Hat switch
         {
-            Hat.Pointed => 2.34f, Hat.Antenna => 1.84f, Hat.Crown => 1.6f, Hat.Beanie => 1.66f, Hat.WideBrim => 1.46f,
-            Hat.Bucket => 1.34f, Hat.Sailor => 1.3f,
+            Hat.Pointed => 2.34f,
+            Hat.Antenna => 1.84f,
+            Hat.Crown => 1.6f,
+            Hat.Beanie => 1.66f,
+            Hat.WideBrim => 1.46f,
+            Hat.Bucket => 1.34f,
+            Hat.Sailor => 1.3f,
             Hat.None => look.Hair switch { Hair.Quiff => 1.62f, Hair.Mohawk => 1.7f, _ => 1.14f },
             _ => 1.24f,
         };

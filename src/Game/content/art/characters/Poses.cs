@@ -61,8 +61,14 @@ public static class Poses
 
     static Pose Mirror(Pose p) => p with
     {
-        Lean = -p.Lean, HipShift = -p.HipShift, HeadTilt = -p.HeadTilt, Gaze = -p.Gaze, Shake = -p.Shake, PropHand = -p.PropHand,
-        LeftArm = (-p.RightArm.Upper, -p.RightArm.Lower), RightArm = (-p.LeftArm.Upper, -p.LeftArm.Lower),
+        Lean = -p.Lean,
+        HipShift = -p.HipShift,
+        HeadTilt = -p.HeadTilt,
+        Gaze = -p.Gaze,
+        Shake = -p.Shake,
+        PropHand = -p.PropHand,
+        LeftArm = (-p.RightArm.Upper, -p.RightArm.Lower),
+        RightArm = (-p.LeftArm.Upper, -p.LeftArm.Lower),
     };
 
     /// <summary>Overshoot (bigger lean, arm further), the pose, then a touch back towards rest.</summary>

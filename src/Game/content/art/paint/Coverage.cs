@@ -1,6 +1,6 @@
 using System.Buffers;
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TugOfTunes.Game.Content.Art;
 
@@ -67,8 +67,8 @@ internal sealed class Coverage : IDisposable
         if (x1 <= x0 || y1 <= y0) return Empty();
         var result = new Coverage(x0, y0, x1 - x0, y1 - y0, x1 - x0);
         for (var y = y0; y < y1; y++)
-        for (var x = x0; x < x1; x++)
-            result.values[(y - y0) * result.stride + x - x0] = a.AtCanvas(x, y) * b.AtCanvas(x, y);
+            for (var x = x0; x < x1; x++)
+                result.values[(y - y0) * result.stride + x - x0] = a.AtCanvas(x, y) * b.AtCanvas(x, y);
         return result;
     }
 

@@ -1,6 +1,6 @@
 using System.Buffers;
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Art;
@@ -124,18 +124,18 @@ public sealed class PaintCanvas
         fixed (byte* target = bytes)
         {
             for (var y = touchedTop; y <= touchedBottom; y++)
-            for (var i = y * Width + touchedLeft; i <= y * Width + touchedRight; i++)
-            {
-                var p = source[i];
-                if (p.W <= 0.001f) continue;
-                var a = MathF.Min(p.W, 1);
-                var rgba = Vector4.Clamp(new Vector4(p.X / a, p.Y / a, p.Z / a, a) * 255f + new Vector4(0.5f), Vector4.Zero, ceiling);
-                var o = target + i * 4;
-                o[0] = (byte)rgba.X;
-                o[1] = (byte)rgba.Y;
-                o[2] = (byte)rgba.Z;
-                o[3] = (byte)rgba.W;
-            }
+                for (var i = y * Width + touchedLeft; i <= y * Width + touchedRight; i++)
+                {
+                    var p = source[i];
+                    if (p.W <= 0.001f) continue;
+                    var a = MathF.Min(p.W, 1);
+                    var rgba = Vector4.Clamp(new Vector4(p.X / a, p.Y / a, p.Z / a, a) * 255f + new Vector4(0.5f), Vector4.Zero, ceiling);
+                    var o = target + i * 4;
+                    o[0] = (byte)rgba.X;
+                    o[1] = (byte)rgba.Y;
+                    o[2] = (byte)rgba.Z;
+                    o[3] = (byte)rgba.W;
+                }
         }
         return new RgbaImage(Width, Height, bytes);
     }

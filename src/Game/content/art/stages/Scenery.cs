@@ -29,14 +29,14 @@ static class Scenery
 
     static void Skyline(PaintCanvas c, ref Dice dice, float horizon, Color colour, Color windows, float minH, float maxH, float litShare)
     {
-        for (var x = -10f; x < W; )
+        for (var x = -10f; x < W;)
         {
             var w = dice.Range(60, 130);
             var h = dice.Range(minH, maxH);
             c.Fill(Shape.RoundRect(x, horizon - h, w - 4, h, 0), colour);
             for (var wy = horizon - h + 14; wy < horizon - 16; wy += 22)
-            for (var wx = x + 10; wx < x + w - 18; wx += 18)
-                if (dice.Next() < litShare) c.Fill(Shape.RoundRect(wx, wy, 9, 12, 2), windows.WithAlpha(dice.Range(0.5f, 0.95f)));
+                for (var wx = x + 10; wx < x + w - 18; wx += 18)
+                    if (dice.Next() < litShare) c.Fill(Shape.RoundRect(wx, wy, 9, 12, 2), windows.WithAlpha(dice.Range(0.5f, 0.95f)));
             x += w;
         }
     }

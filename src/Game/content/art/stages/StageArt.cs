@@ -41,7 +41,8 @@ static class StageArt
         foreach (var side in new[] { -1, 1 }) Speaker(c, theme, side);
         // A soft vignette pulls the eye to the middle where the singers stand.
         c.FillAll(new RadialGradient(new Vector2(Width / 2f, Height * 0.55f), Width * 0.75f,
-            (0.55f, Color.Clear), (1, Palette.Ink.WithAlpha(0.55f))) { Squash = 0.7f });
+            (0.55f, Color.Clear), (1, Palette.Ink.WithAlpha(0.55f)))
+        { Squash = 0.7f });
         return c.ToTexture($"stage/{week}");
     }
 
@@ -66,7 +67,8 @@ static class StageArt
         // Pools of light where the two singers stand.
         foreach (var x in new[] { Width * 0.27f, Width * 0.73f })
             c.Fill(Shape.Ellipse(x, 600, 230, 60), new RadialGradient(new Vector2(x, 600), 230,
-                (0, theme.Lights.WithAlpha(0.35f)), (1, theme.Lights.WithAlpha(0))) { Squash = 0.26f });
+                (0, theme.Lights.WithAlpha(0.35f)), (1, theme.Lights.WithAlpha(0)))
+            { Squash = 0.26f });
     }
 
     static void Speaker(PaintCanvas c, Theme theme, int side)
