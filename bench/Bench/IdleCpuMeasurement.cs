@@ -18,6 +18,9 @@ public sealed partial class IdleCpuMeasurement : IMeasurement
 
     public string Name => "idle-cpu";
 
+
+    public string Summary => "processor share of the main thread and all game threads over 30 s of a song in the window";
+
     public int Run(string[] args) =>
         args.Length > 0 && args[0] == VirtualDisplay.Inside ? Measure() : VirtualDisplay.RunInside(Name, args);
 
