@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
@@ -28,7 +30,7 @@ public sealed class SessionMemoryMeasurement : IMeasurement
     static int Measure()
     {
         var engine = new Engine();
-        PrototypeScene.Register(engine);
+        Shell.Register(engine);
         Autoplay.enabled = true;
         using var host = RaylibHost.Open(new HostSettings { WindowSize = (1280, 720) });
         if (host == null) return 1;
@@ -47,8 +49,8 @@ public sealed class SessionMemoryMeasurement : IMeasurement
             if (load != null && played.Elapsed.TotalSeconds < PlaySeconds) return true;
             if (load != null) Console.WriteLine($"{session[next - 1]}: {atStart[^1]:F0} MB at its start");
             if (next == session.Count) return false;
-            PrototypeScene.Choose(session[next++], "normal", story: true);
-            load = engine.Scenes.LoadAsync(GameManager.SceneName);
+            SongChoice.Choose(session[next++], "normal", story: true);
+            load = engine.Scenes.LoadAsync(SceneNames.Prototype);
             // The start is the first frame after the scene is built; the timer starts there too.
             engine.Scenes.Loaded += Started;
             return true;

@@ -3,6 +3,7 @@ using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
@@ -40,11 +41,10 @@ using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
 if (!options.Headless && host == null) return 1;
 
 var engine = new Engine();
-DemoScene.Register(engine);
-PrototypeScene.Register(engine);
-PrototypeScene.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
+Shell.Register(engine);
+SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
-var firstScene = options.Demo ? DemoScene.Name : GameManager.SceneName;
+var firstScene = options.Demo ? SceneNames.Demo : SceneNames.Prototype;
 return host == null ? RunHeadless(engine, options, firstScene) : RunWindow(host, engine, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
