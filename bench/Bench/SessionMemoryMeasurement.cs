@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using TugOfTunes.Game;
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Music;
@@ -10,8 +12,9 @@ namespace TugOfTunes.Bench;
 
 /// <summary>
 /// Memory over a session in the real window under a virtual display: the song scene loaded for one song of every
-/// week and then for the first three again, each played by autoplay for a few seconds, as the game's own loop does
-/// it (the window host, its textures on the graphics side, the sound card if there is one). Resident memory is read
+/// week and then for the first three again, each played by autoplay for a few seconds (and until its tracks are
+/// rendered) and then ended as at its last note, as the game's own loop does it (the window host, its textures on
+/// the graphics side, the sound card if there is one). Resident memory is read
 /// from /proc at each song's start and the peak at the end; growth on repeats is how much more a repeated song's
 /// start holds than the same song's first start (the largest of the three).
 /// </summary>
@@ -31,6 +34,7 @@ public sealed class SessionMemoryMeasurement : IMeasurement
     {
         var engine = new Engine();
         Shell.Register(engine);
+        ArtBook.FollowScenes(engine);
         Autoplay.enabled = true;
         using var host = RaylibHost.Open(new HostSettings { WindowSize = (1280, 720) });
         if (host == null) return 1;
@@ -42,16 +46,31 @@ public sealed class SessionMemoryMeasurement : IMeasurement
         var atStart = new List<double>();
         var next = 0;
         AsyncSceneLoad? load = null;
-        var played = Stopwatch.StartNew();
+        var playing = new Stopwatch();
         host.Run(engine, () =>
         {
             if (load is { IsDone: false }) return true;
-            if (load != null && played.Elapsed.TotalSeconds < PlaySeconds) return true;
-            if (load != null) Console.WriteLine($"{session[next - 1]}: {atStart[^1]:F0} MB at its start");
+            if (GameManager.instance is { } game && load != null)
+            {
+                // Autoplay presses start; the few seconds of play count from the moment both tracks are under way.
+                if (double.IsNaN(game.songStartTime)) return true;
+                if (!playing.IsRunning) playing.Restart();
+                // A real song lasts minutes, far longer than rendering its tracks takes: played for a few seconds, it
+                // waits for the rendering too, which holds the tracks until it is done.
+                if (playing.Elapsed.TotalSeconds < PlaySeconds || SongTracks.For(session[next - 1]) is { Rendering.IsCompleted: false }) return true;
+                if (game.coroutineEnabled)
+                {
+                    // The song ends as it would at its last note: spawning and both tracks stop, then the game moves on.
+                    game.GameOver();
+                    return true;
+                }
+                Console.WriteLine($"{session[next - 1]}: {atStart[^1]:F0} MB at its start");
+            }
             if (next == session.Count) return false;
             SongChoice.Choose(session[next++], "normal", story: true);
             load = engine.Scenes.LoadAsync(SceneNames.Prototype);
-            // The start is the first frame after the scene is built; the timer starts there too.
+            playing.Reset();
+            // The start is the moment the scene has been built.
             engine.Scenes.Loaded += Started;
             return true;
 
@@ -59,7 +78,6 @@ public sealed class SessionMemoryMeasurement : IMeasurement
             {
                 engine.Scenes.Loaded -= Started;
                 atStart.Add(ResidentMegabytes("VmRSS"));
-                played.Restart();
             }
         });
         if (atStart.Count != session.Count || engine.Faults.Count > 0)

@@ -42,6 +42,9 @@ if (!options.Headless && host == null) return 1;
 
 var engine = new Engine();
 Shell.Register(engine);
+// The game's own process lets each week's pictures go once no scene shows them (tests share one process among many
+// engines, and keep every picture).
+ArtBook.FollowScenes(engine);
 SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
 var firstScene = options.Demo ? SceneNames.Demo : SceneNames.Prototype;

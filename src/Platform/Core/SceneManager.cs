@@ -55,6 +55,9 @@ public sealed class SceneManager
 
     public string? ActiveScene { get; private set; }
 
+    /// <summary>Raised when a load of a registered scene is asked for (name of the scene), before its preparation starts.</summary>
+    public event Action<string>? Loading;
+
     /// <summary>Raised after a scene has been built (name of the scene).</summary>
     public event Action<string>? Loaded;
 
@@ -71,6 +74,7 @@ public sealed class SceneManager
     public void Load(string name)
     {
         if (!Lookup(name, out var scene)) return;
+        Loading?.Invoke(name);
         pending = scene;
         if (!engine.IsInFrame) EndOfFrame();
     }
@@ -79,6 +83,7 @@ public sealed class SceneManager
     public AsyncSceneLoad? LoadAsync(string name)
     {
         if (!Lookup(name, out var scene)) return null;
+        Loading?.Invoke(name);
         var progress = new SceneLoadProgress();
         var work = scene.Prepare == null ? Task.CompletedTask : Task.Run(() => scene.Prepare(progress));
         var load = new AsyncSceneLoad(scene, work, progress);

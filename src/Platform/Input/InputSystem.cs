@@ -103,6 +103,15 @@ public sealed class InputSystem : IEngineSystem
         }
     }
 
+    /// <summary>
+    /// Drops the bindings of owners that are gone. Firing a control drops its own, but a control never used again would
+    /// hold a replaced scene through its bindings for good; scene loads call this.
+    /// </summary>
+    internal void SweepDeadOwners()
+    {
+        foreach (var list in keyBindings.Values.Concat(padBindings.Values)) list.RemoveAll(b => b.Owner is { IsAlive: false });
+    }
+
     static IDisposable Bind<T>(Dictionary<T, List<Binding>> bindings, T control, Binding binding) where T : notnull
     {
         if (!bindings.TryGetValue(control, out var list)) bindings[control] = list = new List<Binding>();

@@ -5,13 +5,23 @@ namespace TugOfTunes.Game.Content.Art;
 
 /// <summary>
 /// Every picture of the game by name ("player/idle", "arrow/0", ...), painted by code the first time it is asked
-/// for and kept. A name with several frames ("player/left#0", "player/left#1", ...) is read with <see cref="Frames"/>.
-/// An unknown name is a content mistake: it logs once and shows a magenta checkerboard so the gap is visible.
+/// for and kept while scenes ask for it. A name with several frames ("player/left#0", "player/left#1", ...) is read
+/// with <see cref="Frames"/>. An unknown name is a content mistake: it logs once and shows a magenta checkerboard so
+/// the gap is visible.
 /// </summary>
+/// <remarks>
+/// Pictures cost memory twice over, their pixels and their copy on the graphics side, and a session visits many
+/// weeks. So each picture remembers the latest scene load that asked for it; once a scene is built, the pictures no
+/// load since the one that built it has asked for are let go (<see cref="FollowScenes"/>). A picture asked for again
+/// later is painted again.
+/// </remarks>
 public static class ArtBook
 {
     static readonly Dictionary<string, Func<Texture>> painters = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Texture> painted = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, (Texture Texture, int Wanted)> painted = new(StringComparer.Ordinal);
+
+    // Counts scene loads asked for; a picture is stamped with the count when it is asked for.
+    static int loads;
 
     /// <summary>Adds the painter of NAME; the art files call this from their registration.</summary>
     public static void Add(string name, Func<Texture> paint) => painters[name] = paint;
@@ -25,7 +35,11 @@ public static class ArtBook
         Func<Texture>? paint;
         lock (painted)
         {
-            if (painted.TryGetValue(name, out var done)) return done;
+            if (painted.TryGetValue(name, out var done))
+            {
+                painted[name] = (done.Texture, loads);
+                return done.Texture;
+            }
             painters.TryGetValue(name, out paint);
         }
         // Painting runs outside the lock so Prepare can paint on several cores; painters are deterministic, so if
@@ -49,7 +63,48 @@ public static class ArtBook
                 texture = Placeholder(name);
             }
         }
-        lock (painted) return painted.TryAdd(name, texture) ? texture : painted[name];
+        lock (painted)
+        {
+            if (painted.TryGetValue(name, out var first)) return first.Texture;
+            painted[name] = (texture, loads);
+            return texture;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of pictures as ENGINE's scenes change: when a scene has been built, every picture not asked for since
+    /// its load was asked for is dropped and its graphics copy unloaded, and the memory is handed back. Pictures that
+    /// objects still hold keep drawing (and upload again if they must).
+    /// </summary>
+    public static void FollowScenes(Engine engine)
+    {
+        var askedAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        engine.Scenes.Loading += scene =>
+        {
+            lock (painted) askedAt[scene] = ++loads;
+        };
+        engine.Scenes.Loaded += scene =>
+        {
+            int since;
+            lock (painted) since = askedAt.Remove(scene, out var at) ? at : loads;
+            LetGoOfOlderThan(since);
+        };
+    }
+
+    static void LetGoOfOlderThan(int load)
+    {
+        List<Texture> dropped;
+        lock (painted)
+        {
+            var names = painted.Where(p => p.Value.Wanted < load).Select(p => p.Key).ToList();
+            dropped = names.Select(n => painted[n].Texture).ToList();
+            foreach (var name in names) painted.Remove(name);
+        }
+        if (dropped.Count == 0) return;
+        foreach (var texture in dropped) texture.Unload();
+        Log.Info($"let go of {dropped.Count} pictures no scene shows now ({dropped.Sum(t => (long)t.Image.Pixels.Length) / 1048576.0:F1} MB)");
+        // A scene change is the moment to hand the memory back: a collection in the background, off the frame loop.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>Paints NAMES (each with all its frames) ahead of use, spread over the processor's cores, so a scene
@@ -61,6 +116,7 @@ public static class ArtBook
             ? Enumerable.Range(0, int.MaxValue).Select(i => $"{n}#{i}").TakeWhile(painters.ContainsKey)
             : [n]).Distinct().ToList();
         Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), n => Get(n));
+        PaintPool.Release();
     }
 
     /// <summary>The frames NAME#0, NAME#1, ... in order, or the single picture NAME.</summary>
