@@ -6,7 +6,7 @@ public interface IMeasurement
     string Name { get; }
 
     /// <summary>What it measures, in one line, for the list that <c>bash bench/run</c> prints.</summary>
-    string Summary { get; }
+    string Summary => "(not described yet)";
 
     /// <summary>Runs the measurement and returns the process exit code.</summary>
     int Run(string[] args);

@@ -27,6 +27,7 @@ if (options.Help)
 Log.Verbose = options.Verbose;
 DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
+SaveTrouble.Watch(Preferences.Shared);
 
 // The window opens before anything else is set up, so that its loading screen is on screen at once.
 using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
@@ -41,13 +42,14 @@ using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
 if (!options.Headless && host == null) return 1;
 
 var engine = new Engine();
+HouseAdverts.Install(engine, AdSettings.From(SettingsFile.InDataFolder(), options.NoAds));
 Shell.Register(engine);
 // The game's own process lets each week's pictures go once no scene shows them (tests share one process among many
 // engines, and keep every picture).
 ArtBook.FollowScenes(engine);
 SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
-var firstScene = options.Demo ? SceneNames.Demo : SceneNames.Prototype;
+var firstScene = options.Demo ? SceneNames.Demo : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;
 return host == null ? RunHeadless(engine, options, firstScene) : RunWindow(host, engine, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
@@ -66,7 +68,7 @@ static int RunWindow(RaylibHost host, Engine engine, string firstScene)
 {
     // The first scene is prepared on worker threads while the sound card opens here and the loading screen shows.
     var opening = engine.Scenes.LoadAsync(firstScene);
-    using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput());
+    using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput()) { Reconnect = RaylibAudioOutput.TryOpen };
     engine.Set(audio);
     return host.Run(engine, opening: opening) ? 0 : 1;
 }

@@ -177,8 +177,7 @@ public sealed class GameManager : Component
             problem = $"\"{songName}\" has no chart for this difficulty.";
             return;
         }
-        var text = charts[index].text;
-        rootSong = ChartReader.Read(text, out var error);
+        rootSong = ChartReader.Read(charts[index], out var error);
         if (rootSong != null) error = ChartReader.Unplayable(rootSong);
         if (error != null)
         {
@@ -259,7 +258,12 @@ public sealed class GameManager : Component
         songStartTime = Time.Time;
         songInst!.Play();
         songVoices?.Play();
-        StartRoutine(SongFinished((float)songInst.Clip!.LengthSeconds));
+        Log.Info($"song start: \"{songName}\", {songInst.Clip!.LengthSeconds:0.00} s");
+        // The song ends with its music, which stops their timers: a chart that runs on past it is worth a line.
+        if (ChartReader.EntriesFrom(rootSong, songInst.Clip.LengthSeconds) is > 0 and var late)
+            Log.Error($"{late} {(late == 1 ? "entry" : "entries")} of the chart of \"{songName}\" come at or after the end of its music " +
+                      $"({songInst.Clip.LengthSeconds:0.00} s) and are never played");
+        StartRoutine(SongFinished((float)songInst.Clip.LengthSeconds));
     }
 
     /// <summary>A countdown picture; a missing one leaves its beat without a picture rather than stopping the song.</summary>
@@ -287,6 +291,7 @@ public sealed class GameManager : Component
     {
         if (!coroutineEnabled) yield break;
         coroutineEnabled = false;
+        Log.Info($"song over: \"{songName}\" after {Time.Time - songStartTime:0.00} s of game time");
         ArrowController.instance?.StopAllRoutines();
         songInst?.Stop();
         songVoices?.Stop();

@@ -43,6 +43,9 @@ public static class Log
         }
     }
 
+    /// <summary>Writes nothing while set (a measurement that starts thousands of worlds); capturing goes on.</summary>
+    public static bool Muted { get; set; }
+
     /// <summary>Detail that only helps while chasing a fault; dropped without a word unless <see cref="Verbose"/>.</summary>
     public static void Debug(string message)
     {
@@ -71,6 +74,7 @@ public static class Log
         lock (Gate)
         {
             if (capture) Captured.Add(line);
+            if (Muted) return;
             try
             {
                 if (toTerminal) Console.Error.WriteLine(line);
