@@ -15,8 +15,9 @@ namespace TugOfTunes.Bench;
 /// week and then for the first three again, each played by autoplay for a few seconds (and until its tracks are
 /// rendered) and then ended as at its last note, as the game's own loop does it (the window host, its textures on
 /// the graphics side, the sound card if there is one). Resident memory is read
-/// from /proc at each song's start and the peak at the end; growth on repeats is how much more a repeated song's
-/// start holds than the same song's first start (the largest of the three).
+/// from /proc at each song's start and the peak at the end; growth on repeats is how much more the repeated songs'
+/// starts hold at most than the first round's starts did at most (the very first start comes before any picture is
+/// on the graphics side, so it is no fair base on its own).
 /// </summary>
 public sealed class SessionMemoryMeasurement : IMeasurement
 {
@@ -85,7 +86,7 @@ public sealed class SessionMemoryMeasurement : IMeasurement
             Console.Error.WriteLine($"session-memory: {atStart.Count} of {session.Count} songs started, {engine.Faults.Count} faults");
             return 1;
         }
-        var growth = Enumerable.Range(0, Repeats).Max(i => atStart[firsts.Count + i] - atStart[i]);
+        var growth = atStart.Skip(firsts.Count).Max() - atStart.Take(firsts.Count).Max();
         Console.WriteLine($"session-memory: peak {ResidentMegabytes("VmHWM"):F0} MB, growth on repeats {Math.Max(0, growth):F0} MB");
         return 0;
     }

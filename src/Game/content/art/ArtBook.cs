@@ -20,6 +20,9 @@ public static class ArtBook
     static readonly Dictionary<string, Func<Texture>> painters = new(StringComparer.Ordinal);
     static readonly Dictionary<string, (Texture Texture, int Wanted)> painted = new(StringComparer.Ordinal);
 
+    // Each painter in flight holds a canvas of a few megabytes: a few are enough to keep a load short.
+    static readonly ParallelOptions Painters = new() { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 6) };
+
     // Counts scene loads asked for; a picture is stamped with the count when it is asked for.
     static int loads;
 
@@ -102,9 +105,10 @@ public static class ArtBook
         }
         if (dropped.Count == 0) return;
         foreach (var texture in dropped) texture.Unload();
-        Log.Info($"let go of {dropped.Count} pictures no scene shows now ({dropped.Sum(t => (long)t.Image.Pixels.Length) / 1048576.0:F1} MB)");
-        // A scene change is the moment to hand the memory back: a collection in the background, off the frame loop.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        Log.Info($"let go of {dropped.Count} pictures no scene shows now ({dropped.Sum(t => 4L * t.Width * t.Height) / 1048576.0:F1} MB)");
+        // A scene change is the moment to hand the memory back to the system, before the new scene gets going.
+        // It takes some tens of milliseconds, on the scene's first frame, before any play.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Paints NAMES (each with all its frames) ahead of use, spread over the processor's cores, so a scene
@@ -115,7 +119,7 @@ public static class ArtBook
         var all = names.SelectMany(n => painters.ContainsKey($"{n}#0")
             ? Enumerable.Range(0, int.MaxValue).Select(i => $"{n}#{i}").TakeWhile(painters.ContainsKey)
             : [n]).Distinct().ToList();
-        Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), n => Get(n));
+        Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), Painters, n => Get(n));
         PaintPool.Release();
     }
 
