@@ -54,7 +54,7 @@ internal sealed class SongStage
     /// silence: in free play, or in story mode at week and song STORY (the weeks before it and the songs before it
     /// are copies of the same).
     /// </summary>
-    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null)
+    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null, int? songs = null)
     {
         var stage = Open(() =>
         {
@@ -65,8 +65,8 @@ internal sealed class SongStage
             }
             else (GameData.gameMode, GameData.songName) = (GameData.FreePlay, FixtureSong);
         }, fps, autoplay);
-        var songs = (story?.Song ?? 0) + 1;
-        stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, songs)).ToList();
+        var count = songs ?? (story?.Song ?? 0) + 1;
+        stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, count)).ToList();
         var frames = (long)(seconds * AudioSystem.SampleRate);
         var catalogue = AudioManager.instance!;
         catalogue.songs = [.. catalogue.songs, new Sound(FixtureSong + "-Inst", new AudioClip("inst", AudioSystem.SampleRate, 2, new short[frames * 2]))];
@@ -117,8 +117,26 @@ internal sealed class SongStage
     /// <summary>Game time of a note at MS milliseconds into the song.</summary>
     public double NoteTime(double ms) => Game.songStartTime + ms / 1000;
 
-    /// <summary>Runs until the song is over and its counts are shown.</summary>
-    public void RunToEnd(double limit = 400) => Runner.Until(() => !Game.coroutineEnabled, limit);
+    /// <summary>
+    /// Steps until a new song scene has replaced this one and run its first frame. The load renders the next song's
+    /// tracks off the frame loop, so the limit is in seconds on the wall clock, not in stepped time.
+    /// </summary>
+    public void UntilNextScene(double limit = 120)
+    {
+        var old = GameManager.instance;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (GameManager.instance == old)
+        {
+            if (clock.Elapsed.TotalSeconds > limit) throw new TimeoutException($"no new song scene within {limit} s");
+            Runner.Frame();
+            if (GameManager.instance == old) Thread.Sleep(1);
+        }
+        Runner.Frame();
+    }
+
+    /// <summary>Runs until the song is over and its results are shown.</summary>
+    public void RunToEnd(double limit = 400) =>
+        Runner.Until(() => !Game.coroutineEnabled && !Game.songEnds && Ui.gameOverPanel is { ActiveSelf: true }, limit);
 
     public static int Judged => GameData.sick + GameData.good + GameData.combo + GameData.bad;
 }
