@@ -65,6 +65,8 @@ public sealed class SessionMemoryMeasurement : IMeasurement
                     game.GameOver();
                     return true;
                 }
+                // Its tracks stop a moment after the song is over; the results panel comes after that.
+                if (game.songInst is { IsPlaying: true } || game.songVoices is { IsPlaying: true }) return true;
                 Console.WriteLine($"{session[next - 1]}: {atStart[^1]:F0} MB at its start");
             }
             if (next == session.Count) return false;
