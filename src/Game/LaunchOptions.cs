@@ -34,6 +34,7 @@ public sealed class LaunchOptions
         new("--autoplay", null, "the game plays the song by itself", (o, _) => (o.Autoplay, o.OpensSong) = (true, true)),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
+        new("--verbose", null, "print information and debug lines to the terminal as well as errors", (o, _) => o.Verbose = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
@@ -72,6 +73,9 @@ public sealed class LaunchOptions
     public bool Demo { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Every log line on the terminal, debug lines included; otherwise only errors show there.</summary>
+    public bool Verbose { get; private set; }
 
     public static string Usage =>
         "usage: TugOfTunes " + string.Join(" ", Options.Select(o => o.Value == null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"));

@@ -44,8 +44,7 @@ public static class MainMenuScene
         foreach (var week in Weeks.All()) Assets.Shared.Register("Weeks/" + WeekName(week.weekID), week);
     }
 
-    /// <summary>Every picture the menu shows, painted by its load (or ahead of it).</summary>
-    public static IEnumerable<string> Pictures() =>
+    static IEnumerable<string> Pictures() =>
         new[] { "stage/0", "menu/coin", "menu/lock", "menu/more-games", "menu/game-icon", "menu/title", "ui/panel", "ui/button", "ui/button/focus" }
             .Concat(SongCatalogue.Weeks.SelectMany(w => new[] { $"menu/card/{w.Week}", $"icon/opponent/{w.Week}-winning" }));
 

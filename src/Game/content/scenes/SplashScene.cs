@@ -16,17 +16,14 @@ public static class SplashScene
     static readonly string[] Pictures = ["stage/0", "stage/0/front", "menu/title", "menu/prompt", "player/idle#0", "opponent/0/idle#0"];
 
     /// <summary>
-    /// Renders the menu music and paints the title's pictures, then the main menu's, in the background while the
-    /// consent scene is up, so that neither the title nor the menu waits for them.
+    /// Renders the menu music and paints the title's pictures in the background while the consent scene is up, so
+    /// that the title opens without waiting for them. (The main menu paints its own while it loads: pictures painted
+    /// any earlier would be let go when the title loads, as no scene before it shows them.)
     /// </summary>
     public static void PrepareAhead()
     {
         _ = SoundCatalogue.RenderAhead(SoundEffects.MenuMusic);
-        _ = Task.Run(() =>
-        {
-            ArtBook.Prepare(Pictures);
-            ArtBook.Prepare(MainMenuScene.Pictures());
-        });
+        _ = Task.Run(() => ArtBook.Prepare(Pictures));
     }
 
     public static void Build(Engine engine)
