@@ -16,6 +16,8 @@ public sealed class MenuFrameMeasurement : IMeasurement
 {
     public string Name => "menu-frame";
 
+    public string Summary => "p99 of a main-menu logic frame, every page built, keys and wallet at work (500 Hz, headless)";
+
     public int Run(string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("tug-bench-menu-").FullName;
