@@ -19,7 +19,7 @@ public static partial class Shell
         ArtCatalog.RegisterAll();
         Add(engine, new SceneDefinition(SceneNames.Consent, ConsentScene.Build));
         Add(engine, new SceneDefinition(SceneNames.Demo, DemoScene.Build));
-        Add(engine, new SceneDefinition(SceneNames.Splash, SplashScene.Build));
+        Add(engine, new SceneDefinition(SceneNames.Splash, SplashScene.Build, SplashScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.MainMenu, MainMenuScene.Build, MainMenuScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, PrototypeScene.Prepare));
         MainMenuScene.RegisterWeekRecords();

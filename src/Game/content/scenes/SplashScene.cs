@@ -26,6 +26,15 @@ public static class SplashScene
         _ = Task.Run(() => ArtBook.Prepare(Pictures));
     }
 
+    /// <summary>The title's load claims its pictures: those painted ahead are kept (and any let go since are
+    /// painted again) before the scene is built.</summary>
+    public static Task Prepare(SceneLoadProgress progress)
+    {
+        ArtBook.Prepare(Pictures);
+        progress.Report(1);
+        return Task.CompletedTask;
+    }
+
     public static void Build(Engine engine)
     {
         engine.Get<DrawingSystem>().Background = Palette.Ink;
