@@ -13,35 +13,14 @@ namespace TugOfTunes.Bench;
 /// </summary>
 public sealed class InputLag : IMeasurement
 {
-    const string Inside = "--inside-display";
     const int DefaultPresses = 300;
 
     public string Name => "input-lag";
 
     public int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == Inside) return Measure(args.Length > 1 ? int.Parse(args[1]) : DefaultPresses);
-        // Run again inside a fresh virtual display, so the measurement never depends on (or disturbs) a desktop.
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath!, typeof(InputLag).Assembly.Location, Name, Inside })
-            start.ArgumentList.Add(a);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        // Mesa's software rasteriser starts a thread per core for every frame; on a shared machine those bursts take
-        // the CPU from the X server and from the game's loop alike. A GPU does that work off the CPU, so the
-        // measurement keeps the rasteriser to two threads (unless told otherwise) to time the game, not the rasteriser.
-        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) start.Environment["LP_NUM_THREADS"] = "2";
-        Console.WriteLine($"software GL threads (LP_NUM_THREADS): {start.Environment["LP_NUM_THREADS"]}");
-        try
-        {
-            using var child = Process.Start(start)!;
-            child.WaitForExit();
-            return child.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Console.Error.WriteLine($"input-lag needs xvfb-run and xdotool ({e.Message})");
-            return 1;
-        }
+        if (args.Length > 0 && args[0] == VirtualDisplay.Inside) return Measure(args.Length > 1 ? int.Parse(args[1]) : DefaultPresses);
+        return VirtualDisplay.Rerun(Name, args, "xvfb-run and xdotool");
     }
 
     static int Measure(int presses)

@@ -55,7 +55,7 @@ static int RunWindow(Engine engine, LaunchOptions options, string firstScene)
         ScreenshotPath = options.Screenshot,
     });
     if (host == null) return 1;
-    using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput());
+    using var audio = new AudioSystem(SoundDevice.Open());
     engine.Set(audio);
     engine.Scenes.Load(firstScene);
     return host.Run(engine) ? 0 : 1;

@@ -258,9 +258,20 @@ public sealed class GameManager : Component
         // From here to the end, one frame: the note timers and both tracks count from the same instant.
         ArrowController.instance!.SpawnArrowsBySong(rootSong!.song!.notes!);
         songStartTime = Time.Time;
+        Engine.Get<ArrowClock>().Clock.Reset();
         songInst!.Play();
         songVoices?.Play();
         StartRoutine(SongFinished((float)songInst.Clip!.LengthSeconds));
+    }
+
+    /// <summary>
+    /// The moment of the song being heard, on the game-time scale of the note times: the instrumental's heard position
+    /// from the song's start. NaN when no song plays, and on the null device, whose clock is game time itself.
+    /// </summary>
+    public double HeardSongTime()
+    {
+        if (double.IsNaN(songStartTime) || songInst is not { IsPlaying: true } inst || !Engine.Has<AudioSystem>()) return double.NaN;
+        return Engine.Get<AudioSystem>().Output is NullAudioOutput ? double.NaN : songStartTime + inst.Time;
     }
 
     /// <summary>A countdown picture; a missing one leaves its beat without a picture rather than stopping the song.</summary>

@@ -34,14 +34,15 @@ internal sealed class SongStage
 
     public float Bar => Ui.scoreBar!.Value;
 
-    /// <summary>Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none).</summary>
-    public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false)
+    /// <summary>Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none), on OUTPUT if given.</summary>
+    public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false, IAudioOutput? output = null)
     {
         GameData.Reset();
         Log.TakeCaptured();
         Autoplay.enabled = autoplay;
         (choose ?? (() => PrototypeScene.Choose("odd-friend", null, story: false)))();
         var runner = new HeadlessRunner(step: 1 / fps);
+        if (output != null) runner.Engine.Set(new AudioSystem(output));
         PrototypeScene.Register(runner.Engine);
         runner.Load(GameManager.SceneName);
         return new SongStage(runner);
@@ -52,7 +53,8 @@ internal sealed class SongStage
     /// silence: in free play, or in story mode at week and song STORY (the weeks before it and the songs before it
     /// are copies of the same).
     /// </summary>
-    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null)
+    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null,
+        IAudioOutput? output = null)
     {
         var stage = Open(() =>
         {
@@ -62,7 +64,7 @@ internal sealed class SongStage
                 (GameData.weekID, GameData.songID, GameData.gameDiffucltie) = (week, song, "normal");
             }
             else (GameData.gameMode, GameData.songName) = (GameData.FreePlay, FixtureSong);
-        }, fps, autoplay);
+        }, fps, autoplay, output);
         var songs = (story?.Song ?? 0) + 1;
         stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, songs)).ToList();
         var frames = (long)(seconds * AudioSystem.SampleRate);
