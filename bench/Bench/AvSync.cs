@@ -232,6 +232,8 @@ public sealed class AvSync : IMeasurement
         var drift = sxx > 0 ? sxy / sxx * 60 : 0;
         var firstHalf = Median(ms.Take(ms.Count / 2).ToList());
         var secondHalf = Median(ms.Skip(ms.Count / 2).ToList());
+        var wide = offsets.Where(o => Math.Abs(o.Offset) > 0.005).Select(o => $"{o.Position:F2}s:{o.Offset * 1000:F1}");
+        Console.WriteLine($"p90 |offset| {abs[(int)(0.9 * (abs.Count - 1))]:F2} ms; beyond 5 ms: {string.Join(" ", wide)}");
         Console.WriteLine($"{ms.Count} onsets matched, offset from {ms.Min():F2} to {ms.Max():F2} ms; median first half {firstHalf:F2} ms, second half {secondHalf:F2} ms");
         Console.WriteLine($"av-sync: offset p50 {p50:F2} ms, p99 |offset| {p99:F2} ms, drift {drift:F2} ms/min");
         return 0;

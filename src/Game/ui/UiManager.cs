@@ -41,6 +41,12 @@ public sealed class UiManager : Component
 
     protected override void Awake() => Singleton.Claim(ref instance, this);
 
+    protected override void Start()
+    {
+        PlayerSettings.Load(Preferences.Shared);
+        PlayerSettings.Apply(Engine);
+    }
+
     public void StartGame(SceneObject startPanel)
     {
         startPanel.SetActive(false);

@@ -41,7 +41,7 @@ public sealed class RaylibHost : IDisposable
     readonly RenderThread? renderThread;
     string? lastFault;
     bool open;
-    bool toggleFullscreen;
+    bool shownFullscreen;
     volatile bool closeRequested;
 
     RaylibHost(HostSettings settings)
@@ -105,7 +105,11 @@ public sealed class RaylibHost : IDisposable
     {
         if (!open) throw new ObjectDisposedException(nameof(RaylibHost));
         var input = new RaylibInput(engine.Get<InputSystem>());
-        input.KeyPressed += key => toggleFullscreen |= key == Key.F11;
+        var mode = engine.Get<WindowMode>();
+        input.KeyPressed += key =>
+        {
+            if (key == Key.F11) mode.Switch();
+        };
         var drawing = engine.Get<DrawingSystem>();
         var start = Now();
         var pacer = new FramePacer(settings.LogicRate, RefreshRate(), start);
@@ -120,7 +124,7 @@ public sealed class RaylibHost : IDisposable
             Raylib.PollInputEvents();
             var now = Now();
             if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
-            if (toggleFullscreen) ToggleFullscreen(pacer);
+            if (mode.Fullscreen != shownFullscreen) ToggleFullscreen(pacer);
 
             var presenting = renderThread is { Busy: true };
             if (pacer.DrawDue(Now()) && !presenting)
@@ -161,7 +165,7 @@ public sealed class RaylibHost : IDisposable
 
     void ToggleFullscreen(FramePacer pacer)
     {
-        toggleFullscreen = false;
+        shownFullscreen = !shownFullscreen;
         // Borderless at the desktop's own mode: no video mode change, so switching is instant and safe.
         Raylib.ToggleBorderlessWindowed();
         pacer.SetDrawRate(RefreshRate());
