@@ -1,4 +1,5 @@
-using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Music;
@@ -38,9 +39,9 @@ public sealed class AvSync : IMeasurement
     {
         GameData.Reset();
         Autoplay.enabled = true;
-        PrototypeScene.Choose(song, "hard", story: true);
+        SongChoice.Choose(song, "hard", story: true);
         var engine = new Engine();
-        PrototypeScene.Register(engine);
+        Shell.Register(engine);
         using var host = RaylibHost.Open(new HostSettings { WindowSize = (1280, 720) });
         if (host == null) return 1;
         var output = SoundDevice.Open();
@@ -59,7 +60,7 @@ public sealed class AvSync : IMeasurement
         }
         var sampler = new ClockSampler(engine);
         engine.Set(sampler);
-        engine.Scenes.Load(GameManager.SceneName);
+        engine.Scenes.Load(SceneNames.Prototype);
         var giveUp = RaylibHost.Now() + 600;
         host.Run(engine, () => (GameManager.instance is not { } g || g.coroutineEnabled) && RaylibHost.Now() < giveUp);
         // The last notes' sound is still on its way out of the device.

@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Bench;
@@ -26,12 +26,12 @@ public sealed class InputLag : IMeasurement
     static int Measure(int presses)
     {
         var engine = new Engine();
-        DemoScene.Register(engine);
+        Shell.Register(engine);
         using var audio = new AudioSystem(new NullAudioOutput());
         engine.Set(audio);
         using var host = RaylibHost.Open(new HostSettings { WindowSize = (1280, 720) });
         if (host == null) return 1;
-        engine.Scenes.Load(DemoScene.Name);
+        engine.Scenes.Load(SceneNames.Demo);
 
         // Delivered runs inside the logic frame's control step: the moment the game sees the press.
         var seen = new List<(double Polled, double Frame)>();

@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using TugOfTunes.Game;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Music;
@@ -53,10 +53,10 @@ internal sealed class SongPlay
     {
         GameData.Reset();
         Autoplay.enabled = true;
-        PrototypeScene.Choose(song, difficulty, story: true);
+        SongChoice.Choose(song, difficulty, story: true);
         var runner = new HeadlessRunner();
-        PrototypeScene.Register(runner.Engine);
-        runner.Load(GameManager.SceneName);
+        Shell.Register(runner.Engine);
+        runner.Load(SceneNames.Prototype);
         var play = new SongPlay { Runner = runner };
         runner.Until(() => !double.IsNaN(play.Game.songStartTime), limit: 20);
         return play;

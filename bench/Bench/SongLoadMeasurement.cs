@@ -1,8 +1,9 @@
 using System.Diagnostics;
+using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
@@ -22,14 +23,14 @@ public sealed class SongLoadMeasurement : IMeasurement
     public int Run(string[] args)
     {
         var runner = new HeadlessRunner();
-        PrototypeScene.Register(runner.Engine);
+        Shell.Register(runner.Engine);
         var times = new List<double>();
         // One song from each week, so that every load renders a song of its own.
         foreach (var song in SongCatalogue.Weeks.Select(w => w.Songs[^1]).Where(s => !SongTracks.Started(s)).Take(Songs))
         {
-            PrototypeScene.Choose(song, "normal", story: true);
+            SongChoice.Choose(song, "normal", story: true);
             var clock = Stopwatch.StartNew();
-            var load = runner.Engine.Scenes.LoadAsync(GameManager.SceneName)!;
+            var load = runner.Engine.Scenes.LoadAsync(SceneNames.Prototype)!;
             load.AllowSceneActivation = false;
             var frame = new Stopwatch();
             while (!load.IsDone)

@@ -1,7 +1,7 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
@@ -26,11 +26,10 @@ DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 
 var engine = new Engine();
-DemoScene.Register(engine);
-PrototypeScene.Register(engine);
-PrototypeScene.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
+Shell.Register(engine);
+SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
-var firstScene = options.Demo ? DemoScene.Name : GameManager.SceneName;
+var firstScene = options.Demo ? SceneNames.Demo : SceneNames.Prototype;
 return options.Headless ? RunHeadless(engine, options, firstScene) : RunWindow(engine, options, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using TugOfTunes.Game.Content.Art;
-using TugOfTunes.Platform;
 using TugOfTunes.Tools.ArtSheet;
 
 // Paints the game's pictures and writes them as PNGs to look at:

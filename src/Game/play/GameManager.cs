@@ -15,7 +15,6 @@ namespace TugOfTunes.Game.Play;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public const string SceneName = "Prototype";
     public const string ScaredBf = "ScaredBf";
     public const string FocusOnEnemy = "FocusOnEnemyBool";
     public const string NoteImpact = "note impact";
@@ -390,23 +389,6 @@ public sealed class GameManager : Component
         var index = Array.IndexOf(Judgement.Texts, degree);
         if (index < 0) return;
         if (index < compliments.Count) Engine.Instantiate(compliments[index]);
-        Judgement.Count(index);
-    }
-}
-
-/// <summary>The four judgement texts, matched exactly, in the order of the pop-up templates.</summary>
-public static class Judgement
-{
-    public static readonly string[] Texts = ["sick", "good", "combo", "bad"];
-
-    internal static void Count(int index)
-    {
-        switch (index)
-        {
-            case 0: GameData.sick++; break;
-            case 1: GameData.good++; break;
-            case 2: GameData.combo++; break;
-            default: GameData.bad++; break;
-        }
+        Judgement.Table[index].Count();
     }
 }

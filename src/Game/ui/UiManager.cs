@@ -152,7 +152,7 @@ public sealed class UiManager : Component
         }
         Time.TimeScale = 1;
         Audio(paused: false);
-        Engine.Scenes.Load(GameManager.SceneName);
+        Engine.Scenes.Load(SceneNames.Prototype);
     }
 
     void Audio(bool paused)

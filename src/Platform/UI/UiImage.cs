@@ -2,13 +2,20 @@ namespace TugOfTunes.Platform;
 
 /// <summary>
 /// A picture stretched over its rectangle, tinted by <see cref="Color"/>, turned with its object about the pivot. Without
-/// a texture it is a plain rectangle of its colour.
+/// a texture it is a plain rectangle of its colour. With a <see cref="Border"/> it is nine-sliced instead: corners and
+/// edges keep their own proportions while the middle stretches, so a painted frame stays true at any size.
 /// </summary>
 public sealed class UiImage : Widget
 {
     public Texture? Texture { get; set; }
 
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Texture pixels along each edge that do not stretch; 0 stretches the whole picture.</summary>
+    public float Border { get; set; }
+
+    /// <summary>Canvas pixels per texture pixel of the border: below 1 for a frame painted larger than it is shown.</summary>
+    public float BorderScale { get; set; } = 1;
 
     internal override void Draw(IGraphics graphics, in Placement at, Color tint)
     {
@@ -19,8 +26,32 @@ public sealed class UiImage : Widget
             graphics.FillRect(at.Rect, colour);
             return;
         }
+        if (Border > 0)
+        {
+            DrawSliced(graphics, texture, at.Rect, colour);
+            return;
+        }
         // The quad turns about the pivot, which sits this far from the rectangle's top-left corner.
         graphics.DrawTexture(texture, new Rect(0, 0, texture.Width, texture.Height), at.Pivot, at.SignedSize,
             at.Pivot - at.Rect.Position, -Transform.Rotation, colour);
+    }
+
+    /// <summary>The nine pieces, upright (interface frames do not turn); a border wider than half the rectangle shrinks to fit.</summary>
+    void DrawSliced(IGraphics graphics, Texture texture, Rect rect, Color colour)
+    {
+        var border = MathF.Min(Border, MathF.Min(texture.Width, texture.Height) / 2f);
+        var shown = MathF.Min(border * BorderScale, MathF.Min(rect.Width, rect.Height) / 2f);
+        ReadOnlySpan<float> sx = [0, border, texture.Width - border, texture.Width];
+        ReadOnlySpan<float> sy = [0, border, texture.Height - border, texture.Height];
+        ReadOnlySpan<float> dx = [rect.X, rect.X + shown, rect.Right - shown, rect.Right];
+        ReadOnlySpan<float> dy = [rect.Y, rect.Y + shown, rect.Bottom - shown, rect.Bottom];
+        for (var row = 0; row < 3; row++)
+            for (var column = 0; column < 3; column++)
+            {
+                var size = new System.Numerics.Vector2(dx[column + 1] - dx[column], dy[row + 1] - dy[row]);
+                if (size.X <= 0 || size.Y <= 0) continue;
+                var source = new Rect(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
+                graphics.DrawTexture(texture, source, new(dx[column], dy[row]), size, default, 0, colour);
+            }
     }
 }

@@ -59,7 +59,9 @@ public sealed class UiRect : Component
         return new Placement(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y), pivot, size, scale);
     }
 
-    static Vector2 AnchorPoint(Anchor anchor) => anchor switch
+    /// <summary>Where ANCHOR sits on a rectangle, from (0, 0) top-left to (1, 1) bottom-right; a pivot there lines a
+    /// widget up with its anchor (corner on corner, centre on centre).</summary>
+    public static Vector2 AnchorPoint(Anchor anchor) => anchor switch
     {
         Anchor.TopLeft => new(0, 0),
         Anchor.Top => new(0.5f, 0),

@@ -1,5 +1,6 @@
 using System.Numerics;
-using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Platform;
@@ -237,19 +238,21 @@ public class DrawingTests
     public void DemoSceneShowsEachKindOfDrawingAndItsButtonFillsTheBar()
     {
         var runner = new HeadlessRunner();
-        DemoScene.Register(runner.Engine);
-        runner.Load("Demo");
+        Shell.Register(runner.Engine);
+        runner.Load(SceneNames.Demo);
         runner.Seconds(1);
         var g = new HeadlessGraphics().Capture(runner.Engine);
         Assert.Equal(runner.Engine.Get<DrawingSystem>().Background, g.Background);
         Assert.NotEqual(Color.Black, g.Background);
-        Assert.Equal(6, g.Textures.Count());
+        // Six shapes in the world; the board and its button are nine-sliced from the interface art.
+        Assert.Equal(6, g.Textures.Count(t => t.Texture.Name.StartsWith("demo/", StringComparison.Ordinal)));
+        Assert.Equal(["ui/button", "ui/panel"], g.Textures.Select(t => t.Texture.Name).Where(n => n.StartsWith("ui/", StringComparison.Ordinal)).Distinct().Order());
         Assert.Single(g.Strips);
         Assert.Contains(g.Texts, t => t.Text == "Pushes: 0");
 
         var bar = runner.Find("bar").GetComponent<Slider>()!;
         var before = bar.Value;
-        var push = runner.Find("push").GetComponent<UiRect>()!.Rect.Center;
+        var push = runner.Find("Push").GetComponent<UiRect>()!.Rect.Center;
         runner.Tap(push.X, push.Y);
         runner.Frame();
         runner.Press(Key.Space);

@@ -334,4 +334,25 @@ public class UITests
             (drawn.Texture, drawn.Position, drawn.Size, drawn.Origin, drawn.Rotation, drawn.Tint));
         Assert.Equal(new HeadlessGraphics.RectCall(new Rect(0, 0, 10, 10), Color.Blue, 0), g.Rects.Single());
     }
+
+    [Theory]
+    // A frame of 96 texture pixels with 32 of border, shown at half scale: 16-pixel corners, the middle stretched.
+    [InlineData(400, 200, 0.5f, 16, 9)]
+    // Too small for two borders: the corners shrink to half its width and the middle column has no room.
+    [InlineData(20, 40, 1f, 10, 6)]
+    public void SlicedImagesKeepTheirCornersAndStretchTheMiddle(float w, float h, float scale, float corner, int pieces)
+    {
+        var frame = new Texture("frame", new RgbaImage(96, 96, new byte[96 * 96 * 4]));
+        var image = Box("frame", 10, 20, w, h).AddComponent<UiImage>();
+        (image.Texture, image.Border, image.BorderScale) = (frame, 32, scale);
+
+        var drawn = new HeadlessGraphics().Capture(Engine).Textures.ToList();
+        Assert.Equal(pieces, drawn.Count);
+        var topLeft = drawn[0];
+        Assert.Equal((new Rect(0, 0, 32, 32), new Vector2(10, 20), new Vector2(corner, corner)), (topLeft.Source, topLeft.Position, topLeft.Size));
+        var bottomRight = drawn[^1];
+        Assert.Equal((new Rect(64, 64, 32, 32), new Vector2(10 + w, 20 + h)), (bottomRight.Source, bottomRight.Position + bottomRight.Size));
+        // The pieces tile the rectangle exactly: no gap, no overlap.
+        Assert.Equal(w * h, drawn.Sum(d => d.Size.X * d.Size.Y), 2);
+    }
 }

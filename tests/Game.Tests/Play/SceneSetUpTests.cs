@@ -1,8 +1,7 @@
+using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Art;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
@@ -35,7 +34,7 @@ public class SceneSetUpTests
         AudioManager.instance!.Play(SoundEffects.MenuMusic);
         var voices = stage.Game.songVoices!;
         voices.Volume = 0;
-        stage.Runner.Load(GameManager.SceneName);
+        stage.Runner.Load(SceneNames.Prototype);
         stage.Runner.Frame();
         Assert.True(Array.Find(AudioManager.instance.sounds, s => s.name == SoundEffects.MenuMusic)!.audioSource!.IsPlaying);
         Assert.Same(voices, stage.Game.songVoices);
@@ -49,8 +48,8 @@ public class SceneSetUpTests
 
     public static TheoryData<string, Action, string> Unplayable() => new()
     {
-        { "unknown song", () => PrototypeScene.Choose("no-such-song", null, story: false), "no song called" },
-        { "unknown difficulty", () => PrototypeScene.Choose("odd-friend", "extreme", story: true), "not a difficulty" },
+        { "unknown song", () => SongChoice.Choose("no-such-song", null, story: false), "no song called" },
+        { "unknown difficulty", () => SongChoice.Choose("odd-friend", "extreme", story: true), "not a difficulty" },
         { "week out of range", () => { GameData.gameMode = GameData.StoryMode; GameData.weekID = 42; GameData.gameDiffucltie = "easy"; }, "Week 42" },
     };
 
@@ -107,7 +106,7 @@ public class SceneSetUpTests
     [Fact]
     public void Story_week_zero_opens_scared_with_the_opponent_icon_hidden()
     {
-        var stage = SongStage.Open(() => PrototypeScene.Choose("friend-to-your-end", "hard", story: true));
+        var stage = SongStage.Open(() => SongChoice.Choose("friend-to-your-end", "hard", story: true));
         stage.Runner.Frame();
         Assert.True(stage.Game.bgAnim!.GetBool(GameManager.ScaredBf));
         Assert.False(stage.Game.player2IconParent!.ActiveSelf);
@@ -138,7 +137,7 @@ public class SceneSetUpTests
     [Fact]
     public void Free_play_finds_a_song_of_any_week_and_plays_its_normal_chart_on_the_first_stage_without_a_companion()
     {
-        var stage = SongStage.Open(() => PrototypeScene.Choose("moth-waltz", "hard", story: false));
+        var stage = SongStage.Open(() => SongChoice.Choose("moth-waltz", "hard", story: false));
         foreach (var week in stage.Game.weeks) week.girlfriend = Companion;
         stage.Runner.Frame();
         Assert.Null(stage.Game.problem);

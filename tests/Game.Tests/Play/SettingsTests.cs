@@ -5,24 +5,15 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests : FreshSettings
 {
-    readonly Preferences prefs = TestPreferences.Fresh();
-
     public SettingsTests()
     {
-        Preferences.Shared = prefs;
-        PlayerSettings.Forget();
-        LaneControls.SetKeys(SettingKeys.DefaultLaneKeys);
+        prefs = Prefs;
         Log.TakeCaptured();
     }
 
-    public void Dispose()
-    {
-        Preferences.Shared = TestPreferences.Fresh();
-        PlayerSettings.Forget();
-        LaneControls.SetKeys(SettingKeys.DefaultLaneKeys);
-    }
+    readonly Preferences prefs;
 
     static int Errors() => Log.TakeCaptured().Count(l => l.Contains("error", StringComparison.Ordinal));
 

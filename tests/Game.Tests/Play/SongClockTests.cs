@@ -1,11 +1,12 @@
 using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
-public class SongClockTests
+public class SongClockTests : FreshSettings
 {
     const double Frame = 1.0 / 500;
 
@@ -76,12 +77,13 @@ public class SongClockTests
 
     static readonly string Chart = SongStage.Chart(new Entry(2000, 0), new Entry(2600, 1), new Entry(3200, 2), new Entry(3800, 3), new Entry(4400, 0, HoldMs: 300));
 
-    static List<double> AutoplayOffsetsMs(IAudioOutput? output, double audioOffset = 0, double visualOffset = 0)
+    List<double> AutoplayOffsetsMs(IAudioOutput? output, double audioOffset = 0, double visualOffset = 0)
     {
         var stage = SongStage.OpenFixture(Chart, fps: 500, autoplay: true, output: output);
         var arrows = stage.Engine.Get<ArrowClock>();
-        arrows.AudioOffset = audioOffset;
-        arrows.VisualOffset = visualOffset;
+        stage.Runner.Frame();
+        PlayerSettings.Set(SettingKeys.AudioOffsetMs, (int)Math.Round(audioOffset * 1000), stage.Engine);
+        PlayerSettings.Set(SettingKeys.VisualOffsetMs, (int)Math.Round(visualOffset * 1000), stage.Engine);
         stage.StartSong();
         var drawnAhead = new List<float>();
         var seen = new HashSet<Arrow>();

@@ -1,6 +1,4 @@
 using TugOfTunes.Game;
-using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.State;
 
 namespace TugOfTunes.Tests.Play;
@@ -24,7 +22,7 @@ public class SongLaunchTests
     {
         GameData.Reset();
         var options = LaunchOptions.Parse(args);
-        PrototypeScene.Choose(options.Song!, options.Difficulty, story: options.Mode == "story");
+        SongChoice.Choose(options.Song!, options.Difficulty, story: options.Mode == "story");
         Assert.Equal((mode, week, song, difficulty, freeSong),
             (GameData.gameMode, GameData.weekID, GameData.songID, GameData.gameDiffucltie, GameData.songName));
     }

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
+using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
@@ -40,11 +40,11 @@ internal sealed class SongStage
         GameData.Reset();
         Log.TakeCaptured();
         Autoplay.enabled = autoplay;
-        (choose ?? (() => PrototypeScene.Choose("odd-friend", null, story: false)))();
+        (choose ?? (() => SongChoice.Choose("odd-friend", null, story: false)))();
         var runner = new HeadlessRunner(step: 1 / fps);
         if (output != null) runner.Engine.Set(new AudioSystem(output));
-        PrototypeScene.Register(runner.Engine);
-        runner.Load(GameManager.SceneName);
+        Shell.Register(runner.Engine);
+        runner.Load(SceneNames.Prototype);
         return new SongStage(runner);
     }
 

@@ -1,7 +1,6 @@
+using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
-using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Scenes;
-using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
@@ -74,19 +73,19 @@ public class SoundCatalogueTests
     [Fact]
     public void Only_the_song_in_play_keeps_its_tracks_and_a_song_let_go_comes_back_on_its_channel()
     {
-        var stage = SongStage.Open(() => PrototypeScene.Choose("odd-friend", null, story: false));
+        var stage = SongStage.Open(() => SongChoice.Choose("odd-friend", null, story: false));
         stage.Runner.Frame();
         var channel = stage.Game.songInst!;
         Assert.NotNull(channel.Clip);
 
-        PrototypeScene.Choose("paper-kite", null, story: false);
-        stage.Runner.Load(GameManager.SceneName);
+        SongChoice.Choose("paper-kite", null, story: false);
+        stage.Runner.Load(SceneNames.Prototype);
         stage.Runner.Frame();
         Assert.Null(channel.Clip);
         Assert.NotNull(stage.Game.songInst!.Clip);
 
-        PrototypeScene.Choose("odd-friend", null, story: false);
-        stage.Runner.Load(GameManager.SceneName);
+        SongChoice.Choose("odd-friend", null, story: false);
+        stage.Runner.Load(SceneNames.Prototype);
         stage.Runner.Frame();
         Assert.Same(channel, stage.Game.songInst);
         Assert.NotNull(channel.Clip);

@@ -1,5 +1,3 @@
-using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;

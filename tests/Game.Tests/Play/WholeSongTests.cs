@@ -1,6 +1,4 @@
 using TugOfTunes.Game.Charts;
-using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
@@ -17,7 +15,7 @@ public class WholeSongTests
     [InlineData("hard")]
     public void Autoplay_hits_every_note_of_a_whole_song_on_time(string difficulty)
     {
-        var stage = SongStage.Open(() => PrototypeScene.Choose("odd-friend", difficulty, story: true), fps: 60, autoplay: true);
+        var stage = SongStage.Open(() => SongChoice.Choose("odd-friend", difficulty, story: true), fps: 60, autoplay: true);
         stage.Runner.Until(() => !double.IsNaN(stage.Game.songStartTime), limit: 10);
         var notes = PlayerNotes(stage.Game.rootSong!);
         stage.RunToEnd();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Art;
@@ -16,7 +15,8 @@ static class UiArt
         Word("countdown/set", "SET", 560, 240, 150, "#FFF1A8", "#FFB23E");
         Word("countdown/go", "GO!", 560, 240, 170, "#FFD0E6", "#FF3F8E");
         ArtBook.Add("ui/panel", Panel);
-        ArtBook.Add("ui/button", Button);
+        ArtBook.Add("ui/button", () => Button("ui/button", "#FF8FB8", "#E23C7B", focused: false));
+        ArtBook.Add("ui/button/focus", () => Button("ui/button/focus", "#FFC2D8", "#FF5C93", focused: true));
     }
 
     static void Word(string name, string text, int width, int height, float letters, string top, string bottom) =>
@@ -29,31 +29,35 @@ static class UiArt
             return c.ToTexture(name);
         });
 
-    /// <summary>Drawn for nine-slicing: 32-pixel corners hold all the rounding and the border, so the middle
-    /// stretches cleanly to any panel size.</summary>
+    /// <summary>Drawn for nine-slicing: 32-pixel corners hold all the rounding, the border and the shadow beneath,
+    /// so the middle stretches cleanly to any panel size.</summary>
     static Texture Panel()
     {
         const int s = 96;
         var c = new PaintCanvas(s, s);
-        var box = Shape.RoundRect(3, 3, s - 6, s - 6, 22);
+        c.Fill(Shape.RoundRect(4, 10, s - 8, s - 12, 24), Palette.Ink.WithAlpha(0.55f));
+        var box = Shape.RoundRect(4, 3, s - 8, s - 12, 22);
         c.Fill(box, LinearGradient.Vertical(0, s, (0, Color.FromHex("#2C2247").WithAlpha(0.9f)), (1, Color.FromHex("#161126").WithAlpha(0.92f))));
         c.Stroke(box, 4, Color.FromHex("#E9E2FF").WithAlpha(0.85f));
-        c.Stroke(Shape.RoundRect(9, 9, s - 18, s - 18, 16), 2, Palette.White.WithAlpha(0.12f));
+        c.Stroke(Shape.RoundRect(10, 9, s - 20, s - 24, 16), 2, Palette.White.WithAlpha(0.12f));
         return c.ToTexture("ui/panel");
     }
 
-    static Texture Button()
+    /// <summary>A button face for nine-slicing (40-pixel borders); the focused face is lighter and ringed in
+    /// white, so the button the keys will press stands out among its neighbours.</summary>
+    static Texture Button(string name, string top, string bottom, bool focused)
     {
         const int w = 256, h = 96;
         var c = new PaintCanvas(w, h);
         var face = Shape.RoundRect(6, 6, w - 12, h - 14, 36);
         c.Fill(Shape.RoundRect(6, 12, w - 12, h - 14, 36), Palette.Ink);
-        c.Fill(face, LinearGradient.Vertical(6, h - 8, (0, Color.FromHex("#FF8FB8")), (1, Color.FromHex("#E23C7B"))));
+        c.Fill(face, LinearGradient.Vertical(6, h - 8, (0, Color.FromHex(top)), (1, Color.FromHex(bottom))));
         c.Save();
         c.ClipTo(face);
         c.Fill(Shape.Ellipse(w / 2f, 10, w * 0.46f, 26), Palette.White.WithAlpha(0.3f));
         c.Restore();
         c.Stroke(face, 5, Palette.Ink);
-        return c.ToTexture("ui/button");
+        if (focused) c.Stroke(Shape.RoundRect(2, 2, w - 4, h - 4, 40), 4, Palette.White);
+        return c.ToTexture(name);
     }
 }

@@ -6,7 +6,7 @@ using TugOfTunes.Platform;
 namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
-/// The song scene's animation graphs and sprite helpers: what an editor's animation windows would hold. Each graph
+/// The song scene's animation graphs: what an editor's animation windows would hold. Each graph
 /// is built once per scene and shared by the objects that animate alike.
 /// </summary>
 public static class PrototypeArt
@@ -16,15 +16,6 @@ public static class PrototypeArt
 
     public static readonly string[] LaneWords = ["Left", "Down", "Up", "Right"];
     public static readonly string[] PoseWords = ["left", "down", "up", "right"];
-
-    public static Sprite AddSprite(SceneObject obj, Texture texture, float height, int order)
-    {
-        var sprite = obj.AddComponent<Sprite>();
-        sprite.Texture = texture;
-        sprite.Size = new Vector2(height * texture.Width / Math.Max(1, texture.Height), height);
-        sprite.SortOrder = order;
-        return sprite;
-    }
 
     static AnimationClip Clip(string art, double seconds, bool loop = false)
     {

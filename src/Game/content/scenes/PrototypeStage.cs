@@ -4,6 +4,43 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Scenes;
 
+/// <summary>The song scene's stage: where the week's pictures and characters go, and the light over them.</summary>
+public static class PrototypeStage
+{
+    public static void Build(PrototypeRefs scene)
+    {
+        var (engine, game) = (scene.Engine, scene.Game);
+        game.backgroundParent = engine.CreateObject("Backgrounds");
+        game.player1Parent = engine.CreateObject("Player");
+        game.player2Parent = engine.CreateObject("Opponent");
+        game.gfParent = engine.CreateObject("Companion");
+
+        var light = engine.CreateObject("Stage light");
+        var wash = Widgets.Sprite(light, StageFocus.White, 10, 8);
+        wash.Size = new Vector2(20, 10);
+        var stage = light.AddComponent<AnimationController>();
+        stage.Graph = PrototypeArt.Stage(StageFocus.White);
+        game.bgAnim = stage;
+        var focus = light.AddComponent<StageFocus>();
+        focus.stage = stage;
+        focus.opponentShade = Shade(engine, light, "opponent shade", darkOnLeft: true, x: -4.5f);
+        focus.playerShade = Shade(engine, light, "player shade", darkOnLeft: false, x: 4.5f);
+
+        game.boxPlayer = engine.Instantiate(Weeks.Character("standby", "standby", Weeks.PlayerSpot, misses: true), game.player1Parent);
+        game.boxPlayer.SetActive(false);
+    }
+
+    static Sprite Shade(Engine engine, SceneObject parent, string name, bool darkOnLeft, float x)
+    {
+        var obj = engine.CreateObject(name, parent);
+        obj.Transform.Position = new Vector3(x, 0, 0);
+        var sprite = Widgets.Sprite(obj, StageFocus.ShadeTexture(name, darkOnLeft), 10, 9);
+        sprite.Size = new Vector2(9, 10);
+        sprite.Color = Color.White.WithAlpha(0);
+        return sprite;
+    }
+}
+
 /// <summary>
 /// The stage lighting: a shade falls over whichever side is not singing, following the stage controller's
 /// "FocusOnEnemyBool", so the eye goes to the singer.
@@ -50,17 +87,4 @@ public sealed class StageFocus : Component
 
     /// <summary>One white pixel, for plain tinted areas.</summary>
     public static Texture White { get; } = new("white", new RgbaImage(1, 1, [255, 255, 255, 255]));
-}
-
-/// <summary>Keeps the health-bar icons at the point where the bar's two colours meet.</summary>
-public sealed class BarSplit : Component
-{
-    public Slider? bar;
-
-    protected override void Update()
-    {
-        if (bar == null || SceneObject.GetComponent<UiRect>() is not { } rect || bar.SceneObject.GetComponent<UiRect>() is not { } barRect) return;
-        var width = barRect.Rect.Width;
-        rect.AnchoredPosition = new Vector2((bar.NormalizedValue - 0.5f) * width, 0);
-    }
 }

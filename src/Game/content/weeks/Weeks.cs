@@ -56,7 +56,7 @@ public static class Weeks
     {
         var obj = engine.CreateObject(name);
         obj.Transform.Position = spot;
-        PrototypeArt.AddSprite(obj, ArtBook.Frames($"{art}/idle")[0], CharacterHeight, 0);
+        Widgets.Sprite(obj, ArtBook.Frames($"{art}/idle")[0], CharacterHeight, 0);
         obj.AddComponent<AnimationController>().Graph = PrototypeArt.Character(art, misses);
         obj.AddComponent<Boyfriend>();
         return obj;
@@ -67,7 +67,7 @@ public static class Weeks
     {
         var obj = engine.CreateObject("companion");
         obj.Transform.Position = CompanionSpot;
-        PrototypeArt.AddSprite(obj, ArtBook.Frames("companion/idle")[0], CompanionHeight, -10);
+        Widgets.Sprite(obj, ArtBook.Frames("companion/idle")[0], CompanionHeight, -10);
         obj.AddComponent<AnimationController>().Graph = PrototypeArt.Companion();
         return obj;
     });
@@ -89,10 +89,10 @@ public static class Weeks
     static Template Background(int week) => new($"stage/{week}", engine =>
     {
         var obj = engine.CreateObject($"stage {week}");
-        PrototypeArt.AddSprite(obj, ArtBook.Get($"stage/{week}"), 10, -100);
+        Widgets.Sprite(obj, ArtBook.Get($"stage/{week}"), 10, -100);
         // Some stages have a layer in front of the characters.
         if (ArtBook.Has($"stage/{week}/front"))
-            PrototypeArt.AddSprite(engine.CreateObject("front", obj), ArtBook.Get($"stage/{week}/front"), 10, 5);
+            Widgets.Sprite(engine.CreateObject("front", obj), ArtBook.Get($"stage/{week}/front"), 10, 5);
         return obj;
     });
 

@@ -2,13 +2,13 @@ using TugOfTunes.Game.Audio;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game.Content.Scenes;
+namespace TugOfTunes.Game.Content;
 
 /// <summary>
 /// The sound catalogue's entries: the synthesizer's effects and menu music, and both tracks of every song of every
 /// week. Nothing is rendered here: each clip is made the first time it is asked for.
 /// </summary>
-public static class PrototypeSounds
+public static class SoundCatalogue
 {
     public static AudioManager Create(Engine engine)
     {
