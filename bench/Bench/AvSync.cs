@@ -12,7 +12,8 @@ namespace TugOfTunes.Bench;
 /// its real window (under a virtual X display) on the sound server's default sink, while this process records that
 /// sink's monitor. The instrumental's drum onsets are found in the track as rendered; each is then located in the
 /// recording by cross-correlation with a short stretch of the track around it, and compared with the moment the
-/// arrows' clock passed that onset's position. Positive offsets: the sound comes after the clock.
+/// arrows' clock passed that onset's position. Positive offsets: the sound comes after the clock. The vocal track is
+/// muted for the measurement. <c>--before</c> measures the old way: raylib's output, game time as the clock.
 /// Both ends read the same monotonic clock.
 /// </summary>
 public sealed class AvSync : IMeasurement
@@ -26,16 +27,29 @@ public sealed class AvSync : IMeasurement
     const double FineSearch = 0.03;
     const double CoarseSearch = 0.3;
     const double MinCorrelation = 0.6;
+    // Seconds from the best fit beyond which a second fit counts as another place.
+    const double Ambiguity = 0.0015;
+
+    /// <summary>
+    /// Measures the game as it was before its clock followed the sound: raylib's output, and game time from the
+    /// song's start as the clock.
+    /// </summary>
+    const string Before = "--before";
 
     public string Name => "av-sync";
 
     public int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == VirtualDisplay.Inside) return Measure(args.Length > 1 ? args[1] : DefaultSong);
+        if (args.Length > 0 && args[0] == VirtualDisplay.Inside)
+        {
+            var before = args.Contains(Before);
+            var song = args.Skip(1).FirstOrDefault(a => a != Before) ?? DefaultSong;
+            return Measure(song, before);
+        }
         return VirtualDisplay.Rerun(Name, args, "xvfb-run and a PulseAudio server");
     }
 
-    static int Measure(string song)
+    static int Measure(string song, bool before)
     {
         GameData.Reset();
         Autoplay.enabled = true;
@@ -44,7 +58,7 @@ public sealed class AvSync : IMeasurement
         Shell.Register(engine);
         using var host = RaylibHost.Open(new HostSettings { WindowSize = (1280, 720) });
         if (host == null) return 1;
-        var output = SoundDevice.Open();
+        IAudioOutput output = before ? (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput() : SoundDevice.Open();
         if (output is NullAudioOutput)
         {
             Console.Error.WriteLine("av-sync: no sound device");
@@ -58,7 +72,7 @@ public sealed class AvSync : IMeasurement
             Console.Error.WriteLine($"av-sync: {error}");
             return 1;
         }
-        var sampler = new ClockSampler(engine);
+        var sampler = new ClockSampler(engine, before);
         engine.Set(sampler);
         engine.Scenes.Load(SceneNames.Prototype);
         var giveUp = RaylibHost.Now() + 600;
@@ -193,20 +207,16 @@ public sealed class AvSync : IMeasurement
             return energy > 0 ? dot / Math.Sqrt(refEnergy * energy) : 0;
         }
 
-        int best = 0;
-        var bestScore = double.NegativeInfinity;
-        for (var lag = -search; lag <= search; lag += step)
-        {
-            var s = Score(lag);
-            if (s > bestScore) (best, bestScore) = (lag, s);
-        }
+        var scores = new Dictionary<int, double>();
+        for (var lag = -search; lag <= search; lag += step) scores[lag] = Score(lag);
+        var best = scores.MaxBy(p => p.Value).Key;
         if (step > 1)
-            for (var lag = best - step; lag <= best + step; lag++)
-            {
-                if (Math.Abs(lag) > search) continue;
-                var s = Score(lag);
-                if (s > bestScore) (best, bestScore) = (lag, s);
-            }
+            for (var lag = Math.Max(-search, best - step); lag <= Math.Min(search, best + step); lag++) scores.TryAdd(lag, Score(lag));
+        best = scores.MaxBy(p => p.Value).Key;
+        var bestScore = scores[best];
+        // A stretch that fits nearly as well somewhere else (a hit under a loud sung note, an echo) cannot be placed.
+        var margin = Math.Max(2, (int)(Ambiguity * length / (WindowBefore + WindowAfter)));
+        if (step == 1 && scores.Any(p => Math.Abs(p.Key - best) > margin && p.Value > 0.9 * bestScore)) return null;
         double sub = 0;
         if (Math.Abs(best) < search)
         {
@@ -247,7 +257,7 @@ public sealed class AvSync : IMeasurement
     }
 
     /// <summary>Once per logic frame, after the arrows are placed: when it is, and where the arrows' clock is in the song.</summary>
-    sealed class ClockSampler(Engine engine) : IEngineSystem
+    sealed class ClockSampler(Engine engine, bool gameTime) : IEngineSystem
     {
         public List<(double At, double Position)> Samples { get; } = new();
 
@@ -256,7 +266,9 @@ public sealed class AvSync : IMeasurement
         public void Step()
         {
             if (GameManager.instance is not { } game || double.IsNaN(game.songStartTime) || !game.coroutineEnabled) return;
-            var position = engine.Get<ArrowClock>().Now - game.songStartTime;
+            // The vocals would only blur the drums in the recording; the instrumental alone plays on the same mixer.
+            if (game.songVoices != null) game.songVoices.Gain = 0;
+            var position = (gameTime ? engine.Time.Time : engine.Get<ArrowClock>().Now) - game.songStartTime;
             if (Samples.Count == 0 || position > Samples[^1].Position) Samples.Add((RaylibHost.Now(), position));
         }
     }

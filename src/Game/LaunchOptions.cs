@@ -30,6 +30,8 @@ public sealed class LaunchOptions
         new("--mode", "MODE", "story or free (default free)", (o, v) => o.Mode = OneOf("--mode", v, "story", "free")),
         new("--autoplay", null, "the game plays the song by itself", (o, _) => o.Autoplay = true),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
+        new("--page", "PAGE", "open the settings or calibration page instead of the song scene",
+            (o, v) => o.Page = OneOf("--page", v, "settings", "calibration")),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
@@ -58,6 +60,9 @@ public sealed class LaunchOptions
     public bool Demo { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>"settings" or "calibration": open that page instead of the song scene.</summary>
+    public string? Page { get; private set; }
 
     public static string Usage =>
         "usage: TugOfTunes " + string.Join(" ", Options.Select(o => o.Value == null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"));

@@ -1,5 +1,6 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
@@ -29,7 +30,8 @@ var engine = new Engine();
 Shell.Register(engine);
 SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
-var firstScene = options.Demo ? SceneNames.Demo : SceneNames.Prototype;
+SettingsScene.StartOnCalibration = options.Page == "calibration";
+var firstScene = options.Demo ? SceneNames.Demo : options.Page != null ? SceneNames.Settings : SceneNames.Prototype;
 return options.Headless ? RunHeadless(engine, options, firstScene) : RunWindow(engine, options, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)

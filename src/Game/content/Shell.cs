@@ -19,6 +19,7 @@ public static partial class Shell
         ArtCatalog.RegisterAll();
         Add(engine, new SceneDefinition(SceneNames.Demo, DemoScene.Build));
         Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, PrototypeScene.Prepare));
+        Add(engine, new SceneDefinition(SceneNames.Settings, SettingsScene.Build));
     }
 
     static void Add(Engine engine, SceneDefinition scene) =>
