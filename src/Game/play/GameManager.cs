@@ -77,6 +77,7 @@ public sealed class GameManager : Component
         GameData.score = 0;
         GameData.combo = 0;
         GameData.bad = 0;
+        PlayStats.Reset();
         if (InStory && GameData.weekID == 0)
         {
             bgAnim?.SetBool(ScaredBf, true);
@@ -301,6 +302,9 @@ public sealed class GameManager : Component
         ArrowController.instance?.StopAllRoutines();
         songInst?.Stop();
         songVoices?.Stop();
+        // Before any new best score is written: the timing is kept only beside a score that beats the stored best.
+        if (week != null && songName != null)
+            PlayStats.KeepWithBest(Preferences.Shared, InStory ? PrefKeys.WeekScore(week.weekID) : PrefKeys.SongScore(songName), Scoring.CurrentScore);
         var ui = UiManager.instance!;
         ui.DisplayPrototypeUI(false);
         ui.ShowSongOver();
@@ -369,6 +373,12 @@ public sealed class GameManager : Component
         }
         else StartRoutine(WaitToDestroy(target));
         UiManager.instance?.AddScore(addScore);
+        var judged = Array.IndexOf(Judgement.Texts, r.complimentColisionDetail);
+        if (judged >= 0 && !double.IsNaN(arrow.noteTime))
+        {
+            var clock = Engine.Get<ArrowClock>();
+            PlayStats.Hit((clock.Now - arrow.noteTime) * 1000, judged, clock.Now);
+        }
         SpawnDegree(r.complimentColisionDetail);
     }
 

@@ -48,6 +48,15 @@ public static class LaneControls
             entry.Keys.Add(entry.Input.BindKey(key, entry.Control.Press, entry.Control.Release, entry.Control.SceneObject));
     }
 
+    /// <summary>"Lanes: D F J K or the arrow keys", as the keys now stand.</summary>
+    public static string Describe()
+    {
+        var second = Keys.Select(k => k[1]).SequenceEqual([Key.Left, Key.Down, Key.Up, Key.Right])
+            ? "the arrow keys"
+            : string.Join(" ", Keys.Select(k => k[1]));
+        return $"Lanes: {string.Join(" ", Keys.Select(k => k[0]))} or {second}";
+    }
+
     internal static Key[][] Copy(Key[][] keys) => keys.Select(k => k.ToArray()).ToArray();
 
     sealed record Bound(InputSystem Input, int Lane, PressControl Control, List<IDisposable> Keys);

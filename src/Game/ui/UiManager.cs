@@ -32,6 +32,9 @@ public sealed class UiManager : Component
     public Routine? coroutine;
     public bool lose;
 
+    /// <summary>The start panel's line naming the lane keys, which the settings may have changed.</summary>
+    public Label? keysHint;
+
     /// <summary>The start panel, hidden when a message takes its place.</summary>
     public SceneObject? startPanel;
 
@@ -45,6 +48,7 @@ public sealed class UiManager : Component
     {
         PlayerSettings.Load(Preferences.Shared);
         PlayerSettings.Apply(Engine);
+        if (keysHint != null) keysHint.Text = LaneControls.Describe();
     }
 
     public void StartGame(SceneObject startPanel)
@@ -130,7 +134,10 @@ public sealed class UiManager : Component
     public void ShowSongOver()
     {
         var outcome = outOfHealthBool ? "You ran out of health." : "Song complete!";
-        ShowMessage($"{outcome}\nsick {GameData.sick}   good {GameData.good}   combo {GameData.combo}\nbad {GameData.bad}   miss {GameData.miss}");
+        var accuracy = Scoring.CurrentAccuracy;
+        ShowMessage($"{outcome}\nsick {GameData.sick}   good {GameData.good}   combo {GameData.combo}\nbad {GameData.bad}   miss {GameData.miss}\n" +
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"accuracy {accuracy:0.00}%   grade {Scoring.Grade(accuracy)}\n") +
+                    PlayStats.Describe());
     }
 
     void ShowMessage(string text)

@@ -1,5 +1,6 @@
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Scenes;
@@ -17,7 +18,8 @@ public static class PrototypePanels
         var start = Widgets.Panel(engine, "Start panel", new(440, 250));
         ui.startPanel = start;
         Widgets.Text(engine, start, "Title", SongChoice.Describe(), 36, new(0, -62));
-        Widgets.Text(engine, start, "Keys", "Lanes: D F J K or the arrow keys", 22, new(0, -14)).Color = Widgets.Hint;
+        ui.keysHint = Widgets.Text(engine, start, "Keys", LaneControls.Describe(), 22, new(0, -14));
+        ui.keysHint.Color = Widgets.Hint;
         var startButton = Button(engine, start, "Start", new(0, 66));
         startButton.Clicked += () => ui.StartGame(start);
 
@@ -28,10 +30,11 @@ public static class PrototypePanels
         Button(engine, outOfHealth, "Give up", new(0, 72)).Clicked += ui.GameOver;
         outOfHealth.SetActive(false);
 
-        var message = Widgets.Panel(engine, "Message", new(560, 300));
+        // Tall enough for the results: the counts, the accuracy and grade, and the timing.
+        var message = Widgets.Panel(engine, "Message", new(600, 400));
         ui.messagePanel = message;
-        ui.messageText = Widgets.Text(engine, message, "Message text", "", 26, new(0, -50));
-        Button(engine, message, "Continue", new(0, 96)).Clicked += ui.MessageContinue;
+        ui.messageText = Widgets.Text(engine, message, "Message text", "", 26, new(0, -70));
+        Button(engine, message, "Continue", new(0, 140)).Clicked += ui.MessageContinue;
         message.SetActive(false);
 
         if (Autoplay.enabled) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton;

@@ -59,6 +59,7 @@ public static class PrototypeScene
         PrototypeStage.Build(scene);
         PrototypeLanes.Build(scene);
         PrototypeInterface.Build(scene);
+        PrototypeHud.Build(scene);
         PrototypePanels.Build(scene);
     }
 }

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Game.Ui;
+
+/// <summary>
+/// The play interface's read-outs: score, chain and accuracy; the hit-error meter beside the receptors (a tick per hit,
+/// early to the left and late to the right, coloured by judgement, fading); a "miss" under a lane and a red flash of
+/// its receptor when an arrow leaves it unhit; and the dark strip behind the lanes. All of it shows while the
+/// receptors do.
+/// </summary>
+public sealed class PlayHud : Component
+{
+    public const double TickSeconds = 2;
+    public const double MissSeconds = 0.5;
+    public const double FlashSeconds = 0.25;
+
+    /// <summary>Tick colours in the order of <see cref="Judgement.Table"/>.</summary>
+    public static readonly Color[] JudgementColours =
+        [Color.FromHex("#FFE066"), Color.FromHex("#59D98E"), Color.FromHex("#5AA8FF"), Color.FromHex("#C38DE6")];
+
+    static readonly Color MissRed = Color.FromHex("#FF4D6A");
+
+    public SceneObject? root;
+    public SceneObject? laneStrip;
+    public Label? scoreText;
+    public Label? chainText;
+    public Label? accuracyText;
+
+    /// <summary>The meter's rectangle: its width spans the widest judgement window either side of the note time.</summary>
+    public UiRect? meter;
+    public UiImage[] ticks = [];
+    public Label[] missTexts = [];
+
+    double[] tickAt = [];
+    int nextTick;
+    int hitsShown;
+    readonly double[] missAt = [double.NaN, double.NaN, double.NaN, double.NaN];
+
+    protected override void Start() => tickAt = Enumerable.Repeat(double.NaN, ticks.Length).ToArray();
+
+    protected override void Update()
+    {
+        var receptors = ArrowController.instance is { } s && Singleton.IsLive(s, Engine) ? s.controls : [];
+        var shown = receptors.Length > 0 && receptors[0].ActiveSelf;
+        root?.SetActive(shown);
+        laneStrip?.SetActive(shown);
+        var now = Time.Time;
+        if (hitsShown > PlayStats.hits.Count) hitsShown = 0;
+        for (; hitsShown < PlayStats.hits.Count; hitsShown++) Tick(PlayStats.hits[hitsShown], now);
+        while (PlayStats.missedLanes.TryDequeue(out var lane))
+            if (lane >= 0 && lane < missAt.Length) missAt[lane] = now;
+        if (!shown) return;
+        PlaceStrip(receptors);
+
+        if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Scoring.CurrentScore}");
+        if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {PlayStats.chain}");
+        if (accuracyText != null) accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
+        for (var i = 0; i < ticks.Length; i++)
+        {
+            var age = now - tickAt[i];
+            ticks[i].SceneObject.SetActive(age < TickSeconds);
+            if (age < TickSeconds) ticks[i].Color = ticks[i].Color.WithAlpha((float)(1 - age / TickSeconds));
+        }
+        for (var lane = 0; lane < missAt.Length; lane++) ShowMiss(lane, now - missAt[lane], receptors);
+    }
+
+    /// <summary>Behind the four receptors, a little wider than they stand, from the top of the screen to the bottom.</summary>
+    void PlaceStrip(SceneObject[] receptors)
+    {
+        if (laneStrip?.GetComponent<Sprite>() is not { } strip) return;
+        float left = receptors.Min(r => r.Transform.Position.X), right = receptors.Max(r => r.Transform.Position.X);
+        var margin = receptors[0].Transform.LossyScale.X * 0.75f;
+        laneStrip.Transform.Position = new Vector3((left + right) / 2, 0, 0);
+        strip.Size = new Vector2(right - left + 2 * margin, 2 * ScreenSize.TopRight(Engine).Y + 1);
+    }
+
+    void Tick(HitRecord hit, double now)
+    {
+        if (ticks.Length == 0 || meter == null) return;
+        var tick = ticks[nextTick];
+        tickAt[nextTick] = now;
+        nextTick = (nextTick + 1) % ticks.Length;
+        var half = meter.Size.X / 2;
+        var x = (float)Math.Clamp(hit.OffsetMs / Judgement.OuterWindowMs, -1, 1) * half;
+        var rect = tick.SceneObject.GetComponent<UiRect>()!;
+        rect.AnchoredPosition = new Vector2(x, 0);
+        tick.Color = JudgementColours[Math.Clamp(hit.Judgement, 0, JudgementColours.Length - 1)];
+    }
+
+    void ShowMiss(int lane, double age, SceneObject[] receptors)
+    {
+        var missing = age < MissSeconds;
+        if (lane < missTexts.Length)
+        {
+            var text = missTexts[lane];
+            text.SceneObject.SetActive(missing);
+            if (missing)
+            {
+                text.Color = MissRed.WithAlpha((float)(1 - age / MissSeconds));
+                var rect = text.SceneObject.GetComponent<UiRect>()!;
+                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, MissTop + (float)(age / MissSeconds) * 24);
+            }
+        }
+        if (lane < receptors.Length && receptors[lane].GetComponent<Sprite>() is { } sprite)
+        {
+            var flash = age < FlashSeconds ? (float)(1 - age / FlashSeconds) : 0;
+            sprite.Color = new Color(1, 1 - 0.6f * flash, 1 - 0.6f * flash);
+        }
+    }
+
+    /// <summary>Canvas height at which a "miss" appears, just under its receptor; set by the layout.</summary>
+    public float MissTop { get; set; } = 150;
+}
