@@ -48,8 +48,8 @@ internal sealed class SongPlay
 
     public int PlayerNotes => Game.rootSong!.song!.notes!.Where(s => s.mustHitSection).Sum(s => s.sectionNotes!.Count);
 
-    /// <summary>Opens SONG at DIFFICULTY in story mode and runs until both tracks have started.</summary>
-    public static SongPlay Start(string song, string difficulty)
+    /// <summary>Opens SONG at DIFFICULTY in story mode and runs until both tracks have started; CHART replaces its own.</summary>
+    public static SongPlay Start(string song, string difficulty, Root? chart = null)
     {
         GameData.Reset();
         Autoplay.enabled = true;
@@ -58,6 +58,12 @@ internal sealed class SongPlay
         Shell.Register(runner.Engine);
         runner.Load(SceneNames.Prototype);
         var play = new SongPlay { Runner = runner };
+        if (chart != null)
+        {
+            // The scene reads its own chart when it starts, in its first frame; the countdown comes after.
+            runner.Frame();
+            play.Game.rootSong = chart;
+        }
         runner.Until(() => !double.IsNaN(play.Game.songStartTime), limit: 20);
         return play;
     }

@@ -24,11 +24,13 @@ public sealed class LaunchOptions
         new("--screenshot", "FILE", "save the last shown frame as a PNG", (o, v) => o.Screenshot = ParsePng(v)),
         new("--logic-rate", "HZ", $"logic frames per second (default 500, {MinLogicRate}..{MaxLogicRate})",
             (o, v) => o.LogicRate = ParseInt("--logic-rate", v, MinLogicRate, MaxLogicRate)),
-        new("--song", "NAME", "open the song scene on this song (default odd-friend)", (o, v) => o.Song = v),
+        new("--song", "NAME", "open the song scene on this song (default odd-friend)", (o, v) => (o.Song, o.OpensSong) = (v, true)),
         new("--difficulty", "LEVEL", "easy, normal or hard (story mode; free play always plays normal)",
-            (o, v) => o.Difficulty = OneOf("--difficulty", v, "easy", "normal", "hard")),
-        new("--mode", "MODE", "story or free (default free)", (o, v) => o.Mode = OneOf("--mode", v, "story", "free")),
-        new("--autoplay", null, "the game plays the song by itself", (o, _) => o.Autoplay = true),
+            (o, v) => (o.Difficulty, o.OpensSong) = (OneOf("--difficulty", v, "easy", "normal", "hard"), true)),
+        new("--mode", "MODE", "story or free (default free)", (o, v) => (o.Mode, o.OpensSong) = (OneOf("--mode", v, "story", "free"), true)),
+        new("--ads", "KIND", "house (our own adverts, the default) or none (no advert is ever available)",
+            (o, v) => o.NoAds = OneOf("--ads", v, "house", "none") == "none"),
+        new("--autoplay", null, "the game plays the song by itself", (o, _) => (o.Autoplay, o.OpensSong) = (true, true)),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
         new("--page", "PAGE", "open the settings or calibration page instead of the song scene",
             (o, v) => o.Page = OneOf("--page", v, "settings", "calibration")),
@@ -55,6 +57,15 @@ public sealed class LaunchOptions
     public string Mode { get; private set; } = "free";
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>
+    /// A song option was given: the game opens the song scene at once, without the consent scene (which then asks
+    /// the next time the game is opened without them).
+    /// </summary>
+    public bool OpensSong { get; private set; }
+
+    /// <summary>Every advert unavailable: no video, interstitial or banner is ever shown.</summary>
+    public bool NoAds { get; private set; }
 
     /// <summary>Open the demo scene (one of each kind of drawing and control) instead of the song scene.</summary>
     public bool Demo { get; private set; }
@@ -87,7 +98,9 @@ public sealed class LaunchOptions
                 value = "";
             }
             else if (inline != null) value = inline;
-            else if (i + 1 < args.Count) value = args[++i];
+            // "--song --headless" is an option forgotten, not a song called "--headless"; --name=--x says it is meant.
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else if (i + 1 < args.Count) throw new LaunchOptionsException($"{name} needs a value ({option.Value}), not the option '{args[i + 1]}'");
             else throw new LaunchOptionsException($"{name} needs a value ({option.Value})");
             try
             {

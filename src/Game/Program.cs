@@ -25,13 +25,17 @@ if (options.Help)
 
 DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
+SaveTrouble.Watch(Preferences.Shared);
 
 var engine = new Engine();
+HouseAdverts.Install(engine, AdSettings.From(SettingsFile.InDataFolder(), options.NoAds));
 Shell.Register(engine);
 SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
 SettingsScene.StartOnCalibration = options.Page == "calibration";
-var firstScene = options.Demo ? SceneNames.Demo : options.Page != null ? SceneNames.Settings : SceneNames.Prototype;
+var firstScene = options.Demo ? SceneNames.Demo
+    : options.Page != null ? SceneNames.Settings
+    : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;
 return options.Headless ? RunHeadless(engine, options, firstScene) : RunWindow(engine, options, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
@@ -56,7 +60,9 @@ static int RunWindow(Engine engine, LaunchOptions options, string firstScene)
         ScreenshotPath = options.Screenshot,
     });
     if (host == null) return 1;
-    using var audio = new AudioSystem(SoundDevice.Open());
+    var device = SoundDevice.Open();
+    // A device found again after a loss must take the mix at the rate it was made at.
+    using var audio = new AudioSystem(device) { Reconnect = () => SoundDevice.Reopen(device.SampleRate) };
     engine.Set(audio);
     engine.Scenes.Load(firstScene);
     return host.Run(engine) ? 0 : 1;

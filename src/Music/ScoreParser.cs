@@ -17,6 +17,13 @@ public static class ScoreParser
         ["Db"] = 1, ["Eb"] = 3, ["Gb"] = 6, ["Ab"] = 8, ["Bb"] = 10,
     };
 
+    /// <summary>The longest song a score may describe: a limit far past every real song that bounds the work asked for.</summary>
+    public const int MaxSongSeconds = 10 * 60;
+
+    // Bars that ten minutes can hold at the fastest tempo and the shortest meter; counts are checked against it
+    // before anything is made from them.
+    internal const int MaxBars = MaxSongSeconds * 240 / 60 / 2;
+
     public static Score Parse(string text)
     {
         var state = new ParseState();
@@ -30,6 +37,7 @@ public static class ScoreParser
             }
             try
             {
+                state.LineNumber = i + 1;
                 state.Line(line);
             }
             catch (FormatException e) when (e is not ScoreFormatException)
@@ -43,7 +51,8 @@ public static class ScoreParser
         }
         catch (FormatException e) when (e is not ScoreFormatException)
         {
-            throw new ScoreFormatException(0, e.Message);
+            // The length of the song is only known at the end; it is the arrangement's fault.
+            throw new ScoreFormatException(state.ArrangeLine, e.Message);
         }
     }
 
@@ -88,6 +97,12 @@ public static class ScoreParser
         private Comp? comp;
         private Wave? chordWave;
         private Wave? bassWave;
+        private long arrangedBars;
+
+        public int LineNumber { get; set; }
+
+        /// <summary>The last arrange line (0 before there is one).</summary>
+        public int ArrangeLine { get; private set; }
 
         private int StepsPerBar => beatsPerBar * 4;
 
@@ -158,6 +173,11 @@ public static class ScoreParser
             if (arrangement.Count == 0)
             {
                 throw new FormatException("a score needs an arrange line");
+            }
+            double seconds = arrangedBars * beatsPerBar * 60.0 / tempo;
+            if (seconds > MaxSongSeconds)
+            {
+                throw new FormatException($"the arrangement lasts {seconds / 60:0.#} minutes; a song may last at most {MaxSongSeconds / 60}");
             }
             return new Score(name, style, tempo, tonic.Value, Scale.Get(scale ?? style.Scale), beatsPerBar,
                 comp ?? style.Comp, chordWave ?? style.PadWave, bassWave ?? style.BassWave, arrangement);
@@ -346,7 +366,7 @@ public static class ScoreParser
                 if (parts.Length == 2)
                 {
                     length = Int(parts[1], "note length");
-                    if (length <= 0)
+                    if (length <= 0 || length > MaxBars * StepsPerBar)
                     {
                         throw new FormatException($"bad note length in '{token}'");
                     }
@@ -359,6 +379,10 @@ public static class ScoreParser
                     notes.Add(new PhraseNote(step, length, degree, accidental));
                 }
                 step += length;
+                if (step > MaxBars * StepsPerBar)
+                {
+                    throw new FormatException($"phrase '{key}' is longer than {MaxBars} bars");
+                }
             }
             if (notes.Count == 0 || step % StepsPerBar != 0)
             {
@@ -401,6 +425,10 @@ public static class ScoreParser
                         break;
                     case "bars":
                         bars = Int(value, "bars");
+                        if (bars is < 1 or > MaxBars)
+                        {
+                            throw new FormatException($"bars must be 1 to {MaxBars}, not {bars}");
+                        }
                         break;
                     case "chords":
                         progression = Lookup(chords, value, "chords");
@@ -415,7 +443,11 @@ public static class ScoreParser
                         throw new FormatException($"unknown section field '{word}'");
                 }
             }
-            int melodyBars = melody.Sum(m => m.Phrase.Steps) / StepsPerBar;
+            long melodyBars = melody.Sum(m => (long)m.Phrase.Steps) / StepsPerBar;
+            if (melodyBars > MaxBars)
+            {
+                throw new FormatException($"section '{key}' is longer than {MaxBars} bars");
+            }
             if (singer == Singer.None)
             {
                 if (melody.Count > 0)
@@ -433,7 +465,7 @@ public static class ScoreParser
             }
             else
             {
-                bars = melodyBars;
+                bars = (int)melodyBars;
             }
             if (bars <= 0)
             {
@@ -455,11 +487,22 @@ public static class ScoreParser
 
         private void Arrange(string rest)
         {
+            ArrangeLine = LineNumber;
             foreach (string token in Tokens(rest))
             {
                 var parts = token.Split('*');
                 int times = parts.Length == 2 ? Int(parts[1], "repeat count") : 1;
                 var section = Lookup(sections, parts[0], "section");
+                if (parts.Length > 2 || times < 1)
+                {
+                    throw new FormatException($"bad repeat '{token}' (a section name, optionally followed by *N)");
+                }
+                // Counted before a single entry is added, so no repeat count can ask for more than a song holds.
+                arrangedBars += (long)section.Bars * times;
+                if (arrangedBars > MaxBars)
+                {
+                    throw new FormatException($"the arrangement is longer than {MaxBars} bars");
+                }
                 for (int i = 0; i < times; i++)
                 {
                     arrangement.Add(section);

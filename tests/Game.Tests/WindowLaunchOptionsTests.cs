@@ -30,6 +30,8 @@ public sealed class WindowLaunchOptionsTests
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
     [InlineData("unknown option 'song'", "song")]
     [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--song needs a value (NAME), not the option '--headless'", "--song", "--headless")]
+    [InlineData("--data-dir needs a value (DIR), not the option '--frames'", "--data-dir", "--frames", "5")]
     [InlineData("--frames must be a whole number", "--frames", "0")]
     [InlineData("--frames must be a whole number", "--frames", "-3")]
     [InlineData("--frames must be a whole number", "--frames", "ten")]
@@ -42,6 +44,7 @@ public sealed class WindowLaunchOptionsTests
     [InlineData("cannot be used with --headless", "--headless", "--frames", "5", "--screenshot", "shot.png")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("not a usable path", "--data-dir", "")]
+    [InlineData("--ads must be one of house, none", "--ads", "some")]
     public void RejectsBadCommandLines(string expected, params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));

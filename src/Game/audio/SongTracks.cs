@@ -66,20 +66,27 @@ public sealed class SongTracks
         var text = Assets.Shared.ReadText($"scores/{song}{SongCatalogue.ScoreExtension}");
         if (text == null) return null;
         TrackRenderer instrumental, voices;
+        SongTracks tracks;
         try
         {
             var score = ScoreParser.Parse(text);
             instrumental = new TrackRenderer(score, Track.Instrumental);
             voices = new TrackRenderer(score, Track.Voices);
+            tracks = new SongTracks(song,
+                new AudioClip(song + "-Inst", TrackRenderer.SampleRate, TrackRenderer.Channels, instrumental.LengthFrames),
+                new AudioClip(song + "-Voices", TrackRenderer.SampleRate, TrackRenderer.Channels, voices.LengthFrames));
         }
         catch (ScoreFormatException e)
         {
             Log.Error($"the score of \"{song}\" does not read, so it has no music: {e.Message}");
             return null;
         }
-        var tracks = new SongTracks(song,
-            new AudioClip(song + "-Inst", TrackRenderer.SampleRate, TrackRenderer.Channels, instrumental.LengthFrames),
-            new AudioClip(song + "-Voices", TrackRenderer.SampleRate, TrackRenderer.Channels, voices.LengthFrames));
+        catch (Exception e) when (e is OverflowException or OutOfMemoryException or ArgumentException)
+        {
+            // A score the parser let through that still cannot be made: the song scene says so instead of faulting.
+            Log.Error($"the score of \"{song}\" cannot be rendered: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
         tracks.Rendering = Task.Run(() => tracks.Fill(instrumental, voices));
         return tracks;
     }

@@ -13,6 +13,16 @@ public sealed class TextAsset(string path, string? held = null)
     /// <summary>The whole text, or null (with a log line from <see cref="Assets"/>) when it cannot be read.</summary>
     public string? text => held ?? Assets.Shared.ReadText(path);
 
+    /// <summary>The whole text if it is at most MAXBYTES long; else null, with PROBLEM in words ("is missing", ...).</summary>
+    public string? Read(long maxBytes, out string? problem)
+    {
+        problem = null;
+        if (held == null) return Assets.Shared.ReadText(path, maxBytes, out problem);
+        if (held.Length <= maxBytes) return held;
+        problem = $"is larger than the {maxBytes / (1024 * 1024)} MB it may be";
+        return null;
+    }
+
     public override string ToString() => path;
 }
 

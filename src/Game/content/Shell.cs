@@ -17,6 +17,7 @@ public static partial class Shell
     public static void Register(Engine engine)
     {
         ArtCatalog.RegisterAll();
+        Add(engine, new SceneDefinition(SceneNames.Consent, ConsentScene.Build));
         Add(engine, new SceneDefinition(SceneNames.Demo, DemoScene.Build));
         Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, PrototypeScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.Settings, SettingsScene.Build));

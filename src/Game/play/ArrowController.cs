@@ -14,6 +14,12 @@ public sealed class ArrowController : Component
     /// <summary>Seconds an arrow takes from the spawn line below the screen to the receptor line.</summary>
     public const float LeadTime = 1.6f;
 
+    /// <summary>
+    /// The contact layer of moving arrows. Arrows touching arrows mean nothing to play, and a chart that stacks
+    /// hundreds in one lane would otherwise cost a contact for every pair of them.
+    /// </summary>
+    public const int ArrowLayer = 1;
+
     public static ArrowController? instance;
 
     public Template[] arrows = [];
@@ -30,6 +36,7 @@ public sealed class ArrowController : Component
     protected override void Start()
     {
         screenBoundries = ScreenSize.TopRight(Engine);
+        Engine.Get<ContactSystem>().IgnoreLayerPair(ArrowLayer, ArrowLayer);
         SpawnFixedArrows();
     }
 
@@ -86,6 +93,7 @@ public sealed class ArrowController : Component
             arrowId = 0;
         }
         var arrow = Engine.Instantiate(arrows[arrowId]);
+        if (arrow.GetComponent<BoxTrigger>() is { } box) box.Layer = ArrowLayer;
         var receptor = controls[arrowId].Transform;
         arrow.Transform.Position = new Vector3(receptor.Position.X, -(screenBoundries.Y + 1), 0);
         arrow.Transform.LocalScale = receptor.LocalScale;

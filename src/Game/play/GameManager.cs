@@ -178,8 +178,7 @@ public sealed class GameManager : Component
             problem = $"\"{songName}\" has no chart for this difficulty.";
             return;
         }
-        var text = charts[index].text;
-        rootSong = ChartReader.Read(text, out var error);
+        rootSong = ChartReader.Read(charts[index], out var error);
         if (rootSong != null) error = ChartReader.Unplayable(rootSong);
         if (error != null)
         {
@@ -261,7 +260,12 @@ public sealed class GameManager : Component
         Engine.Get<ArrowClock>().Clock.Reset();
         songInst!.Play();
         songVoices?.Play();
-        StartRoutine(SongFinished((float)songInst.Clip!.LengthSeconds));
+        Log.Info($"song start: \"{songName}\", {songInst.Clip!.LengthSeconds:0.00} s");
+        // The song ends with its music, which stops their timers: a chart that runs on past it is worth a line.
+        if (ChartReader.EntriesFrom(rootSong, songInst.Clip.LengthSeconds) is > 0 and var late)
+            Log.Error($"{late} {(late == 1 ? "entry" : "entries")} of the chart of \"{songName}\" come at or after the end of its music " +
+                      $"({songInst.Clip.LengthSeconds:0.00} s) and are never played");
+        StartRoutine(SongFinished((float)songInst.Clip.LengthSeconds));
     }
 
     /// <summary>
@@ -299,6 +303,7 @@ public sealed class GameManager : Component
     {
         if (!coroutineEnabled) yield break;
         coroutineEnabled = false;
+        Log.Info($"song over: \"{songName}\" after {Time.Time - songStartTime:0.00} s of game time");
         ArrowController.instance?.StopAllRoutines();
         songInst?.Stop();
         songVoices?.Stop();

@@ -1,4 +1,5 @@
 using System.Collections;
+using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
@@ -89,7 +90,10 @@ public sealed class UiManager : Component
         coroutine = StartRoutine(CountDown());
     }
 
-    /// <summary>Freezes the song and counts five real seconds down to the revive video.</summary>
+    /// <summary>
+    /// Freezes the song and counts five real seconds down to the revive video. Without a video, or after one closed
+    /// before its end, the song stays frozen behind the panel until the player gives up.
+    /// </summary>
     public IEnumerator CountDown()
     {
         Time.TimeScale = 0;
@@ -106,8 +110,47 @@ public sealed class UiManager : Component
             yield return Wait.RealSeconds(1);
             counter--;
         }
-        // No video can be shown in this build: the panel stays, frozen, until the player gives up through it.
-        Log.Info("no rewarded video is available; the revive offer waits for the player to give up");
+        if (Singleton.IsLive(RewardedVideoAdManager.Instance, Engine)) RewardedVideoAdManager.Instance!.ShowRewardedVideoAd(WatchReward);
+        var adverts = Engine.Get<AdMediation>();
+        if (!adverts.IsFullScreenShowing)
+        {
+            Log.Info("no rewarded video is available; the revive offer waits for the player to give up");
+            SetOfferText("No video right now.");
+            yield break;
+        }
+        yield return Wait.Until(() => !adverts.IsFullScreenShowing);
+        if (!outOfHealthBool) yield break;
+        // The video closed without its reward and gave the game its time back: the song must not run on behind the panel.
+        Time.TimeScale = 0;
+        Audio(paused: true);
+        SetOfferText("The video was closed before its end.");
+    }
+
+    void SetOfferText(string text)
+    {
+        if (outOfHealthText != null) outOfHealthText.Text = text;
+    }
+
+    /// <summary>The revive video's outcome: a reward brings the player back with a full bar where the song froze.</summary>
+    public void WatchReward(bool finished)
+    {
+        Log.Info("Rewarded");
+        // A reward that comes after the player gave up cannot bring a finished song back.
+        if (lose || !outOfHealthBool) return;
+        outOfHealthPanel?.SetActive(false);
+        if (!finished)
+        {
+            GameOver();
+            return;
+        }
+        if (coroutine != null) StopRoutine(coroutine);
+        if (scoreBar != null) scoreBar.Value = 0;
+        outOfHealthBool = false;
+        DisplayPrototypeUI(true);
+        // A reward can come while the video's last card is still up: the song then goes on when that closes.
+        if (Engine.Get<AdMediation>().IsFullScreenShowing) return;
+        Time.TimeScale = 1;
+        Audio(paused: false);
     }
 
     /// <summary>The player gives up the song after running out of health.</summary>
@@ -142,6 +185,7 @@ public sealed class UiManager : Component
 
     void ShowMessage(string text)
     {
+        if (SaveTrouble.Take() is { } notice) text += "\n" + notice;
         if (messageText != null) messageText.Text = text;
         messagePanel?.SetActive(true);
     }
@@ -152,6 +196,8 @@ public sealed class UiManager : Component
     /// </summary>
     public void MessageContinue()
     {
+        // Moving on from a song is one of the game's advert points, as a restart is.
+        if (Singleton.IsLive(InterstitialAdManager.Instance, Engine)) InterstitialAdManager.Instance!.ShowInterstitial();
         if (GameManager.instance is { problem: not null })
         {
             GameData.gameMode = GameData.FreePlay;

@@ -22,20 +22,43 @@ public sealed class Assets
 
     public string Root { get; }
 
-    public string? ReadText(string path)
+    public string? ReadText(string path) => ReadText(path, long.MaxValue, out _);
+
+    /// <summary>
+    /// The text at PATH if its file is at most MAXBYTES long (a bigger one is not read at all); else null, with
+    /// PROBLEM in words for the player ("is missing", "is a folder, not a file", ...) and the detail in the log.
+    /// </summary>
+    public string? ReadText(string path, long maxBytes, out string? problem)
     {
+        problem = "is not a path inside the game's assets";
         if (!IsSafe(path)) return null;
         var full = Path.Combine(Root, path);
         try
         {
-            return File.ReadAllText(full);
+            if (Directory.Exists(full))
+            {
+                problem = "is a folder, not a file";
+                Log.Error($"asset {path} is a folder under {Root}, not a file");
+                return null;
+            }
+            if (new FileInfo(full) is { Exists: true } info && info.Length > maxBytes)
+            {
+                problem = $"is {info.Length / (1024.0 * 1024):0.#} MB, more than the {maxBytes / (1024.0 * 1024):0.#} MB it may be";
+                Log.Error($"asset {path} is {info.Length} bytes, over its limit of {maxBytes}: not read");
+                return null;
+            }
+            var text = File.ReadAllText(full);
+            problem = null;
+            return text;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            problem = "is missing";
             Log.Error($"asset {path} not found under {Root}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            problem = "cannot be read";
             Log.Error($"asset {path} cannot be read: {e.Message}");
         }
         return null;

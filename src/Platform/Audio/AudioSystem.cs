@@ -15,11 +15,16 @@ public sealed class AudioSystem : IDisposable
     internal const double StallSeconds = 5;
     // Ticks longer than this (a suspended machine, a debugger) count only this much towards a stall.
     const double LongestTickSeconds = 0.25;
+    // After losing the device, how often a new one is asked for (off the frame loop) while nothing plays.
+    internal const double ReconnectSeconds = 3;
 
     readonly List<AudioChannel> channels = new();
     float masterVolume = 1f;
     long lastFramesMixed;
     double stalledSeconds;
+    bool lostDevice;
+    double untilReconnect;
+    Task<IAudioOutput?>? reconnecting;
 
     /// <summary>On the null device: what <c>Engine.Get&lt;AudioSystem&gt;()</c> makes unless a backend installed its own.</summary>
     internal AudioSystem() : this(new NullAudioOutput())
@@ -37,6 +42,12 @@ public sealed class AudioSystem : IDisposable
     public IAudioOutput Output { get; private set; }
 
     internal AudioMixer Mixer { get; }
+
+    /// <summary>
+    /// Opens the sound device anew (null when none answers). When set, a device that was lost is asked for again
+    /// while no channel plays, on a worker thread, and the mix moves back onto it between songs.
+    /// </summary>
+    public Func<IAudioOutput?>? Reconnect { get; init; }
 
     /// <summary>The global pause: while true no channel advances and every position holds.</summary>
     public bool Paused
@@ -67,6 +78,7 @@ public sealed class AudioSystem : IDisposable
     {
         Output.Tick(realDeltaSeconds);
         WatchForStall(realDeltaSeconds);
+        if (lostDevice && Reconnect != null) WatchForReturn(realDeltaSeconds);
         // The mixing thread only raises a flag; the line is written here, once per clip, where logging is safe.
         foreach (var channel in channels)
         {
@@ -89,11 +101,57 @@ public sealed class AudioSystem : IDisposable
         if (stalledSeconds < StallSeconds) return;
 
         Log.Error($"audio: the {Output.Name} device has not asked for sound for {StallSeconds:0} s; sound goes on on the null device");
-        // Disposing stops the device's thread, so only the new output renders from here on.
-        Output.Dispose();
+        // The device stops being fed at once, so only the new output renders from here on; closing it is its own
+        // business, off the frame loop.
+        Output.Abandon();
         Output = new NullAudioOutput();
         Output.Start(Mixer);
+        lostDevice = true;
+        untilReconnect = ReconnectSeconds;
     }
 
-    public void Dispose() => Output.Dispose();
+    void WatchForReturn(double realDeltaSeconds)
+    {
+        bool quiet = !channels.Any(c => c.IsPlaying);
+        if (reconnecting == null)
+        {
+            untilReconnect -= Math.Min(realDeltaSeconds, LongestTickSeconds);
+            if (untilReconnect > 0 || !quiet) return;
+            var open = Reconnect!;
+            reconnecting = Task.Run(open);
+            return;
+        }
+        if (!reconnecting.IsCompleted) return;
+        var device = Opened(reconnecting);
+        if (device == null)
+        {
+            reconnecting = null;
+            untilReconnect = ReconnectSeconds;
+            return;
+        }
+        // A song that started meanwhile finishes where it plays; the device waits, open, for the next quiet moment.
+        if (!quiet) return;
+        reconnecting = null;
+        lostDevice = false;
+        Output.Dispose();
+        Output = device;
+        Output.Start(Mixer);
+        lastFramesMixed = Mixer.FramesMixed;
+        stalledSeconds = 0;
+        Log.Info($"audio: the {device.Name} device answers again; sound plays through it");
+    }
+
+    static IAudioOutput? Opened(Task<IAudioOutput?> opening)
+    {
+        if (opening.IsCompletedSuccessfully) return opening.Result;
+        Log.Error($"audio: opening the sound device failed: {opening.Exception?.GetBaseException().Message}");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Output.Dispose();
+        // A device still being opened is closed as soon as it is ready, so none is left running unowned.
+        reconnecting?.ContinueWith(t => t.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
 }

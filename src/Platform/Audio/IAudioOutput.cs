@@ -19,4 +19,10 @@ public interface IAudioOutput : IDisposable
     /// MIXED, and never less than an earlier answer.
     /// </summary>
     double HeardFrames(long mixed);
+
+    /// <summary>
+    /// Lets go of a device that stopped answering. Must return at once: closing a device whose sound server died
+    /// can wait forever, and the frame loop cannot wait with it.
+    /// </summary>
+    void Abandon() => Dispose();
 }

@@ -12,4 +12,7 @@ public static class SoundDevice
         RaylibAudioOutput.RegisterDecoders();
         return (IAudioOutput?)PulseAudioOutput.TryOpen() ?? (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput();
     }
+
+    /// <summary>A sound device once more, mixing at RATE (the mix's rate is fixed when the audio system is made); null when none answers.</summary>
+    public static IAudioOutput? Reopen(int rate) => (IAudioOutput?)PulseAudioOutput.TryOpen(rate) ?? RaylibAudioOutput.TryOpen();
 }

@@ -15,6 +15,18 @@ public sealed class BoxTrigger : Component
 
     public Vector2 Offset { get; set; }
 
+    /// <summary>
+    /// Contact layer, 0 to 31, as physics engines have them: two layers the contact system is told to ignore
+    /// (<see cref="ContactSystem.IgnoreLayerPair"/>) never report a contact, and cost nothing to keep apart.
+    /// </summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = value is >= 0 and < ContactSystem.Layers ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0 to 31");
+    }
+
+    int layer;
+
     protected internal override void OnEnable() => Engine.Get<ContactSystem>().Register(this);
 
     protected internal override void OnDisable() => Engine.Get<ContactSystem>().Unregister(this);

@@ -4,7 +4,7 @@ namespace TugOfTunes.Platform;
 /// Finds trigger contacts once per logic frame. Each box is tested over the path it swept since the last frame, so
 /// a box that crossed an area within one long frame still enters and leaves it, and all of a frame's contacts are
 /// reported in the order they happened. Pairs of boxes where neither side moves are never tested: only moving boxes
-/// look for partners.
+/// look for partners, and moving boxes on layers told to ignore each other do not even look.
 /// </summary>
 public sealed class ContactSystem : IEngineSystem
 {
@@ -27,6 +27,9 @@ public sealed class ContactSystem : IEngineSystem
         /// <summary>How many boxes this one is inside; a box inside none skips the look-up of its pairs.</summary>
         public int Touching;
 
+        /// <summary>The boxes this one is inside, so that leaving all of them costs what they are, not every box.</summary>
+        public readonly List<Entry> Partners = new();
+
         public bool IsCurrent => Box.Entry == this;
     }
 
@@ -42,17 +45,45 @@ public sealed class ContactSystem : IEngineSystem
         return x.Order.CompareTo(y.Order);
     };
 
+    public const int Layers = 32;
+
     readonly List<Entry> entries = new();
     readonly HashSet<long> touching = new();
     readonly List<Contact> pending = new();
-    readonly List<Entry> movers = new();
+    readonly List<Entry>[] moversByLayer = Enumerable.Range(0, Layers).Select(_ => new List<Entry>()).ToArray();
+    readonly List<int> moverLayers = new();
     readonly List<Entry> statics = new();
+    // Bit b of ignored[a]: layers a and b never meet.
+    readonly uint[] ignored = new uint[Layers];
     int nextId;
+    bool anyRemoved;
 
     public FrameStage Stage => FrameStage.Contacts;
 
     /// <summary>Number of pairs currently in contact (for tests and diagnostics).</summary>
     public int ContactCount => touching.Count;
+
+    /// <summary>
+    /// Boxes on layers A and B (the same layer twice for boxes of one layer among themselves) stop reporting
+    /// contacts from the next frame on; IGNORE false lets them meet again. Meant for setting up: a pair already in
+    /// contact stays in it until one side goes away.
+    /// </summary>
+    public void IgnoreLayerPair(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or >= Layers || b is < 0 or >= Layers) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0 to 31");
+        if (ignore)
+        {
+            ignored[a] |= 1u << b;
+            ignored[b] |= 1u << a;
+        }
+        else
+        {
+            ignored[a] &= ~(1u << b);
+            ignored[b] &= ~(1u << a);
+        }
+    }
+
+    bool Ignores(Entry a, Entry b) => (ignored[a.Box.Layer] & (1u << b.Box.Layer)) != 0;
 
     internal void Register(BoxTrigger box)
     {
@@ -70,16 +101,11 @@ public sealed class ContactSystem : IEngineSystem
     {
         if (box.Entry is not { } entry) return;
         box.Entry = null;
-        entries.Remove(entry);
+        // Swept out of the list at the next step, in one pass however many boxes went.
+        anyRemoved = true;
         if (entry.Touching == 0) return;
-        var partners = new List<Entry>();
-        foreach (var other in entries)
-            if (touching.Remove(Key(entry, other)))
-            {
-                other.Touching--;
-                partners.Add(other);
-            }
-        entry.Touching = 0;
+        var partners = entry.Partners.ToArray();
+        foreach (var other in partners) Separate(entry, other);
         // Handlers may show, hide or remove other boxes, so the partners are gathered before anyone is told.
         foreach (var other in partners)
             if (other.IsCurrent) Notify(other.Box.SceneObject, box.SceneObject, enter: false);
@@ -87,6 +113,8 @@ public sealed class ContactSystem : IEngineSystem
 
     public void Step()
     {
+        if (anyRemoved) entries.RemoveAll(e => !e.IsCurrent);
+        anyRemoved = false;
         var anyStopped = false;
         foreach (var e in entries)
         {
@@ -104,12 +132,18 @@ public sealed class ContactSystem : IEngineSystem
         // Sweep and prune along y, the way arrows travel. Boxes barely reorder between frames, so keeping the list
         // sorted by lowest point is near linear, and it splits into moving and static boxes that are sorted too.
         SortByBottom();
-        movers.Clear();
+        foreach (var layer in moverLayers) moversByLayer[layer].Clear();
+        moverLayers.Clear();
         statics.Clear();
         var tallestStatic = 0.0;
         foreach (var e in entries)
         {
-            if (e.Moving) movers.Add(e);
+            if (e.Moving)
+            {
+                var layer = moversByLayer[e.Box.Layer];
+                if (layer.Count == 0) moverLayers.Add(e.Box.Layer);
+                layer.Add(e);
+            }
             else
             {
                 statics.Add(e);
@@ -118,20 +152,58 @@ public sealed class ContactSystem : IEngineSystem
         }
 
         pending.Clear();
-        var firstStatic = 0;
-        for (var i = 0; i < movers.Count; i++)
+        moverLayers.Sort();
+        for (var i = 0; i < moverLayers.Count; i++)
         {
-            var a = movers[i];
-            for (var j = i + 1; j < movers.Count && movers[j].Swept.MinY < a.Swept.MaxY; j++) Test(a, movers[j]);
-            // No static box that starts this far below the mover can reach up to it.
-            while (firstStatic < statics.Count && statics[firstStatic].Swept.MinY <= a.Swept.MinY - tallestStatic) firstStatic++;
-            for (var k = firstStatic; k < statics.Count && statics[k].Swept.MinY < a.Swept.MaxY; k++) Test(statics[k], a);
+            var movers = moversByLayer[moverLayers[i]];
+            SweepLayer(movers, (ignored[moverLayers[i]] & (1u << moverLayers[i])) == 0, tallestStatic);
+            for (var j = i + 1; j < moverLayers.Count; j++)
+                if ((ignored[moverLayers[i]] & (1u << moverLayers[j])) == 0) SweepAcross(movers, moversByLayer[moverLayers[j]]);
         }
         if (anyStopped) EndStoppedContacts();
         if (pending.Count == 0) return;
         pending.Sort(InTimeOrder);
         // Handlers cannot add contacts to this frame, so the list stays as it is while it is delivered.
         for (var i = 0; i < pending.Count; i++) Deliver(pending[i]);
+    }
+
+    /// <summary>
+    /// Tests the pairs whose spans along y meet of MOVERS (one layer, sorted by bottom) among themselves if
+    /// WITHINLAYER, and of each mover with the static boxes.
+    /// </summary>
+    void SweepLayer(List<Entry> movers, bool withinLayer, double tallestStatic)
+    {
+        var firstStatic = 0;
+        for (var i = 0; i < movers.Count; i++)
+        {
+            var a = movers[i];
+            if (withinLayer)
+                for (var j = i + 1; j < movers.Count && movers[j].Swept.MinY < a.Swept.MaxY; j++) Test(a, movers[j]);
+            // No static box that starts this far below the mover can reach up to it.
+            while (firstStatic < statics.Count && statics[firstStatic].Swept.MinY <= a.Swept.MinY - tallestStatic) firstStatic++;
+            for (var k = firstStatic; k < statics.Count && statics[k].Swept.MinY < a.Swept.MaxY; k++)
+                if (!Ignores(statics[k], a)) Test(statics[k], a);
+        }
+    }
+
+    /// <summary>Tests every pair of one box of A and one of B (both sorted by bottom) whose spans along y meet.</summary>
+    void SweepAcross(List<Entry> a, List<Entry> b)
+    {
+        int ia = 0, ib = 0;
+        // Whichever of the two next boxes starts lower looks up through the other list; each pair is met once.
+        while (ia < a.Count && ib < b.Count)
+        {
+            if (a[ia].Swept.MinY <= b[ib].Swept.MinY)
+            {
+                var x = a[ia++];
+                for (var k = ib; k < b.Count && b[k].Swept.MinY < x.Swept.MaxY; k++) Test(x, b[k]);
+            }
+            else
+            {
+                var y = b[ib++];
+                for (var k = ia; k < a.Count && a[k].Swept.MinY < y.Swept.MaxY; k++) Test(a[k], y);
+            }
+        }
     }
 
     void SortByBottom()
@@ -190,14 +262,30 @@ public sealed class ContactSystem : IEngineSystem
         // An earlier handler in this frame may have hidden or removed either side; its exits are already told.
         if (!c.A.IsCurrent || !c.B.IsCurrent) return;
         var key = Key(c.A, c.B);
-        var step = c.Enter ? 1 : -1;
-        if (c.Enter ? !touching.Add(key) : !touching.Remove(key)) return;
-        c.A.Touching += step;
-        c.B.Touching += step;
+        if (c.Enter)
+        {
+            if (!touching.Add(key)) return;
+            c.A.Touching++;
+            c.B.Touching++;
+            c.A.Partners.Add(c.B);
+            c.B.Partners.Add(c.A);
+        }
+        else if (!Separate(c.A, c.B)) return;
         var a = c.A.Box.SceneObject;
         var b = c.B.Box.SceneObject;
         Notify(a, b, c.Enter);
         Notify(b, a, c.Enter);
+    }
+
+    /// <summary>Takes the pair out of contact; false if it was not in contact.</summary>
+    bool Separate(Entry a, Entry b)
+    {
+        if (!touching.Remove(Key(a, b))) return false;
+        a.Touching--;
+        b.Touching--;
+        a.Partners.Remove(b);
+        b.Partners.Remove(a);
+        return true;
     }
 
     static void Notify(SceneObject target, SceneObject other, bool enter)

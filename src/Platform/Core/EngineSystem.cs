@@ -11,6 +11,9 @@ public enum FrameStage
 
     /// <summary>Trigger contacts are found and reported.</summary>
     Contacts,
+
+    /// <summary>Platform services (the advert SDK) deliver what happened since the last frame.</summary>
+    Services,
 }
 
 /// <summary>A facility ticked once per logic frame at its stage, before the components' per-frame steps.</summary>

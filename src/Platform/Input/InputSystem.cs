@@ -41,6 +41,12 @@ public sealed class InputSystem : IEngineSystem
 
     public void Enqueue(in InputEvent e) => queued.Add(e);
 
+    /// <summary>
+    /// While set to a shown object (a full-screen overlay), key and pad presses reach only the bindings it or its
+    /// children own. Releases reach every binding, so nothing held when the overlay came up stays held.
+    /// </summary>
+    public SceneObject? Focus { get; set; }
+
     /// <summary>Calls ONPRESS when KEY goes down and ONRELEASE when it comes up. Dispose the result to unbind.</summary>
     public IDisposable BindKey(Key key, Action? onPress, Action? onRelease = null, SceneObject? owner = null) =>
         Bind(keyBindings, key, new Binding(onPress, onRelease, owner));
@@ -69,16 +75,16 @@ public sealed class InputSystem : IEngineSystem
         switch (e.Kind)
         {
             case InputKind.KeyDown when keysDown.Add(e.Key):
-                Fire(keyBindings, e.Key, press: true);
+                Fire(keyBindings, e.Key, press: true, Focus);
                 break;
             case InputKind.KeyUp when keysDown.Remove(e.Key):
-                Fire(keyBindings, e.Key, press: false);
+                Fire(keyBindings, e.Key, press: false, null);
                 break;
             case InputKind.PadDown when padDown.Add(e.Button):
-                Fire(padBindings, e.Button, press: true);
+                Fire(padBindings, e.Button, press: true, Focus);
                 break;
             case InputKind.PadUp when padDown.Remove(e.Button):
-                Fire(padBindings, e.Button, press: false);
+                Fire(padBindings, e.Button, press: false, null);
                 break;
             case InputKind.PointerDown or InputKind.PointerMove or InputKind.PointerUp:
                 if (e.Kind == InputKind.PointerUp) pointers.Remove(e.Pointer);
@@ -92,15 +98,26 @@ public sealed class InputSystem : IEngineSystem
         Delivered?.Invoke(e);
     }
 
-    static void Fire<T>(Dictionary<T, List<Binding>> bindings, T control, bool press) where T : notnull
+    static void Fire<T>(Dictionary<T, List<Binding>> bindings, T control, bool press, SceneObject? focus) where T : notnull
     {
         if (!bindings.TryGetValue(control, out var list)) return;
         list.RemoveAll(b => b.Owner is { IsAlive: false });
-        foreach (var b in list.ToArray())
+        if (focus is not { ActiveInHierarchy: true }) focus = null;
+        // Who hears a press is settled before anyone acts on it: a control a handler brings up (the next panel's
+        // button) must not take the same press.
+        var hearing = list.Where(b => b.Owner is not { ActiveInHierarchy: false } && (focus == null || Within(b.Owner, focus))).ToArray();
+        foreach (var b in hearing)
         {
             if (b.Owner is { ActiveInHierarchy: false }) continue;
             (press ? b.OnPress : b.OnRelease)?.Invoke();
         }
+    }
+
+    static bool Within(SceneObject? owner, SceneObject focus)
+    {
+        for (var o = owner; o != null; o = o.Parent)
+            if (o == focus) return true;
+        return false;
     }
 
     static IDisposable Bind<T>(Dictionary<T, List<Binding>> bindings, T control, Binding binding) where T : notnull

@@ -34,6 +34,9 @@ public static class Log
         }
     }
 
+    /// <summary>Writes nothing while set (a measurement that starts thousands of worlds); capturing goes on.</summary>
+    public static bool Muted { get; set; }
+
     public static void Info(string message) => Write("info", message);
 
     public static void Error(string message) => Write("error", message);
@@ -56,6 +59,7 @@ public static class Log
         lock (Gate)
         {
             if (capture) Captured.Add(line);
+            if (Muted) return;
             try
             {
                 Console.Error.WriteLine(line);

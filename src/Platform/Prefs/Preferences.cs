@@ -13,6 +13,11 @@ internal enum PreferencesLoad
     Loaded,
     /// <summary>The main file was missing or damaged and the previous good copy was used.</summary>
     RecoveredFromBackup,
+    /// <summary>
+    /// The main file read, but some values in it were of the wrong kind: those were left out (or taken from the
+    /// previous good copy), every other value kept.
+    /// </summary>
+    Repaired,
     /// <summary>Neither the main file nor the backup could be read: the store starts empty.</summary>
     Lost,
 }
@@ -20,7 +25,9 @@ internal enum PreferencesLoad
 /// <summary>
 /// The saved progress: 32-bit integers and texts by key, one value type per key. Every change is on disk when the
 /// setter returns, written so that a crash at any moment leaves either the old or the new file, never a mix; a
-/// damaged file is set aside and the previous good copy takes over. Used from the frame-loop thread only.
+/// damaged file is set aside and the previous good copy takes over, and a file with only some values damaged keeps
+/// the rest. A write that fails is told to the caller (the setter's result and <see cref="SaveFailed"/>); the value
+/// is still held and written with the next change. Used from the frame-loop thread only.
 /// </summary>
 /// <remarks>
 /// File layout (UTF-8 text): a header line, the values as JSON, and a last line "sha256 HEX" over every byte before
@@ -50,6 +57,9 @@ public sealed class Preferences
     // Set when the last write failed, so an unchanged value is still written on the next set.
     bool unsaved;
 
+    /// <summary>An entry of a saved file that could not be taken: KEY of section KIND, or the whole section when KEY is null.</summary>
+    internal readonly record struct Damage(string Kind, string? Key);
+
     /// <summary>Opens (or starts) the store kept in FOLDER, recovering from a damaged file if need be.</summary>
     public Preferences(string folder)
     {
@@ -71,36 +81,49 @@ public sealed class Preferences
 
     internal PreferencesLoad LoadOutcome { get; }
 
+    /// <summary>True while the last write failed: what is held has not all reached the disk.</summary>
+    public bool SaveFailing => unsaved;
+
+    /// <summary>
+    /// Raised, on the caller's thread, each time a write fails (a read-only or full disk, a file where the folder
+    /// should be), with the reason in plain words. Play goes on; the values stay held and are written with the next
+    /// change that succeeds.
+    /// </summary>
+    public event Action<string>? SaveFailed;
+
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var value) && value is int number ? number : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var value) && value is string text ? text : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    /// <summary>Holds VALUE at KEY and writes the store; false (logged, <see cref="SaveFailed"/> raised) when the write failed.</summary>
+    public bool SetInt(string key, int value) => Set(key, value);
 
-    public void SetString(string key, string value) => Set(key, value);
+    /// <summary>Holds VALUE at KEY and writes the store; false (logged, <see cref="SaveFailed"/> raised) when the write failed.</summary>
+    public bool SetString(string key, string value) => Set(key, value);
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public void DeleteKey(string key)
+    public bool DeleteKey(string key)
     {
-        if (values.Remove(key) || unsaved) Save();
+        if (!values.Remove(key) && !unsaved) return true;
+        return Save();
     }
 
-    public void DeleteAll()
+    public bool DeleteAll()
     {
-        if (values.Count == 0 && !unsaved) return;
+        if (values.Count == 0 && !unsaved) return true;
         values.Clear();
-        Save();
+        return Save();
     }
 
-    void Set(string key, object value)
+    bool Set(string key, object value)
     {
         // The title screen rewrites the same unlock on every start; a value already on disk needs no new write.
-        if (!unsaved && values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        if (!unsaved && values.TryGetValue(key, out var old) && old.Equals(value)) return true;
         values[key] = value;
-        Save();
+        return Save();
     }
 
     PreferencesLoad Load()
@@ -120,14 +143,22 @@ public sealed class Preferences
         if (!mainExists && !backupExists) return PreferencesLoad.Fresh;
 
         string? problem = "missing";
-        if (mainExists && TryRead(mainPath, values, out problem)) return PreferencesLoad.Loaded;
+        var damage = new List<Damage>();
+        if (mainExists && TryRead(mainPath, values, out problem, damage))
+        {
+            if (damage.Count == 0) return PreferencesLoad.Loaded;
+            Repair(damage, backupExists);
+            return PreferencesLoad.Repaired;
+        }
 
         Log.Error($"preferences file {mainPath} is {problem}");
         if (mainExists) MoveAside(mainPath);
         var backupProblem = "missing";
-        if (backupExists && TryRead(backupPath, values, out backupProblem))
+        damage.Clear();
+        if (backupExists && TryRead(backupPath, values, out backupProblem, damage))
         {
-            Log.Error($"preferences restored from the previous good copy {backupPath}");
+            var left = damage.Count == 0 ? "" : $" ({damage.Count} damaged {(damage.Count == 1 ? "value" : "values")} in it left out)";
+            Log.Error($"preferences restored from the previous good copy {backupPath}{left}");
             Save();
             return PreferencesLoad.RecoveredFromBackup;
         }
@@ -135,6 +166,34 @@ public sealed class Preferences
         Log.Error($"preferences backup {backupPath} is {backupProblem} too: starting with empty preferences");
         if (backupExists) MoveAside(backupPath);
         return PreferencesLoad.Lost;
+    }
+
+    /// <summary>
+    /// Keeps every good value of the main file, takes the damaged ones from the previous good copy where it has them,
+    /// sets the damaged file aside and writes the store afresh.
+    /// </summary>
+    void Repair(List<Damage> damage, bool backupExists)
+    {
+        var names = string.Join(", ", damage.Select(d => d.Key == null ? $"the \"{d.Kind}\" section" : $"\"{d.Key}\""));
+        Log.Error($"preferences file {mainPath} has {damage.Count} damaged {(damage.Count == 1 ? "value" : "values")} ({names}); " +
+                  $"the {values.Count} others are kept");
+        var backup = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (backupExists && TryRead(backupPath, backup, out _, new List<Damage>()))
+        {
+            var restored = 0;
+            foreach (var (key, value) in backup)
+            {
+                var kind = value is int ? "ints" : "texts";
+                if (!values.ContainsKey(key) && damage.Any(d => d.Kind == kind && (d.Key == null || d.Key == key)))
+                {
+                    values[key] = value;
+                    restored++;
+                }
+            }
+            if (restored > 0) Log.Error($"preferences: {restored} of the damaged values taken from the previous good copy {backupPath}");
+        }
+        MoveAside(mainPath);
+        Save();
     }
 
     static void MoveAside(string path)
@@ -153,7 +212,7 @@ public sealed class Preferences
         }
     }
 
-    void Save()
+    bool Save()
     {
         var bytes = Serialize(values);
         try
@@ -171,11 +230,14 @@ public sealed class Preferences
             else File.Move(tempPath, mainPath);
             FolderSync.Flush(Folder);
             unsaved = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             unsaved = true;
             Log.Error($"preferences cannot be written to {mainPath}: {e.Message}");
+            SaveFailed?.Invoke(e is UnauthorizedAccessException ? "the save folder may not be written to" : "the save folder cannot be written to (is the disk full?)");
+            return false;
         }
     }
 
@@ -202,8 +264,11 @@ public sealed class Preferences
         return output.ToArray();
     }
 
-    /// <summary>Reads a saved file into VALUES (cleared first); false with the reason when it is damaged.</summary>
-    internal static bool TryRead(string path, IDictionary<string, object> values, out string problem)
+    /// <summary>
+    /// Reads a saved file into VALUES (cleared first). False with the reason when the file as a whole is damaged;
+    /// true when it reads, with each value of the wrong kind left out and listed in DAMAGE.
+    /// </summary>
+    internal static bool TryRead(string path, IDictionary<string, object> values, out string problem, List<Damage> damage)
     {
         values.Clear();
         byte[] bytes;
@@ -241,12 +306,16 @@ public sealed class Preferences
         try
         {
             using var document = JsonDocument.Parse(bytes.AsMemory(Header.Length, lastLine - Header.Length));
-            foreach (var entry in document.RootElement.GetProperty("ints").EnumerateObject())
-                values[entry.Name] = entry.Value.GetInt32();
-            foreach (var entry in document.RootElement.GetProperty("texts").EnumerateObject())
-                values[entry.Name] = entry.Value.GetString() ?? "";
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "not valid (not an object of values)";
+                return false;
+            }
+            ReadSection(document.RootElement, "ints", values, damage,
+                v => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var number) ? number : null);
+            ReadSection(document.RootElement, "texts", values, damage, v => v.ValueKind == JsonValueKind.String ? v.GetString() : null);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (JsonException e)
         {
             values.Clear();
             problem = $"not valid ({e.Message})";
@@ -254,5 +323,20 @@ public sealed class Preferences
         }
         problem = "";
         return true;
+    }
+
+    /// <summary>One section's values by READ (null: of the wrong kind); a key already taken is one value type per key broken.</summary>
+    static void ReadSection(JsonElement root, string kind, IDictionary<string, object> values, List<Damage> damage, Func<JsonElement, object?> read)
+    {
+        if (!root.TryGetProperty(kind, out var section) || section.ValueKind != JsonValueKind.Object)
+        {
+            damage.Add(new Damage(kind, null));
+            return;
+        }
+        foreach (var entry in section.EnumerateObject())
+        {
+            if (read(entry.Value) is { } value && !values.ContainsKey(entry.Name)) values[entry.Name] = value;
+            else damage.Add(new Damage(kind, entry.Name));
+        }
     }
 }

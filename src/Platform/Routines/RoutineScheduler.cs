@@ -30,6 +30,20 @@ public sealed class RoutineScheduler
     {
         var wait = routine.Advance(engine);
         if (wait == null) return;
+        var seconds = wait switch
+        {
+            Wait.GameSeconds g => g.Duration,
+            Wait.RealSecondsWait r => r.Duration,
+            _ => 0,
+        };
+        if (!double.IsFinite(seconds))
+        {
+            // A wait that never ends would sit in its heap for good, and NaN orders before nothing and after
+            // nothing, so it can hold every timer behind it: such a wait is refused and its routine ends.
+            Log.Error($"a routine of {routine.Owner.GetType().Name} asked to wait {seconds} seconds; the routine ends");
+            routine.Stop();
+            return;
+        }
         var entry = new Entry(routine, ++routine.WaitTicket);
         switch (wait)
         {

@@ -42,6 +42,31 @@ public class ScoreParserTests
         Assert.StartsWith(expected, fault.Message);
     }
 
+    [Theory]
+    // lines after the header (tempo 120, 4/4: a bar is 2 s, ten minutes are 300 bars), the fault expected
+    [InlineData("section s: bars 2000000000", "line 5: bars must be 1 to 1200")]
+    [InlineData("section s: bars 1\narrange s*2147483647", "line 6: the arrangement is longer than 1200 bars")]
+    [InlineData("section s: bars 1\narrange s*600 s*601", "line 6: the arrangement is longer than 1200 bars")]
+    [InlineData("section s: bars 1\narrange s*99999", "line 6: the arrangement is longer than 1200 bars")]
+    [InlineData("section s: bars 1\narrange s*301", "line 6: the arrangement lasts 10")]
+    [InlineData("section s: bars 100\narrange s*2\narrange s*2", "line 7: the arrangement lasts 13.3 minutes")]
+    [InlineData("section s: bars 1\narrange s*0", "line 6: bad repeat 's*0'")]
+    [InlineData("section s: bars 1\narrange s*2*2", "line 6: bad repeat 's*2*2'")]
+    [InlineData("phrase p: 1:2147483647", "line 5: bad note length")]
+    [InlineData("phrase p: 1:19200 1:19200 1:16", "line 5: phrase 'p' is longer than 1200 bars")]
+    public void Scores_asking_for_more_than_ten_minutes_are_refused_before_anything_is_made(string lines, string expected)
+    {
+        var fault = Assert.Throws<ScoreFormatException>(() => ScoreParser.Parse($"song s\nstyle meadow\ntempo 120\nkey C\n{lines}\n"));
+        Assert.StartsWith(expected, fault.Message);
+    }
+
+    [Fact]
+    public void A_song_of_exactly_ten_minutes_is_allowed()
+    {
+        var score = ScoreParser.Parse("song s\nstyle meadow\ntempo 120\nkey C\nsection s: bars 150\narrange s*2\n");
+        Assert.Equal(ScoreParser.MaxSongSeconds, SongPlan.Build(score).MusicSeconds, 6);
+    }
+
     [Fact]
     public void A_score_without_an_arrangement_is_refused()
     {

@@ -114,6 +114,40 @@ public class AudioTests
     }
 
     [Fact]
+    public void ALostDeviceIsAskedForAgainAndTakesOverOnlyOnceNothingPlays()
+    {
+        var comeBack = new FadingDevice(pullsForSeconds: 1000);
+        int asked = 0;
+        var audio = new AudioSystem(new FadingDevice(pullsForSeconds: 0)) { Reconnect = () => ++asked < 2 ? null : comeBack };
+        var channel = audio.CreateChannel();
+        channel.Clip = Constant(20);
+        channel.Play();
+        void Run(double seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                audio.Tick(1.0 / 60);
+                Thread.Sleep(0); // the reopening runs on a worker thread
+            }
+        }
+
+        Run(AudioSystem.StallSeconds + 0.1);
+        Assert.IsType<NullAudioOutput>(audio.Output);
+        // While the song plays nobody asks for the device: opening it could cost the song its timing.
+        Run(AudioSystem.ReconnectSeconds * 2);
+        Assert.Equal(0, asked);
+
+        channel.Stop();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (audio.Output != comeBack && waited.Elapsed.TotalSeconds < 10) Run(0.5);
+        Assert.Same(comeBack, audio.Output);
+        Assert.Equal(2, asked); // the first attempt found nothing, the next one a device
+        channel.Play();
+        Run(1);
+        Assert.True(channel.Time > 0.9, "the device that came back does not play");
+    }
+
+    [Fact]
     public void PlayRestartsFromTheStartAndStopRewinds()
     {
         var (audio, _, channel) = Playing(Constant(3));

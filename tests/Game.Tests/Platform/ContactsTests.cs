@@ -50,6 +50,37 @@ public class ContactsTests
         public string[] ZoneLines(string mover) => Lines.Where(l => l.EndsWith(mover) && !l.StartsWith(mover)).ToArray();
     }
 
+    [Fact]
+    public void LayersToldToIgnoreEachOtherNeverMeetWhileEveryOtherPairStillDoes()
+    {
+        var world = new World();
+        world.Contacts.IgnoreLayerPair(1, 1);
+        world.Contacts.IgnoreLayerPair(2, 3);
+        SceneObject Mover(string name, int layer, float y = 0)
+        {
+            var box = world.Box(name, y, 1, moving: true);
+            box.GetComponent<BoxTrigger>()!.Layer = layer;
+            return box;
+        }
+        // Stacked on one spot: arrows on layer 1 among themselves, a layer-2 box against a layer-3 one.
+        Mover("a1", 1);
+        Mover("b1", 1);
+        Mover("c2", 2);
+        Mover("d3", 3);
+        var zone = world.Box("zone", 0, 1);
+        zone.GetComponent<BoxTrigger>()!.Layer = 3;
+        world.Run.Frames(2);
+
+        // The zone is on layer 3 too: it meets d3, and not c2.
+        string[] met = ["a1+c2", "a1+d3", "a1+zone", "b1+c2", "b1+d3", "b1+zone", "c2+a1", "c2+b1", "d3+a1", "d3+b1", "d3+zone",
+            "zone+a1", "zone+b1", "zone+d3"];
+        Assert.Equal(met, world.Lines.Order());
+        Assert.Equal(7, world.Contacts.ContactCount);
+        world.Contacts.IgnoreLayerPair(1, 1, ignore: false);
+        world.Run.Frame();
+        Assert.Contains("a1+b1", world.Lines);
+    }
+
     [Theory]
     [InlineData(10)]
     [InlineData(60)]

@@ -98,8 +98,8 @@ public sealed class PrefsTests : IDisposable
         { "empty", _ => [] },
         { "one value edited", bytes => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("200", "999")) },
         { "garbage", _ => [0xFF, 0x00, 0x13, 0x37] },
-        { "checksum fine, value not a 32-bit integer", _ => WithChecksum("{\"ints\":{\"Coins\":4294967296},\"texts\":{}}\n") },
         { "checksum fine, not our layout", _ => WithChecksum("[1, 2, 3]\n") },
+        { "checksum fine, not JSON", _ => WithChecksum("{\"ints\": {\n") },
     };
 
     [Theory]
@@ -126,6 +126,42 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(PreferencesLoad.Loaded, new Preferences(folder.Path).LoadOutcome);
     }
 
+    public static TheoryData<string, string, int, string, int> PartlyDamaged => new()
+    {
+        // saved values (the backup holds Coins 100, week0 "unlocked"), then Coins, week0 and Score as they reopen
+        { """{"ints":{"Coins":4294967296,"Score":5},"texts":{"week0":"unlocked"}}""", "ints.Coins", 100, "unlocked", 5 },
+        { """{"ints":{"Coins":"lots","Score":5},"texts":{"week0":"unlocked"}}""", "ints.Coins", 100, "unlocked", 5 },
+        { """{"ints":{"Coins":250,"Score":1.5},"texts":{"week0":7}}""", "ints.Score, texts.week0", 250, "unlocked", 0 },
+        { """{"ints":{"Coins":250,"Score":5}}""", "texts", 250, "unlocked", 5 },
+        { """{"ints":{"Coins":250,"Score":5},"texts":{"Coins":"x","week0":"locked"}}""", "texts.Coins", 250, "locked", 5 },
+        { """{"ints":[1],"texts":{"week0":"locked"}}""", "ints", 100, "locked", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyDamaged))]
+    public void OneBadValueLosesOnlyItselfAndTheDamagedFileIsSetAside(string json, string damaged, int coins, string week0, int score)
+    {
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("Coins", 100);
+        prefs.SetString("week0", "unlocked");
+        prefs.SetInt("Coins", 200); // the backup now holds Coins 100 and week0
+        var spoiled = WithChecksum(json + "\n");
+        File.WriteAllBytes(MainFile, spoiled);
+        Log.TakeCaptured();
+
+        var repaired = new Preferences(folder.Path);
+
+        Assert.Equal(PreferencesLoad.Repaired, repaired.LoadOutcome);
+        Assert.Equal((coins, week0, score), (repaired.GetInt("Coins"), repaired.GetString("week0"), repaired.GetInt("Score")));
+        var line = Assert.Single(Log.TakeCaptured(), l => l.Contains("others are kept"));
+        foreach (var entry in damaged.Split(", "))
+            Assert.Contains(entry.Contains('.') ? $"\"{entry.Split('.')[1]}\"" : $"the \"{entry}\" section", line);
+        Assert.Equal(spoiled, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder.Path, Preferences.FileName + ".corrupt-*"))));
+        var reopened = new Preferences(folder.Path);
+        Assert.Equal(PreferencesLoad.Loaded, reopened.LoadOutcome);
+        Assert.Equal((coins, week0, score), (reopened.GetInt("Coins"), reopened.GetString("week0"), reopened.GetInt("Score")));
+    }
+
     [Fact]
     public void WithMainFileAndBackupBothDamagedTheStoreStartsEmpty()
     {
@@ -146,20 +182,36 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(3, new Preferences(folder.Path).GetInt("Coins"));
     }
 
-    [Fact]
-    public void AFailedWriteIsLoggedAndRetriedOnTheNextSet()
+    public static TheoryData<string, Func<string, Action>> Blocked => new()
     {
-        var prefs = new Preferences(folder.Path);
-        var blocker = Directory.CreateDirectory(MainFile + ".tmp"); // the temporary file cannot be created
+        // how the write is blocked (given the store's folder), and how the block is lifted
+        { "a folder where the temporary file goes", store => Directory.CreateDirectory(Path.Combine(store, Preferences.FileName + ".tmp")).Delete },
+        { "a file where the data folder should be", store => { Directory.Delete(store, true); File.WriteAllText(store, ""); return () => File.Delete(store); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blocked))]
+    public void AFailedWriteIsToldToTheCallerAndRetriedOnTheNextSet(string how, Func<string, Action> block)
+    {
+        var store = folder.File("store");
+        var prefs = new Preferences(store);
+        var told = new List<string>();
+        prefs.SaveFailed += told.Add;
+        var unblock = block(store);
         Log.TakeCaptured();
 
-        prefs.SetInt("Coins", 40);
+        Assert.False(prefs.SetInt("Coins", 40), how);
+        Assert.False(prefs.SetString("week1", "unlocked"));
 
         Assert.Equal(40, prefs.GetInt("Coins"));
+        Assert.True(prefs.SaveFailing);
+        Assert.Equal(2, told.Count);
+        Assert.All(told, reason => Assert.Contains("save folder", reason));
         Assert.Contains(Log.TakeCaptured(), line => line.Contains("cannot be written"));
-        blocker.Delete();
-        prefs.SetInt("Coins", 40); // same value, but it never reached the disk
-        Assert.Equal(40, new Preferences(folder.Path).GetInt("Coins"));
+        unblock();
+        Assert.True(prefs.SetInt("Coins", 40)); // same value, but it never reached the disk
+        Assert.False(prefs.SaveFailing);
+        Assert.Equal((40, "unlocked"), (new Preferences(store).GetInt("Coins"), new Preferences(store).GetString("week1")));
     }
 
     static byte[] WithChecksum(string json)

@@ -3,6 +3,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Platform;
 
+[Collection(LogCaptureCollection.Name)]
 public class RoutineTests
 {
     sealed class Probe : Component
@@ -41,6 +42,26 @@ public class RoutineTests
         probe.StartRoutine(probe.Sequence(kind == "game" ? Wait.Seconds(0.5) : Wait.RealSeconds(0.5), "woke"));
         run.Seconds(stepped);
         Assert.Equal(resumed, probe.Steps.Any(s => s.Step == "woke"));
+    }
+
+    [Theory]
+    [InlineData("game", double.NaN)]
+    [InlineData("game", double.PositiveInfinity)]
+    [InlineData("game", double.NegativeInfinity)]
+    [InlineData("real", double.NaN)]
+    [InlineData("real", double.PositiveInfinity)]
+    public void AWaitThatCanNeverEndIsRefusedAndOtherTimersGoOn(string kind, double seconds)
+    {
+        var (run, probe) = Boot();
+        Log.TakeCaptured();
+        var broken = probe.StartRoutine(probe.Sequence(kind == "game" ? Wait.Seconds(seconds) : Wait.RealSeconds(seconds), "broken"));
+        probe.StartRoutine(probe.Sequence(kind == "game" ? Wait.Seconds(0.5) : Wait.RealSeconds(0.5), "woke"));
+        run.Seconds(0.6);
+        Assert.False(broken.IsRunning);
+        Assert.Contains(probe.Steps, s => s.Step == "woke");
+        Assert.DoesNotContain(probe.Steps, s => s.Step == "broken");
+        Assert.Contains(Log.TakeCaptured(), l => l.StartsWith("[error]") && l.Contains("the routine ends"));
+        Assert.Empty(run.Engine.Faults);
     }
 
     [Fact]

@@ -1,10 +1,109 @@
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Platform;
+using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(LogCaptureCollection.Name)]
 public class ChartTests
 {
+    static string Section(bool player, string entries) =>
+        $$$"""{"song": {"notes": [{"mustHitSection": {{{(player ? "true" : "false")}}}, "sectionNotes": [{{{entries}}}]}]}}""";
+
+    [Theory]
+    // entries of one section, how many are dropped, how many stay
+    [InlineData("""["NaN", 1, 0], [500, 1, 0]""", 1, 1)]
+    [InlineData("""[1000, "Infinity", 0]""", 1, 0)]
+    [InlineData("""[1000, 1e12, 0], [1000, -3e9, 0]""", 2, 0)]
+    [InlineData("""[1e10, 1, 0], [-4e6, 1, 0]""", 2, 0)]
+    [InlineData("""[1000, 1, "-Infinity"], [1000, 1, 9e9]""", 2, 0)]
+    [InlineData("""[1000, -1, 0], [1000, 7, -5], [-200, 3.9, 3600000]""", 0, 3)]
+    public void Entries_that_are_not_finite_numbers_in_range_are_dropped_with_one_line_per_chart(string entries, int dropped, int kept)
+    {
+        Log.TakeCaptured();
+        var root = ChartReader.Read(Section(false, entries), out var error, "fixture.json");
+
+        Assert.Null(error);
+        Assert.Equal(kept, root!.song!.notes![0].sectionNotes!.Count);
+        var lines = Log.TakeCaptured().Where(l => l.Contains("dropped")).ToList();
+        if (dropped == 0) Assert.Empty(lines);
+        else Assert.Contains($"fixture.json: {dropped} entr", Assert.Single(lines));
+    }
+
+    [Theory]
+    // chart text (null: no file), words the player is told
+    [InlineData(null, "missing")]
+    [InlineData("  ", "empty")]
+    [InlineData("""{"song": {"notes": [{"mustHitSection": "yes", "sectionNotes": []}]}}""", "on line 1 of the chart, \"song.notes[0].mustHitSection\" holds the wrong kind of value")]
+    [InlineData("{\n\"song\": {\"notes\": [\n{\"sectionNotes\": [[1, 2, 3]]", "not readable JSON text (line 3 is broken)")]
+    [InlineData("null", "no chart object")]
+    [InlineData("""{"song": {"notes": [{"sectionNotes": [[1, 2]]}]}}""", "entry 1 of section 1 has fewer than three numbers")]
+    public void A_chart_that_cannot_be_read_is_refused_in_plain_words(string? text, string words)
+    {
+        var root = ChartReader.Read(text, out var error);
+        error ??= ChartReader.Unplayable(root!);
+
+        Assert.Contains(words, error);
+        Assert.DoesNotContain("System.", error);
+        Assert.DoesNotContain("BytePosition", error);
+    }
+
+    [Fact]
+    public void Charts_far_past_any_real_one_are_refused_before_they_are_played()
+    {
+        var many = string.Join(", ", Enumerable.Repeat("[1000, 1, 0]", ChartReader.MaxEntries + 1));
+        ChartReader.Read(Section(true, many), out var error);
+        Assert.Contains("more than the 20,000 entries", error);
+
+        var huge = Section(true, "[1000, 1, 0]") + new string(' ', ChartReader.MaxBytes);
+        ChartReader.Read(huge, out error);
+        Assert.Contains("larger than the 8 MB", error);
+    }
+
+    [Theory]
+    [InlineData(false, "is missing")]
+    [InlineData(true, "is a folder, not a file")]
+    public void A_missing_chart_file_or_a_folder_in_its_place_is_named_as_such(bool folderInstead, string words)
+    {
+        using var folder = new TempFolder();
+        if (folderInstead) Directory.CreateDirectory(folder.File("charts/song.json"));
+        var shared = Assets.Shared;
+        Assets.Shared = new Assets(folder.Path);
+        try
+        {
+            Assert.Null(ChartReader.Read(new TextAsset("charts/song.json"), out var error));
+            Assert.Equal("the chart file " + words, error);
+        }
+        finally
+        {
+            Assets.Shared = shared;
+        }
+    }
+
+    [Fact]
+    public void Entries_past_the_end_of_the_music_are_logged_once_when_the_song_starts()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1800, 0), new Entry(2000, 1), new Entry(2600, 2, Player: false)), seconds: 2);
+        stage.StartSong();
+        stage.RunToEnd(limit: 10);
+        var line = Assert.Single(Log.TakeCaptured(), l => l.Contains("never played"));
+        Assert.StartsWith("[error] 2 entries of the chart of \"fixture-song\"", line);
+    }
+
+    [Fact]
+    public void An_opponent_entry_timed_NaN_is_dropped_and_the_song_plays_to_its_end()
+    {
+        var chart = Section(false, """["NaN", 0, 0]""").Replace("]}]}}", """]}, {"mustHitSection": true, "sectionNotes": [[1800, 2, 0]]}]}}""");
+        var stage = SongStage.OpenFixture(chart, seconds: 3);
+        stage.StartSong();
+        stage.RunTo(stage.NoteTime(1000));
+        Assert.Single(stage.Engine.Get<ArrowClock>().Arrows);
+        stage.RunToEnd(limit: 10);
+        Assert.Contains("Song complete", stage.Ui.messageText!.Text);
+        Assert.Empty(stage.Engine.Faults);
+    }
+
     [Fact]
     public void A_chart_reads_by_its_own_key_names_and_tolerates_nulls_and_extra_numbers()
     {

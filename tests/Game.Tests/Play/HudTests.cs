@@ -87,7 +87,8 @@ public sealed class HudTests : FreshSettings
         var text = stage.Ui.messageText!.Text;
         Assert.Contains("accuracy 100.00%   grade S", text);
         Assert.Contains("early", text);
-        Assert.True(Prefs.HasKey(PrefKeys.SongScore(SongStage.FixtureSong) + PlayStats.TimingSuffix.Early));
+        // The stage plays on a store of its own.
+        Assert.True(Preferences.Shared.HasKey(PrefKeys.SongScore(SongStage.FixtureSong) + PlayStats.TimingSuffix.Early));
     }
 }
 
@@ -101,8 +102,8 @@ public sealed class LaneButtonsTests : FreshSettings
     public void The_lane_controls_show_as_the_setting_says(string mode, bool touchLanes, bool shown)
     {
         LaneButtonsView.touched = false;
-        PlayerSettings.SetLaneButtons(mode);
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
+        PlayerSettings.SetLaneButtons(mode);
         stage.StartSong();
         var view = stage.Engine.FindAll<LaneButtonsView>().Single();
         if (touchLanes)

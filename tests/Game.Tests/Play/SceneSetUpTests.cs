@@ -69,7 +69,7 @@ public class SceneSetUpTests
     }
 
     [Theory]
-    [InlineData("not json at all", "not valid")]
+    [InlineData("not json at all", "not readable JSON text (line 1 is broken)")]
     [InlineData("{\"bmp\": 120}", "no \"song\"")]
     [InlineData("{\"song\": {\"song\": \"x\"}}", "no \"notes\"")]
     [InlineData("{\"song\": {\"notes\": [{\"mustHitSection\": true}]}}", "no \"sectionNotes\"")]
@@ -90,6 +90,35 @@ public class SceneSetUpTests
         stage.Runner.Frame();
         AssertStoppedWithMessage(stage, "music of \"fixture-song\"");
         Assert.Null(stage.Game.songInst);
+    }
+
+    [Theory]
+    [InlineData("arrange versea*99999")]
+    [InlineData("section huge: bars 2000000000")]
+    public void A_song_whose_score_asks_for_too_much_is_refused_with_the_message_panel(string line)
+    {
+        const string song = "last-word";
+        using var folder = new TugOfTunes.Tests.Platform.TempFolder();
+        var real = Assets.Shared;
+        Directory.CreateDirectory(folder.File("scores"));
+        Directory.CreateDirectory(folder.File("charts"));
+        foreach (var chart in Directory.GetFiles(Path.Combine(real.Root, "charts"), song + "*"))
+            File.Copy(chart, Path.Combine(folder.File("charts"), Path.GetFileName(chart)));
+        File.WriteAllText(SongCatalogue.ScorePath(folder.Path, song), File.ReadAllText(SongCatalogue.ScorePath(real.Root, song)) + line + "\n");
+        Assets.Shared = new Assets(folder.Path);
+        SongTracks.ForgetAllBut("");
+        try
+        {
+            var stage = SongStage.Open(() => SongChoice.Choose(song, null, story: false));
+            stage.Runner.Frame();
+            AssertStoppedWithMessage(stage, $"music of \"{song}\" could not be made");
+            Assert.Contains(Log.TakeCaptured(), l => l.Contains("does not read") && l.Contains("line "));
+        }
+        finally
+        {
+            Assets.Shared = real;
+            SongTracks.ForgetAllBut("");
+        }
     }
 
     static void AssertStoppedWithMessage(SongStage stage, string says)

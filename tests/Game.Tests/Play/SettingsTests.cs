@@ -82,6 +82,7 @@ public sealed class SettingsTests : FreshSettings
     public void A_rebound_lane_answers_its_new_key_at_once_and_after_a_restart()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)), fps: 500);
+        var folder = Preferences.Shared.Folder;
         stage.StartSong();
         Assert.Null(PlayerSettings.Rebind(0, 0, Key.A));
         AssertLaneAnswers(stage, Key.A, Key.D);
@@ -89,15 +90,15 @@ public sealed class SettingsTests : FreshSettings
         // A new run: nothing in memory but what the store kept.
         PlayerSettings.Forget();
         LaneControls.SetKeys(SettingKeys.DefaultLaneKeys);
-        Preferences.Shared = new Preferences(prefs.Folder);
         stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)), fps: 500);
+        Preferences.Shared = new Preferences(folder);
         stage.StartSong();
         AssertLaneAnswers(stage, Key.A, Key.D);
         Assert.Equal(Key.Left, LaneControls.Keys[0][1]);
 
         PlayerSettings.ResetKeys();
         AssertLaneAnswers(stage, Key.D, Key.A);
-        Assert.Equal("D", new Preferences(prefs.Folder).GetString(SettingKeys.LaneKey(0, 0).Key));
+        Assert.Equal("D", new Preferences(folder).GetString(SettingKeys.LaneKey(0, 0).Key));
     }
 
     static void AssertLaneAnswers(SongStage stage, Key works, Key doesNot)
@@ -119,6 +120,7 @@ public sealed class SettingsTests : FreshSettings
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)));
         stage.Runner.Frame();
+        var store = Preferences.Shared;
         PlayerSettings.Set(SettingKeys.AudioOffsetMs, 40, stage.Engine);
         PlayerSettings.Set(SettingKeys.VisualOffsetMs, -999, stage.Engine);
         PlayerSettings.Set(SettingKeys.MasterVolume, 50, stage.Engine);
@@ -126,7 +128,7 @@ public sealed class SettingsTests : FreshSettings
         Assert.Equal(0.04, arrows.AudioOffset, 9);
         Assert.Equal(-0.3, arrows.VisualOffset, 9);
         Assert.Equal(0.5f, stage.Engine.Get<AudioSystem>().MasterVolume);
-        var reread = new Preferences(prefs.Folder);
+        var reread = new Preferences(store.Folder);
         Assert.Equal(40, SettingKeys.AudioOffsetMs.Read(reread));
         Assert.Equal(-300, SettingKeys.VisualOffsetMs.Read(reread));
         Assert.Equal(0, Errors());

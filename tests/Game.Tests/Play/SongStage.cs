@@ -38,6 +38,8 @@ internal sealed class SongStage
     public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false, IAudioOutput? output = null)
     {
         GameData.Reset();
+        // The scene reads the consent from the store: a fresh one of the test's own, never the player's.
+        Preferences.Shared = new Preferences(new TugOfTunes.Tests.Platform.TempFolder().Path);
         Log.TakeCaptured();
         Autoplay.enabled = autoplay;
         (choose ?? (() => SongChoice.Choose("odd-friend", null, story: false)))();

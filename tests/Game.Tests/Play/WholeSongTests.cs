@@ -46,7 +46,8 @@ public class WholeSongTests
         Assert.False(stage.Ui.controlsHolder!.ActiveSelf);
         Assert.Equal(0, stage.Engine.Time.TimeScale);
         Assert.Equal(["[info] 5", "[info] 4", "[info] 3", "[info] 2", "[info] 1"], log.Where(l => l is ['[', 'i', ..] && l.Length == 8));
-        Assert.Equal("Video start in .. 1", stage.Ui.outOfHealthText!.Text);
+        // No advert network answers here, so the offer says there is no video rather than stay at 1.
+        Assert.Equal("No video right now.", stage.Ui.outOfHealthText!.Text);
 
         // Giving up ends the song with the loss shown, and play time runs again.
         stage.Runner.Tap(640, 360 + 72);

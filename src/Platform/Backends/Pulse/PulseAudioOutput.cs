@@ -40,10 +40,10 @@ public sealed class PulseAudioOutput : IAudioOutput
     public int SampleRate { get; }
 
     /// <summary>
-    /// Connects to the sound server at its own rate; null (with an information line) when there is none, it does
-    /// not answer in time, or its library is missing, so the caller can try another output.
+    /// Connects to the sound server at RATE, or at its own rate when none is given; null (with an information line)
+    /// when there is none, it does not answer in time, or its library is missing, so the caller can try another output.
     /// </summary>
-    public static PulseAudioOutput? TryOpen()
+    public static PulseAudioOutput? TryOpen(int? rate = null)
     {
         if (!NativeLibrary.TryLoad(PulseSimple.Lib, out var library))
         {
@@ -51,8 +51,7 @@ public sealed class PulseAudioOutput : IAudioOutput
             return null;
         }
         NativeLibrary.Free(library);
-        var rate = PulseServerInfo.SampleRate(OpenTimeoutMs) ?? AudioSystem.SampleRate;
-        var output = new PulseAudioOutput(rate);
+        var output = new PulseAudioOutput(rate ?? PulseServerInfo.SampleRate(OpenTimeoutMs) ?? AudioSystem.SampleRate);
         output.thread.Start();
         if (!output.opened.Wait(OpenTimeoutMs) || output.handle == IntPtr.Zero)
         {
@@ -60,7 +59,7 @@ public sealed class PulseAudioOutput : IAudioOutput
             Log.Info($"audio: the PulseAudio server {output.failure ?? "did not answer in time"}; trying the next sound output");
             return null;
         }
-        Log.Info($"audio: PulseAudio at {rate} Hz, {output.periodFrames}-frame periods");
+        Log.Info($"audio: sound plays through the {output.Name} device at {output.SampleRate} Hz in {output.periodFrames}-frame periods");
         return output;
     }
 
@@ -142,11 +141,17 @@ public sealed class PulseAudioOutput : IAudioOutput
         }
     }
 
-    public void Dispose()
+    /// <summary>Stops feeding the server at once; the writing thread ends (and lets go of the stream) when its write returns.</summary>
+    public void Abandon()
     {
         stopping = true;
         mixer = null;
+    }
+
+    public void Dispose()
+    {
+        Abandon();
         // A server that hangs keeps the thread in its write: it is left behind rather than waited for.
-        if (thread.IsAlive && !thread.Join(StopTimeoutMs)) Log.Error("audio: the PulseAudio server did not let go in time; its thread is left to end by itself");
+        if (thread.IsAlive && !thread.Join(StopTimeoutMs)) Log.Error($"audio: the {Name} device did not close within {StopTimeoutMs} ms and is left behind");
     }
 }

@@ -11,26 +11,35 @@ namespace TugOfTunes.Platform;
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    // Raylib's stream callback carries no user pointer, and there is one audio device per process.
-    static volatile RaylibAudioOutput? active;
+    // Enough for a healthy device to close cleanly at exit; a device that takes longer is left behind.
+    const int CloseWaitMs = 300;
 
+    // Raylib's stream callback carries no user pointer, and there is one audio device per library copy.
+    static volatile RaylibAudioOutput? active;
+    // A device left behind might still call in; the mixer must never be rendered by two threads at once.
+    static int rendering;
+
+    readonly RaylibAudioLibrary library;
     readonly bool ownsDevice;
     AudioStream stream;
     bool streaming;
+    bool disposed;
     volatile AudioMixer? mixer;
     DeviceClock? clock;
 
-    RaylibAudioOutput(bool ownsDevice)
+    RaylibAudioOutput(RaylibAudioLibrary library, bool ownsDevice)
     {
+        this.library = library;
         this.ownsDevice = ownsDevice;
     }
 
-    public string Name => "raylib";
+    public string Name => library.Name;
 
     /// <summary>Opens the sound card; null (with an information line) when there is none, so the engine uses the null device.</summary>
     /// <remarks>
     /// The latency is the device's own period: with a fill callback raylib asks for exactly what the device
-    /// pulls, so the stream's own buffer size plays no part.
+    /// pulls, so the stream's own buffer size plays no part. Opening can take a while (a sound server that is
+    /// waking), so once the game runs it is done off the frame loop.
     /// </remarks>
     public static RaylibAudioOutput? TryOpen()
     {
@@ -40,14 +49,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             Log.Error("audio: the sound card is already open for another audio system");
             return null;
         }
-        bool wasReady = Raylib.IsAudioDeviceReady();
-        if (!wasReady) Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        var library = RaylibAudioLibrary.Current();
+        if (library == null) return null;
+        lock (library.Lock)
         {
-            Log.Info("audio: no sound device is ready; sound runs on the null device");
-            return null;
+            bool wasReady = library.IsAudioDeviceReady();
+            if (!wasReady) library.InitAudioDevice();
+            if (!library.IsAudioDeviceReady())
+            {
+                Log.Info("audio: no sound device is ready; sound runs on the null device");
+                return null;
+            }
+            Log.Info($"audio: sound plays through the {library.Name} device");
+            return new RaylibAudioOutput(library, ownsDevice: !wasReady);
         }
-        return new RaylibAudioOutput(ownsDevice: !wasReady);
     }
 
     /// <summary>Lets <see cref="AudioDecoders"/> open the compressed formats raylib decodes. Needs no sound card.</summary>
@@ -92,13 +107,16 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public void Start(AudioMixer mixer)
     {
-        if (streaming) throw new InvalidOperationException("the sound card output is already started");
+        if (streaming || disposed) throw new InvalidOperationException("the sound card output is already started");
         clock = new DeviceClock(mixer.SampleRate);
         this.mixer = mixer;
         active = this;
-        stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, AudioMixer.OutputChannels);
-        Raylib.SetAudioStreamCallback(stream, &Fill);
-        Raylib.PlayAudioStream(stream);
+        lock (library.Lock)
+        {
+            stream = library.LoadAudioStream((uint)mixer.SampleRate, 32, AudioMixer.OutputChannels);
+            library.SetAudioStreamCallback(stream, &Fill);
+            library.PlayAudioStream(stream);
+        }
         streaming = true;
     }
 
@@ -113,6 +131,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     static void Fill(void* buffer, uint frames)
     {
         var span = new Span<float>(buffer, (int)frames * AudioMixer.OutputChannels);
+        if (Interlocked.Exchange(ref rendering, 1) == 1)
+        {
+            span.Clear();
+            return;
+        }
         try
         {
             var self = active;
@@ -128,18 +151,49 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             // An exception must not unwind into raylib's thread: that would take the process down. Play silence.
             span.Clear();
         }
+        finally
+        {
+            Volatile.Write(ref rendering, 0);
+        }
     }
 
+    /// <summary>Closes the device, waiting a moment for it: one that does not close in time is left behind, logged.</summary>
     public void Dispose()
     {
-        if (streaming)
-        {
-            Raylib.StopAudioStream(stream);
-            Raylib.UnloadAudioStream(stream);
-            streaming = false;
-        }
+        if (Release() is { } closing && !closing.Join(CloseWaitMs))
+            Log.Error($"audio: the {Name} device did not close within {CloseWaitMs} ms and is left behind");
+    }
+
+    /// <summary>Lets go of a device that stopped answering without waiting for it: closing it may never return.</summary>
+    public void Abandon() => Release();
+
+    /// <summary>Stops feeding the device at once and closes it on a thread of its own, returned (null if nothing to close).</summary>
+    Thread? Release()
+    {
+        if (disposed) return null;
+        disposed = true;
         mixer = null;
         if (active == this) active = null;
-        if (ownsDevice && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        if (!streaming && !ownsDevice) return null;
+        // Until the close returns, this copy's globals are in use: a device opened meanwhile goes to a fresh copy.
+        library.BeginClose();
+        var closing = new Thread(Close) { IsBackground = true, Name = "audio device close" };
+        closing.Start();
+        return closing;
+    }
+
+    void Close()
+    {
+        lock (library.Lock)
+        {
+            if (streaming)
+            {
+                library.StopAudioStream(stream);
+                library.UnloadAudioStream(stream);
+                streaming = false;
+            }
+            if (ownsDevice && library.IsAudioDeviceReady()) library.CloseAudioDevice();
+        }
+        library.EndClose();
     }
 }

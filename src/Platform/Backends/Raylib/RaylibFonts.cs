@@ -38,7 +38,12 @@ internal sealed unsafe class RaylibFonts : IDisposable
         lock (gate)
         {
             var (face, spacing) = Find(font, pixels);
-            return Raylib.MeasureTextEx(face.Font, text, pixels, spacing);
+            // Raylib measures nothing (0 x 0) for a font whose atlas is not on the GPU yet, though its glyph metrics
+            // are all there; the atlas goes up on the drawing thread, often after the first measure (a label laid
+            // out before its first frame would never wrap). Measuring needs only the metrics.
+            var metrics = face.Font;
+            if (metrics.Texture.Id == 0) metrics.Texture.Id = uint.MaxValue;
+            return Raylib.MeasureTextEx(metrics, text, pixels, spacing);
         }
     }
 

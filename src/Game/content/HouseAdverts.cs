@@ -1,0 +1,85 @@
+using TugOfTunes.Game.Ads;
+using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Game.Content;
+
+/// <summary>
+/// What the game registers with the advert services (the editor's configuration) and the game's own promotions
+/// that the house network shows: one advert per week, with its stage, its opponent and a line of text.
+/// </summary>
+public static class HouseAdverts
+{
+    public const string MediationAppKey = "tot-desktop-house";
+    public const string PushAppId = "tug-of-tunes-desktop";
+    public const string PrivacyPolicyLink = "https://tug-of-tunes.example/privacy";
+
+    /// <summary>
+    /// The banner's strip, top left: the receptors, the arrows' climb to them and past them stand right of x 700,
+    /// and the health bar sits at the bottom.
+    /// </summary>
+    public static readonly Rect BannerArea = new(16, 8, 660, 64);
+
+    static readonly string[] Lines =
+    [
+        "String lights, a skyline and a rival in glasses.",
+        "The fireflies keep time in the forest. Do you?",
+        "A midnight duel among the old stones.",
+        "Sun, sand and a showdown on the boardwalk.",
+        "Neon streets and a bassline that never sleeps.",
+        "Cold snow, thin air, one voice on every peak.",
+        "The heat is rising, and so is the tempo.",
+        "Past the stars, nobody hears you miss.",
+        "The final court: one singer left standing.",
+    ];
+
+    public static IReadOnlyList<AdCreative> Creatives() =>
+        Lines.Select((line, week) =>
+        {
+            var theme = Theme.Week(week);
+            return new AdCreative($"WEEK {week} · {theme.Backdrop.ToString().ToUpperInvariant()}", line,
+                () => ArtBook.Get($"stage/{week}"), () => ArtBook.Get($"opponent/{week}/idle#0"), () => ArtBook.Get($"icon/opponent/{week}"),
+                theme.Lights, Palette.Darker(theme.SkyTop, 0.45f));
+        }).ToList();
+
+    /// <summary>
+    /// The SDK start-up and, unless WITHLAYERS is off, the three advert layers, each on its own object kept across
+    /// loads. The first scene that brings them starts them and later scenes find them live, so the SDK starts once,
+    /// the layers subscribe once, and an advert on screen during a load still restores the game when it closes.
+    /// </summary>
+    public static void AddLayers(Engine engine, bool withLayers = true)
+    {
+        if (!engine.FindAll<SdkInitializer>().Any())
+        {
+            var start = engine.CreateObject(nameof(SdkInitializer));
+            start.KeepAcrossLoads();
+            start.AddComponent<SdkInitializer>().mediationAppKey = MediationAppKey;
+        }
+        if (!withLayers) return;
+        Layer<RewardedVideoAdManager>(engine, RewardedVideoAdManager.Instance);
+        Layer<BannerAdManager>(engine, BannerAdManager.Instance);
+        Layer<InterstitialAdManager>(engine, InterstitialAdManager.Instance);
+    }
+
+    static void Layer<T>(Engine engine, T? live) where T : Component, new()
+    {
+        if (Singleton.IsLive(live, engine)) return;
+        var layer = engine.CreateObject(typeof(T).Name);
+        layer.KeepAcrossLoads();
+        layer.AddComponent<T>();
+    }
+
+    /// <summary>Puts the house network, with SETTINGS and the game's adverts, under the engine's advert SDK.</summary>
+    public static void Install(Engine engine, AdSettings settings)
+    {
+        engine.Get<AdMediation>().UseNetwork(new HouseAdNetwork(new HouseAdSettings
+        {
+            FillRate = settings.FillRate,
+            VideoSeconds = settings.VideoSeconds,
+            TopBanner = BannerArea,
+            Creatives = Creatives(),
+        }));
+    }
+}

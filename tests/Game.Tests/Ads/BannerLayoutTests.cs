@@ -1,0 +1,31 @@
+using System.Numerics;
+using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Platform;
+using TugOfTunes.Tests.Play;
+
+namespace TugOfTunes.Tests.Ads;
+
+public sealed class BannerLayoutTests
+{
+    [Fact]
+    public void TheBannerCoversNoReceptorNoArrowOnItsWayPastOneAndNotTheHealthBar()
+    {
+        var stage = SongStage.Open();
+        stage.StartSong();
+        var banner = HouseAdverts.BannerArea;
+        var camera = stage.Engine.Get<Camera>();
+        foreach (var receptor in ArrowController.instance!.controls)
+        {
+            var sprite = receptor.GetComponent<Sprite>()!;
+            var size = sprite.Size * new Vector2(receptor.Transform.LossyScale.X, receptor.Transform.LossyScale.Y) * camera.PixelsPerUnit;
+            var centre = camera.WorldToCanvas(new Vector2(receptor.Transform.Position.X, receptor.Transform.Position.Y));
+            // The receptor, and the column its arrows climb through to it and on out of the top of the screen.
+            var column = new Rect(centre.X - size.X / 2, 0, size.X, centre.Y + size.Y / 2);
+            Assert.True(banner.Intersect(column).Width * banner.Intersect(column).Height == 0, $"the banner {banner} covers {receptor.Name} at {column}");
+        }
+        foreach (var part in new[] { stage.Ui.scoreBarHolder!, stage.Ui.controlsHolder! }.SelectMany(o => o.SelfAndDescendants()))
+            if (part.GetComponent<UiRect>() is { Anchor: not Anchor.Stretch } rect)
+                Assert.True(banner.Intersect(rect.Rect).Width == 0 || banner.Intersect(rect.Rect).Height == 0, $"the banner covers {part.Name}");
+    }
+}

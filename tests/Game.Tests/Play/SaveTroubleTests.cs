@@ -1,0 +1,34 @@
+using TugOfTunes.Game.State;
+using TugOfTunes.Platform;
+using TugOfTunes.Tests.Platform;
+
+namespace TugOfTunes.Tests.Play;
+
+[Collection(LogCaptureCollection.Name)]
+public class SaveTroubleTests
+{
+    [Fact]
+    public void A_failed_save_is_told_once_in_the_next_message_and_play_goes_on()
+    {
+        using var folder = new TempFolder();
+        var store = new Preferences(folder.File("data"));
+        SaveTrouble.Reset();
+        SaveTrouble.Watch(store);
+        // A file where the data folder should be: no write can succeed.
+        Directory.Delete(store.Folder);
+        File.WriteAllText(store.Folder, "");
+        Assert.False(store.SetInt("Coins", 10));
+        Assert.False(store.SetInt("Coins", 20));
+
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1800, 1)), seconds: 2);
+        stage.StartSong();
+        stage.RunToEnd(limit: 10);
+
+        var message = stage.Ui.messageText!.Text;
+        Assert.Contains("Song complete", message);
+        Assert.Single(message.Split('\n'), line => line.StartsWith(SaveTrouble.Notice, StringComparison.Ordinal));
+        Assert.Empty(stage.Engine.Faults);
+        store.SetInt("Coins", 30);
+        Assert.Null(SaveTrouble.Pending); // told once a run
+    }
+}
