@@ -3,6 +3,7 @@ using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content;
@@ -33,6 +34,9 @@ public static partial class Shell
     static void AddShared(Engine engine)
     {
         if (!Singleton.IsLive(AudioManager.instance, engine)) SoundCatalogue.Create(engine);
+        // The player's settings (volumes, offsets, keys, window mode) hold in every scene.
+        PlayerSettings.Load(Preferences.Shared);
+        PlayerSettings.Apply(engine);
         if (!engine.FindAll<GameData>().Any()) engine.CreateObject(nameof(GameData)).AddComponent<GameData>();
         AddAdvertLayers(engine);
     }

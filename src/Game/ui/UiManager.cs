@@ -47,8 +47,6 @@ public sealed class UiManager : Component
 
     protected override void Start()
     {
-        PlayerSettings.Load(Preferences.Shared);
-        PlayerSettings.Apply(Engine);
         if (keysHint != null) keysHint.Text = LaneControls.Describe();
     }
 
