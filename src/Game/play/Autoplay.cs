@@ -20,6 +20,14 @@ public sealed class Autoplay : Component
     /// <summary>The start panel's button, tapped as soon as it can be.</summary>
     public Button? startButton;
 
+    /// <summary>The story dialogue's continue control, tapped at a reading pace while the conversation is up.</summary>
+    public Button? dialogueNext;
+
+    /// <summary>Game seconds given to each sentence of a conversation.</summary>
+    public const double ReadingSeconds = 0.4;
+
+    double nextReading;
+
     /// <summary>For every press the game received: when it came, against its chart note time (seconds; negative is early).</summary>
     public readonly List<double> pressOffsets = new();
 
@@ -30,6 +38,11 @@ public sealed class Autoplay : Component
     protected override void Update()
     {
         if (startButton is { IsActiveAndEnabled: true }) startButton.Tap();
+        if (dialogueNext is { IsActiveAndEnabled: true } && Time.Time >= nextReading)
+        {
+            dialogueNext.Tap();
+            nextReading = Time.Time + ReadingSeconds;
+        }
         var input = Engine.Get<InputSystem>();
         var now = Time.Time;
         for (var lane = 0; lane < releaseAt.Length; lane++)

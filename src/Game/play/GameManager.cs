@@ -61,6 +61,9 @@ public sealed class GameManager : Component
     /// <summary>The game time at which both tracks started (NaN until then): the zero of the chart's note times.</summary>
     public double songStartTime = double.NaN;
 
+    /// <summary>The story week's running total as this song found it, for a replay to start from again.</summary>
+    public int weekScoreBefore;
+
     /// <summary>The song being played, as the catalogue names its tracks.</summary>
     public string? songName;
 
@@ -84,6 +87,7 @@ public sealed class GameManager : Component
             player2IconParent?.SetActive(false);
         }
         if (InStory && GameData.songID == 0) GameData.weekScore = 0;
+        weekScoreBefore = GameData.weekScore;
         songID = GameData.songID;
         if (songID == 0)
         {
@@ -256,6 +260,11 @@ public sealed class GameManager : Component
 
         // From here to the end, one frame: the note timers and both tracks count from the same instant.
         ArrowController.instance!.SpawnArrowsBySong(rootSong!.song!.notes!);
+        if (InStory)
+        {
+            Log.Info("Events ");
+            StartRoutine(new SongEvent().DoEvents());
+        }
         songStartTime = Time.Time;
         Engine.Get<ArrowClock>().Clock.Reset();
         songInst!.Play();
@@ -293,28 +302,94 @@ public sealed class GameManager : Component
         if (songEnds) GameOver();
     }
 
-    public void GameOver() => StartRoutine(SetGameOver());
+    public void GameOver()
+    {
+        Adverts.HideBanner(Engine);
+        StartRoutine(SetGameOver());
+    }
 
     /// <summary>
-    /// The end of the song, once per scene: spawning and both tracks stop, the play interface goes and the counts
-    /// are shown with a way on.
+    /// The end of the song, once per scene: play stops, the counts, the score and the coins earned are shown, the
+    /// best score, the coins and a story week's progress are saved, and the win or the loss decides the way on.
     /// </summary>
     public IEnumerator SetGameOver()
     {
         if (!coroutineEnabled) yield break;
         coroutineEnabled = false;
         Log.Info($"song over: \"{songName}\" after {Time.Time - songStartTime:0.00} s of game time");
+        yield return Wait.Seconds(0.5);
         ArrowController.instance?.StopAllRoutines();
         songInst?.Stop();
         songVoices?.Stop();
-        // Before any new best score is written: the timing is kept only beside a score that beats the stored best.
-        if (week != null && songName != null)
-            PlayStats.KeepWithBest(Preferences.Shared, InStory ? PrefKeys.WeekScore(week.weekID) : PrefKeys.SongScore(songName), Scoring.CurrentScore);
         var ui = UiManager.instance!;
-        ui.DisplayPrototypeUI(false);
-        ui.ShowSongOver();
+        ui.controlsHolder?.SetActive(false);
+        ui.scoreBarHolder?.SetActive(false);
+        Adverts.ShowInterstitial(Engine);
+        yield return Wait.Seconds(0.5);
+
+        ui.gameOverPanel?.SetActive(true);
+        Write(ui.sick, GameData.sick);
+        Write(ui.good, GameData.good);
+        Write(ui.combo, GameData.combo);
+        Write(ui.bad, GameData.bad);
+        Write(ui.miss, GameData.miss);
+        if (ui.accuracy != null) ui.accuracy.Text = Scoring.ResultLine();
+        GameData.score = Rewards.Score();
+        var songs = week?.songs.Count ?? 1;
+        string bestKey;
+        if (GameData.gameMode == GameData.FreePlay) bestKey = PrefKeys.SongScore(songName ?? "");
+        else
+        {
+            (GameData.score, GameData.weekScore) = Rewards.InWeek(GameData.score, GameData.weekScore, GameData.songID, songs);
+            bestKey = PrefKeys.WeekScore(week?.weekID ?? GameData.weekID);
+        }
+        // Before the new best is written: the timing is kept only beside a score that beats the stored best.
+        PlayStats.KeepWithBest(Preferences.Shared, bestKey, GameData.score);
+        var newBest = Rewards.KeepBest(bestKey, GameData.score);
+        if (ui.best != null) ui.best.Text = (newBest ? "New best: " : "Best: ") + Decimal(Preferences.Shared.GetInt(bestKey));
+        if (ui.score != null) ui.score.Text = "Score: " + Decimal(GameData.score);
+        ui.songReward = Rewards.Reward(GameData.score, GameRandom.Range(Rewards.LeastDivisor, Rewards.DivisorsEnd));
+        Write(ui.coins, ui.songReward);
+        Rewards.PayCoins(ui.songReward);
+        // When the store could not write, the player is told here, where the best score would otherwise promise it.
+        if (SaveTrouble.Take() is { } notice && ui.best != null)
+        {
+            ui.best.Text = notice;
+            ui.best.Size = 18;
+        }
+        Log.Info("week score: " + Decimal(GameData.weekScore));
+        Log.Info("week score: " + Decimal(GameData.score));
+
+        if (ui.outOfHealthBool)
+        {
+            ui.toHome?.SetActive(true);
+            ui.youLose?.SetActive(true);
+        }
+        else
+        {
+            ui.youWin?.SetActive(true);
+            ui.radial?.SetActive(true);
+            if (GameData.gameMode == GameData.StoryMode && songID < songs - 1)
+            {
+                GameData.songID = songID + 1;
+                ui.toNextSong?.SetActive(true);
+            }
+            else
+            {
+                ui.toHome?.SetActive(true);
+                if (ui.gameOverText != null) ui.gameOverText.Text = "You Win !";
+                if (GameData.gameMode == GameData.StoryMode && !GameData.AdsWatched) Rewards.Unlock(GameData.weekID + 1);
+            }
+        }
         gameStarted = false;
         songEnds = false;
+    }
+
+    static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static void Write(Label? label, int value)
+    {
+        if (label != null) label.Text = Decimal(value);
     }
 
     /// <summary>The opponent sings one chart entry at its note time.</summary>
@@ -353,7 +428,8 @@ public sealed class GameManager : Component
 
     void Pressed(int lane)
     {
-        if (Receptor(lane) is not { } r) return;
+        // While play stands still (the pause menu, the revive offer, an advert) a press can neither hit nor miss.
+        if (Time.TimeScale == 0 || Receptor(lane) is not { } r) return;
         if (!r.isColidded)
         {
             if (songVoices != null) songVoices.Volume = 0;

@@ -1,23 +1,16 @@
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 
 namespace TugOfTunes.Game.Play;
 
-/// <summary>The song's score, accuracy and grade from its judgement counters.</summary>
+/// <summary>The song's accuracy and grade from its judgement counters (the score is <see cref="Rewards.Score()"/>).</summary>
 public static class Scoring
 {
-    /// <summary>Points a judgement is worth, in the order of <see cref="Judgement.Table"/>; a miss costs one.</summary>
-    public static readonly int[] Points = [350, 200, 115, 50];
-
     /// <summary>How much of a perfect hit each judgement counts for in the accuracy.</summary>
     public static readonly double[] Weights = [1, 0.75, 0.5, 0.25];
 
     /// <summary>Lowest accuracy (percent) for each grade, best first; below the last is "D".</summary>
     static readonly (double From, string Grade)[] Grades = [(95, "S"), (90, "A"), (80, "B"), (70, "C")];
-
-    public static int Score(int sick, int good, int combo, int bad, int miss) =>
-        Math.Max(0, Points[0] * sick + Points[1] * good + Points[2] * combo + Points[3] * bad - miss);
-
-    public static int CurrentScore => Score(GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
 
     /// <summary>Percent of the notes judged so far, each counting its judgement's weight and a miss nothing; 100 before any.</summary>
     public static double Accuracy(int sick, int good, int combo, int bad, int miss)
@@ -28,6 +21,10 @@ public static class Scoring
     }
 
     public static double CurrentAccuracy => Accuracy(GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
+
+    /// <summary>"Accuracy 98.50%   Grade S   12 early, 30 late, mean +4 ms" for the results.</summary>
+    public static string ResultLine() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Accuracy {CurrentAccuracy:0.00}%   Grade {Grade(CurrentAccuracy)}   ") + PlayStats.Describe();
 
     public static string Grade(double accuracy)
     {

@@ -37,6 +37,8 @@ public sealed class Calibration : Component
 
     AudioChannel? channel;
     TapSummary? result;
+    readonly List<AudioChannel> held = new();
+    bool wasPaused;
 
     /// <summary>The summary of the taps so far (null until 16 have come).</summary>
     public TapSummary? Result => result;
@@ -44,6 +46,15 @@ public sealed class Calibration : Component
     protected override void OnEnable()
     {
         Engine.Get<InputSystem>().Delivered += OnInput;
+        // Over a paused song the whole mix is held: the song's own channels are held instead, so the click sounds.
+        var audio = Engine.Get<AudioSystem>();
+        wasPaused = audio.Paused;
+        if (wasPaused)
+        {
+            held.AddRange(audio.Channels.Where(c => c != channel && c.IsPlaying));
+            foreach (var c in held) c.Pause();
+            audio.Paused = false;
+        }
         Restart();
     }
 
@@ -51,6 +62,9 @@ public sealed class Calibration : Component
     {
         Engine.Get<InputSystem>().Delivered -= OnInput;
         channel?.Stop();
+        foreach (var c in held) c.UnPause();
+        held.Clear();
+        if (wasPaused) Engine.Get<AudioSystem>().Paused = true;
     }
 
     /// <summary>Starts the taps again from none.</summary>

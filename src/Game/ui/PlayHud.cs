@@ -56,7 +56,7 @@ public sealed class PlayHud : Component
         if (!shown) return;
         PlaceStrip(receptors);
 
-        if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Scoring.CurrentScore}");
+        if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Rewards.Score()}");
         if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {PlayStats.chain}");
         if (accuracyText != null) accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
         for (var i = 0; i < ticks.Length; i++)

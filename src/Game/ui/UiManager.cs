@@ -1,5 +1,6 @@
 using System.Collections;
-using TugOfTunes.Game.Ads;
+using System.Globalization;
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
@@ -8,8 +9,8 @@ namespace TugOfTunes.Game.Ui;
 
 /// <summary>
 /// The song scene's interface controller: it holds the interface objects the scene's operations touch, starts the
-/// song from the start panel, shows and hides the play interface, keeps the health bar and offers the revive when
-/// the bar runs out.
+/// song from the start panel, shows and hides the play interface, keeps the health bar, pauses and resumes, offers
+/// the revive when the bar runs out, and leaves the scene through the pause menu or the results panel.
 /// </summary>
 public sealed class UiManager : Component
 {
@@ -19,29 +20,81 @@ public sealed class UiManager : Component
     /// <summary>What the player gets when nothing else can be played: the first song of the first week.</summary>
     public const string DefaultSong = "odd-friend";
 
+    public const string MenuClick = "Cancel-Menu";
+
+    /// <summary>Game seconds the loading panel is up before the load starts.</summary>
+    public const float LoadDelay = 0.08f;
+
     public static UiManager? instance;
 
     public SceneObject? controlsHolder;
+    public SceneObject? gameOverPanel;
+    public Label? gameOverText;
     public SceneObject? scoreBarHolder;
     public Slider? scoreBar;
+    public SceneObject? toHome;
+    public SceneObject? toNextSong;
+    public SceneObject? loadingPanel;
+    public Slider? slider;
+    public Label? loadingTxt;
+    public AsyncSceneLoad? async;
     public SceneObject? outOfHealthPanel;
     public Label? outOfHealthText;
     public Template? goImg;
     public Template? setImg;
     public Template? readyImg;
+    public SceneObject? claimBtn;
+    public Label? score;
+    public Label? coins;
+    public Label? sick;
+    public Label? good;
+    public Label? combo;
+    public Label? bad;
+    public Label? miss;
+    public SceneObject? youLose;
+    public SceneObject? youWin;
+    public SceneObject? radial;
+    public SceneObject? pausePanel;
     public bool outOfHealthBool;
     public Routine? coroutine;
+    public Label? dialogueText;
+    public List<SceneObject> portraits = new();
+    public List<Texture> dialogueSprites = new();
+    public SceneObject? blueWalks;
+    public AnimationController? blueWalksAnim;
+    public SceneObject? green;
+    public SceneObject? orange;
+    public SceneObject? purple;
+    public SceneObject? red;
     public bool lose;
 
     /// <summary>The start panel's line naming the lane keys, which the settings may have changed.</summary>
     public Label? keysHint;
 
+    /// <summary>The results' line of accuracy, grade and timing (early and late counts, mean offset).</summary>
+    public Label? accuracy;
+
     /// <summary>The start panel, hidden when a message takes its place.</summary>
     public SceneObject? startPanel;
 
-    /// <summary>The panel that tells the player why a song cannot go on, or how it went, with a way on.</summary>
+    /// <summary>The panel that tells the player why a song cannot go on, with a way on.</summary>
     public SceneObject? messagePanel;
     public Label? messageText;
+
+    /// <summary>
+    /// The song's coin reward as the results paid it. The claim multiplies this rather than reading the coin label
+    /// back, which may be half-way through counting up.
+    /// </summary>
+    public int songReward;
+
+    /// <summary>The saved best the song's result is measured against, on the results panel.</summary>
+    public Label? best;
+
+    // Set by the first completed claim video: a second callback (a double click that asked for two videos) pays nothing.
+    bool claimed;
+
+    // Set once a scene load has begun: a second press of a results or pause control must not start a second load.
+    bool leaving;
 
     protected override void Awake() => Singleton.Claim(ref instance, this);
 
@@ -50,8 +103,17 @@ public sealed class UiManager : Component
         if (keysHint != null) keysHint.Text = LaneControls.Describe();
     }
 
+    protected override void OnEnable()
+    {
+        var input = Engine.Get<InputSystem>();
+        input.FocusChanged += OnFocusChanged;
+    }
+
+    protected override void OnDisable() => Engine.Get<InputSystem>().FocusChanged -= OnFocusChanged;
+
     public void StartGame(SceneObject startPanel)
     {
+        Adverts.DisplayBanner(Engine);
         startPanel.SetActive(false);
         GameManager.instance?.StartGame();
     }
@@ -88,27 +150,164 @@ public sealed class UiManager : Component
         coroutine = StartRoutine(CountDown());
     }
 
-    /// <summary>
-    /// Freezes the song and counts five real seconds down to the revive video. Without a video, or after one closed
-    /// before its end, the song stays frozen behind the panel until the player gives up.
-    /// </summary>
-    public IEnumerator CountDown()
+    /// <summary>True while the song plays and nothing else holds it: the moment a pause can be asked for.</summary>
+    public bool CanPause =>
+        GameManager.instance is { gameStarted: true, songEnds: false, coroutineEnabled: true }
+        && !outOfHealthBool && pausePanel is { ActiveSelf: false } && Time.TimeScale > 0;
+
+    /// <summary>Escape, or the pad's Start: pauses a song in play, resumes a paused one.</summary>
+    public void TogglePause()
+    {
+        if (pausePanel is { ActiveSelf: true }) ResumeBtnClicked();
+        else if (CanPause) PauseBtnClicked();
+    }
+
+    /// <summary>A window that loses focus or is minimised mid-song pauses it, so the player comes back to the pause menu.</summary>
+    void OnFocusChanged(bool focused)
+    {
+        if (focused || !CanPause) return;
+        Log.Info("the window lost focus: pausing");
+        PauseBtnClicked();
+    }
+
+    public void PauseBtnClicked()
+    {
+        Click();
+        pausePanel?.SetActive(true);
+        PauseGame();
+    }
+
+    public void ResumeBtnClicked()
+    {
+        Click();
+        pausePanel?.SetActive(false);
+        UnpauseGame();
+    }
+
+    public void PauseGame()
     {
         Time.TimeScale = 0;
         Audio(paused: true);
+    }
+
+    public void UnpauseGame()
+    {
+        Time.TimeScale = 1;
+        Audio(paused: false);
+    }
+
+    public void RestartBtnClicked()
+    {
+        Adverts.ShowInterstitial(Engine);
+        Click();
+        StopSong();
+        Engine.Scenes.Load(SceneNames.Prototype);
+        UnpauseGame();
+    }
+
+    public void MenuBtnClicked()
+    {
+        Adverts.ShowInterstitial(Engine);
+        Click();
+        Leave(SceneNames.MainMenu);
+        StopSong();
+        UnpauseGame();
+    }
+
+    void StopSong()
+    {
+        if (GameManager.instance is not { } game) return;
+        game.songInst?.Stop();
+        game.songVoices?.Stop();
+        game.StopAllRoutines();
+    }
+
+    /// <summary>Loads SCENENAME behind the loading panel, its bar and "Loading N%" following the load.</summary>
+    public IEnumerator LoadScene(string sceneName)
+    {
+        loadingPanel?.SetActive(true);
+        yield return Wait.Seconds(LoadDelay);
+        async = Engine.Scenes.LoadAsync(sceneName);
+        if (async == null)
+        {
+            // The scene is not in this build (logged by the loader): the player stays where they were, with its controls.
+            loadingPanel?.SetActive(false);
+            leaving = false;
+            yield break;
+        }
+        async.AllowSceneActivation = false;
+        while (!async.IsDone)
+        {
+            var progress = async.Progress;
+            var shown = progress;
+            if (progress == 0.9f)
+            {
+                shown = 1;
+                async.AllowSceneActivation = true;
+            }
+            if (slider != null) slider.Value = shown;
+            if (loadingTxt != null) loadingTxt.Text = LoadingText(shown);
+            Log.Info(shown.ToString(CultureInfo.CurrentCulture));
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>"Loading " and the share done as a percentage, in the player's own number format.</summary>
+    public static string LoadingText(float share) => "Loading " + (share * 100).ToString(CultureInfo.CurrentCulture) + "%";
+
+    void Leave(string sceneName)
+    {
+        if (leaving) return;
+        leaving = true;
+        StartRoutine(LoadScene(sceneName));
+    }
+
+    public void NextSong()
+    {
+        if (GameManager.instance is not { week: { } week } game) return;
+        Leave(game.songID < week.songs.Count ? SceneNames.Prototype : SceneNames.MainMenu);
+    }
+
+    /// <summary>
+    /// Plays the song just finished again. The results may already have moved the week on to its next song and
+    /// added this song to the week's total; both go back to where they stood when this song began.
+    /// </summary>
+    public void ReplaySong()
+    {
+        if (leaving) return;
+        if (GameManager.instance is { } game && GameData.gameMode == GameData.StoryMode)
+        {
+            GameData.songID = game.songID;
+            GameData.weekScore = game.weekScoreBefore;
+        }
+        Leave(SceneNames.Prototype);
+    }
+
+    public void MainMenu()
+    {
+        if (leaving) return;
+        GameData.weekID = 0;
+        GameData.songID = 0;
+        Leave(SceneNames.MainMenu);
+    }
+
+    /// <summary>Freezes the song and counts five real seconds down to the revive video.</summary>
+    public IEnumerator CountDown()
+    {
+        PauseGame();
         var counter = 5;
         while (counter > 0)
         {
-            Log.Info(counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Info(counter.ToString(CultureInfo.InvariantCulture));
             if (outOfHealthText != null)
             {
                 outOfHealthText.Text = "Video start in .. ";
-                outOfHealthText.Text += counter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                outOfHealthText.Text += counter.ToString(CultureInfo.InvariantCulture);
             }
             yield return Wait.RealSeconds(1);
             counter--;
         }
-        if (Singleton.IsLive(RewardedVideoAdManager.Instance, Engine)) RewardedVideoAdManager.Instance!.ShowRewardedVideoAd(WatchReward);
+        Adverts.ShowRewardedVideo(Engine, WatchReward);
         var adverts = Engine.Get<AdMediation>();
         if (!adverts.IsFullScreenShowing)
         {
@@ -119,8 +318,7 @@ public sealed class UiManager : Component
         yield return Wait.Until(() => !adverts.IsFullScreenShowing);
         if (!outOfHealthBool) yield break;
         // The video closed without its reward and gave the game its time back: the song must not run on behind the panel.
-        Time.TimeScale = 0;
-        Audio(paused: true);
+        PauseGame();
         SetOfferText("The video was closed before its end.");
     }
 
@@ -147,8 +345,7 @@ public sealed class UiManager : Component
         DisplayPrototypeUI(true);
         // A reward can come while the video's last card is still up: the song then goes on when that closes.
         if (Engine.Get<AdMediation>().IsFullScreenShowing) return;
-        Time.TimeScale = 1;
-        Audio(paused: false);
+        UnpauseGame();
     }
 
     /// <summary>The player gives up the song after running out of health.</summary>
@@ -159,8 +356,36 @@ public sealed class UiManager : Component
         outOfHealthPanel?.SetActive(false);
         GameManager.instance?.GameOver();
         lose = true;
-        Time.TimeScale = 1;
-        Audio(paused: false);
+        UnpauseGame();
+    }
+
+    /// <summary>Asks for a video that, watched to the end, pays the song's reward three times more.</summary>
+    public void Claim() => Adverts.ShowRewardedVideo(Engine, ClaimX4WatchAds);
+
+    public void ClaimX4WatchAds(bool finished)
+    {
+        claimBtn?.SetActive(false);
+        if (!finished || claimed) return;
+        claimed = true;
+        Log.Info("Claimed Finished");
+        var extra = Rewards.Times(songReward, 3);
+        Rewards.PayCoins(extra);
+        StartRoutine(AnimateText(extra));
+    }
+
+    /// <summary>Counts the coin label up to COINREWARD, a random stride a frame; the wallet already holds it.</summary>
+    public IEnumerator AnimateText(int coinReward)
+    {
+        var counter = 0L;
+        while (counter <= coinReward)
+        {
+            counter += GameRandom.Range(0, 50);
+            if (coins != null) coins.Text = counter.ToString(CultureInfo.InvariantCulture);
+            yield return Wait.Frame;
+            counter++;
+        }
+        Log.Info("Reward: " + coinReward.ToString(CultureInfo.InvariantCulture));
+        if (coins != null) coins.Text = coinReward.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Shows why the song cannot be played, in place of the start panel.</summary>
@@ -171,16 +396,6 @@ public sealed class UiManager : Component
         ShowMessage(text + "\nPress the button to play \"" + DefaultSong + "\".");
     }
 
-    /// <summary>How the song went, once it is over.</summary>
-    public void ShowSongOver()
-    {
-        var outcome = outOfHealthBool ? "You ran out of health." : "Song complete!";
-        var accuracy = Scoring.CurrentAccuracy;
-        ShowMessage($"{outcome}\nsick {GameData.sick}   good {GameData.good}   combo {GameData.combo}\nbad {GameData.bad}   miss {GameData.miss}\n" +
-                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"accuracy {accuracy:0.00}%   grade {Scoring.Grade(accuracy)}\n") +
-                    PlayStats.Describe());
-    }
-
     void ShowMessage(string text)
     {
         if (SaveTrouble.Take() is { } notice) text += "\n" + notice;
@@ -188,23 +403,18 @@ public sealed class UiManager : Component
         messagePanel?.SetActive(true);
     }
 
-    /// <summary>
-    /// The message panel's way on. There is no menu to go back to yet, so it plays the default song, or the song
-    /// just finished again when that one could be played.
-    /// </summary>
+    /// <summary>The message panel's way on: the default song, which can always be played.</summary>
     public void MessageContinue()
     {
         // Moving on from a song is one of the game's advert points, as a restart is.
-        if (Singleton.IsLive(InterstitialAdManager.Instance, Engine)) InterstitialAdManager.Instance!.ShowInterstitial();
-        if (GameManager.instance is { problem: not null })
-        {
-            GameData.gameMode = GameData.FreePlay;
-            GameData.songName = DefaultSong;
-        }
-        Time.TimeScale = 1;
-        Audio(paused: false);
+        Adverts.ShowInterstitial(Engine);
+        GameData.gameMode = GameData.FreePlay;
+        GameData.songName = DefaultSong;
+        UnpauseGame();
         Engine.Scenes.Load(SceneNames.Prototype);
     }
+
+    void Click() => AudioManager.instance?.Play(MenuClick);
 
     void Audio(bool paused)
     {

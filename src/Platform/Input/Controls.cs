@@ -30,6 +30,8 @@ public enum InputKind
     PointerDown,
     PointerMove,
     PointerUp,
+    FocusGained,
+    FocusLost,
 }
 
 /// <summary>

@@ -32,6 +32,13 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>Raised for every delivered event after handlers and bindings ran (probes, recorders).</summary>
     public event Action<InputEvent>? Delivered;
 
+    /// <summary>Raised in the control step when the window gains (true) or loses (false) the player's attention:
+    /// focus moving to another window, or the window being minimised.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Whether the window has the player's attention, as the last focus event said.</summary>
+    public bool Focused { get; private set; } = true;
+
     public bool IsDown(Key key) => keysDown.Contains(key);
 
     public bool IsDown(PadButton button) => padDown.Contains(button);
@@ -85,6 +92,11 @@ public sealed class InputSystem : IEngineSystem
                 break;
             case InputKind.PadUp when padDown.Remove(e.Button):
                 Fire(padBindings, e.Button, press: false, null);
+                break;
+            case InputKind.FocusGained or InputKind.FocusLost:
+                if (Focused == (e.Kind == InputKind.FocusGained)) return;
+                Focused = !Focused;
+                FocusChanged?.Invoke(Focused);
                 break;
             case InputKind.PointerDown or InputKind.PointerMove or InputKind.PointerUp:
                 if (e.Kind == InputKind.PointerUp) pointers.Remove(e.Pointer);

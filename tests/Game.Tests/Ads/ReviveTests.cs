@@ -70,9 +70,12 @@ public sealed class ReviveTests
         stage.Runner.Press(Key.Enter);
         stage.Runner.Frames(2);
         Assert.True(stage.Ui.lose);
-        // The press gave up only: the panel it brought up waits for a press of its own.
-        Assert.True(stage.Ui.messagePanel!.ActiveSelf);
         Assert.False(Frozen);
+        // The press gave up only: the results it brought up wait for a press of their own.
+        stage.Runner.Release(Key.Enter);
+        stage.RunToEnd(limit: 3);
+        Assert.True(stage.Ui.youLose!.ActiveSelf);
+        Assert.False(stage.Ui.loadingPanel!.ActiveSelf);
         // A reward that turns up after giving up brings nothing back.
         network.Emit(AdEventKind.RewardedVideoRewarded);
         stage.Runner.Frames(2);

@@ -110,6 +110,32 @@ public class UITests
     }
 
     [Fact]
+    public void AKeyPressReachesOnlyTheControlsShownWhenItArrived()
+    {
+        // A confirm that hides its own panel and shows the next one, whose button answers the same key.
+        var (giveUp, log) = CountingButton("give up", 100, 100);
+        var (onward, _) = CountingButton("continue", 100, 200);
+        onward.Clicked += () => log.Add("continue");
+        onward.SceneObject.SetActive(false);
+        giveUp.Clicked += () =>
+        {
+            giveUp.SceneObject.SetActive(false);
+            onward.SceneObject.SetActive(true);
+        };
+        var input = Engine.Get<InputSystem>();
+        input.BindKey(Key.Enter, giveUp.Tap, owner: giveUp.SceneObject);
+        input.BindKey(Key.Enter, onward.Tap, owner: onward.SceneObject);
+
+        runner.Press(Key.Enter);
+        runner.Frame();
+        Assert.Equal(["give up"], log);
+        runner.Release(Key.Enter);
+        runner.Press(Key.Enter);
+        runner.Frame();
+        Assert.Equal(["give up", "continue"], log);
+    }
+
+    [Fact]
     public void PressControlReportsPressAndReleaseFromPointersAndKeys()
     {
         var (left, log) = Lane("left", 0);

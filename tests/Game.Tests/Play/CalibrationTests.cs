@@ -107,3 +107,42 @@ public sealed class SettingsPageTests : FreshSettings
         Assert.Equal(90, SettingKeys.MusicVolume.Read(new Preferences(Prefs.Folder)));
     }
 }
+
+public sealed class PauseSettingsTests : FreshSettings
+{
+    [Fact]
+    public void The_pause_menu_opens_the_settings_and_calibration_holds_the_song_while_its_click_plays()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
+        stage.StartSong();
+        stage.Runner.Press(Key.Escape);
+        stage.Runner.Frame();
+        stage.Runner.Release(Key.Escape);
+        var pause = stage.Ui.pausePanel!;
+        Assert.True(pause.ActiveSelf);
+        stage.Engine.Find("Pause menu/Settings")!.GetComponent<Button>()!.Tap();
+        var menu = stage.Engine.FindAll<SettingsMenu>().Single();
+        Assert.False(pause.ActiveSelf);
+
+        menu.OpenCalibration();
+        stage.Runner.Frames(50);
+        var calibration = stage.Engine.FindAll<Calibration>().Single();
+        var song = stage.Game.songInst!;
+        var heldAt = song.Time;
+        Assert.True(calibration.Phase() > 0, "the click does not play over the paused song");
+        stage.Runner.Frames(50);
+        Assert.Equal(heldAt, song.Time);
+
+        stage.Runner.Press(Key.Escape);
+        stage.Runner.Frame();
+        stage.Runner.Release(Key.Escape);
+        Assert.True(menu.SceneObject.ActiveSelf);
+        Assert.True(stage.Engine.Get<AudioSystem>().Paused);
+        stage.Runner.Press(Key.Escape);
+        stage.Runner.Frame();
+        stage.Runner.Release(Key.Escape);
+        Assert.False(menu.SceneObject.ActiveSelf);
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(0, stage.Engine.Time.TimeScale);
+    }
+}

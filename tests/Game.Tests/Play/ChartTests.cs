@@ -100,7 +100,7 @@ public class ChartTests
         stage.RunTo(stage.NoteTime(1000));
         Assert.Single(stage.Engine.Get<ArrowClock>().Arrows);
         stage.RunToEnd(limit: 10);
-        Assert.Contains("Song complete", stage.Ui.messageText!.Text);
+        Assert.True(stage.Ui.youWin!.ActiveSelf);
         Assert.Empty(stage.Engine.Faults);
     }
 
@@ -133,7 +133,7 @@ public class ChartTests
         stage.StartSong();
         stage.RunToEnd(limit: 10);
         Assert.Empty(stage.Engine.Get<ArrowClock>().Arrows);
-        Assert.Contains("Song complete", stage.Ui.messageText!.Text);
+        Assert.True(stage.Ui.youWin!.ActiveSelf);
         Assert.Empty(stage.Engine.Faults);
     }
 }

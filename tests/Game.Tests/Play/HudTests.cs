@@ -84,8 +84,8 @@ public sealed class HudTests : FreshSettings
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0), new Entry(2600, 3)), fps: 500, autoplay: true, seconds: 4);
         stage.StartSong();
         stage.RunToEnd();
-        var text = stage.Ui.messageText!.Text;
-        Assert.Contains("accuracy 100.00%   grade S", text);
+        var text = stage.Ui.accuracy!.Text;
+        Assert.StartsWith("Accuracy 100.00%   Grade S   ", text);
         Assert.Contains("early", text);
         // The stage plays on a store of its own.
         Assert.True(Preferences.Shared.HasKey(PrefKeys.SongScore(SongStage.FixtureSong) + PlayStats.TimingSuffix.Early));

@@ -64,8 +64,8 @@ public class ReadySequenceTests
         stage.Runner.Until(() => stage.Game.songEnds, limit: 20);
 
         Assert.Equal(3, stage.Engine.Time.Time - started, 1);
-        stage.Runner.Frames(2);
+        stage.RunToEnd(limit: 5);
         Assert.False(stage.Game.songVoices!.IsPlaying);
-        Assert.Contains("Song complete", stage.Ui.messageText!.Text);
+        Assert.True(stage.Ui.youWin!.ActiveSelf);
     }
 }

@@ -8,7 +8,7 @@ namespace TugOfTunes.Tests.Play;
 public class SaveTroubleTests
 {
     [Fact]
-    public void A_failed_save_is_told_once_in_the_next_message_and_play_goes_on()
+    public void A_failed_save_is_told_once_on_the_next_results_and_play_goes_on()
     {
         using var folder = new TempFolder();
         var store = new Preferences(folder.File("data"));
@@ -24,9 +24,8 @@ public class SaveTroubleTests
         stage.StartSong();
         stage.RunToEnd(limit: 10);
 
-        var message = stage.Ui.messageText!.Text;
-        Assert.Contains("Song complete", message);
-        Assert.Single(message.Split('\n'), line => line.StartsWith(SaveTrouble.Notice, StringComparison.Ordinal));
+        Assert.True(stage.Ui.youWin!.ActiveSelf);
+        Assert.StartsWith(SaveTrouble.Notice, stage.Ui.best!.Text, StringComparison.Ordinal);
         Assert.Empty(stage.Engine.Faults);
         store.SetInt("Coins", 30);
         Assert.Null(SaveTrouble.Pending); // told once a run

@@ -90,8 +90,7 @@ public sealed class SettingsTests : FreshSettings
         // A new run: nothing in memory but what the store kept.
         PlayerSettings.Forget();
         LaneControls.SetKeys(SettingKeys.DefaultLaneKeys);
-        stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)), fps: 500);
-        Preferences.Shared = new Preferences(folder);
+        stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)), fps: 500, storeFolder: folder);
         stage.StartSong();
         AssertLaneAnswers(stage, Key.A, Key.D);
         Assert.Equal(Key.Left, LaneControls.Keys[0][1]);

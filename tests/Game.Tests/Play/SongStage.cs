@@ -34,12 +34,15 @@ internal sealed class SongStage
 
     public float Bar => Ui.scoreBar!.Value;
 
-    /// <summary>Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none), on OUTPUT if given.</summary>
-    public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false, IAudioOutput? output = null)
+    /// <summary>
+    /// Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none), on OUTPUT if given, with
+    /// the store kept in STOREFOLDER (a new run of a game that saved there) or a fresh one.
+    /// </summary>
+    public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false, IAudioOutput? output = null, string? storeFolder = null)
     {
         GameData.Reset();
         // The scene reads the consent from the store: a fresh one of the test's own, never the player's.
-        Preferences.Shared = new Preferences(new TugOfTunes.Tests.Platform.TempFolder().Path);
+        Preferences.Shared = new Preferences(storeFolder ?? new TugOfTunes.Tests.Platform.TempFolder().Path);
         Log.TakeCaptured();
         Autoplay.enabled = autoplay;
         (choose ?? (() => SongChoice.Choose("odd-friend", null, story: false)))();
@@ -56,7 +59,7 @@ internal sealed class SongStage
     /// are copies of the same).
     /// </summary>
     public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null,
-        IAudioOutput? output = null)
+        int? songs = null, IAudioOutput? output = null, string? storeFolder = null)
     {
         var stage = Open(() =>
         {
@@ -66,9 +69,9 @@ internal sealed class SongStage
                 (GameData.weekID, GameData.songID, GameData.gameDiffucltie) = (week, song, "normal");
             }
             else (GameData.gameMode, GameData.songName) = (GameData.FreePlay, FixtureSong);
-        }, fps, autoplay, output);
-        var songs = (story?.Song ?? 0) + 1;
-        stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, songs)).ToList();
+        }, fps, autoplay, output, storeFolder);
+        var count = songs ?? (story?.Song ?? 0) + 1;
+        stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, count)).ToList();
         var frames = (long)(seconds * AudioSystem.SampleRate);
         var catalogue = AudioManager.instance!;
         catalogue.songs = [.. catalogue.songs, new Sound(FixtureSong + "-Inst", new AudioClip("inst", AudioSystem.SampleRate, 2, new short[frames * 2]))];
@@ -119,8 +122,26 @@ internal sealed class SongStage
     /// <summary>Game time of a note at MS milliseconds into the song.</summary>
     public double NoteTime(double ms) => Game.songStartTime + ms / 1000;
 
-    /// <summary>Runs until the song is over and its counts are shown.</summary>
-    public void RunToEnd(double limit = 400) => Runner.Until(() => !Game.coroutineEnabled, limit);
+    /// <summary>
+    /// Steps until a new song scene has replaced this one and run its first frame. The load renders the next song's
+    /// tracks off the frame loop, so the limit is in seconds on the wall clock, not in stepped time.
+    /// </summary>
+    public void UntilNextScene(double limit = 120)
+    {
+        var old = GameManager.instance;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (GameManager.instance == old)
+        {
+            if (clock.Elapsed.TotalSeconds > limit) throw new TimeoutException($"no new song scene within {limit} s");
+            Runner.Frame();
+            if (GameManager.instance == old) Thread.Sleep(1);
+        }
+        Runner.Frame();
+    }
+
+    /// <summary>Runs until the song is over and its results are shown.</summary>
+    public void RunToEnd(double limit = 400) =>
+        Runner.Until(() => !Game.coroutineEnabled && !Game.songEnds && Ui.gameOverPanel is { ActiveSelf: true }, limit);
 
     public static int Judged => GameData.sick + GameData.good + GameData.combo + GameData.bad;
 }

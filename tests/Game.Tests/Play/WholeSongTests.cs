@@ -23,7 +23,8 @@ public class WholeSongTests
         Assert.True(notes > 20, $"the {difficulty} chart has only {notes} player notes");
         Assert.Equal((notes, 0, 0, 0, 0), (GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss));
         Assert.False(stage.Ui.outOfHealthBool);
-        Assert.True(stage.Ui.messagePanel!.ActiveSelf);
+        Assert.True(stage.Ui.gameOverPanel!.ActiveSelf);
+        Assert.True(stage.Ui.youWin!.ActiveSelf);
         Assert.Empty(stage.Engine.Faults);
     }
 
@@ -54,7 +55,9 @@ public class WholeSongTests
         stage.Runner.Frames(2);
         Assert.True(stage.Ui.lose);
         Assert.False(stage.Game.coroutineEnabled);
-        Assert.Contains("ran out of health", stage.Ui.messageText!.Text);
+        stage.Runner.Seconds(1.1);
+        Assert.True(stage.Ui.youLose!.ActiveSelf);
+        Assert.True(stage.Ui.toHome!.ActiveSelf);
         Assert.Equal(1, stage.Engine.Time.TimeScale);
         Assert.Empty(stage.Engine.Faults);
     }

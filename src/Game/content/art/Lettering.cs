@@ -34,6 +34,14 @@ public static class Lettering
         ['E'] = new(0.5f, () => Shape.Polyline(0.48f, 0, 0.05f, 0, 0.05f, 1, 0.48f, 1).Add(Shape.Polyline(0.05f, 0.5f, 0.4f, 0.5f))),
         ['Y'] = new(0.62f, () => Shape.Polyline(0.03f, 0, 0.31f, 0.5f, 0.59f, 0).Add(Shape.Polyline(0.31f, 0.5f, 0.31f, 1))),
         ['T'] = new(0.6f, () => Shape.Polyline(0.02f, 0, 0.58f, 0).Add(Shape.Polyline(0.3f, 0, 0.3f, 1))),
+        ['U'] = new(0.6f, () => new Shape().MoveTo(0.05f, 0).LineTo(0.05f, 0.64f).CubicTo(0.05f, 1.04f, 0.55f, 1.04f, 0.55f, 0.64f)
+            .LineTo(0.55f, 0)),
+        ['W'] = new(0.9f, () => Shape.Polyline(0.02f, 0, 0.22f, 1, 0.45f, 0.32f, 0.68f, 1, 0.88f, 0)),
+        ['N'] = new(0.6f, () => Shape.Polyline(0.05f, 1, 0.05f, 0, 0.55f, 1, 0.55f, 0)),
+        ['L'] = new(0.48f, () => Shape.Polyline(0.05f, 0, 0.05f, 1, 0.46f, 1)),
+        ['P'] = new(0.56f, () => new Shape().MoveTo(0.05f, 1).LineTo(0.05f, 0).LineTo(0.28f, 0)
+            .CubicTo(0.56f, 0, 0.56f, 0.52f, 0.28f, 0.52f).LineTo(0.05f, 0.52f)),
+        [' '] = new(0.12f, () => new Shape()),
         ['!'] = new(0.1f, () => Shape.Polyline(0.05f, 0, 0.05f, 0.62f).Add(Shape.Polyline(0.05f, 0.97f, 0.05f, 0.97f))),
     };
 

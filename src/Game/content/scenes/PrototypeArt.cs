@@ -53,6 +53,10 @@ public static class PrototypeArt
     }
 
     /// <summary>The companion's looping bob; one graph serves every week that seats the companion.</summary>
+    /// <summary>A figure of a song's timeline: one looping clip of ART under the state name STATE.</summary>
+    public static AnimationGraph EventFigure(string art, string state, double seconds) =>
+        new AnimationGraph().AddState(state, Clip(art, seconds, loop: true));
+
     public static AnimationGraph Companion() => new AnimationGraph().AddState("idle", Clip("companion/idle", 0.8, loop: true));
 
     /// <summary>A receptor of LANE: a press on nothing shows it pressed, a hit lights it; each clip resets its parameter.</summary>

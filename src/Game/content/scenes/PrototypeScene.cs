@@ -14,9 +14,9 @@ public sealed record PrototypeRefs(Engine Engine, GameManager Game, UiManager Ui
 
 /// <summary>
 /// The song scene "Prototype", laid out as an editor would, one part at a time: the stage and its lighting
-/// (<see cref="PrototypeStage"/>), the receptors with their judgement zones and the arrow and pop-up templates
+/// (<see cref="PrototypeStage"/>) with the figures of the story timeline (<see cref="PrototypeEvents"/>), the receptors with their judgement zones and the arrow and pop-up templates
 /// (<see cref="PrototypeLanes"/>), the play interface (<see cref="PrototypeInterface"/>) and the panels
-/// (<see cref="PrototypePanels"/>). Loading it asynchronously first renders the start of the song's tracks.
+/// (<see cref="PrototypePanels"/>) and the story dialogue box (<see cref="PrototypeDialogue"/>). Loading it asynchronously first renders the start of the song's tracks.
 /// </summary>
 public static class PrototypeScene
 {
@@ -57,9 +57,11 @@ public static class PrototypeScene
             engine.CreateObject("ArrowController").AddComponent<ArrowController>());
         scene.Game.weeks = Weeks.All();
         PrototypeStage.Build(scene);
+        PrototypeEvents.Build(scene);
         PrototypeLanes.Build(scene);
         PrototypeInterface.Build(scene);
         PrototypeHud.Build(scene);
         PrototypePanels.Build(scene);
+        PrototypeDialogue.Build(scene);
     }
 }

@@ -33,6 +33,7 @@ internal sealed class RaylibInput
     readonly Dictionary<int, int> touchPointers = new();
     readonly HashSet<int> touchesSeen = new();
     bool mouseDown;
+    bool attended = true;
     Vector2 mouseAt = new(float.NaN);
     double now;
     bool edges;
@@ -59,10 +60,20 @@ internal sealed class RaylibInput
     {
         now = timestamp;
         edges = false;
+        ReadFocus();
         ReadKeys();
         ReadPads();
         ReadPointers(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         return edges;
+    }
+
+    void ReadFocus()
+    {
+        var attending = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (attending == attended) return;
+        attended = attending;
+        edges = true;
+        input.Enqueue(new InputEvent(attending ? InputKind.FocusGained : InputKind.FocusLost, Timestamp: now));
     }
 
     void ReadKeys()

@@ -13,6 +13,8 @@ static class CharacterArt
         for (var week = 0; week < Cast.Weeks; week++)
             AddPoses($"opponent/{week}", Cast.Opponent(week), Poses.OpponentPoses, Poses.Opponent);
         AddFrames("companion", Companion.Poses, Companion.Frames, (name, seat) => Companion.Paint(name, Cast.Companion, seat));
+        AddPoses("event/blue", EventFigures.LookOf("blue"), ["walk"], EventFigures.Frames);
+        foreach (var friend in EventFigures.Friends) AddPoses($"event/{friend}", EventFigures.LookOf(friend), ["bob"], EventFigures.Frames);
     }
 
     static void AddPoses(string character, Look look, string[] poses, Func<string, Pose[]> frames) =>

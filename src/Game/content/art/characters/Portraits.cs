@@ -2,32 +2,71 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Art;
 
-/// <summary>The health-bar icons: each character's head, square, in three moods: as usual, losing and winning.</summary>
+/// <summary>
+/// The characters' heads, square: the health-bar icons in three moods (as usual, losing and winning), and the
+/// larger faces of the story dialogue, "portrait/0" to "portrait/18", each a character with one expression.
+/// </summary>
 static class Portraits
 {
     const int Size = 150;
+    const int DialogueSize = 260;
+
+    /// <summary>
+    /// Who each dialogue portrait shows, by position: 0 is the player, shared by every conversation; 1–10 the
+    /// storm week's cast (its monarch, the player, the companion and the stand-by singer); 11–15 the clockwork
+    /// week's tinkerer; 16–18 the desert week's visitor.
+    /// </summary>
+    public static readonly (Look Look, Face Face)[] Dialogue =
+    [
+        (Cast.Player, Face.Happy),
+        (Cast.Player, Face.Scared),
+        (Cast.Opponent(8), Face.Grin),
+        (Cast.Opponent(8), Face.Sad),
+        (Cast.Companion, Face.Happy),
+        (Cast.Opponent(8), Face.Sing),
+        (Cast.Opponent(8), Face.Hurt),
+        (Cast.Companion, Face.Grin),
+        (Cast.Standby, Face.Happy),
+        (Cast.Standby, Face.Scared),
+        (Cast.Player, Face.Grin),
+        (Cast.Opponent(6), Face.Sing),
+        (Cast.Opponent(6), Face.Grin),
+        (Cast.Opponent(6), Face.Hurt),
+        (Cast.Opponent(6), Face.Sad),
+        (Cast.Opponent(6), Face.Happy),
+        (Cast.Opponent(7), Face.Happy),
+        (Cast.Opponent(7), Face.Grin),
+        (Cast.Opponent(7), Face.Sing),
+    ];
 
     public static void Register()
     {
         Add("icon/player", Cast.Player);
         Add("icon/standby", Cast.Standby);
         for (var week = 0; week < Cast.Weeks; week++) Add($"icon/opponent/{week}", Cast.Opponent(week));
+        for (var i = 0; i < Dialogue.Length; i++)
+        {
+            var (look, face) = Dialogue[i];
+            var name = $"portrait/{i}";
+            ArtBook.Add(name, () => Paint(name, look, face, DialogueSize));
+        }
     }
 
     static void Add(string name, Look look)
     {
-        ArtBook.Add(name, () => Paint(name, look, Face.Happy));
-        ArtBook.Add(name + "-losing", () => Paint(name + "-losing", look, Face.Hurt));
-        ArtBook.Add(name + "-winning", () => Paint(name + "-winning", look, Face.Grin));
+        ArtBook.Add(name, () => Paint(name, look, Face.Happy, Size));
+        ArtBook.Add(name + "-losing", () => Paint(name + "-losing", look, Face.Hurt, Size));
+        ArtBook.Add(name + "-winning", () => Paint(name + "-winning", look, Face.Grin, Size));
     }
 
-    static Texture Paint(string name, Look look, Face face)
+    static Texture Paint(string name, Look look, Face face, int size)
     {
-        var c = new PaintCanvas(Size, Size);
+        var c = new PaintCanvas(size, size);
         var (halfWidth, top, bottom) = Extent(look);
         var r = look.HeadRadius;
-        var scale = MathF.Min((Size / 2f - 6) / (halfWidth * r), (Size - 12) / ((top + bottom) * r));
-        c.Translate(Size / 2f, 6 + top * r * scale);
+        var margin = size * 0.04f;
+        var scale = MathF.Min((size / 2f - margin) / (halfWidth * r), (size - 2 * margin) / ((top + bottom) * r));
+        c.Translate(size / 2f, margin + top * r * scale);
         c.Scale(scale);
         // The bar's icons face each other: the player's side looks left, the opponent's right, as on stage.
         Figure.DrawHead(c, look, face, look.Facing * 0.8f);
