@@ -25,7 +25,8 @@ public sealed class LaneButtonsView : Component
     protected override void Update()
     {
         var alpha = Shown ? 1f : 0f;
-        foreach (var image in images) image.Color = image.Color.WithAlpha(alpha);
+        foreach (var image in images)
+            if (image.Color.A != alpha) image.Color = image.Color.WithAlpha(alpha);
     }
 
     void OnInput(InputEvent e)

@@ -37,6 +37,7 @@ public sealed class PlayHud : Component
 
     double[] tickAt = [];
     int nextTick;
+    (int, int, int, int, int, int, int) shownJudged = (-1, -1, -1, -1, -1, -1, -1);
     int hitsShown;
     readonly double[] missAt = [double.NaN, double.NaN, double.NaN, double.NaN];
 
@@ -46,8 +47,8 @@ public sealed class PlayHud : Component
     {
         var receptors = ArrowController.instance is { } s && Singleton.IsLive(s, Engine) ? s.controls : [];
         var shown = receptors.Length > 0 && receptors[0].ActiveSelf;
-        root?.SetActive(shown);
-        laneStrip?.SetActive(shown);
+        if (root != null && root.ActiveSelf != shown) root.SetActive(shown);
+        if (laneStrip != null && laneStrip.ActiveSelf != shown) laneStrip.SetActive(shown);
         var now = Time.Time;
         if (hitsShown > PlayStats.hits.Count) hitsShown = 0;
         for (; hitsShown < PlayStats.hits.Count; hitsShown++) Tick(PlayStats.hits[hitsShown], now);
@@ -56,14 +57,21 @@ public sealed class PlayHud : Component
         if (!shown) return;
         PlaceStrip(receptors);
 
-        if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Rewards.Score()}");
-        if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {PlayStats.chain}");
-        if (accuracyText != null) accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
+        // The texts are made again only when what they say changes: this runs at the logic rate.
+        var judged = (Rewards.Score(), PlayStats.chain, GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
+        if (judged != shownJudged)
+        {
+            shownJudged = judged;
+            if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {judged.Item1}");
+            if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {PlayStats.chain}");
+            if (accuracyText != null) accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
+        }
         for (var i = 0; i < ticks.Length; i++)
         {
             var age = now - tickAt[i];
-            ticks[i].SceneObject.SetActive(age < TickSeconds);
-            if (age < TickSeconds) ticks[i].Color = ticks[i].Color.WithAlpha((float)(1 - age / TickSeconds));
+            var live = age < TickSeconds;
+            if (ticks[i].SceneObject.ActiveSelf != live) ticks[i].SceneObject.SetActive(live);
+            if (live) ticks[i].Color = ticks[i].Color.WithAlpha((float)(1 - age / TickSeconds));
         }
         for (var lane = 0; lane < missAt.Length; lane++) ShowMiss(lane, now - missAt[lane], receptors);
     }
@@ -97,7 +105,7 @@ public sealed class PlayHud : Component
         if (lane < missTexts.Length)
         {
             var text = missTexts[lane];
-            text.SceneObject.SetActive(missing);
+            if (text.SceneObject.ActiveSelf != missing) text.SceneObject.SetActive(missing);
             if (missing)
             {
                 text.Color = MissRed.WithAlpha((float)(1 - age / MissSeconds));
