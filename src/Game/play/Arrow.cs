@@ -28,6 +28,7 @@ public sealed class Arrow : Component
     // The height is worked out from the game time since the climb began rather than added up frame by frame, so an
     // arrow is exactly where the song clock says at every frame rate. Time spent paused moves the start along.
     BoxTrigger? box;
+    float boxLead;
     double climbStart;
     float climbFrom;
     bool launched;
@@ -69,8 +70,10 @@ public sealed class Arrow : Component
         JudgedHeight = climbFrom + (float)(speed * (now - climbStart));
         var drawnAhead = (float)(speed * ahead);
         Transform.Position = new Vector3(p.X, JudgedHeight + drawnAhead, p.Z);
-        if (box != null)
+        // The box moves only when the lead does (a changed setting): the scale walk is not for every frame.
+        if (box != null && drawnAhead != boxLead)
         {
+            boxLead = drawnAhead;
             var scale = Transform.LossyScale.Y;
             box.Offset = new Vector2(box.Offset.X, scale != 0 ? -drawnAhead / scale : 0);
         }

@@ -283,8 +283,9 @@ public sealed class GameManager : Component
     /// </summary>
     public double HeardSongTime()
     {
-        if (double.IsNaN(songStartTime) || songInst is not { IsPlaying: true } inst || !Engine.Has<AudioSystem>()) return double.NaN;
-        return Engine.Get<AudioSystem>().Output is NullAudioOutput ? double.NaN : songStartTime + inst.Time;
+        // The device is asked first: reading a channel's position takes a consistent look at the mixer's state.
+        if (double.IsNaN(songStartTime) || !Engine.Has<AudioSystem>() || Engine.Get<AudioSystem>().Output is NullAudioOutput) return double.NaN;
+        return songInst is { IsPlaying: true } inst ? songStartTime + inst.Time : double.NaN;
     }
 
     /// <summary>A countdown picture; a missing one leaves its beat without a picture rather than stopping the song.</summary>

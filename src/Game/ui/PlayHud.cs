@@ -40,6 +40,7 @@ public sealed class PlayHud : Component
     (int, int, int, int, int, int, int) shownJudged = (-1, -1, -1, -1, -1, -1, -1);
     int hitsShown;
     readonly double[] missAt = [double.NaN, double.NaN, double.NaN, double.NaN];
+    readonly float[] flashShown = new float[4];
 
     protected override void Start() => tickAt = Enumerable.Repeat(double.NaN, ticks.Length).ToArray();
 
@@ -48,21 +49,25 @@ public sealed class PlayHud : Component
         var receptors = ArrowController.instance is { } s && Singleton.IsLive(s, Engine) ? s.controls : [];
         var shown = receptors.Length > 0 && receptors[0].ActiveSelf;
         if (root != null && root.ActiveSelf != shown) root.SetActive(shown);
-        if (laneStrip != null && laneStrip.ActiveSelf != shown) laneStrip.SetActive(shown);
+        if (laneStrip != null && laneStrip.ActiveSelf != shown)
+        {
+            laneStrip.SetActive(shown);
+            // The receptors stand still through a song: the strip is placed when it comes up.
+            if (shown) PlaceStrip(receptors);
+        }
         var now = Time.Time;
         if (hitsShown > PlayStats.hits.Count) hitsShown = 0;
         for (; hitsShown < PlayStats.hits.Count; hitsShown++) Tick(PlayStats.hits[hitsShown], now);
         while (PlayStats.missedLanes.TryDequeue(out var lane))
             if (lane >= 0 && lane < missAt.Length) missAt[lane] = now;
         if (!shown) return;
-        PlaceStrip(receptors);
 
         // The texts are made again only when what they say changes: this runs at the logic rate.
-        var judged = (Rewards.Score(), PlayStats.chain, GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
+        var judged = (PlayStats.hits.Count, PlayStats.chain, GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
         if (judged != shownJudged)
         {
             shownJudged = judged;
-            if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {judged.Item1}");
+            if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Rewards.Score()}");
             if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {PlayStats.chain}");
             if (accuracyText != null) accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
         }
@@ -113,11 +118,10 @@ public sealed class PlayHud : Component
                 rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, MissTop + (float)(age / MissSeconds) * 24);
             }
         }
-        if (lane < receptors.Length && receptors[lane].GetComponent<Sprite>() is { } sprite)
-        {
-            var flash = age < FlashSeconds ? (float)(1 - age / FlashSeconds) : 0;
-            sprite.Color = new Color(1, 1 - 0.6f * flash, 1 - 0.6f * flash);
-        }
+        var flash = age < FlashSeconds ? (float)(1 - age / FlashSeconds) : 0;
+        if (flash == flashShown[lane] || lane >= receptors.Length || receptors[lane].GetComponent<Sprite>() is not { } sprite) return;
+        flashShown[lane] = flash;
+        sprite.Color = new Color(1, 1 - 0.6f * flash, 1 - 0.6f * flash);
     }
 
     /// <summary>Canvas height at which a "miss" appears, just under its receptor; set by the layout.</summary>
