@@ -42,25 +42,28 @@ public sealed class PlayHud : Component
     readonly double[] missAt = [double.NaN, double.NaN, double.NaN, double.NaN];
     readonly float[] flashShown = new float[4];
 
-    protected override void Start() => tickAt = Enumerable.Repeat(double.NaN, ticks.Length).ToArray();
+    Sprite? strip;
+    float stripLeft = float.NaN, stripRight = float.NaN;
+
+    protected override void Start()
+    {
+        tickAt = Enumerable.Repeat(double.NaN, ticks.Length).ToArray();
+        strip = laneStrip?.GetComponent<Sprite>();
+    }
 
     protected override void Update()
     {
         var receptors = ArrowController.instance is { } s && Singleton.IsLive(s, Engine) ? s.controls : [];
         var shown = receptors.Length > 0 && receptors[0].ActiveSelf;
         if (root != null && root.ActiveSelf != shown) root.SetActive(shown);
-        if (laneStrip != null && laneStrip.ActiveSelf != shown)
-        {
-            laneStrip.SetActive(shown);
-            // The receptors stand still through a song: the strip is placed when it comes up.
-            if (shown) PlaceStrip(receptors);
-        }
+        if (laneStrip != null && laneStrip.ActiveSelf != shown) laneStrip.SetActive(shown);
         var now = Time.Time;
         if (hitsShown > PlayStats.hits.Count) hitsShown = 0;
         for (; hitsShown < PlayStats.hits.Count; hitsShown++) Tick(PlayStats.hits[hitsShown], now);
         while (PlayStats.missedLanes.TryDequeue(out var lane))
             if (lane >= 0 && lane < missAt.Length) missAt[lane] = now;
         if (!shown) return;
+        PlaceStrip(receptors);
 
         // The texts are made again only when what they say changes: this runs at the logic rate.
         var judged = (PlayStats.hits.Count, PlayStats.chain, GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
@@ -74,9 +77,8 @@ public sealed class PlayHud : Component
         for (var i = 0; i < ticks.Length; i++)
         {
             var age = now - tickAt[i];
-            var live = age < TickSeconds;
-            if (ticks[i].SceneObject.ActiveSelf != live) ticks[i].SceneObject.SetActive(live);
-            if (live) ticks[i].Color = ticks[i].Color.WithAlpha((float)(1 - age / TickSeconds));
+            var alpha = age < TickSeconds ? (float)(1 - age / TickSeconds) : 0;
+            if (ticks[i].Color.A != alpha) ticks[i].Color = ticks[i].Color.WithAlpha(alpha);
         }
         for (var lane = 0; lane < missAt.Length; lane++) ShowMiss(lane, now - missAt[lane], receptors);
     }
@@ -84,9 +86,18 @@ public sealed class PlayHud : Component
     /// <summary>Behind the four receptors, a little wider than they stand, from the top of the screen to the bottom.</summary>
     void PlaceStrip(SceneObject[] receptors)
     {
-        if (laneStrip?.GetComponent<Sprite>() is not { } strip) return;
-        float left = receptors.Min(r => r.Transform.Position.X), right = receptors.Max(r => r.Transform.Position.X);
-        var margin = receptors[0].Transform.LossyScale.X * 0.75f;
+        if (laneStrip == null || strip == null) return;
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var r in receptors)
+        {
+            var x = r.Transform.Position.X;
+            left = Math.Min(left, x);
+            right = Math.Max(right, x);
+        }
+        if (left == stripLeft && right == stripRight) return;
+        (stripLeft, stripRight) = (left, right);
+        // Half a receptor (0.7 of its scale) and a little more on each side.
+        var margin = receptors[0].Transform.LossyScale.X * 0.45f;
         laneStrip.Transform.Position = new Vector3((left + right) / 2, 0, 0);
         strip.Size = new Vector2(right - left + 2 * margin, 2 * ScreenSize.TopRight(Engine).Y + 1);
     }

@@ -17,7 +17,7 @@ public sealed class HudTests : FreshSettings
         stage.StartSong();
         stage.Runner.Until(() => PlayStats.hits.Count == 2, limit: 5);
         stage.Runner.Frame();
-        var ticks = Hud(stage).ticks.Where(t => t.SceneObject.ActiveInHierarchy).ToList();
+        var ticks = Hud(stage).ticks.Where(t => t.Color.A > 0).ToList();
         Assert.Equal(2, ticks.Count);
         Assert.All(ticks, t => Assert.True(t.SceneObject.GetComponent<UiRect>()!.AnchoredPosition.X < 0));
         Assert.All(ticks, t => Assert.Equal(PlayHud.JudgementColours[0].WithAlpha(1), t.Color.WithAlpha(1)));
@@ -25,7 +25,7 @@ public sealed class HudTests : FreshSettings
         Assert.Equal("Combo 2", Hud(stage).chainText!.Text);
         Assert.Equal((2, 0), (PlayStats.early, PlayStats.late));
         stage.Runner.Seconds(PlayHud.TickSeconds);
-        Assert.DoesNotContain(Hud(stage).ticks, t => t.SceneObject.ActiveInHierarchy);
+        Assert.DoesNotContain(Hud(stage).ticks, t => t.Color.A > 0);
     }
 
     [Fact]
@@ -115,5 +115,31 @@ public sealed class LaneButtonsTests : FreshSettings
         stage.Runner.Frame();
         Assert.All(view.images, i => Assert.Equal(shown ? 1f : 0f, i.Color.A));
         LaneButtonsView.touched = false;
+    }
+}
+
+public sealed class LaneStripTests : FreshSettings
+{
+    [Fact]
+    public void The_strip_stands_behind_the_four_receptors_while_they_show()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
+        var strip = stage.Engine.FindAll<PlayHud>().Single().laneStrip!;
+        stage.Runner.Frame();
+        Assert.False(strip.ActiveSelf);
+        stage.StartSong();
+        stage.Runner.Frame();
+        Assert.True(strip.ActiveSelf);
+        var xs = ArrowController.instance!.controls.Select(r => r.Transform.Position.X).ToList();
+        var sprite = strip.GetComponent<Sprite>()!;
+        var (from, to) = (strip.Transform.Position.X - sprite.Size.X / 2, strip.Transform.Position.X + sprite.Size.X / 2);
+        Assert.InRange(xs.Min() - from, 0.3f, 1.2f);
+        Assert.InRange(to - xs.Max(), 0.3f, 1.2f);
+        // Drawn, full height, before the receptors (over the stage).
+        var calls = new HeadlessGraphics().Capture(stage.Engine).Textures.ToList();
+        var drawn = calls.FindIndex(c => c.Texture.Name == "hud/strip");
+        Assert.True(drawn >= 0, "the strip is not drawn");
+        Assert.True(calls[drawn].Size.Y >= Screen.Height, $"the strip is {calls[drawn].Size.Y} high");
+        Assert.True(drawn < calls.FindIndex(c => c.Texture.Name.StartsWith("receptor/", StringComparison.Ordinal)));
     }
 }

@@ -6,7 +6,7 @@ using TugOfTunes.Platform;
 namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
-/// The song scene's read-outs (<see cref="PlayHud"/>): the score plate at the top left, the hit-error meter above the
+/// The song scene's read-outs (<see cref="PlayHud"/>): the score plate at the bottom left, the hit-error meter above the
 /// receptors (arrows rise into the receptors from below, so the meter stands where nothing travels), a "miss" under
 /// each receptor, the dark strip behind the lanes (between the stage's shade and the receptors), and the rule that
 /// shows or hides the on-screen lane controls.
@@ -25,7 +25,8 @@ public static class PrototypeHud
         var root = Widgets.Fill(engine, "Read-outs", null).SceneObject;
         hud.root = root;
 
-        var plate = Widgets.Rect(engine, "Score plate", root, Anchor.TopLeft, new(20, 16), new(300, 112), Vector2.Zero);
+        // Bottom left, clear of the advert banner and the pause button at the top left and of the health bar.
+        var plate = Widgets.Rect(engine, "Score plate", root, Anchor.BottomLeft, new(20, -16), new(300, 112), new(0, 1));
         plate.SceneObject.AddComponent<UiImage>().Color = new Color(0.03f, 0.02f, 0.08f, 0.6f);
         hud.scoreText = Line(engine, plate.SceneObject, "Score", 8, 32, Font.Bold);
         hud.chainText = Line(engine, plate.SceneObject, "Combo", 44, 26, Font.Regular);
@@ -40,9 +41,11 @@ public static class PrototypeHud
         hud.meter = meter;
         hud.ticks = Enumerable.Range(0, Ticks).Select(i =>
         {
-            var tick = Widgets.Rect(engine, $"Tick {i}", meter.SceneObject, Anchor.Center, Vector2.Zero, new(3, MeterHeight), new(0.5f));
-            tick.SceneObject.SetActive(false);
-            return tick.SceneObject.AddComponent<UiImage>();
+            var tick = Widgets.Rect(engine, $"Tick {i}", meter.SceneObject, Anchor.Center, Vector2.Zero, new(3, MeterHeight), new(0.5f))
+                .SceneObject.AddComponent<UiImage>();
+            // Clear until a hit places it.
+            tick.Color = Color.White.WithAlpha(0);
+            return tick;
         }).ToArray();
 
         hud.missTexts = PrototypeScene.LaneX.Select((x, lane) =>
