@@ -15,7 +15,8 @@ public static class SettingsPage
 {
     static readonly Vector2 Small = new(64, 48);
     static readonly Vector2 Wide = new(150, 48);
-    const float RowHeight = 58;
+    const float RowHeight = 52;
+    const float Top = -195;
 
     /// <summary>Builds the page on ENGINE's canvas, hidden; CLOSED runs when the player leaves it.</summary>
     public static SettingsMenu Build(Engine engine, Action closed)
@@ -27,10 +28,11 @@ public static class SettingsPage
             root.SetActive(false);
             closed();
         };
-        var panel = Widgets.Panel(engine, "Settings", new(1040, 680), root);
-        Widgets.Text(engine, panel, "Title", "Settings", 40, new(0, -290)).Font = Font.Bold;
+        // Below the advert banner's strip along the top.
+        var panel = Widgets.Panel(engine, "Settings", new(1040, 600), root, at: new(0, 36));
+        Widgets.Text(engine, panel, "Title", "Settings", 40, new(0, -255)).Font = Font.Bold;
 
-        var y = -215f;
+        var y = Top;
         foreach (var (name, setting, step) in new[]
                  {
                      ("Master volume", SettingKeys.MasterVolume, SettingsMenu.VolumeStep),
@@ -52,13 +54,13 @@ public static class SettingsPage
         Caption(engine, panel, "Fullscreen", new(-370, y));
         menu.fullscreenCaption = Button(engine, panel, "off", new(-100, y), Wide, menu.ToggleFullscreen).caption;
         y += RowHeight;
-        Button(engine, panel, "Calibrate", new(-180, y + 10), new(260, 56), menu.OpenCalibration);
+        Button(engine, panel, "Calibrate", new(-180, y + 6), new(260, 56), menu.OpenCalibration);
 
-        Widgets.Label(Widgets.Rect(engine, "Keys heading", panel, Anchor.Center, new(300, -215), new(400, 50), new(0.5f)), "Lane keys", 30).Font = Font.Bold;
+        Widgets.Label(Widgets.Rect(engine, "Keys heading", panel, Anchor.Center, new(300, Top), new(400, 50), new(0.5f)), "Lane keys", 30).Font = Font.Bold;
         menu.keyCaptions = new Label[4][];
         for (var lane = 0; lane < 4; lane++)
         {
-            var row = -215 + RowHeight * (lane + 1);
+            var row = Top + RowHeight * (lane + 1);
             Caption(engine, panel, PlayerSettings.LaneNames[lane], new(150, row), width: 110);
             menu.keyCaptions[lane] = new Label[2];
             for (var slot = 0; slot < 2; slot++)
@@ -67,11 +69,11 @@ public static class SettingsPage
                 menu.keyCaptions[lane][slot] = Button(engine, panel, "key", new(280 + 155 * slot, row), new(140, 48), () => menu.BeginRebind(l, s)).caption!;
             }
         }
-        Button(engine, panel, "Reset keys", new(380, -215 + RowHeight * 5 + 10), new(240, 56), menu.ResetKeys);
+        Button(engine, panel, "Reset keys", new(380, Top + RowHeight * 5 + 6), new(240, 56), menu.ResetKeys);
 
-        menu.message = Widgets.Text(engine, panel, "Message", "", 24, new(0, 200));
+        menu.message = Widgets.Text(engine, panel, "Message", "", 24, new(0, 212));
         menu.message.Color = Widgets.Hint;
-        var back = Button(engine, panel, "Back", new(0, 280), Widgets.ButtonSize, menu.Close);
+        var back = Button(engine, panel, "Back", new(0, 262), new(240, 64), menu.Close);
         Widgets.BindConfirm(engine, back.Button);
 
         var calibration = CalibrationPage(engine, menu.CalibrationClosed);
