@@ -1,34 +1,49 @@
 namespace TugOfTunes.Music;
 
 /// <summary>
-/// Turns a song's sung lines into charts: every note sits on a sung onset, the lane follows the pitch, and
-/// the easier charts keep the metrically stronger onsets.
+/// Turns a song's sung lines into charts. Hard places a note on every sung onset, and from the third week on a
+/// second one beside it where a bar's first syllable falls on an accented drum hit; the easier charts keep the metrically
+/// strongest of those onsets. Within each singer's line the lanes move with the tune: up in pitch is a step to
+/// the right, down a step to the left, and a repeated pitch goes back and forth between two lanes.
 /// </summary>
 public static class ChartGenerator
 {
-    /// <summary>The judgement needs this much time between two notes of one lane and side, counted from a hold's end.</summary>
-    public const double MinLaneGapMs = 400;
+    /// <summary>
+    /// Time between two notes of one lane and side, counted from a hold's end. A hit arrow leaves its receptor 50 ms
+    /// after the hit and the next one of the lane enters it 180 ms before its time, so 250 ms keeps the two apart;
+    /// a lane may then come round every third sixteenth at 176 beats a minute, the fastest the storm week plays.
+    /// </summary>
+    public const double MinLaneGapMs = 250;
 
     /// <summary>A player arrow rises for 1.6 s before its time, so none may come earlier than that.</summary>
     public const double PlayerLeadInMs = 1600;
+
+    /// <summary>The first week whose hard charts have jumps.</summary>
+    public const int FirstJumpWeek = 2;
+
+    /// <summary>Shares of hard's notes that normal and easy keep.</summary>
+    public const double NormalShare = 0.65;
+    public const double EasyShare = 0.35;
 
     private const int Lanes = 4;
 
     /// <summary>Sung notes at least this long (and a beat or more) become holds on normal and hard.</summary>
     private const double MinHoldNoteMs = 450;
 
-    // Shares of hard's notes that the easier charts keep, strongest first.
-    private const int NormalPercent = 75;
-    private const int EasyPercent = 45;
+    /// <summary>A leap of this many semitones or more moves two lanes.</summary>
+    private const int Leap = 5;
 
     public static Chart Generate(SongPlan plan, Difficulty difficulty)
     {
-        var hard = Place(plan, plan.Vocals, holds: true);
+        var accents = plan.Drums.Where(d => d.Accent).Select(d => d.Step).ToHashSet();
+        bool jumps = plan.Score.Style.Week >= FirstJumpWeek;
+        var onsets = plan.Vocals.Select(n => new Onset(n, jumps && IsDownbeat(plan, n) && accents.Contains(n.Step))).ToList();
+        var hard = Place(plan, onsets, holds: true);
         var chosen = difficulty switch
         {
             Difficulty.Hard => hard,
-            Difficulty.Normal => Place(plan, Strongest(plan, hard.Count * NormalPercent / 100), holds: true),
-            _ => Place(plan, Strongest(plan, hard.Count * EasyPercent / 100), holds: false),
+            Difficulty.Normal => Place(plan, Strongest(plan, hard, NormalShare, keepJumps: true), holds: true),
+            _ => Place(plan, Strongest(plan, hard, EasyShare, keepJumps: false), holds: false),
         };
         int barSteps = plan.Score.StepsPerBar;
         var sections = plan.BarSingers
@@ -38,19 +53,38 @@ public static class ChartGenerator
         return new Chart(plan.Score.Name, difficulty, plan.Score.Tempo, barSteps, sections);
     }
 
+    /// <summary>A sung onset as a chart may use it: one note, or two at once when it is a jump.</summary>
+    private readonly record struct Onset(SungNote Note, bool Jump);
+
+    private static bool IsDownbeat(SongPlan plan, SungNote note) => note.Step % plan.Score.StepsPerBar == 0;
+
     /// <summary>
-    /// The <paramref name="count"/> metrically strongest sung notes, in time order. Ties are cut at evenly
-    /// spread places rather than by time, so the end of a song is thinned as much as its start.
+    /// The metrically strongest onsets of the hard chart, each side on its own, until they hold the given share of
+    /// its notes, with their jumps or without. Ties are cut at evenly spread places rather than by time, so the
+    /// end of a song is thinned as much as its start.
     /// </summary>
-    private static List<SungNote> Strongest(SongPlan plan, int count) =>
-        plan.Vocals
-            .Select((note, index) => (note, index))
-            .OrderByDescending(n => Strength(plan, n.note))
-            .ThenBy(n => n.index * 0.6180339887 % 1.0)
-            .Take(count)
-            .Select(n => n.note)
-            .OrderBy(n => n.Step)
-            .ToList();
+    private static List<Onset> Strongest(SongPlan plan, List<(SungNote Note, ChartNote Chart)> hard, double share, bool keepJumps)
+    {
+        var kept = new List<Onset>();
+        foreach (var side in hard.GroupBy(p => p.Note.Singer))
+        {
+            var byOnset = side.GroupBy(p => p.Note).Select((g, index) => (Onset: new Onset(g.Key, g.Count() > 1), Index: index)).ToList();
+            int wanted = (int)Math.Round(side.Count() * share);
+            int count = 0;
+            foreach (var (onset, _) in byOnset.OrderByDescending(o => Strength(plan, o.Onset.Note)).ThenBy(o => o.Index * 0.6180339887 % 1.0))
+            {
+                var taken = onset with { Jump = onset.Jump && keepJumps };
+                int notes = taken.Jump ? 2 : 1;
+                if (count + notes > wanted)
+                {
+                    continue;
+                }
+                kept.Add(taken);
+                count += notes;
+            }
+        }
+        return kept.OrderBy(o => o.Note.Step).ToList();
+    }
 
     /// <summary>Downbeat 4, half bar 3, beat 2, eighth 1, anything else 0; a held note counts one more.</summary>
     private static int Strength(SongPlan plan, SungNote note)
@@ -60,78 +94,138 @@ public static class ChartGenerator
         return metre + (note.Length >= 8 ? 1 : 0);
     }
 
-    private static List<(SungNote Note, ChartNote Chart)> Place(SongPlan plan, IReadOnlyList<SungNote> notes, bool holds)
+    private static List<(SungNote Note, ChartNote Chart)> Place(SongPlan plan, IReadOnlyList<Onset> onsets, bool holds)
     {
         var placed = new List<(SungNote, ChartNote)>();
-        var laneFree = new Dictionary<Singer, double[]>
-        {
-            [Singer.Player] = [double.MinValue, double.MinValue, double.MinValue, double.MinValue],
-            [Singer.Opponent] = [double.MinValue, double.MinValue, double.MinValue, double.MinValue],
-        };
         double stepMs = plan.StepSeconds * 1000;
-        foreach (var (note, preferred) in Contour(notes))
+        foreach (var side in onsets.GroupBy(o => o.Note.Singer))
         {
-            double time = Math.Round(note.Step * stepMs);
-            if (note.Singer == Singer.Player && time < PlayerLeadInMs)
+            var sung = plan.Vocals.Where(v => v.Singer == side.Key).Select(v => v.Midi).ToList();
+            var lanes = new LaneWalker(sung.Min(), sung.Max());
+            foreach (var onset in side)
             {
-                continue;
+                var note = onset.Note;
+                double time = Math.Round(note.Step * stepMs);
+                if (note.Singer == Singer.Player && time < PlayerLeadInMs)
+                {
+                    continue;
+                }
+                double length = note.Length * stepMs;
+                double hold = holds && note.Length >= 4 && length >= MinHoldNoteMs ? Math.Round(length - stepMs) : 0;
+                int lane = lanes.Next(note, time, hold);
+                if (lane < 0)
+                {
+                    continue;
+                }
+                placed.Add((note, new ChartNote(time, lane, hold)));
+                if (onset.Jump && lanes.Beside(lane, time) is int other and >= 0)
+                {
+                    placed.Add((note, new ChartNote(time, other, 0)));
+                }
             }
-            double length = note.Length * stepMs;
-            double hold = holds && note.Length >= 4 && length >= MinHoldNoteMs ? Math.Round(length - stepMs) : 0;
-            var free = laneFree[note.Singer];
-            int lane = NearestFree(free, preferred, time);
-            if (lane < 0)
-            {
-                continue;
-            }
-            free[lane] = time + hold + MinLaneGapMs;
-            placed.Add((note, new ChartNote(time, lane, hold)));
         }
-        return placed;
+        return placed.OrderBy(p => p.Item2.TimeMs).ThenBy(p => p.Item2.Lane).ToList();
     }
 
-    private static int NearestFree(double[] free, int preferred, double time)
+    /// <summary>
+    /// Chooses one singer's lanes note by note. A line starts where its pitch sits in the singer's range (lowest
+    /// to highest note of the song); then
+    /// each note moves from the last: right when the tune rises (two lanes on a leap), left when it falls, and to
+    /// and fro between two lanes while a pitch repeats. A rising line at the right edge starts again from the
+    /// left, and a falling one at the left edge from the right, so a long run reads as a roll. Where the lane the
+    /// tune asks for is still taken, the nearest free one in the same direction serves.
+    /// </summary>
+    private sealed class LaneWalker(int lowest, int highest)
     {
-        for (int distance = 0; distance < Lanes; distance++)
+        // The first note of a line, and one after a rest of a bar or more, takes its lane from its pitch alone.
+        private const double FreshLineMs = 1500;
+
+        private readonly double[] free = [double.MinValue, double.MinValue, double.MinValue, double.MinValue];
+        private int lastLane = -1;
+        private int lastMidi;
+        private double lastEnd = double.MinValue;
+        private int repeatFrom = -1;
+
+        /// <summary>The lane for <paramref name="note"/>, or -1 when every lane is still taken.</summary>
+        public int Next(SungNote note, double time, double hold)
         {
-            foreach (int lane in new[] { preferred + distance, preferred - distance })
+            int lane = Choose(note, time);
+            if (lane >= 0)
             {
-                if (lane is >= 0 and < Lanes && free[lane] <= time)
+                repeatFrom = lastLane >= 0 && note.Midi == lastMidi ? lastLane : -1;
+                lastLane = lane;
+                lastMidi = note.Midi;
+                lastEnd = time + hold;
+                free[lane] = time + hold + MinLaneGapMs;
+            }
+            return lane;
+        }
+
+        /// <summary>A second lane for a jump on <paramref name="lane"/>: its mirror, else the free one farthest from it.</summary>
+        public int Beside(int lane, double time)
+        {
+            int best = -1;
+            foreach (int other in new[] { Lanes - 1 - lane, lane < Lanes / 2 ? Lanes - 1 : 0, lane < Lanes / 2 ? lane + 1 : lane - 1 })
+            {
+                if (other != lane && free[other] <= time)
+                {
+                    best = other;
+                    break;
+                }
+            }
+            if (best >= 0)
+            {
+                free[best] = time + MinLaneGapMs;
+            }
+            return best;
+        }
+
+        private int Choose(SungNote note, double time)
+        {
+            if (lastLane < 0 || time - lastEnd >= FreshLineMs)
+            {
+                return Nearest(ByPitch(note.Midi), time);
+            }
+            int interval = note.Midi - lastMidi;
+            if (interval == 0)
+            {
+                // Back to the lane before the repeat, or, for its first note, one step toward the middle.
+                int other = repeatFrom >= 0 && repeatFrom != lastLane ? repeatFrom : lastLane < Lanes / 2 ? lastLane + 1 : lastLane - 1;
+                return Nearest(other, time, avoid: lastLane);
+            }
+            int direction = Math.Sign(interval);
+            int step = Math.Abs(interval) >= Leap ? 2 : 1;
+            int target = lastLane + direction * step;
+            if (target is < 0 or >= Lanes)
+            {
+                // Past the edge: round again from the other side, or, from a lane short of it, to the edge itself.
+                target = lastLane == (direction > 0 ? Lanes - 1 : 0) ? (direction > 0 ? 0 : Lanes - 1) : (direction > 0 ? Lanes - 1 : 0);
+            }
+            for (int lane = target; lane is >= 0 and < Lanes; lane += direction)
+            {
+                if (lane != lastLane && free[lane] <= time)
                 {
                     return lane;
                 }
             }
+            return Nearest(target, time, avoid: lastLane);
         }
-        return -1;
-    }
 
-    /// <summary>
-    /// Each run of one singer spreads its own pitch range over the four lanes, low notes to the left and high
-    /// notes to the right, so the arrows rise and fall with the tune.
-    /// </summary>
-    private static IEnumerable<(SungNote Note, int Lane)> Contour(IReadOnlyList<SungNote> notes)
-    {
-        int start = 0;
-        while (start < notes.Count)
+        private int ByPitch(int midi) => highest == lowest ? 1 : (midi - lowest) * Lanes / (highest - lowest + 1);
+
+        private int Nearest(int preferred, double time, int avoid = -1)
         {
-            int end = start;
-            while (end < notes.Count && notes[end].Singer == notes[start].Singer)
+            for (int distance = 0; distance < Lanes; distance++)
             {
-                end++;
+                foreach (int lane in new[] { preferred + distance, preferred - distance })
+                {
+                    if (lane is >= 0 and < Lanes && lane != avoid && free[lane] <= time)
+                    {
+                        return lane;
+                    }
+                }
             }
-            int low = int.MaxValue;
-            int high = int.MinValue;
-            for (int i = start; i < end; i++)
-            {
-                low = Math.Min(low, notes[i].Midi);
-                high = Math.Max(high, notes[i].Midi);
-            }
-            for (int i = start; i < end; i++)
-            {
-                int lane = high == low ? 1 : (notes[i].Midi - low) * Lanes / (high - low + 1);
-                yield return (notes[i], lane);
-            }
-            start = end;
+            return avoid >= 0 && free[avoid] <= time ? avoid : -1;
         }
     }
 }

@@ -3,20 +3,14 @@ using System.Buffers;
 namespace TugOfTunes.Music;
 
 /// <summary>
-/// Sums sound events into interleaved 16-bit stereo. Each event's dry sound is rendered once, when the mix
-/// first reaches it, and kept until the mix has passed its last echo, so rendering a track in small blocks
-/// costs the same as rendering it whole, and any range holds exactly the samples a full render holds there.
+/// Sums sound events into interleaved float stereo, before any gain or limiting. Each event's dry sound is
+/// rendered once, when the mix first reaches it, and kept until the mix has passed its last echo, so rendering
+/// a track in small blocks costs the same as rendering it whole, and any range holds exactly the samples a
+/// full render holds there.
 /// </summary>
 internal sealed class EventMixer
 {
     public const int Channels = 2;
-
-    // A stateless soft knee: a per-sample curve cannot differ between a block and the whole track,
-    // and it holds every peak under -0.3 dBFS (0.966).
-    private const float Knee = 0.8f;
-    private const float Ceiling = 0.96f;
-
-    private const int ChunkFrames = 1 << 14;
 
     private readonly SoundEvent[] events;
     private readonly int maxReach;
@@ -31,33 +25,6 @@ internal sealed class EventMixer
 
     public long FrameCount { get; }
 
-    /// <summary>Level applied to the summed events before the soft knee.</summary>
-    public float Gain { get; set; } = 1f;
-
-    /// <summary>Fills <paramref name="destination"/> with the frames from <paramref name="startFrame"/> on; frames past the end are silence.</summary>
-    public void Render(long startFrame, Span<short> destination)
-    {
-        var mix = ArrayPool<float>.Shared.Rent(ChunkFrames * Channels);
-        try
-        {
-            for (int done = 0; done < destination.Length; done += ChunkFrames * Channels)
-            {
-                int samples = Math.Min(ChunkFrames * Channels, destination.Length - done);
-                var part = mix.AsSpan(0, samples);
-                MixRaw(startFrame + done / Channels, part);
-                var target = destination.Slice(done, samples);
-                for (int i = 0; i < samples; i++)
-                {
-                    target[i] = (short)MathF.Round(Shape(part[i] * Gain) * 32767f);
-                }
-            }
-        }
-        finally
-        {
-            ArrayPool<float>.Shared.Return(mix);
-        }
-    }
-
     /// <summary>Drops every kept dry sound; the next render makes them again as needed.</summary>
     public void Release()
     {
@@ -68,22 +35,11 @@ internal sealed class EventMixer
         rendered.Clear();
     }
 
-    private static float Shape(float x)
-    {
-        float magnitude = MathF.Abs(x);
-        if (magnitude <= Knee)
-        {
-            return x;
-        }
-        const float room = Ceiling - Knee;
-        return MathF.CopySign(Knee + room * MathF.Tanh((magnitude - Knee) / room), x);
-    }
-
     /// <summary>
-    /// Sums, before gain and limiting, every event reaching into the frames of <paramref name="mix"/>;
-    /// the dry sounds that reach past this range stay for the next one.
+    /// Sums every event reaching into the frames of <paramref name="mix"/>, from <paramref name="start"/> on;
+    /// the dry sounds that reach past this range stay for the next one. Frames past the end are silence.
     /// </summary>
-    private void MixRaw(long start, Span<float> mix)
+    public void Mix(long start, Span<float> mix)
     {
         mix.Clear();
         long end = Math.Min(start + mix.Length / Channels, FrameCount);
@@ -160,27 +116,32 @@ internal sealed class EventMixer
     {
         float left = sound.Left;
         float right = sound.Right;
-        Add(mix, start, end, dry, sound.Start, left, right);
-        for (int tap = 1; tap <= sound.EchoTaps; tap++)
+        // A sound widened by a few milliseconds reaches one ear first: it stays where it is panned but spreads out.
+        long leftLate = Math.Max(0, -sound.Widen);
+        long rightLate = Math.Max(0, sound.Widen);
+        for (int tap = 0; tap <= sound.EchoTaps; tap++)
         {
             // Echoes bounce between the sides so the tail widens the mix instead of smearing the centre.
+            (float l, float r) = tap % 2 == 1 ? (right, left) : (left, right);
+            long at = sound.Start + (long)tap * sound.EchoDelay;
+            Add(mix, start, end, dry, at + leftLate, l, 0);
+            Add(mix, start, end, dry, at + rightLate, r, 1);
             left *= sound.EchoFeedback;
             right *= sound.EchoFeedback;
-            (float l, float r) = tap % 2 == 1 ? (right, left) : (left, right);
-            Add(mix, start, end, dry, sound.Start + (long)tap * sound.EchoDelay, l, r);
         }
     }
 
-    private static void Add(Span<float> mix, long start, long end, ReadOnlySpan<float> dry, long at, float left, float right)
+    private static void Add(Span<float> mix, long start, long end, ReadOnlySpan<float> dry, long at, float gain, int channel)
     {
+        if (gain == 0)
+        {
+            return;
+        }
         long from = Math.Max(start, at);
         long to = Math.Min(end, at + dry.Length);
         for (long f = from; f < to; f++)
         {
-            float x = dry[(int)(f - at)];
-            int o = (int)(f - start) * Channels;
-            mix[o] += x * left;
-            mix[o + 1] += x * right;
+            mix[(int)(f - start) * Channels + channel] += dry[(int)(f - at)] * gain;
         }
     }
 

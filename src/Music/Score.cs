@@ -68,6 +68,7 @@ public sealed record Section(
     BassPattern? Bass,
     IReadOnlyList<MelodyRef> Melody);
 
+/// <summary>A song as written; <see cref="GainDb"/> is the level that brings its mix to the loudness all songs share.</summary>
 public sealed record Score(
     string Name,
     Palette Style,
@@ -78,7 +79,8 @@ public sealed record Score(
     Comp Comp,
     Wave ChordWave,
     Wave BassWave,
-    IReadOnlyList<Section> Arrangement)
+    IReadOnlyList<Section> Arrangement,
+    double GainDb = 0)
 {
     public int StepsPerBar => BeatsPerBar * 4;
 }

@@ -17,6 +17,9 @@ public static class ScoreParser
         ["Db"] = 1, ["Eb"] = 3, ["Gb"] = 6, ["Ab"] = 8, ["Bb"] = 10,
     };
 
+    /// <summary>A song's gain stays within this many decibels; more would only ever be a typing mistake.</summary>
+    public const double MaxGainDb = 24;
+
     /// <summary>The longest song a score may describe: a limit far past every real song that bounds the work asked for.</summary>
     public const int MaxSongSeconds = 10 * 60;
 
@@ -97,6 +100,7 @@ public static class ScoreParser
         private Comp? comp;
         private Wave? chordWave;
         private Wave? bassWave;
+        private double gainDb;
         private long arrangedBars;
 
         public int LineNumber { get; set; }
@@ -159,6 +163,12 @@ public static class ScoreParser
                 case "arrange":
                     Arrange(rest);
                     break;
+                case "gain":
+                    gainDb = double.TryParse(rest, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
+                        CultureInfo.InvariantCulture, out double db) && Math.Abs(db) <= MaxGainDb
+                        ? db
+                        : throw new FormatException($"gain must be a number of decibels from -{MaxGainDb} to {MaxGainDb}");
+                    break;
                 default:
                     throw new FormatException($"unknown keyword '{keyword}'");
             }
@@ -180,7 +190,7 @@ public static class ScoreParser
                 throw new FormatException($"the arrangement lasts {seconds / 60:0.#} minutes; a song may last at most {MaxSongSeconds / 60}");
             }
             return new Score(name, style, tempo, tonic.Value, Scale.Get(scale ?? style.Scale), beatsPerBar,
-                comp ?? style.Comp, chordWave ?? style.PadWave, bassWave ?? style.BassWave, arrangement);
+                comp ?? style.Comp, chordWave ?? style.PadWave, bassWave ?? style.BassWave, arrangement, gainDb);
         }
 
         private void Instruments(string rest)

@@ -10,6 +10,9 @@ internal static class SongSounds
     private const double MinTailSeconds = 1.0;
     private const double EndPaddingSeconds = 0.05;
 
+    /// <summary>How much later a plucked or stabbed chord reaches its far ear: about 12 ms, under the point where it would sound as an echo.</summary>
+    private static readonly int PadWiden = Dsp.Frames(0.012);
+
     /// <summary>
     /// Frames of both tracks: past the last bar until every release and echo of either track is over, so
     /// neither ends on a cut-off sound. Laying out the events costs a fraction of a millisecond; nothing is rendered.
@@ -33,7 +36,7 @@ internal static class SongSounds
         {
             float gain = hit.Drum switch
             {
-                Drum.Kick => 0.95f,
+                Drum.Kick => 0.75f,
                 Drum.Snare => 0.55f,
                 Drum.Clap => 0.5f,
                 Drum.OpenHat => 0.16f,
@@ -50,7 +53,7 @@ internal static class SongSounds
         var bassShape = new ToneShape(0.003f, 0.2f, 0.7f, 0.03f, p.BassCutoff, 2.5f);
         foreach (var n in plan.Bass)
         {
-            yield return new ToneSound(FrameAt(plan, n.Step), FramesOf(plan, n.Length, 0.012), 0.55f, 0.5f,
+            yield return new ToneSound(FrameAt(plan, n.Step), FramesOf(plan, n.Length, 0.012), 0.5f, 0.5f,
                 plan.Score.BassWave, [Dsp.MidiToHz(n.Midi)], bassShape);
         }
         foreach (var chord in plan.Chords)
@@ -68,15 +71,21 @@ internal static class SongSounds
         float[] hz = chord.Midis.Select(m => Dsp.MidiToHz(m)).ToArray();
         long start = FrameAt(plan, chord.Step);
         var comp = plan.Score.Comp;
-        // Arpeggios and stabs sit on a quiet pad so the harmony never drops out between their notes.
-        float padGain = comp == Comp.Pad ? 0.3f : 0.13f;
-        yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, 0.5f, plan.Score.ChordWave, hz,
-            new ToneShape(0.06f, 0.5f, 0.75f, 0.25f, p.PadCutoff * 0.6f, 0.3f))
+        // Arpeggios and stabs sit on a quiet pad so the harmony never drops out between their notes. The pad's
+        // tones are spread, every other one to the left and the rest to the right, so the chord fills the stereo
+        // field around the centred drums and bass.
+        float padGain = (comp == Comp.Pad ? 0.38f : 0.26f) * MathF.Sqrt(0.5f);
+        var padShape = new ToneShape(0.06f, 0.5f, 0.75f, 0.25f, p.PadCutoff * 0.6f, 0.3f);
+        for (int side = 0; side < 2; side++)
         {
-            EchoDelay = echo,
-            EchoTaps = 1,
-            EchoFeedback = p.EchoFeedback * 0.5f,
-        };
+            yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, side, plan.Score.ChordWave,
+                hz.Where((_, tone) => tone % 2 == side).ToArray(), padShape)
+            {
+                EchoDelay = echo,
+                EchoTaps = 1,
+                EchoFeedback = p.EchoFeedback * 0.5f,
+            };
+        }
         if (comp == Comp.Arp)
         {
             var pluck = new ToneShape(0.002f, 0.12f, 0.15f, 0.08f, p.PadCutoff, 1.5f);
@@ -87,8 +96,9 @@ internal static class SongSounds
                 int tone = n % (hz.Length + 1);
                 float pitch = tone == hz.Length ? hz[0] * 2f : hz[tone];
                 yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, p.ArpSteps * 0.9),
-                    0.22f, n % 2 == 0 ? 0.33f : 0.67f, plan.Score.ChordWave, [pitch], pluck)
+                    0.28f, n % 2 == 0 ? 0.1f : 0.9f, plan.Score.ChordWave, [pitch], pluck)
                 {
+                    Widen = (n % 2 == 0 ? -1 : 1) * PadWiden,
                     EchoDelay = echo,
                     EchoTaps = 3,
                     EchoFeedback = p.EchoFeedback,
@@ -100,9 +110,10 @@ internal static class SongSounds
             var stab = new ToneShape(0.002f, 0.07f, 0f, 0.05f, p.PadCutoff, 1f);
             for (int s = 2; s < chord.Length; s += 4)
             {
-                yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, 1.5), 0.3f, 0.5f,
+                yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, 1.5), 0.5f, s % 8 == 2 ? 0.05f : 0.95f,
                     plan.Score.ChordWave, hz, stab)
                 {
+                    Widen = (s % 8 == 2 ? -1 : 1) * PadWiden,
                     EchoDelay = echo,
                     EchoTaps = 2,
                     EchoFeedback = p.EchoFeedback,
@@ -114,8 +125,8 @@ internal static class SongSounds
     public static IEnumerable<SoundEvent> Voices(SongPlan plan)
     {
         var p = plan.Score.Style;
-        var opponent = new VoiceTimbre(Wave.Saw, 0.92f, p.Vibrato, 0.5f, 0.44f);
-        var player = new VoiceTimbre(Wave.Pulse, 1.1f, p.Vibrato * 0.8f, 0.45f, 0.56f);
+        var opponent = new VoiceTimbre(Wave.Saw, 0.92f, p.Vibrato, 0.5f, 0.4f);
+        var player = new VoiceTimbre(Wave.Pulse, 1.1f, p.Vibrato * 0.8f, 0.45f, 0.6f);
         SungNote? previous = null;
         foreach (var n in plan.Vocals)
         {

@@ -11,11 +11,13 @@ public static class SoundEffects
     private const int Channels = EventMixer.Channels;
 
     // Eight bars in the first week's style; the loop's echoes wrap round to its start so it repeats without a seam.
+    // Its gain brings it to the songs' loudness.
     private const string MenuScore = """
         song menu
         style meadow
         tempo 104
         key F
+        gain 4.2
         comp arp
         chords loop: 1 6 4 5 1 3 4 5
         drums beat: kick X.......x.x..... snare ....x.......x... hat x.x.x.x.x.x.x.xo
@@ -24,16 +26,23 @@ public static class SoundEffects
         arrange all
         """;
 
+    // A menu sound, measured over its loudest 400 ms, sits a little under the music's loudness so it answers a
+    // key without drowning the music; the typing blip repeats once a character, so it is quieter still.
+    private const double EffectLufs = -17;
+    private const double BlipLufs = -24;
+    private const float Ceiling = 0.87f;
+    private const double WarmUpSeconds = 2;
+
     private static readonly Dictionary<string, Func<short[]>> Makers = new(StringComparer.Ordinal)
     {
         [MenuMusic] = MenuLoop,
-        ["Confirm-Menu"] = () => Notes(Wave.Square, 0.26f, 0.06, (76, 0.0), (83, 0.06)),
-        ["Cancel-Menu"] = () => Notes(Wave.Triangle, 0.42f, 0.07, (71, 0.0), (64, 0.07)),
-        ["Intro1"] = () => Notes(Wave.Triangle, 0.45f, 0.16, (62, 0.0)),
-        ["Intro2"] = () => Notes(Wave.Triangle, 0.45f, 0.16, (66, 0.0)),
-        ["Intro3"] = () => Notes(Wave.Triangle, 0.45f, 0.16, (69, 0.0)),
-        ["IntroGo"] = () => Notes(Wave.Saw, 0.3f, 0.45, (74, 0.0), (78, 0.0), (81, 0.0), (86, 0.0)),
-        ["Pixel-Text"] = () => Notes(Wave.Pulse, 0.16f, 0.03, (84, 0.0)),
+        ["Confirm-Menu"] = () => Notes(Wave.Square, EffectLufs, 0.06, (76, 0.0), (83, 0.06)),
+        ["Cancel-Menu"] = () => Notes(Wave.Triangle, EffectLufs, 0.07, (71, 0.0), (64, 0.07)),
+        ["Intro1"] = () => Notes(Wave.Triangle, EffectLufs, 0.16, (62, 0.0)),
+        ["Intro2"] = () => Notes(Wave.Triangle, EffectLufs, 0.16, (66, 0.0)),
+        ["Intro3"] = () => Notes(Wave.Triangle, EffectLufs, 0.16, (69, 0.0)),
+        ["IntroGo"] = () => Notes(Wave.Saw, EffectLufs, 0.45, (74, 0.0), (78, 0.0), (81, 0.0), (86, 0.0)),
+        ["Pixel-Text"] = () => Notes(Wave.Pulse, BlipLufs, 0.03, (84, 0.0)),
     };
 
     public static IReadOnlyCollection<string> Names => Makers.Keys;
@@ -43,31 +52,58 @@ public static class SoundEffects
         Makers.TryGetValue(name, out var make) ? make() : throw new KeyNotFoundException($"no sound effect named '{name}'");
 
     /// <summary>Notes given as (midi pitch, start in seconds), each lasting <paramref name="seconds"/> with a short bright pluck.</summary>
-    private static short[] Notes(Wave wave, float gain, double seconds, params (int Midi, double At)[] notes)
+    private static short[] Notes(Wave wave, double lufs, double seconds, params (int Midi, double At)[] notes)
     {
         var shape = new ToneShape(0.002f, (float)seconds * 0.8f, 0.25f, 0.06f, 3500f, 1.5f);
-        var events = notes.Select(n => (SoundEvent)new ToneSound(Dsp.Frames(n.At), Dsp.Frames(seconds), gain, 0.5f,
+        var events = notes.Select(n => (SoundEvent)new ToneSound(Dsp.Frames(n.At), Dsp.Frames(seconds), 1f, 0.5f,
             wave, [Dsp.MidiToHz(n.Midi)], shape)).ToArray();
         long frames = events.Max(e => e.Start + e.Reach);
-        var pcm = new short[frames * Channels];
-        new EventMixer(events, frames).Render(0, pcm);
+        var raw = new float[frames * Channels];
+        new EventMixer(events, frames).Mix(0, raw);
+        // A sound this short is measured in a moment, so it is simply measured again until the limiter's share is made up.
+        const double closeEnough = 0.25;
+        float gain = 1f;
+        double off = lufs - Loudness.Measure(raw, Dsp.SampleRate).MaxMomentaryLufs;
+        var pcm = Array.Empty<short>();
+        for (int pass = 0; pass < 4 && (pass == 0 || Math.Abs(off) > closeEnough); pass++)
+        {
+            gain *= MathF.Pow(10f, (float)off / 20f);
+            pcm = Mastered(raw, gain);
+            off = lufs - Loudness.Measure(pcm, Dsp.SampleRate).MaxMomentaryLufs;
+        }
         return pcm;
     }
 
     private static short[] MenuLoop()
     {
-        var plan = SongPlan.Build(ScoreParser.Parse(MenuScore));
-        long loopFrames = Dsp.Frames(plan.MusicSeconds);
-        var full = new short[TrackRenderer.LengthFramesOf(plan) * Channels];
-        var mixer = new EventMixer(SongSounds.Instrumental(plan), full.Length / Channels);
-        mixer.Gain = 0.3f;
-        mixer.Render(0, full);
-        var loop = full.AsSpan(0, (int)loopFrames * Channels).ToArray();
-        for (int i = loop.Length; i < full.Length; i++)
+        var score = ScoreParser.Parse(MenuScore);
+        var plan = SongPlan.Build(score);
+        int loop = Dsp.Frames(plan.MusicSeconds) * Channels;
+        var full = new float[TrackRenderer.LengthFramesOf(plan) * Channels];
+        new EventMixer(SongSounds.Instrumental(plan), full.Length / Channels).Mix(0, full);
+        // The echoes past the loop's end wrap round to its start. The loop's last seconds are played into the
+        // compressor and limiter first, so they come round to the start in the state they leave it.
+        int warmUp = Math.Min(loop, Dsp.Frames(WarmUpSeconds) * Channels);
+        var played = new float[warmUp + loop];
+        for (int i = 0; i < full.Length; i++)
         {
-            int at = (i - loop.Length) % loop.Length;
-            loop[at] = (short)Math.Clamp(loop[at] + full[i], short.MinValue, short.MaxValue);
+            played[warmUp + i % loop] += full[i];
         }
-        return loop;
+        played.AsSpan(loop, warmUp).CopyTo(played);
+        return Mastered(played, MathF.Pow(10f, (float)score.GainDb / 20f))[warmUp..];
+    }
+
+    private static short[] Mastered(float[] raw, float gain)
+    {
+        void Source(long frame, Span<float> into)
+        {
+            into.Clear();
+            int from = (int)Math.Min(frame * Channels, raw.Length);
+            int count = Math.Min(into.Length, raw.Length - from);
+            raw.AsSpan(from, count).CopyTo(into);
+        }
+        var pcm = new short[raw.Length];
+        new BusMaster(Source, gain, Ceiling).Render(pcm);
+        return pcm;
     }
 }

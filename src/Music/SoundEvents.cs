@@ -31,7 +31,10 @@ internal abstract class SoundEvent
 
     public float EchoFeedback { get; init; }
 
-    public int Reach => Length + EchoTaps * EchoDelay;
+    /// <summary>Frames by which the right side lags the left (negative: the left lags); 0 keeps the sound a point.</summary>
+    public int Widen { get; init; }
+
+    public int Reach => Length + EchoTaps * EchoDelay + Math.Abs(Widen);
 
     /// <summary>Writes the first <c>dry.Length</c> frames of the mono sound.</summary>
     public abstract void Render(Span<float> dry);

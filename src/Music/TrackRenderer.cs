@@ -10,19 +10,26 @@ public enum Track
 /// <summary>
 /// Renders one track of a song as interleaved 16-bit stereo at 44,100 Hz, block after block: each call to
 /// <see cref="Render(Span{short})"/> continues where the last one stopped, and the blocks put together are
-/// sample for sample the track that <see cref="RenderAll"/> makes. Setting one up lays out the score and
-/// judges its loudness from a few short windows, so the first block can follow within milliseconds.
-/// One instance is used from one thread at a time.
+/// sample for sample the track that <see cref="RenderAll"/> makes. Setting one up only lays out the score,
+/// so the first block can follow within milliseconds. The score's own gain (measured once by the chart tool)
+/// brings the song to the loudness every song shares. One instance is used from one thread at a time.
 /// </summary>
 public sealed class TrackRenderer
 {
     public const int SampleRate = Dsp.SampleRate;
     public const int Channels = EventMixer.Channels;
 
-    private const float InstrumentalGain = 0.38f;
-    private const float VoicesGain = 0.35f;
+    // The band and the singers play as two channels that the game adds together, so their ceilings share the
+    // headroom under -1 dB true peak: whatever each one does, the sum never passes it.
+    private const float InstrumentalGain = 0.76f;
+    private const float VoicesGain = 0.7f;
+    private const float InstrumentalCeiling = 0.55f;
+    private const float VoicesCeiling = 0.32f;
 
     private readonly EventMixer mixer;
+    private readonly float gain;
+    private readonly float ceiling;
+    private readonly BusMaster master;
 
     public TrackRenderer(Score score, Track track)
         : this(SongPlan.Build(score), track)
@@ -34,8 +41,13 @@ public sealed class TrackRenderer
         Track = track;
         var events = track == Track.Instrumental ? SongSounds.Instrumental(plan) : SongSounds.Voices(plan);
         mixer = new EventMixer(events, LengthFramesOf(plan));
-        mixer.Gain = track == Track.Instrumental ? InstrumentalGain : VoicesGain;
+        gain = (track == Track.Instrumental ? InstrumentalGain : VoicesGain) * MathF.Pow(10f, (float)plan.Score.GainDb / 20f);
+        ceiling = track == Track.Instrumental ? InstrumentalCeiling : VoicesCeiling;
+        master = new BusMaster(mixer.Mix, gain, ceiling);
     }
+
+    /// <summary>The highest peak the two tracks of a song can reach together, as a fraction of full scale.</summary>
+    public static float CombinedCeiling => InstrumentalCeiling + VoicesCeiling;
 
     public Track Track { get; }
 
@@ -65,7 +77,8 @@ public sealed class TrackRenderer
             throw new ArgumentException("a block holds whole stereo frames", nameof(interleavedStereo));
         }
         int frames = (int)Math.Clamp(LengthFrames - Position, 0, interleavedStereo.Length / Channels);
-        mixer.Render(Position, interleavedStereo);
+        master.Render(interleavedStereo[..(frames * Channels)]);
+        interleavedStereo[(frames * Channels)..].Clear();
         Position += frames;
         if (IsFinished)
         {
@@ -78,7 +91,7 @@ public sealed class TrackRenderer
     public short[] RenderAll()
     {
         var pcm = new short[checked((int)(LengthFrames * Channels))];
-        mixer.Render(0, pcm);
+        new BusMaster(mixer.Mix, gain, ceiling).Render(pcm);
         mixer.Release();
         return pcm;
     }

@@ -2,6 +2,7 @@ using TugOfTunes.Music;
 
 // Song tools for the game's authors:
 //   charts [ASSETS]             regenerate every song's three charts from its score
+//   master [ASSETS]             measure every song's mix and set the gain line of its score to reach the shared loudness
 //   wav SONG [OUT] [ASSETS]     render a song's "-Inst" and "-Voices" tracks to WAV files for listening
 //   sfx [OUT]                   render every sound effect to WAV files
 // ASSETS defaults to src/Game/assets of the repository that holds the current folder.
@@ -10,6 +11,7 @@ try
     return args switch
     {
         ["charts", .. var rest] => WriteCharts(Assets(rest, 0)),
+        ["master", .. var rest] => Master(Assets(rest, 0)),
         ["wav", var song, .. var rest] => WriteSong(song, rest.Length > 0 ? rest[0] : ".", Assets(rest, 1)),
         ["sfx", .. var rest] => WriteEffects(rest.Length > 0 ? rest[0] : "."),
         _ => Usage(),
@@ -23,7 +25,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Sco
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: chartgen charts [ASSETS] | wav SONG [OUT] [ASSETS] | sfx [OUT]");
+    Console.Error.WriteLine("usage: chartgen charts [ASSETS] | master [ASSETS] | wav SONG [OUT] [ASSETS] | sfx [OUT]");
     return 2;
 }
 
@@ -56,6 +58,54 @@ static int WriteCharts(string assets)
         Console.WriteLine("charts written");
     }
     return 0;
+}
+
+// The compressor and limiter make loudness follow the gain less than one for one, so each next try divides the
+// distance left by how far the last step moved the loudness.
+static int Master(string assets)
+{
+    const double closeEnough = 0.15;
+    var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 3) };
+    Parallel.ForEach(SongCatalogue.AllSongs, options, song =>
+    {
+        string path = SongCatalogue.ScorePath(assets, song);
+        string text = File.ReadAllText(path);
+        var score = ScoreParser.Parse(text);
+        double Measure(double gain) => SongMix.Measure(SongPlan.Build(score with { GainDb = gain })).Mix.IntegratedLufs;
+        double gain = score.GainDb;
+        double lufs = Measure(gain);
+        double slope = 1;
+        for (int pass = 0; pass < 6 && Math.Abs(lufs - SongMix.TargetLufs) > closeEnough; pass++)
+        {
+            double next = Math.Clamp(Math.Round(gain + (SongMix.TargetLufs - lufs) / slope, 2), -ScoreParser.MaxGainDb, ScoreParser.MaxGainDb);
+            double reached = Measure(next);
+            if (next != gain)
+            {
+                slope = Math.Clamp((reached - lufs) / (next - gain), 0.2, 1.5);
+            }
+            (gain, lufs) = (next, reached);
+        }
+        File.WriteAllText(path, WithGain(text, gain));
+        Console.WriteLine($"{song}: gain {gain:0.00} dB gives {lufs:F2} LUFS");
+    });
+    return 0;
+}
+
+// The gain line stands after the key, where a reader of the score looks for the song's settings.
+static string WithGain(string text, double gain)
+{
+    string line = $"gain {gain.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}";
+    var lines = text.Split('\n').ToList();
+    int at = lines.FindIndex(l => l.StartsWith("gain ", StringComparison.Ordinal));
+    if (at >= 0)
+    {
+        lines[at] = line;
+    }
+    else
+    {
+        lines.Insert(lines.FindIndex(l => l.StartsWith("key ", StringComparison.Ordinal)) + 1, line);
+    }
+    return string.Join('\n', lines);
 }
 
 static int WriteSong(string song, string outDir, string assets)

@@ -79,7 +79,7 @@ public class ChartTests
                     for (int i = 1; i < inLane.Count; i++)
                     {
                         float gap = inLane[i].Time - (inLane[i - 1].Time + inLane[i - 1].Hold);
-                        Assert.True(gap >= 400, $"{song} {difficulty}: lane {lane.Key} has {gap} ms before {inLane[i].Time}");
+                        Assert.True(gap >= ChartGenerator.MinLaneGapMs, $"{song} {difficulty}: lane {lane.Key} has {gap} ms before {inLane[i].Time}");
                     }
                 }
                 Assert.True(difficulty != Difficulty.Easy || entries.All(e => e.Hold == 0), $"{song}: holds on easy");
@@ -101,18 +101,60 @@ public class ChartTests
         }
     }
 
-    [Fact]
-    public void Lanes_rise_and_fall_with_the_tune()
+    public static TheoryData<string, Difficulty> EveryChart()
     {
-        // Short notes a second apart leave every lane free, so each one lands where its pitch puts it.
+        var data = new TheoryData<string, Difficulty>();
+        foreach (var song in SongCatalogue.AllSongs)
+        {
+            foreach (var difficulty in SongCharts.Difficulties)
+            {
+                data.Add(song, difficulty);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryChart))]
+    public void Every_chart_is_as_busy_as_its_week_and_difficulty_ask(string song, Difficulty difficulty)
+    {
+        var plan = SongPlan.Build(Scores[song]);
+        int week = SongCatalogue.Weeks.Single(w => w.Songs.Contains(song)).Week;
+        var chart = ChartDensity.Of(ChartGenerator.Generate(plan, difficulty), plan);
+        var hard = ChartDensity.Of(ChartGenerator.Generate(plan, Difficulty.Hard), plan);
+
+        Assert.Empty(DifficultyTargets.Misses(week, chart, hard, difficulty));
+        if (week < ChartGenerator.FirstJumpWeek || difficulty == Difficulty.Easy)
+        {
+            Assert.Equal(0, chart.JumpShare);
+        }
+    }
+
+    [Fact]
+    public void Hard_gets_busier_week_by_week_from_two_to_four_and_a_half_notes_a_second()
+    {
+        var rates = SongCatalogue.Weeks.Select(w => w.Songs.Average(song =>
+        {
+            var plan = SongPlan.Build(Scores[song]);
+            return ChartDensity.Of(ChartGenerator.Generate(plan, Difficulty.Hard), plan).PlayerRate;
+        })).ToList();
+
+        Assert.True(rates[0] >= 2.0 && rates[^1] >= 4.5, string.Join(", ", rates.Select(r => r.ToString("F2"))));
+        Assert.All(rates.Zip(rates.Skip(1)), pair => Assert.True(pair.Second > pair.First, $"{pair.First:F2} then {pair.Second:F2}"));
+    }
+
+    [Fact]
+    public void Lanes_move_with_the_tune_and_a_repeated_pitch_goes_to_and_fro()
+    {
+        // Eighths at 90 beats a minute: up a step at a time, a pitch four times over, down, and a leap up.
         var plan = SongPlan.Build(ScoreParser.Parse("""
             song contour
             style meadow
-            tempo 60
+            tempo 90
             key C
-            phrase tune: 1:2 r 3 r 5 r 8 r | 6 r 4 r 2 r 1 r
+            phrase tune: 1:2 2 3 3 3 3 2 5 | 4 3 r:4 8:8
             section them: sing opponent melody tune
-            section us: sing player melody tune+2
+            section us: sing player melody tune+1
             arrange them us
             """));
         var chart = ChartGenerator.Generate(plan, Difficulty.Hard);
@@ -120,11 +162,14 @@ public class ChartTests
 
         foreach (var side in chart.Sections.GroupBy(s => s.MustHitSection))
         {
-            var byPitch = side.SelectMany(s => s.Notes).OrderBy(n => pitchAt[n.TimeMs]).Select(n => n.Lane).ToArray();
-            Assert.Equal(8, byPitch.Length);
-            Assert.Equal(byPitch.Order(), byPitch);
-            Assert.Equal(0, byPitch[0]);
-            Assert.Equal(3, byPitch[^1]);
+            var notes = side.SelectMany(s => s.Notes).OrderBy(n => n.TimeMs).ToList();
+            Assert.Equal([0, 1, 2, 1, 2, 1, 0, 2, 1, 0, 2], notes.Select(n => n.Lane));
+            for (int i = 1; i < notes.Count; i++)
+            {
+                int rise = pitchAt[notes[i].TimeMs] - pitchAt[notes[i - 1].TimeMs];
+                int move = notes[i].Lane - notes[i - 1].Lane;
+                Assert.True(rise == 0 ? move != 0 : Math.Sign(move) == Math.Sign(rise), $"note {i}: pitch {rise:+0;-0;0}, lane {move:+0;-0;0}");
+            }
         }
     }
 }

@@ -33,6 +33,8 @@ public class ScoreParserTests
     [InlineData("phrase p: 1:4 2 | 3", "line 5: bar line after 8 steps")]
     [InlineData("wobble 3", "line 5: unknown keyword 'wobble'")]
     [InlineData("instruments lead saw", "line 5: unknown instrument 'lead'")]
+    [InlineData("gain loud", "line 5: gain must be a number of decibels from -24 to 24")]
+    [InlineData("gain 30", "line 5: gain must be a number of decibels from -24 to 24")]
     public void Faults_name_their_line(string line, string expected)
     {
         string text = line.StartsWith("tempo")
@@ -65,6 +67,13 @@ public class ScoreParserTests
     {
         var score = ScoreParser.Parse("song s\nstyle meadow\ntempo 120\nkey C\nsection s: bars 150\narrange s*2\n");
         Assert.Equal(ScoreParser.MaxSongSeconds, SongPlan.Build(score).MusicSeconds, 6);
+    }
+
+    [Fact]
+    public void A_gain_line_sets_the_songs_level_and_a_score_without_one_plays_at_zero()
+    {
+        Assert.Equal(0, MusicFixtures.Short.GainDb);
+        Assert.Equal(-2.75, ScoreParser.Parse(MusicFixtures.ShortScore + "\ngain -2.75\n").GainDb);
     }
 
     [Fact]

@@ -1,0 +1,29 @@
+namespace TugOfTunes.Music;
+
+/// <summary>A song's two tracks measured as the game plays them: added together at full volume.</summary>
+/// <param name="Mix">The band and the singers together.</param>
+/// <param name="InstrumentalCorrelation">Left against right of the band's track alone.</param>
+/// <param name="ClippedSamples">Samples of the sum at or past full scale.</param>
+public readonly record struct SongMixReport(LoudnessReport Mix, double InstrumentalCorrelation, int ClippedSamples);
+
+public static class SongMix
+{
+    /// <summary>The integrated loudness every song is mastered to.</summary>
+    public const double TargetLufs = -14;
+
+    public static SongMixReport Measure(SongPlan plan)
+    {
+        var band = new TrackRenderer(plan, Track.Instrumental).RenderAll();
+        var voices = new TrackRenderer(plan, Track.Voices).RenderAll();
+        var sum = new float[band.Length];
+        int clipped = 0;
+        for (int i = 0; i < sum.Length; i++)
+        {
+            int s = band[i] + voices[i];
+            clipped += s is >= short.MaxValue or <= short.MinValue ? 1 : 0;
+            sum[i] = s / 32768f;
+        }
+        return new SongMixReport(Loudness.Measure(sum, TrackRenderer.SampleRate),
+            Loudness.Measure(band, TrackRenderer.SampleRate).Correlation, clipped);
+    }
+}
