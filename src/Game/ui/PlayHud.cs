@@ -9,8 +9,8 @@ namespace TugOfTunes.Game.Ui;
 /// <summary>
 /// The play interface's read-outs: score, chain and accuracy; the hit-error meter beside the receptors (a tick per hit,
 /// early to the left and late to the right, coloured by judgement, fading); a "miss" under a lane and a red flash of
-/// its receptor when an arrow leaves it unhit; and the dark strip behind the lanes. All of it shows while the
-/// receptors do.
+/// its receptor when an arrow leaves it unhit; and the dark strip behind the lanes. The read-outs show with the
+/// health bar, the strip with the receptors.
 /// </summary>
 public sealed class PlayHud : Component
 {
@@ -55,7 +55,9 @@ public sealed class PlayHud : Component
     {
         var receptors = ArrowController.instance is { } s && Singleton.IsLive(s, Engine) ? s.controls : [];
         var shown = receptors.Length > 0 && receptors[0].ActiveSelf;
-        if (root != null && root.ActiveSelf != shown) root.SetActive(shown);
+        // The read-outs go with the health bar, which the results put away; the strip stays behind the receptors.
+        var readOuts = shown && UiManager.instance is { scoreBarHolder.ActiveSelf: true } ui && Singleton.IsLive(ui, Engine);
+        if (root != null && root.ActiveSelf != readOuts) root.SetActive(readOuts);
         if (laneStrip != null && laneStrip.ActiveSelf != shown) laneStrip.SetActive(shown);
         var now = Time.Time;
         if (hitsShown > PlayStats.hits.Count) hitsShown = 0;
