@@ -23,6 +23,9 @@ public sealed class AdsChaos : IMeasurement
 
     public string Name => "ads-chaos";
 
+
+    public string Summary => "scripted advert networks at their worst: stuck callers, double rewards, time frozen with no advert shown";
+
     sealed class Caller : Component
     {
         public int Paid;

@@ -20,6 +20,9 @@ public sealed class ArrowCrowdMeasurement : IMeasurement
 
     public string Name => "arrow-crowd";
 
+
+    public string Summary => "how the logic-frame cost per arrow grows from 125 to 2,000 notes in one second (near 1: linear)";
+
     public int Run(string[] args)
     {
         // Once through first, so that the smallest crowd is not measured on code still being compiled.

@@ -10,6 +10,8 @@ public sealed class ArtWeek0 : IMeasurement
 {
     public string Name => "art-week0";
 
+    public string Summary => "time to paint every picture of the week-0 song scene from a cold start (add \"serial\" for one core)";
+
     public int Run(string[] args)
     {
         ArtCatalog.RegisterAll();

@@ -46,7 +46,7 @@ public sealed class AvSync : IMeasurement
             var song = args.Skip(1).FirstOrDefault(a => a != Before) ?? DefaultSong;
             return Measure(song, before);
         }
-        return VirtualDisplay.Rerun(Name, args, "xvfb-run and a PulseAudio server");
+        return VirtualDisplay.RunInside(Name, args);
     }
 
     static int Measure(string song, bool before)

@@ -30,6 +30,9 @@ public sealed partial class Fuzz : IMeasurement
 
     public string Name => "fuzz";
 
+
+    public string Summary => "mutated charts and scores through the readers for a while: crashes and slow inputs (fuzz [SECONDS] [OUT_DIR])";
+
     int inputs;
     int crashes;
     int slow;

@@ -5,6 +5,9 @@ public interface IMeasurement
 {
     string Name { get; }
 
+    /// <summary>What it measures, in one line, for the list that <c>bash bench/run</c> prints.</summary>
+    string Summary => "(not described yet)";
+
     /// <summary>Runs the measurement and returns the process exit code.</summary>
     int Run(string[] args);
 }

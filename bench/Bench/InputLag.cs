@@ -17,10 +17,13 @@ public sealed class InputLag : IMeasurement
 
     public string Name => "input-lag";
 
+
+    public string Summary => "key press to the logic frame that delivers it, in the real window under Xvfb (p99)";
+
     public int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == VirtualDisplay.Inside) return Measure(args.Length > 1 ? int.Parse(args[1]) : DefaultPresses);
-        return VirtualDisplay.Rerun(Name, args, "xvfb-run and xdotool");
+        return VirtualDisplay.RunInside(Name, args);
     }
 
     static int Measure(int presses)
@@ -67,13 +70,13 @@ public sealed class InputLag : IMeasurement
             toPoll.Add((seen[i].Polled - sent[i]) * 1000);
         }
         Console.WriteLine($"presses: {sent.Count}");
-        Console.WriteLine($"send -> first poll that sees it (xdotool, X server, window system): {Summary(toPoll)}");
-        Console.WriteLine($"send -> logic frame that delivers it: {Summary(total)}");
+        Console.WriteLine($"send -> first poll that sees it (xdotool, X server, window system): {Spread(toPoll)}");
+        Console.WriteLine($"send -> logic frame that delivers it: {Spread(total)}");
         Console.WriteLine($"input-lag: p99 {Percentile(total, 99):F2} ms");
         return 0;
     }
 
-    static string Summary(List<double> ms) =>
+    static string Spread(List<double> ms) =>
         $"median {Percentile(ms, 50):F2} ms, p99 {Percentile(ms, 99):F2} ms, max {ms.Max():F2} ms";
 
     /// <summary>Nearest-rank percentile.</summary>

@@ -19,6 +19,9 @@ public sealed class MusicAudioQc : IMeasurement
 
     public string Name => "audio-qc";
 
+
+    public string Summary => "checks every rendered track for peaks, clipping, DC offset, loudness, dead air and unfinished echoes";
+
     public int Run(string[] args)
     {
         var reports = new List<(string Track, Track Kind, TrackStats Stats, List<string> Faults)>();

@@ -11,6 +11,8 @@ public sealed class MusicChartDensity : IMeasurement
 {
     public string Name => "chart-density";
 
+    public string Summary => "notes a second and jump share of every chart, week by week, against each difficulty's targets";
+
     public int Run(string[] args)
     {
         var misses = new List<string>();

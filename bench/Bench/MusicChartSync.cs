@@ -10,6 +10,8 @@ public sealed class MusicChartSync : IMeasurement
 {
     public string Name => "chart-sync";
 
+    public string Summary => "largest distance from a chart note to the nearest sung onset in the vocal track";
+
     public int Run(string[] args)
     {
         double worst = 0;

@@ -15,6 +15,9 @@ public sealed class MusicLoudness : IMeasurement
 
     public string Name => "loudness";
 
+
+    public string Summary => "loudness, true peak, clipping and stereo spread of every song's mix and of the sound effects";
+
     public int Run(string[] args)
     {
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 3) };

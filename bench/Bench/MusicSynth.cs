@@ -13,6 +13,9 @@ public sealed class MusicSynth : IMeasurement
 
     public string Name => "synth";
 
+
+    public string Summary => "how much faster than real time the synthesizer renders the songs' tracks";
+
     public int Run(string[] args)
     {
         MusicSongs.PinToOneCore();

@@ -17,6 +17,9 @@ public sealed class PauseDriftMeasurement : IMeasurement
 
     public string Name => "pause-drift";
 
+
+    public string Summary => "how far 200 random pauses move the arrows and the instrumental against their notes";
+
     public int Run(string[] args)
     {
         Preferences.Shared = new Preferences(Path.Combine(Path.GetTempPath(), "tug-bench-" + Guid.NewGuid().ToString("N")));

@@ -17,6 +17,9 @@ public sealed class PrefsCrash : IMeasurement
 
     public string Name => "prefs-crash";
 
+
+    public string Summary => "preference saves killed at random moments: damaged files and lost values (both should be 0)";
+
     public int Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : DefaultRuns;

@@ -14,6 +14,9 @@ public sealed class PrefsWriter : IMeasurement
 
     public string Name => WriterName;
 
+
+    public string Summary => "the process that prefs-crash kills; not a measurement of its own";
+
     public int Run(string[] args)
     {
         if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out int seed))

@@ -7,10 +7,15 @@ var measurements = Assembly.GetExecutingAssembly().GetTypes()
     .Select(t => (IMeasurement)Activator.CreateInstance(t)!)
     .ToDictionary(m => m.Name);
 
-if (args.Length == 0 || !measurements.TryGetValue(args[0], out var chosen))
+if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: bash bench/run NAME   where NAME is one of: " +
-        string.Join(", ", measurements.Keys.Order()));
+    Console.WriteLine("bash bench/run NAME [args...], where NAME is one of:");
+    foreach (var m in measurements.Values.OrderBy(m => m.Name)) Console.WriteLine($"  {m.Name,-14} {m.Summary}");
+    return 0;
+}
+if (!measurements.TryGetValue(args[0], out var chosen))
+{
+    Console.Error.WriteLine($"no measurement is named '{args[0]}'; bash bench/run lists them: " + string.Join(", ", measurements.Keys.Order()));
     return 2;
 }
 return chosen.Run(args[1..]);

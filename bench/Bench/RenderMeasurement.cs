@@ -12,6 +12,8 @@ sealed class RenderMeasurement : IMeasurement
 {
     public string Name => "render";
 
+    public string Summary => "allocations and time to record one frame of a busy song screen";
+
     sealed class Climb : Component
     {
         protected internal override void Update()

@@ -20,6 +20,9 @@ public sealed class RoutinesMeasurement : IMeasurement
 
     public string Name => "routines";
 
+
+    public string Summary => "frame cost with 100,000 waiting routines over the cost with 1,000";
+
     sealed class Timers : Component
     {
         public long Woken;

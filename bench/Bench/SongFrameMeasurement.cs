@@ -17,6 +17,8 @@ public sealed class SongFrameMeasurement : IMeasurement
 {
     public string Name => "song-frame";
 
+    public string Summary => "cost of one logic frame while autoplay plays the densest chart (p50, p99)";
+
     public int Run(string[] args)
     {
         var (song, difficulty, rate) = SongPlay.Densest();

@@ -20,6 +20,9 @@ public sealed class SongLoadMeasurement : IMeasurement
 
     public string Name => "song-load";
 
+
+    public string Summary => "time to load the song scene asynchronously for songs not yet rendered";
+
     public int Run(string[] args)
     {
         var runner = new HeadlessRunner();

@@ -11,6 +11,8 @@ public sealed class TimingMeasurement : IMeasurement
 {
     public string Name => "timing";
 
+    public string Summary => "bias and spread of autoplay's presses against the note times of a hard chart";
+
     public int Run(string[] args)
     {
         var play = SongPlay.Start("odd-friend", "hard");

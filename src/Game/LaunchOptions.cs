@@ -35,6 +35,7 @@ public sealed class LaunchOptions
         new("--page", "PAGE", "open the settings or calibration page instead of the song scene",
             (o, v) => o.Page = OneOf("--page", v, "settings", "calibration")),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
+        new("--verbose", null, "print information and debug lines to the terminal as well as errors", (o, _) => o.Verbose = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
@@ -74,6 +75,9 @@ public sealed class LaunchOptions
 
     /// <summary>"settings" or "calibration": open that page instead of the song scene.</summary>
     public string? Page { get; private set; }
+
+    /// <summary>Every log line on the terminal, debug lines included; otherwise only errors show there.</summary>
+    public bool Verbose { get; private set; }
 
     public static string Usage =>
         "usage: TugOfTunes " + string.Join(" ", Options.Select(o => o.Value == null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"));

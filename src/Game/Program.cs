@@ -1,5 +1,6 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
@@ -23,20 +24,36 @@ if (options.Help)
     return 0;
 }
 
+Log.Verbose = options.Verbose;
 DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 SaveTrouble.Watch(Preferences.Shared);
 
+// The window opens before anything else is set up, so that its loading screen is on screen at once.
+using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
+{
+    WindowSize = options.WindowSize,
+    LogicRate = options.LogicRate,
+    FrameLimit = options.Frames,
+    ScreenshotPath = options.Screenshot,
+    Loading = new LoadingScreen(HostSettings.Title, PrototypeScene.Background, Palette.White, Palette.Lighter(Palette.Ink, 0.08f),
+        [.. Enumerable.Range(0, 4).Select(Palette.Lane)]),
+});
+if (!options.Headless && host == null) return 1;
+
 var engine = new Engine();
 HouseAdverts.Install(engine, AdSettings.From(SettingsFile.InDataFolder(), options.NoAds));
 Shell.Register(engine);
+// The game's own process lets each week's pictures go once no scene shows them (tests share one process among many
+// engines, and keep every picture).
+ArtBook.FollowScenes(engine);
 SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
 SettingsScene.StartOnCalibration = options.Page == "calibration";
 var firstScene = options.Demo ? SceneNames.Demo
     : options.Page != null ? SceneNames.Settings
     : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;
-return options.Headless ? RunHeadless(engine, options, firstScene) : RunWindow(engine, options, firstScene);
+return host == null ? RunHeadless(engine, options, firstScene) : RunWindow(host, engine, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
 {
@@ -50,20 +67,13 @@ static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
     return engine.Faults.Count == 0 ? 0 : 1;
 }
 
-static int RunWindow(Engine engine, LaunchOptions options, string firstScene)
+static int RunWindow(RaylibHost host, Engine engine, string firstScene)
 {
-    using var host = RaylibHost.Open(new HostSettings
-    {
-        WindowSize = options.WindowSize,
-        LogicRate = options.LogicRate,
-        FrameLimit = options.Frames,
-        ScreenshotPath = options.Screenshot,
-    });
-    if (host == null) return 1;
+    // The first scene is prepared on worker threads while the sound card opens here and the loading screen shows.
+    var opening = engine.Scenes.LoadAsync(firstScene);
     var device = SoundDevice.Open();
     // A device found again after a loss must take the mix at the rate it was made at.
     using var audio = new AudioSystem(device) { Reconnect = () => SoundDevice.Reopen(device.SampleRate) };
     engine.Set(audio);
-    engine.Scenes.Load(firstScene);
-    return host.Run(engine) ? 0 : 1;
+    return host.Run(engine, opening: opening) ? 0 : 1;
 }

@@ -105,7 +105,8 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["PULSE_SERVER"] = "unix:" + Socket;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet, game, "--autoplay", "--data-dir", folder.File("data") })
+        // --verbose: the information lines this test follows go to the terminal too, not only to log.txt.
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet, game, "--autoplay", "--verbose", "--data-dir", folder.File("data") })
             start.ArgumentList.Add(a);
         var xvfb = Process.Start(start)!;
         xvfb.OutputDataReceived += (_, e) => Keep(e.Data);

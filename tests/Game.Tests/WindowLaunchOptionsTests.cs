@@ -61,13 +61,20 @@ public sealed class WindowLaunchOptionsTests
         Assert.Contains("usage: TugOfTunes", output);
     }
 
-    [Fact]
-    public void HeadlessRunStepsTheSceneWithoutAWindow()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HeadlessRunStepsTheSceneAndKeepsTheTerminalQuietUnlessVerbose(bool verbose)
     {
         using var folder = new TempFolder();
-        var (code, output) = GameProcess.Run(underXvfb: false, "--headless", "--frames", "50", "--data-dir", folder.Path);
+        string[] args = ["--headless", "--frames", "50", "--data-dir", folder.Path];
+        var (code, output) = GameProcess.Run(underXvfb: false, verbose ? [.. args, "--verbose"] : args);
 
         Assert.True(code == 0, output);
-        Assert.Contains("headless run: 50 frames, 0 faults", output);
+        var log = File.ReadAllText(Path.Combine(folder.Path, "log.txt"));
+        Assert.Contains("headless run: 50 frames, 0 faults", log);
+        // Information belongs in the log; the terminal only gets it when asked.
+        Assert.Equal(verbose, output.Contains("[info] headless run: 50 frames, 0 faults"));
+        Assert.DoesNotContain("[error]", output);
     }
 }

@@ -10,11 +10,18 @@ namespace TugOfTunes.Tests;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("CI") != "true" && GameProcess.FindOnPath("xvfb-run") == null)
-            Skip = "xvfb-run is not installed (.ci/run installs it); the window cannot be opened here";
-    }
+    public WindowFactAttribute() => Skip = WhyNoXvfb();
+
+    internal static string? WhyNoXvfb() =>
+        Environment.GetEnvironmentVariable("CI") != "true" && GameProcess.FindOnPath("xvfb-run") == null
+            ? "xvfb-run is not installed (.ci/run installs it); the window cannot be opened here"
+            : null;
+}
+
+/// <summary>A table of cases that each need a virtual X display, skipped and failed as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowFactAttribute.WhyNoXvfb();
 }
 
 /// <summary>Starts the built game (it sits beside the test assembly) and collects its exit code and output.</summary>
@@ -27,7 +34,10 @@ public static class GameProcess
         .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
 
     /// <summary>Runs the game with ARGS, under xvfb-run when UNDERXVFB; returns exit code and stderr.</summary>
-    public static (int Code, string Errors) Run(bool underXvfb, params string[] args)
+    public static (int Code, string Errors) Run(bool underXvfb, params string[] args) => Run(underXvfb, new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="Run(bool, string[])"/> with ENVIRONMENT changed (a null value removes the variable).</summary>
+    public static (int Code, string Errors) Run(bool underXvfb, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var game = Path.Combine(AppContext.BaseDirectory, "TugOfTunes.dll");
@@ -39,6 +49,9 @@ public static class GameProcess
         };
         var list = underXvfb ? ["-a", "-s", "-screen 0 1280x1024x24", dotnet, game, .. args] : new[] { game }.Concat(args);
         foreach (var a in list) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game could not be started");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -67,8 +67,8 @@ public sealed class ComplimentTrigger : Component
     {
         if (fa == null) return;
         fa.complimentColisionDetail = degree;
-        Log.Info(degree + "Collided alleeeeeez");
-        Log.Info(fa.complimentColisionDetail + "Collided alleeeeeez 2");
+        Log.Debug(degree + "Collided alleeeeeez");
+        Log.Debug(fa.complimentColisionDetail + "Collided alleeeeeez 2");
     }
 }
 

@@ -241,6 +241,9 @@ public sealed class Engine
     {
         foreach (var root in roots.ToArray())
             if (!root.KeepsAcrossLoads) Destroy(root);
+        // What the replaced scene left waiting would otherwise keep it all in memory.
+        Routines.SweepEnded();
+        if (services.TryGetValue(typeof(InputSystem), out var input)) ((InputSystem)input).SweepDeadOwners();
     }
 
     internal void Invoke(Component c, Action<Component> hook)

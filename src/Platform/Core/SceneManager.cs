@@ -55,6 +55,9 @@ public sealed class SceneManager
 
     public string? ActiveScene { get; private set; }
 
+    /// <summary>Raised when a load of a registered scene is asked for (name of the scene), before its preparation starts.</summary>
+    public event Action<string>? Loading;
+
     /// <summary>Raised after a scene has been built (name of the scene).</summary>
     public event Action<string>? Loaded;
 
@@ -65,20 +68,37 @@ public sealed class SceneManager
     public bool Exists(string name) => registry.ContainsKey(name);
 
     /// <summary>
-    /// Loads NAME in place of the current scene at the end of this frame (at once when called outside a frame).
-    /// An unknown name is logged and changes nothing.
+    /// Loads NAME in place of the current scene at the end of this frame (at once when called outside a frame). A
+    /// scene with a preparation has it run first, waiting for it here: the same work as an asynchronous load, without
+    /// the progress bar. An unknown name is logged and changes nothing.
     /// </summary>
     public void Load(string name)
     {
         if (!Lookup(name, out var scene)) return;
+        Loading?.Invoke(name);
+        if (scene.Prepare != null) Prepare(scene);
         pending = scene;
         if (!engine.IsInFrame) EndOfFrame();
+    }
+
+    static void Prepare(SceneDefinition scene)
+    {
+        try
+        {
+            // On the pool, so that the preparation's own waits never need this thread back.
+            Task.Run(() => scene.Prepare!(new SceneLoadProgress())).Wait();
+        }
+        catch (AggregateException e)
+        {
+            Log.Error($"scene '{scene.Name}' preparation failed: {e.GetBaseException().Message}");
+        }
     }
 
     /// <summary>Starts preparing NAME now; it is built once ready and allowed. Null for an unknown name.</summary>
     public AsyncSceneLoad? LoadAsync(string name)
     {
         if (!Lookup(name, out var scene)) return null;
+        Loading?.Invoke(name);
         var progress = new SceneLoadProgress();
         var work = scene.Prepare == null ? Task.CompletedTask : Task.Run(() => scene.Prepare(progress));
         var load = new AsyncSceneLoad(scene, work, progress);

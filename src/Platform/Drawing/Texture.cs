@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace TugOfTunes.Platform;
 
 /// <summary>
@@ -23,6 +25,18 @@ public sealed class Texture
 
     /// <summary>The backend's handle for the uploaded copy; only the backend that set it reads it.</summary>
     internal object? BackendHandle { get; set; }
+
+    /// <summary>Uploaded textures let go of, waiting for the backend's drawing thread to free their copies.</summary>
+    internal static ConcurrentQueue<Texture> Unloading { get; } = new();
+
+    /// <summary>
+    /// Lets go of the graphics card's copy: the backend frees it on its drawing thread before it draws its next
+    /// frame. Drawing the texture again afterwards simply uploads it afresh.
+    /// </summary>
+    public void Unload()
+    {
+        if (BackendHandle != null) Unloading.Enqueue(this);
+    }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }

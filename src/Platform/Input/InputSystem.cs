@@ -125,6 +125,15 @@ public sealed class InputSystem : IEngineSystem
         }
     }
 
+    /// <summary>
+    /// Drops the bindings of owners that are gone. Firing a control drops its own, but a control never used again would
+    /// hold a replaced scene through its bindings for good; scene loads call this.
+    /// </summary>
+    internal void SweepDeadOwners()
+    {
+        foreach (var list in keyBindings.Values.Concat(padBindings.Values)) list.RemoveAll(b => b.Owner is { IsAlive: false });
+    }
+
     static bool Within(SceneObject? owner, SceneObject focus)
     {
         for (var o = owner; o != null; o = o.Parent)

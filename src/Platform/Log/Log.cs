@@ -1,8 +1,9 @@
 namespace TugOfTunes.Platform;
 
 /// <summary>
-/// The debug log: information and error lines to stderr and, once a data folder is known, to a log file there.
-/// Never shown to the player. Safe to call from any thread; a failing log file never takes the game down.
+/// The debug log, never shown to the player. Errors go to stderr and to the log file; information lines only to the
+/// file, so the terminal stays quiet; debug lines (many a second) nowhere unless <see cref="Verbose"/>, which also
+/// sends every line to stderr. Safe to call from any thread; a failing log file never takes the game down.
 /// </summary>
 public static class Log
 {
@@ -10,9 +11,17 @@ public static class Log
     static StreamWriter? file;
     static readonly List<string> Captured = new();
     static bool capture;
+    static volatile bool verbose;
 
     // Past this size the file starts afresh, keeping one older file, so years of play cannot fill the disk.
     const long RotateBytes = 1 << 20;
+
+    /// <summary>Every line to stderr and debug lines kept as well (the --verbose option).</summary>
+    public static bool Verbose
+    {
+        get => verbose;
+        set => verbose = value;
+    }
 
     /// <summary>Also write every line to FILE (appending); the previous file, if any, is closed.</summary>
     public static void OpenFile(string path)
@@ -37,9 +46,15 @@ public static class Log
     /// <summary>Writes nothing while set (a measurement that starts thousands of worlds); capturing goes on.</summary>
     public static bool Muted { get; set; }
 
-    public static void Info(string message) => Write("info", message);
+    /// <summary>Detail that only helps while chasing a fault; dropped without a word unless <see cref="Verbose"/>.</summary>
+    public static void Debug(string message)
+    {
+        if (verbose) Write("debug", message, toTerminal: true);
+    }
 
-    public static void Error(string message) => Write("error", message);
+    public static void Info(string message) => Write("info", message, toTerminal: verbose);
+
+    public static void Error(string message) => Write("error", message, toTerminal: true);
 
     /// <summary>Keeps lines in memory for tests that assert on the log; returns what was kept since the last call.</summary>
     public static IReadOnlyList<string> TakeCaptured()
@@ -53,7 +68,7 @@ public static class Log
         }
     }
 
-    static void Write(string level, string message)
+    static void Write(string level, string message, bool toTerminal)
     {
         var line = $"[{level}] {message}";
         lock (Gate)
@@ -62,7 +77,7 @@ public static class Log
             if (Muted) return;
             try
             {
-                Console.Error.WriteLine(line);
+                if (toTerminal) Console.Error.WriteLine(line);
                 file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
             }
             catch (IOException)

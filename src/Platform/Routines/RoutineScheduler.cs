@@ -100,6 +100,22 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>
+    /// Drops the timers of routines that have ended or were stopped. They would go when their time came, but until then
+    /// they hold their owners and all those reach, such as a whole scene just replaced: a song leaves note timers due
+    /// minutes later. Scene loads call this.
+    /// </summary>
+    internal void SweepEnded()
+    {
+        foreach (var timers in new[] { gameTimers, realTimers })
+        {
+            var kept = timers.UnorderedItems.Where(t => t.Element.IsCurrent).ToList();
+            if (kept.Count == timers.Count) continue;
+            timers.Clear();
+            timers.EnqueueRange(kept);
+        }
+    }
+
     void ResumeDue(PriorityQueue<Entry, (double Wake, long Order)> timers, double now)
     {
         // A routine that waits 0 seconds again lands behind "now" with a later order; a step resumes it once, not forever.

@@ -27,4 +27,44 @@ public sealed class ArtBookTests
         Assert.Same(broken, ArtBook.Get("test/broken"));
         Assert.Empty(Log.TakeCaptured());
     }
+
+    [Fact]
+    public void AScenesPicturesStayWhileScenesAskForThemAndGoWithTheirTextureOnceNoneDoes()
+    {
+        var paints = new Dictionary<string, int>();
+        foreach (var name in new[] { "test/week-a", "test/week-b", "test/shared" })
+        {
+            paints[name] = 0;
+            ArtBook.Add(name, () =>
+            {
+                paints[name]++;
+                return new Texture(name, new RgbaImage(1, 1, [1, 2, 3, 4]));
+            });
+        }
+        var engine = new Engine();
+        ArtBook.FollowScenes(engine);
+        engine.Scenes.Register("A", _ => ArtBook.Prepare(["test/week-a", "test/shared"]));
+        engine.Scenes.Register(new SceneDefinition("B", _ => ArtBook.Get("test/shared"), _ =>
+        {
+            ArtBook.Prepare(["test/week-b"]);
+            return Task.CompletedTask;
+        }));
+        engine.Scenes.Load("A");
+        var weekA = ArtBook.Get("test/week-a");
+        var shared = ArtBook.Get("test/shared");
+        // As if drawn once: the backend holds an uploaded copy.
+        weekA.BackendHandle = new object();
+        while (Texture.Unloading.TryDequeue(out _)) { }
+
+        var load = engine.Scenes.LoadAsync("B")!;
+        while (!load.IsDone) engine.Step(0.01);
+
+        // The picture only A showed went, and its graphics copy is due to be freed; what B asked for stayed.
+        Assert.Contains(weekA, Texture.Unloading);
+        Assert.Same(shared, ArtBook.Get("test/shared"));
+        Assert.Equal(1, paints["test/week-b"]);
+        Assert.NotSame(weekA, ArtBook.Get("test/week-a"));
+        Assert.Equal(2, paints["test/week-a"]);
+        Assert.Equal(1, paints["test/shared"]);
+    }
 }

@@ -68,6 +68,48 @@ public class SceneTests
         Assert.Equal("B", engine.Scenes.ActiveScene);
     }
 
+    sealed class LongTimer : Component
+    {
+        protected internal override void Start() => StartRoutine(WaitLong());
+
+        static System.Collections.IEnumerator WaitLong()
+        {
+            yield return Wait.Seconds(600);
+        }
+    }
+
+    [Fact]
+    public void AReplacedSceneIsLetGoOfDespiteItsTimersAndKeyBindings()
+    {
+        // A timer due minutes later and a binding of a key nobody presses used to hold the replaced scene for good.
+        var engine = new Engine();
+        engine.Scenes.Register("A", e =>
+        {
+            var obj = e.CreateObject("timer");
+            obj.AddComponent<LongTimer>();
+            e.Get<InputSystem>().BindKey(Key.Enter, () => { }, owner: obj);
+        });
+        engine.Scenes.Register("B", e => e.CreateObject("idle"));
+        var replaced = LoadAndWatch(engine, "A");
+        Assert.Equal(1, engine.Routines.PendingCount);
+
+        engine.Scenes.Load("B");
+
+        Assert.Equal(0, engine.Routines.PendingCount);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(replaced.IsAlive, "the replaced scene's object is still held");
+    }
+
+    // Apart, so that no local of the test itself keeps the object alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference LoadAndWatch(Engine engine, string scene)
+    {
+        engine.Scenes.Load(scene);
+        engine.Step(0.01);
+        return new WeakReference(engine.Find("timer"));
+    }
+
     [Fact]
     public void UnknownSceneIsLoggedAndTheCurrentSceneStays()
     {

@@ -5,13 +5,26 @@ namespace TugOfTunes.Game.Content.Art;
 
 /// <summary>
 /// Every picture of the game by name ("player/idle", "arrow/0", ...), painted by code the first time it is asked
-/// for and kept. A name with several frames ("player/left#0", "player/left#1", ...) is read with <see cref="Frames"/>.
-/// An unknown name is a content mistake: it logs once and shows a magenta checkerboard so the gap is visible.
+/// for and kept while scenes ask for it. A name with several frames ("player/left#0", "player/left#1", ...) is read
+/// with <see cref="Frames"/>. An unknown name is a content mistake: it logs once and shows a magenta checkerboard so
+/// the gap is visible.
 /// </summary>
+/// <remarks>
+/// Pictures cost memory twice over, their pixels and their copy on the graphics side, and a session visits many
+/// weeks. So each picture remembers the latest scene load that asked for it; once a scene is built, the pictures no
+/// load since the one that built it has asked for are let go (<see cref="FollowScenes"/>). A picture asked for again
+/// later is painted again.
+/// </remarks>
 public static class ArtBook
 {
     static readonly Dictionary<string, Func<Texture>> painters = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Texture> painted = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, (Texture Texture, int Wanted)> painted = new(StringComparer.Ordinal);
+
+    // Each painter in flight holds a canvas of a few megabytes: a few are enough to keep a load short.
+    static readonly ParallelOptions Painters = new() { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 6) };
+
+    // Counts scene loads asked for; a picture is stamped with the count when it is asked for.
+    static int loads;
 
     /// <summary>Adds the painter of NAME; the art files call this from their registration.</summary>
     public static void Add(string name, Func<Texture> paint) => painters[name] = paint;
@@ -25,7 +38,11 @@ public static class ArtBook
         Func<Texture>? paint;
         lock (painted)
         {
-            if (painted.TryGetValue(name, out var done)) return done;
+            if (painted.TryGetValue(name, out var done))
+            {
+                painted[name] = (done.Texture, loads);
+                return done.Texture;
+            }
             painters.TryGetValue(name, out paint);
         }
         // Painting runs outside the lock so Prepare can paint on several cores; painters are deterministic, so if
@@ -49,7 +66,49 @@ public static class ArtBook
                 texture = Placeholder(name);
             }
         }
-        lock (painted) return painted.TryAdd(name, texture) ? texture : painted[name];
+        lock (painted)
+        {
+            if (painted.TryGetValue(name, out var first)) return first.Texture;
+            painted[name] = (texture, loads);
+            return texture;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of pictures as ENGINE's scenes change: when a scene has been built, every picture not asked for since
+    /// its load was asked for is dropped and its graphics copy unloaded, and the memory is handed back. Pictures that
+    /// objects still hold keep drawing (and upload again if they must).
+    /// </summary>
+    public static void FollowScenes(Engine engine)
+    {
+        var askedAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        engine.Scenes.Loading += scene =>
+        {
+            lock (painted) askedAt[scene] = ++loads;
+        };
+        engine.Scenes.Loaded += scene =>
+        {
+            int since;
+            lock (painted) since = askedAt.Remove(scene, out var at) ? at : loads;
+            LetGoOfOlderThan(since);
+        };
+    }
+
+    static void LetGoOfOlderThan(int load)
+    {
+        List<Texture> dropped;
+        lock (painted)
+        {
+            var names = painted.Where(p => p.Value.Wanted < load).Select(p => p.Key).ToList();
+            dropped = names.Select(n => painted[n].Texture).ToList();
+            foreach (var name in names) painted.Remove(name);
+        }
+        if (dropped.Count == 0) return;
+        foreach (var texture in dropped) texture.Unload();
+        Log.Info($"let go of {dropped.Count} pictures no scene shows now ({dropped.Sum(t => 4L * t.Width * t.Height) / 1048576.0:F1} MB)");
+        // A scene change is the moment to hand the memory back to the system, before the new scene gets going.
+        // It takes some tens of milliseconds, on the scene's first frame, before any play.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Paints NAMES (each with all its frames) ahead of use, spread over the processor's cores, so a scene
@@ -60,7 +119,8 @@ public static class ArtBook
         var all = names.SelectMany(n => painters.ContainsKey($"{n}#0")
             ? Enumerable.Range(0, int.MaxValue).Select(i => $"{n}#{i}").TakeWhile(painters.ContainsKey)
             : [n]).Distinct().ToList();
-        Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), n => Get(n));
+        Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), Painters, n => Get(n));
+        PaintPool.Release();
     }
 
     /// <summary>The frames NAME#0, NAME#1, ... in order, or the single picture NAME.</summary>

@@ -27,6 +27,9 @@ public static class PrototypeScene
     /// <summary>Where the four lanes stand across the screen, in canvas pixels: receptors above, lane controls below.</summary>
     public static readonly float[] LaneX = [760, 890, 1020, 1150];
 
+    /// <summary>The colour behind the stage, which the loading screen shares.</summary>
+    public static readonly Color Background = new(0.05f, 0.04f, 0.1f);
+
     /// <summary>
     /// Renders the lead-in of the chosen song's tracks, the rest rendering on while the scene plays, and meanwhile
     /// paints the week's pictures. The progress follows the tracks, the larger part of the work.
@@ -50,7 +53,7 @@ public static class PrototypeScene
 
     public static void Build(Engine engine)
     {
-        engine.Get<DrawingSystem>().Background = new Color(0.05f, 0.04f, 0.1f);
+        engine.Get<DrawingSystem>().Background = Background;
         var scene = new PrototypeRefs(engine,
             engine.CreateObject("GameManager").AddComponent<GameManager>(),
             engine.CreateObject("UiManager").AddComponent<UiManager>(),

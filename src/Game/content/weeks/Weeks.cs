@@ -107,12 +107,11 @@ public static class Weeks
     /// </summary>
     public static void PaintAhead(int week)
     {
-        foreach (var name in ArtBook.Names.ToArray())
+        ArtBook.Prepare(ArtBook.Names.ToArray().Where(name =>
         {
-            if (!ScenePictures.Any(name.StartsWith)) continue;
+            if (!ScenePictures.Any(name.StartsWith)) return false;
             var own = WeekPicture.Match(name);
-            if (own.Success && own.Groups[1].Value != week.ToString(System.Globalization.CultureInfo.InvariantCulture)) continue;
-            ArtBook.Get(name);
-        }
+            return !own.Success || own.Groups[1].Value == week.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }));
     }
 }

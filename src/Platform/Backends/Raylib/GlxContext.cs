@@ -56,6 +56,9 @@ internal sealed partial class GlxContext
         }
     }
 
+    /// <summary>The X connection the window lives on (Xlib's Display*).</summary>
+    public IntPtr Display => display;
+
     /// <summary>Makes the context current on the calling thread.</summary>
     public bool Acquire() => glXMakeCurrent(display, drawable, context) != 0;
 

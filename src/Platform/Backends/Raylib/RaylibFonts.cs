@@ -61,6 +61,12 @@ internal sealed unsafe class RaylibFonts : IDisposable
         }
     }
 
+    /// <summary>Whether the game's typefaces are found as scalable files (looked up once, as drawing would).</summary>
+    public bool HasScalableFont()
+    {
+        lock (gate) return FileFor(Font.Regular.Pattern) != null && FileFor(Font.Bold.Pattern) != null;
+    }
+
     (Loaded Face, float Spacing) Find(Font font, float pixels)
     {
         var px = Math.Clamp((int)MathF.Round(pixels), 1, MaxPixelSize);

@@ -29,6 +29,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var (x, y, w, h) = box.Viewport;
         canvasPixels = ((int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(w), (int)MathF.Round(h));
         fonts.Trim();
+        while (Texture.Unloading.TryDequeue(out var texture)) Unload(texture);
         if (++frames % TextureSweepFrames == 0) UnloadDeadTextures();
         Raylib.ClearBackground(RlColor.Black);
         Raylib.DrawRectangle(canvasPixels.X, canvasPixels.Y, canvasPixels.Width, canvasPixels.Height, ToRaylib(background));
@@ -197,7 +198,15 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         return made;
     }
 
-    // Pictures the game dropped still hold graphics memory until swept here, between frames.
+    void Unload(Texture texture)
+    {
+        if (texture.BackendHandle is not Texture2D uploaded) return;
+        texture.BackendHandle = null;
+        uploads.RemoveAll(u => u.Uploaded.Id == uploaded.Id);
+        if (uploaded.Id != 0) Raylib.UnloadTexture(uploaded);
+    }
+
+    // Pictures the game dropped without unloading still hold graphics memory until swept here, between frames.
     void UnloadDeadTextures()
     {
         uploads.RemoveAll(u =>

@@ -20,6 +20,9 @@ public sealed record HostSettings
 
     /// <summary>Absolute path of a PNG to save the last shown frame to (with <see cref="FrameLimit"/>).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Shown the moment the window opens and while the first scene is prepared; null shows nothing.</summary>
+    public LoadingScreen? Loading { get; init; }
 }
 
 /// <summary>
@@ -27,49 +30,86 @@ public sealed record HostSettings
 /// so a press is seen within a couple of milliseconds whatever the display does; drawing follows the monitor's
 /// refresh rate. Vsync stays off: a blocking buffer swap would stall input for a whole refresh. Where the GL context
 /// can move (X11), frames are presented on a render thread, so that the swap does not hold up polling either. Between
-/// frames the loop sleeps in short slices while there is time and spins, polling, through the last millisecond.
+/// frames the loop sleeps until the next one is due or the window system has news (<see cref="FrameWaiter"/>).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    const double SpinWindow = 0.0015;
-    const double PollInterval = 0.0002;
     const int RefreshCheckFrames = 120;
 
     readonly HostSettings settings;
-    readonly RaylibGraphics graphics = new(new RaylibFonts());
+    readonly RaylibGraphics graphics;
     readonly FrameRecording recording;
     readonly RenderThread? renderThread;
+    readonly FrameWaiter waiter;
     string? lastFault;
+    // What to log once the frame in flight has reached the screen (how start-up time is seen from outside).
+    string? presentedNote;
+    // A scene built since the last recorded frame: the next one is its first.
+    string? arrived;
     bool open;
     bool shownFullscreen;
     volatile bool closeRequested;
 
-    RaylibHost(HostSettings settings)
+    RaylibHost(HostSettings settings, RaylibFonts fonts)
     {
         this.settings = settings;
+        graphics = new RaylibGraphics(fonts);
         open = true;
         recording = new FrameRecording((text, font, size) =>
             RaylibGraphics.Measure(graphics.Fonts, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), text, font, size));
-        if (GlxContext.TryCapture() is { } context) renderThread = RenderThread.TryStart(context, Frame);
+        var context = GlxContext.TryCapture();
+        waiter = new FrameWaiter(context?.Display ?? IntPtr.Zero);
+        if (context != null) renderThread = RenderThread.TryStart(context, Frame);
         Log.Info(renderThread != null ? "frames are presented on a render thread" : "frames are presented on the main thread");
+        if (settings.Loading is { } loading) PresentAtOnce(loading);
+    }
+
+    /// <summary>The loading screen, before anything slow runs: the window is never a black hole while the game starts.</summary>
+    void PresentAtOnce(LoadingScreen loading)
+    {
+        loading.Draw(recording, 0);
+        presentedNote = "first frame presented (the loading screen)";
+        if (renderThread != null) renderThread.Present(null);
+        else Frame(null);
+        NotePresented();
+    }
+
+    void NotePresented()
+    {
+        if (presentedNote == null || renderThread is { Busy: true }) return;
+        Log.Info(presentedNote);
+        presentedNote = null;
     }
 
     /// <summary>Seconds on the monotonic clock that input timestamps use (<see cref="InputEvent.Timestamp"/>).</summary>
     public static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    /// <summary>Opens the window; null (with an error line) when no display can be opened.</summary>
+    /// <summary>
+    /// Opens the window; null, with one error line saying what is missing, without a scalable font or a usable
+    /// window. Without a display or a GL driver the process ends here with exit code 1 and such a line: raylib cannot
+    /// be stopped half-way through a failed start.
+    /// </summary>
     public static RaylibHost? Open(HostSettings settings)
     {
+        RaylibTrace.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fonts = new RaylibFonts();
+        // Finding the fonts asks fontconfig, another process: it runs while the window opens.
+        var fontsFound = Task.Run(fonts.HasScalableFont);
         GlxContext.PrepareThreads();
         var (width, height) = settings.WindowSize ?? (Letterbox.CanvasWidth, Letterbox.CanvasHeight);
         // Multisampling smooths the edges of shapes; it is a soft request, so a display without it still opens.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, HostSettings.Title);
+        RaylibTrace.WhileOpening(() => Raylib.InitWindow(width, height, HostSettings.Title));
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("no window could be opened (is there a display? DISPLAY is " +
-                      $"'{Environment.GetEnvironmentVariable("DISPLAY")}'); --headless runs without one");
+            Log.Error(RaylibTrace.Explain(null));
+            return null;
+        }
+        if (!fontsFound.Result)
+        {
+            Raylib.CloseWindow();
+            Log.Error("no usable font: install fontconfig and a TrueType font (fonts-dejavu-core on Debian), or use --headless");
             return null;
         }
         // Escape belongs to the game (pause, back), not to raylib's quit shortcut.
@@ -79,7 +119,7 @@ public sealed class RaylibHost : IDisposable
         if (settings.WindowSize == null) FitToMonitor(width, height);
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, logic {settings.LogicRate} Hz, " +
                  $"display {RefreshRate()} Hz");
-        return new RaylibHost(settings);
+        return new RaylibHost(settings, fonts);
     }
 
     static void FitToMonitor(int width, int height)
@@ -98,10 +138,11 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Runs ENGINE until the window closes, the frame limit is reached or KEEPRUNNING says no. False when a
+    /// Runs ENGINE until the window closes, the frame limit is reached or KEEPRUNNING says no; while OPENING (the first
+    /// scene's load) is not done, the loading screen is shown and frames do not count towards the limit. False when a
     /// screenshot was asked for and could not be saved.
     /// </summary>
-    public bool Run(Engine engine, Func<bool>? keepRunning = null)
+    public bool Run(Engine engine, Func<bool>? keepRunning = null, AsyncSceneLoad? opening = null)
     {
         if (!open) throw new ObjectDisposedException(nameof(RaylibHost));
         var input = new RaylibInput(engine.Get<InputSystem>());
@@ -111,6 +152,21 @@ public sealed class RaylibHost : IDisposable
             if (key == Key.F11) mode.Switch();
         };
         var drawing = engine.Get<DrawingSystem>();
+        engine.Scenes.Loaded += SceneArrived;
+        try
+        {
+            return Loop(engine, keepRunning, opening, input, drawing);
+        }
+        finally
+        {
+            engine.Scenes.Loaded -= SceneArrived;
+        }
+    }
+
+    void SceneArrived(string name) => arrived = name;
+
+    bool Loop(Engine engine, Func<bool>? keepRunning, AsyncSceneLoad? opening, RaylibInput input, DrawingSystem drawing)
+    {
         var start = Now();
         var pacer = new FramePacer(settings.LogicRate, RefreshRate(), start);
         var lastStep = start;
@@ -124,27 +180,37 @@ public sealed class RaylibHost : IDisposable
             Raylib.PollInputEvents();
             var now = Now();
             if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
-            if (mode.Fullscreen != shownFullscreen) ToggleFullscreen(pacer);
+            if (engine.Get<WindowMode>().Fullscreen != shownFullscreen) ToggleFullscreen(pacer);
 
+            NotePresented();
             var presenting = renderThread is { Busy: true };
             if (pacer.DrawDue(Now()) && !presenting)
             {
-                var last = ++shown == settings.FrameLimit;
+                var loading = opening is { IsDone: false } && settings.Loading != null;
+                var last = !loading && ++shown == settings.FrameLimit;
                 var screenshot = last ? settings.ScreenshotPath : null;
                 var saved = true;
-                Record(drawing);
+                if (loading) settings.Loading!.Draw(recording, opening!.Progress);
+                else Record(drawing);
+                if (!loading && arrived != null)
+                {
+                    presentedNote = $"first frame of scene '{arrived}' presented";
+                    arrived = null;
+                }
                 if (renderThread != null) renderThread.Present(screenshot);
                 else saved = Frame(screenshot);
+                NotePresented();
                 pacer.Drew(Now());
                 if (last)
                 {
                     renderThread?.WaitIdle();
+                    NotePresented();
                     return renderThread?.LastScreenshotSaved ?? saved;
                 }
-                if (shown % RefreshCheckFrames == 0) pacer.SetDrawRate(RefreshRate());
+                if (!loading && shown % RefreshCheckFrames == 0) pacer.SetDrawRate(RefreshRate());
             }
             // While a frame is still being presented the next draw cannot start, so only logic sets the pace.
-            Wait(presenting ? pacer.NextLogic : pacer.NextDue);
+            waiter.Until(presenting ? pacer.NextLogic : pacer.NextDue);
         }
         return true;
     }
@@ -235,24 +301,6 @@ public sealed class RaylibHost : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    /// <summary>
-    /// Sleeps a ~1 ms slice while more than that is left before DUE, else spins up to one poll interval; the caller
-    /// polls after each. Polls are spaced rather than back to back: each takes the X connection's lock, which the
-    /// render thread needs to present.
-    /// </summary>
-    static void Wait(double due)
-    {
-        var now = Now();
-        var left = due - now;
-        if (left > SpinWindow)
-        {
-            Thread.Sleep(1);
-            return;
-        }
-        var until = now + Math.Min(left, PollInterval);
-        while (Now() < until) Thread.SpinWait(32);
     }
 
     public void Dispose()

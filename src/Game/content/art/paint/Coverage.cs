@@ -12,6 +12,7 @@ namespace TugOfTunes.Game.Content.Art;
 internal sealed class Coverage : IDisposable
 {
     readonly int left, top, width, height, stride;
+    readonly ArrayPool<float> rentedFrom;
     float[] values;
 
     Coverage(int left, int top, int width, int height, int stride)
@@ -21,15 +22,16 @@ internal sealed class Coverage : IDisposable
         this.width = Math.Max(0, width);
         this.height = Math.Max(0, height);
         this.stride = stride;
-        // Masks are made and dropped by the dozen per picture; renting keeps big ones off the large-object heap.
         var size = Math.Max(0, stride * this.height);
-        values = ArrayPool<float>.Shared.Rent(size);
+        // Masks are made and dropped by the dozen per picture; renting keeps big ones off the large-object heap.
+        rentedFrom = PaintPool.Masks;
+        values = rentedFrom.Rent(size);
         Array.Clear(values, 0, size);
     }
 
     public void Dispose()
     {
-        ArrayPool<float>.Shared.Return(values);
+        rentedFrom.Return(values);
         values = [];
     }
 

@@ -14,6 +14,7 @@ namespace TugOfTunes.Game.Content.Art;
 public sealed class PaintCanvas
 {
     readonly int count;
+    readonly ArrayPool<Vector4> rentedFrom;
     Vector4[] pixels;
     readonly Stack<(Matrix3x2 Transform, Coverage? Clip)> saved = new();
     Coverage? clip;
@@ -27,7 +28,8 @@ public sealed class PaintCanvas
         Height = height;
         // Working memory is rented: a scene load paints a hundred pictures of a few megabytes each.
         count = width * height;
-        pixels = ArrayPool<Vector4>.Shared.Rent(count);
+        rentedFrom = PaintPool.Canvases;
+        pixels = rentedFrom.Rent(count);
         Array.Clear(pixels, 0, count);
     }
 
@@ -145,7 +147,7 @@ public sealed class PaintCanvas
     public Texture ToTexture(string name)
     {
         var texture = new Texture(name, ToImage());
-        ArrayPool<Vector4>.Shared.Return(pixels);
+        rentedFrom.Return(pixels);
         pixels = [];
         return texture;
     }

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Text;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Bench;
+
+/// <summary>
+/// Start-up of the built game, warm (the program and its files already cached), in a fresh virtual display: the time
+/// from starting the process to its first frame on screen, seen from outside through the X server; to the first
+/// frame of the main menu; and to the first frame of the song scene with <c>--song</c>. The scene times come from
+/// the game's log, whose lines are stamped when the frame has been presented. Median of five launches each.
+/// </summary>
+public sealed class BootMeasurement : IMeasurement
+{
+    const int Launches = 5;
+    const string Menu = "MainMenu";
+    const string SongScene = "Prototype";
+    const double GiveUpSeconds = 60;
+
+    public string Name => "boot";
+
+
+    public string Summary => "process start to first frame, main menu and song scene ready, built game under Xvfb (median of 5)";
+
+    public int Run(string[] args) =>
+        args.Length > 0 && args[0] == VirtualDisplay.Inside ? Measure() : VirtualDisplay.RunInside(Name, args);
+
+    static int Measure()
+    {
+        var firstFrames = new List<double>();
+        var songReady = new List<double>();
+        var menu = new List<double>();
+        // One launch the way a player starts the game finds out whether it opens on a main menu at all.
+        var measureMenu = Launch([], Menu) is { Scene: not null };
+        for (var i = 0; i < Launches; i++)
+        {
+            var song = Launch(["--song", "odd-friend"], SongScene);
+            if (song.FirstFrame is not { } first || song.Scene is not { } ready)
+            {
+                Console.Error.WriteLine($"boot: launch {i + 1} showed no {(song.FirstFrame == null ? "frame" : "song scene")}:\n{song.Errors}");
+                return 1;
+            }
+            firstFrames.Add(first);
+            songReady.Add(ready);
+            var line = $"launch {i + 1}: first frame {first:F0} ms, song ready {ready:F0} ms";
+            if (measureMenu && Launch([], Menu).Scene is { } shown)
+            {
+                menu.Add(shown);
+                line += $", menu {shown:F0} ms";
+            }
+            Console.WriteLine(line);
+        }
+        var menuFigure = menu.Count > 0 ? $"{Median(menu):F0} ms" : "n/a";
+        if (menu.Count == 0) Console.WriteLine($"no scene '{Menu}' was shown on a plain start, so the menu figure is n/a");
+        Console.WriteLine($"boot: first frame {Median(firstFrames):F0} ms, menu {menuFigure}, song ready {Median(songReady):F0} ms");
+        return 0;
+    }
+
+    /// <summary>One launch with ARGS until SCENE's first frame has been presented (or the game gave up).</summary>
+    static (double? FirstFrame, double? Scene, string Errors) Launch(string[] args, string scene)
+    {
+        var data = Directory.CreateTempSubdirectory("tug-boot-").FullName;
+        var errors = new StringBuilder();
+        using var watch = new WindowWatch(HostSettings.Title);
+        try
+        {
+            var startedAt = DateTime.UtcNow;
+            var clock = Stopwatch.StartNew();
+            using var game = VirtualDisplay.StartGame(data, errors, [.. args, "--frames", "30"]);
+            double? firstFrame = null;
+            while (!game.HasExited && clock.Elapsed.TotalSeconds < GiveUpSeconds)
+            {
+                if (firstFrame == null && watch.ShowsAFrame()) firstFrame = clock.Elapsed.TotalMilliseconds;
+                Thread.Sleep(1);
+            }
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit();
+            var shown = VirtualDisplay.LoggedAt(data, $"first frame of scene '{scene}' presented").Select(t => (t - startedAt).TotalMilliseconds)
+                .Cast<double?>().FirstOrDefault();
+            lock (errors) return (firstFrame, shown, errors.ToString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+}
