@@ -33,6 +33,8 @@ public sealed class LaunchOptions
         new("--more-games", "URL", "the more-games list's web address (http or https)", (o, v) => o.MoreGames = v),
         new("--autoplay", null, "the game plays the song by itself", (o, _) => (o.Autoplay, o.OpensSong) = (true, true)),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
+        new("--page", "PAGE", "open the settings or calibration page instead of the song scene",
+            (o, v) => o.Page = OneOf("--page", v, "settings", "calibration")),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
         new("--verbose", null, "print information and debug lines to the terminal as well as errors", (o, _) => o.Verbose = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
@@ -73,6 +75,9 @@ public sealed class LaunchOptions
     public bool Demo { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>"settings" or "calibration": open that page instead of the song scene.</summary>
+    public string? Page { get; private set; }
 
     /// <summary>Every log line on the terminal, debug lines included; otherwise only errors show there.</summary>
     public bool Verbose { get; private set; }

@@ -15,6 +15,9 @@ public static class SceneNames
     /// <summary>The song scene.</summary>
     public const string Prototype = "Prototype";
 
+    /// <summary>The settings page (and its calibration page) on a scene of its own.</summary>
+    public const string Settings = "Settings";
+
     /// <summary>The engine's demo scene (sprites, a trail, a label, a slider, a button), opened by --demo.</summary>
     public const string Demo = "Demo";
 

@@ -3,6 +3,7 @@ using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content;
@@ -22,6 +23,7 @@ public static partial class Shell
         Add(engine, new SceneDefinition(SceneNames.Splash, SplashScene.Build, SplashScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.MainMenu, MainMenuScene.Build, MainMenuScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, PrototypeScene.Prepare));
+        Add(engine, new SceneDefinition(SceneNames.Settings, SettingsScene.Build));
         MainMenuScene.RegisterWeekRecords();
         SplashScene.PrepareAhead();
     }
@@ -36,6 +38,9 @@ public static partial class Shell
     static void AddShared(Engine engine)
     {
         if (!Singleton.IsLive(AudioManager.instance, engine)) SoundCatalogue.Create(engine);
+        // The player's settings (volumes, offsets, keys, window mode) hold in every scene.
+        PlayerSettings.Load(Preferences.Shared);
+        PlayerSettings.Apply(engine);
         if (!engine.FindAll<GameData>().Any()) engine.CreateObject(nameof(GameData)).AddComponent<GameData>();
         AddAdvertLayers(engine);
     }
