@@ -30,6 +30,7 @@ public sealed class Loader : Component
     public SceneObject? contentPanel;
     public SceneObject? storyModePanel;
     public SceneObject? freePlayPanel;
+    public SceneObject? settingsPanel;
     public SceneObject? titlesHolder;
     public SceneObject? tracksHolder;
     public SceneObject? difficultiesHolder;
@@ -86,6 +87,13 @@ public sealed class Loader : Component
             GameData.gameMode = GameData.FreePlay;
             SetFreePlayPanel();
         }));
+    }
+
+    /// <summary>The settings page lies over the menu, which stays as it was beneath.</summary>
+    public void SettingsClicked()
+    {
+        AudioManager.instance?.Play("Confirm-Menu");
+        settingsPanel?.SetActive(true);
     }
 
     static IEnumerator ChangePage(Action change)

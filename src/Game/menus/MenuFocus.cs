@@ -14,7 +14,7 @@ namespace TugOfTunes.Game.Menus;
 public sealed class MenuFocus : Component
 {
     /// <summary>A page that takes keys while shown: its buttons, the one focused first, what going back does.</summary>
-    public sealed class Page(SceneObject root, int layer, Action? back, CaptionButton? first)
+    public sealed class Page(SceneObject root, int layer, Action? back, CaptionButton? first, Func<bool>? readsKeys)
     {
         public SceneObject Root { get; } = root;
 
@@ -26,6 +26,10 @@ public sealed class MenuFocus : Component
         public CaptionButton? First { get; set; } = first;
 
         internal CaptionButton? Focused { get; set; }
+
+        /// <summary>While true the page reads the keys itself (a key being rebound, taps being counted), and the
+        /// focus leaves them alone.</summary>
+        internal bool ReadsKeys => readsKeys?.Invoke() == true;
     }
 
     readonly List<Page> pages = new();
@@ -35,9 +39,9 @@ public sealed class MenuFocus : Component
 
     public CaptionButton? Focused => TopPage() is { } page ? Usable(page, page.Focused) : null;
 
-    public Page Add(SceneObject root, int layer = 0, Action? back = null, CaptionButton? first = null)
+    public Page Add(SceneObject root, int layer = 0, Action? back = null, CaptionButton? first = null, Func<bool>? readsKeys = null)
     {
-        var page = new Page(root, layer, back, first);
+        var page = new Page(root, layer, back, first, readsKeys);
         pages.Add(page);
         return page;
     }
@@ -74,7 +78,7 @@ public sealed class MenuFocus : Component
 
     public void Move(Vector2 direction)
     {
-        if (TopPage() is not { } page) return;
+        if (KeyPage() is not { } page) return;
         var from = Usable(page, page.Focused);
         if (from == null)
         {
@@ -106,9 +110,15 @@ public sealed class MenuFocus : Component
         Light(best);
     }
 
-    public void Confirm() => Focused?.Button.Tap();
+    public void Confirm()
+    {
+        if (KeyPage() is { } page) Usable(page, page.Focused)?.Button.Tap();
+    }
 
-    public void Back() => TopPage()?.Back?.Invoke();
+    public void Back() => KeyPage()?.Back?.Invoke();
+
+    /// <summary>The top page, unless it reads the keys itself.</summary>
+    Page? KeyPage() => TopPage() is { ReadsKeys: false } page ? page : null;
 
     Page? TopPage()
     {

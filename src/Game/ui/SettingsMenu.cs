@@ -29,6 +29,13 @@ public sealed class SettingsMenu : Component
 
     (int Lane, int Slot)? awaitingKey;
 
+    /// <summary>The frame the rebind was asked for: the press that asked (Enter on a focused key button) is not
+    /// the new key.</summary>
+    long askedOnFrame = -1;
+
+    /// <summary>Whether the next key pressed becomes a lane key.</summary>
+    public bool AwaitingKey => awaitingKey != null;
+
     protected override void OnEnable()
     {
         Engine.Get<InputSystem>().Delivered += OnInput;
@@ -69,6 +76,7 @@ public sealed class SettingsMenu : Component
     public void BeginRebind(int lane, int slot)
     {
         awaitingKey = (lane, slot);
+        askedOnFrame = Engine.Time.FrameCount;
         Say($"Press a key for the {PlayerSettings.LaneNames[lane]} lane (Escape keeps {LaneControls.Keys[lane][slot]}).");
     }
 
@@ -99,6 +107,7 @@ public sealed class SettingsMenu : Component
             if (e.Key == Key.Escape) Close();
             return;
         }
+        if (Engine.Time.FrameCount == askedOnFrame) return;
         awaitingKey = null;
         if (e.Key == Key.Escape)
         {

@@ -2,6 +2,7 @@ using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 using TugOfTunes.Tests.Platform;
 
@@ -27,6 +28,42 @@ public sealed class MenuKeysTests
         trail.Add(FocusedName(menu));
 
         Assert.Equal(["Story mode", "Start", "<", "<", ">", ">", "Start", "<"], trail);
+    }
+
+    [Fact]
+    public void Keys_open_the_settings_over_the_menu_rebind_there_and_come_back()
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
+        var settings = menu.Engine.FindAll<SettingsMenu>().Single();
+        menu.Key(Key.Down);
+        menu.Key(Key.Down);
+        Assert.Equal("Settings", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.True(settings.SceneObject.ActiveSelf);
+        Assert.True(menu.Loader.contentPanel!.ActiveSelf, "the menu stays beneath the page");
+        Assert.Equal("Back", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.False(settings.SceneObject.ActiveSelf);
+        Assert.Equal("Settings", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.True(settings.SceneObject.ActiveSelf);
+
+        // Up and right from "Back" reach a lane key's button; Enter there asks for a key and is not taken as the key.
+        for (var i = 0; i < 12 && FocusedName(menu) != "key"; i++) menu.Key(i % 2 == 0 ? Key.Up : Key.Right);
+        Assert.Equal("key", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.True(settings.AwaitingKey);
+        Assert.Equal(SettingKeys.DefaultLaneKeys.Select(k => k.ToArray()), LaneControls.Keys.Select(k => k.ToArray()));
+        // While a key is awaited the arrows are keys to bind (this one is taken), not moves.
+        menu.Key(Key.Down);
+        Assert.Equal("key", FocusedName(menu));
+        Assert.False(settings.AwaitingKey);
+        Assert.Contains("Down", settings.message!.Text);
+
+        menu.Key(Key.Escape);
+        Assert.False(settings.SceneObject.ActiveSelf);
+        Assert.True(menu.Loader.contentPanel!.ActiveSelf);
+        Assert.Equal("Settings", FocusedName(menu));
     }
 }
 

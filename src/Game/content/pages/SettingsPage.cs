@@ -1,4 +1,5 @@
 using System.Numerics;
+using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Music;
@@ -18,13 +19,17 @@ public static class SettingsPage
     const float RowHeight = 52;
     const float Top = -195;
 
-    /// <summary>Builds the page on ENGINE's canvas, hidden; CLOSED runs when the player leaves it.</summary>
-    public static SettingsMenu Build(Engine engine, Action closed)
+    /// <summary>Builds the page on ENGINE's canvas, hidden; CLOSED runs when the player leaves it. With a FOCUS (a
+    /// menu moved through by keys) the page and the calibration page become its pages, so the arrows move between
+    /// the page's buttons and Enter presses the lit one; without one Enter presses "Back".</summary>
+    public static SettingsMenu Build(Engine engine, Action closed, MenuFocus? focus = null)
     {
         var root = Veil(engine, "Settings page");
         var menu = root.AddComponent<SettingsMenu>();
         menu.closed = () =>
         {
+            // Escape reaches both the focus's way back and the page's own: the page closes once.
+            if (!root.ActiveSelf) return;
             root.SetActive(false);
             closed();
         };
@@ -74,11 +79,17 @@ public static class SettingsPage
         menu.message = Widgets.Text(engine, panel, "Message", "", 24, new(0, 212));
         menu.message.Color = Widgets.Hint;
         var back = Button(engine, panel, "Back", new(0, 262), new(240, 64), menu.Close);
-        Widgets.BindConfirm(engine, back.Button);
+        if (focus == null) Widgets.BindConfirm(engine, back.Button);
 
         var calibration = CalibrationPage(engine, menu.CalibrationClosed);
         calibration.SetParent(root);
         menu.calibrationPage = calibration;
+        if (focus != null)
+        {
+            focus.Add(root, layer: 3, back: menu.Close, first: back, readsKeys: () => menu.AwaitingKey);
+            // Every key is a tap there; pointers press its buttons.
+            focus.Add(calibration, layer: 4, readsKeys: () => true);
+        }
         root.SetActive(false);
         return menu;
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Pages;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Promo;
 using TugOfTunes.Game.State;
@@ -92,6 +94,9 @@ public static class MainMenuScene
 
         // Keys go nowhere while the song loads.
         focus.Add(Loading(engine, loader), layer: 2);
+
+        // The settings page lies over the menu; leaving it gives the page beneath its keys back.
+        loader.settingsPanel = SettingsPage.Build(engine, () => AudioManager.instance?.Play("Cancel-Menu"), focus).SceneObject;
     }
 
     /// <summary>A whole-screen layer; with a colour it is a shade that also stops taps reaching what lies beneath.</summary>
@@ -143,12 +148,14 @@ public static class MainMenuScene
         loader.coins.Font = Font.Bold;
     }
 
-    /// <summary>The first page: the title, the two modes and the more-games panel. Returns the story-mode button.</summary>
+    /// <summary>The first page: the title, the two modes, the settings and the more-games panel. Returns the story-mode
+    /// button.</summary>
     static CaptionButton ContentPage(Engine engine, SceneObject page, Loader loader)
     {
         Picture(engine, page, "Title", "menu/title", new(0, 180), new(800, 182), Anchor.Top);
         var story = Button(engine, page, "Story mode", new(640, 390), new(380, 88), loader.StoryModeClicked, 36);
-        Button(engine, page, "Free play", new(640, 500), new(380, 88), loader.FreePlayClicked, 36);
+        Button(engine, page, "Free play", new(640, 490), new(380, 88), loader.FreePlayClicked, 36);
+        Button(engine, page, "Settings", new(640, 590), new(380, 88), loader.SettingsClicked, 36);
         Text(engine, page, "Keys", "Arrows or D F J K move, Enter chooses, Escape goes back", 22, new(0, -34), new(900, 30), Anchor.Bottom)
             .Color = Widgets.Hint;
 
