@@ -239,6 +239,14 @@ public sealed class Loader : Component
         loadingPanel?.SetActive(true);
         yield return Wait.Seconds(1);
         async = SceneLoading.Begin(Engine, SceneNames.Prototype);
+        if (async == null)
+        {
+            // The song scene is not in this build (logged by the loader): the menu comes back rather than a loading
+            // screen that never ends.
+            loadingPanel?.SetActive(false);
+            loading = false;
+            yield break;
+        }
         yield return SceneLoading.Follow(async, slider, loadingTxt);
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
@@ -227,7 +228,7 @@ public sealed class UiManager : Component
     {
         loadingPanel?.SetActive(true);
         yield return Wait.Seconds(LoadDelay);
-        async = Engine.Scenes.LoadAsync(sceneName);
+        async = SceneLoading.Begin(Engine, sceneName);
         if (async == null)
         {
             // The scene is not in this build (logged by the loader): the player stays where they were, with its controls.
@@ -235,21 +236,7 @@ public sealed class UiManager : Component
             leaving = false;
             yield break;
         }
-        async.AllowSceneActivation = false;
-        while (!async.IsDone)
-        {
-            var progress = async.Progress;
-            var shown = progress;
-            if (progress == 0.9f)
-            {
-                shown = 1;
-                async.AllowSceneActivation = true;
-            }
-            if (slider != null) slider.Value = shown;
-            if (loadingTxt != null) loadingTxt.Text = LoadingText(shown);
-            Log.Info(shown.ToString(CultureInfo.CurrentCulture));
-            yield return Wait.Frame;
-        }
+        yield return SceneLoading.Follow(async, slider, loadingTxt, LoadingText, share => Log.Info(share.ToString(CultureInfo.CurrentCulture)));
     }
 
     /// <summary>"Loading " and the share done as a percentage, in the player's own number format.</summary>
