@@ -19,6 +19,9 @@ public sealed class Loader : Component
 {
     public const int RefillCoins = 1000;
 
+    /// <summary>How long the notice that progress was not saved stays up.</summary>
+    public const double SaveNoticeSeconds = 8;
+
     public static Loader? instance;
 
     /// <summary>The chosen difficulty, kept for the whole run, also across loads of the menu.</summary>
@@ -31,6 +34,8 @@ public sealed class Loader : Component
     public SceneObject? storyModePanel;
     public SceneObject? freePlayPanel;
     public SceneObject? settingsPanel;
+    public SceneObject? saveNoticePanel;
+    public Label? saveNoticeText;
     public SceneObject? titlesHolder;
     public SceneObject? tracksHolder;
     public SceneObject? difficultiesHolder;
@@ -51,6 +56,21 @@ public sealed class Loader : Component
     int WeekCount => tracksHolder?.ChildCount ?? 0;
 
     protected override void Awake() => Singleton.Claim(ref instance, this);
+
+    /// <summary>A purchase, an unlock, a refill or a setting that could not be written is told at once, once a run.</summary>
+    protected override void Update()
+    {
+        if (saveNoticePanel == null || SaveTrouble.Pending == null) return;
+        if (saveNoticeText != null) saveNoticeText.Text = SaveTrouble.Take()!;
+        saveNoticePanel.SetActive(true);
+        StartRoutine(HideSaveNotice());
+    }
+
+    IEnumerator HideSaveNotice()
+    {
+        yield return Wait.Seconds(SaveNoticeSeconds);
+        saveNoticePanel?.SetActive(false);
+    }
 
     protected override void Start()
     {

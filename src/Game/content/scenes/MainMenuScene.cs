@@ -97,6 +97,18 @@ public static class MainMenuScene
 
         // The settings page lies over the menu; leaving it gives the page beneath its keys back.
         loader.settingsPanel = SettingsPage.Build(engine, () => AudioManager.instance?.Play("Cancel-Menu"), focus).SceneObject;
+        SaveNotice(engine, loader);
+    }
+
+    /// <summary>A strip along the bottom, over every page and the settings page, that says progress was not saved.</summary>
+    static void SaveNotice(Engine engine, Loader loader)
+    {
+        var panel = Widgets.Panel(engine, "Save notice", new(1000, 56), null, Anchor.Bottom, new(0, -8));
+        panel.AddComponent<Canvas>().SortOrder = 15;
+        loader.saveNoticePanel = panel;
+        loader.saveNoticeText = Widgets.Text(engine, panel, "Notice", "", 22, Vector2.Zero);
+        loader.saveNoticeText.Color = Gold;
+        panel.SetActive(false);
     }
 
     /// <summary>A whole-screen layer; with a colour it is a shade that also stops taps reaching what lies beneath.</summary>
