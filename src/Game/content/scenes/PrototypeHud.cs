@@ -25,12 +25,13 @@ public static class PrototypeHud
         var root = Widgets.Fill(engine, "Read-outs", null).SceneObject;
         hud.root = root;
 
-        // Bottom left, clear of the advert banner and the pause button at the top left and of the health bar.
-        var plate = Widgets.Rect(engine, "Score plate", root, Anchor.BottomLeft, new(20, -16), new(300, 112), new(0, 1));
+        // Bottom left, clear of the advert banner and the pause button at the top left, and narrow enough to end
+        // before the health bar's left end, where the opponent's icon stands when the player is far ahead.
+        var plate = Widgets.Rect(engine, "Score plate", root, Anchor.BottomLeft, new(16, -16), new(230, 100), new(0, 1));
         plate.SceneObject.AddComponent<UiImage>().Color = new Color(0.03f, 0.02f, 0.08f, 0.6f);
-        hud.scoreText = Line(engine, plate.SceneObject, "Score", 8, 32, Font.Bold);
-        hud.chainText = Line(engine, plate.SceneObject, "Combo", 44, 26, Font.Regular);
-        hud.accuracyText = Line(engine, plate.SceneObject, "Accuracy", 76, 26, Font.Regular);
+        hud.scoreText = Line(engine, plate.SceneObject, "Score", 6, 28, Font.Bold);
+        hud.chainText = Line(engine, plate.SceneObject, "Combo", 40, 22, Font.Regular);
+        hud.accuracyText = Line(engine, plate.SceneObject, "Accuracy", 68, 22, Font.Regular);
 
         float left = PrototypeScene.LaneX[0], right = PrototypeScene.LaneX[^1];
         var meter = Widgets.Rect(engine, "Hit-error meter", root, Anchor.TopLeft, new((left + right) / 2, MeterY), new(right - left, MeterHeight), new(0.5f));
@@ -69,7 +70,7 @@ public static class PrototypeHud
 
     static Label Line(Engine engine, SceneObject plate, string name, float y, float size, Font font)
     {
-        var label = Widgets.Label(Widgets.Rect(engine, name, plate, Anchor.TopLeft, new(16, y), new(270, 34), Vector2.Zero), "", size, TextAlign.Left);
+        var label = Widgets.Label(Widgets.Rect(engine, name, plate, Anchor.TopLeft, new(14, y), new(206, 30), Vector2.Zero), "", size, TextAlign.Left);
         label.Font = font;
         return label;
     }
