@@ -7,7 +7,7 @@ using TugOfTunes.Tests.Platform;
 namespace TugOfTunes.Tests.Menus;
 
 [Collection(LogCaptureCollection.Name)]
-public sealed class MenuSaveNoticeTests
+public sealed class MenuFailureTests
 {
     [Fact]
     public void A_purchase_that_cannot_be_saved_is_told_once_and_the_week_opens_for_the_run()
@@ -44,5 +44,29 @@ public sealed class MenuSaveNoticeTests
         menu.Runner.Frame();
         Assert.False(loader.saveNoticePanel.ActiveSelf, "told once a run");
         Assert.Empty(menu.Engine.Faults);
+    }
+
+    [Fact]
+    public void A_song_scene_that_cannot_load_gives_the_menu_back()
+    {
+        using var folder = new TempFolder();
+        Preferences.Shared = new Preferences(folder.Path);
+        SavedProgress.Unlock(Preferences.Shared, 0);
+        // A build with the main menu and no song scene.
+        var runner = new HeadlessRunner(step: 1 / 60.0);
+        runner.Engine.Scenes.Register(new SceneDefinition(SceneNames.MainMenu, Game.Content.Scenes.MainMenuScene.Build));
+        runner.Load(SceneNames.MainMenu);
+        runner.Frame();
+        var loader = Loader.instance!;
+
+        loader.StartStroyMode(false);
+        runner.Seconds(1.5);
+        Assert.False(loader.loadingPanel!.ActiveSelf);
+        Assert.Contains(Log.TakeCaptured(), l => l.Contains($"'{SceneNames.Prototype}' is not registered"));
+        // The menu still starts a song once there is one to start.
+        runner.Engine.Scenes.Register(new SceneDefinition(SceneNames.Prototype, _ => { }));
+        loader.StartStroyMode(false);
+        runner.Seconds(3);
+        Assert.Equal(SceneNames.Prototype, runner.Engine.Scenes.ActiveScene);
     }
 }
