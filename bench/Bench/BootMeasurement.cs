@@ -30,7 +30,8 @@ public sealed class BootMeasurement : IMeasurement
         var firstFrames = new List<double>();
         var songReady = new List<double>();
         var menu = new List<double>();
-        // One launch the way a player starts the game finds out whether it opens on a main menu at all.
+        // One launch the way a player starts the game (pressing on through the consent screen and the title) finds
+        // out whether it opens on a main menu at all.
         var measureMenu = Launch([], Menu) is { Scene: not null };
         for (var i = 0; i < Launches; i++)
         {
@@ -56,21 +57,35 @@ public sealed class BootMeasurement : IMeasurement
         return 0;
     }
 
-    /// <summary>One launch with ARGS until SCENE's first frame has been presented (or the game gave up).</summary>
+    /// <summary>
+    /// One launch with ARGS until SCENE's first frame has been presented (or the game gave up). The main menu lies
+    /// behind the consent screen and the title, which wait for a press: on the way to it Enter is pressed every
+    /// 50 ms from the first frame on, as an eager player would, until the menu is on screen.
+    /// </summary>
     static (double? FirstFrame, double? Scene, string Errors) Launch(string[] args, string scene)
     {
         var data = Directory.CreateTempSubdirectory("tug-boot-").FullName;
         var errors = new StringBuilder();
         using var watch = new WindowWatch(HostSettings.Title);
+        var pressOn = scene == Menu;
+        var presented = $"first frame of scene '{scene}' presented";
         try
         {
             var startedAt = DateTime.UtcNow;
             var clock = Stopwatch.StartNew();
-            using var game = VirtualDisplay.StartGame(data, errors, [.. args, "--frames", "30"]);
+            using var game = VirtualDisplay.StartGame(data, errors, [.. args, "--frames", pressOn ? "3000" : "30"]);
+            using var keys = pressOn ? KeyPresses.Start() : null;
             double? firstFrame = null;
+            var nextPress = 0.0;
             while (!game.HasExited && clock.Elapsed.TotalSeconds < GiveUpSeconds)
             {
                 if (firstFrame == null && watch.ShowsAFrame()) firstFrame = clock.Elapsed.TotalMilliseconds;
+                if (keys != null && firstFrame != null && clock.Elapsed.TotalMilliseconds >= nextPress)
+                {
+                    if (VirtualDisplay.LoggedAt(data, presented).Any()) break;
+                    keys.Press("Return");
+                    nextPress = clock.Elapsed.TotalMilliseconds + 50;
+                }
                 Thread.Sleep(1);
             }
             if (!game.HasExited) game.Kill();
@@ -86,4 +101,32 @@ public sealed class BootMeasurement : IMeasurement
     }
 
     static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>One xdotool fed a command a line: it gives the game's window the keyboard, then presses keys on it.</summary>
+    sealed class KeyPresses : IDisposable
+    {
+        readonly Process xdotool;
+
+        KeyPresses(Process xdotool) => this.xdotool = xdotool;
+
+        public static KeyPresses Start()
+        {
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardInput = true, UseShellExecute = false };
+            start.ArgumentList.Add("-");
+            var process = Process.Start(start)!;
+            process.StandardInput.AutoFlush = true;
+            // No window manager runs under Xvfb: the window gets the focus once it exists.
+            process.StandardInput.WriteLine($"search --sync --name {HostSettings.Title.Split(' ')[0]} windowfocus --sync %1");
+            return new KeyPresses(process);
+        }
+
+        public void Press(string key) => xdotool.StandardInput.WriteLine($"key --delay 0 {key}");
+
+        public void Dispose()
+        {
+            xdotool.StandardInput.Close();
+            if (!xdotool.WaitForExit(2000)) xdotool.Kill();
+            xdotool.Dispose();
+        }
+    }
 }

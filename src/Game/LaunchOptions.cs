@@ -30,8 +30,11 @@ public sealed class LaunchOptions
         new("--mode", "MODE", "story or free (default free)", (o, v) => (o.Mode, o.OpensSong) = (OneOf("--mode", v, "story", "free"), true)),
         new("--ads", "KIND", "house (our own adverts, the default) or none (no advert is ever available)",
             (o, v) => o.NoAds = OneOf("--ads", v, "house", "none") == "none"),
+        new("--more-games", "URL", "the more-games list's web address (http or https)", (o, v) => o.MoreGames = v),
         new("--autoplay", null, "the game plays the song by itself", (o, _) => (o.Autoplay, o.OpensSong) = (true, true)),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
+        new("--page", "PAGE", "open the settings or calibration page instead of the song scene",
+            (o, v) => o.Page = OneOf("--page", v, "settings", "calibration")),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
         new("--verbose", null, "print information and debug lines to the terminal as well as errors", (o, _) => o.Verbose = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
@@ -57,6 +60,8 @@ public sealed class LaunchOptions
 
     public bool Autoplay { get; private set; }
 
+    public string? MoreGames { get; private set; }
+
     /// <summary>
     /// A song option was given: the game opens the song scene at once, without the consent scene (which then asks
     /// the next time the game is opened without them).
@@ -70,6 +75,9 @@ public sealed class LaunchOptions
     public bool Demo { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>"settings" or "calibration": open that page instead of the song scene.</summary>
+    public string? Page { get; private set; }
 
     /// <summary>Every log line on the terminal, debug lines included; otherwise only errors show there.</summary>
     public bool Verbose { get; private set; }

@@ -42,14 +42,20 @@ using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
 if (!options.Headless && host == null) return 1;
 
 var engine = new Engine();
-HouseAdverts.Install(engine, AdSettings.From(SettingsFile.InDataFolder(), options.NoAds));
+var settings = SettingsFile.InDataFolder();
+HouseAdverts.Install(engine, AdSettings.From(settings, options.NoAds));
 Shell.Register(engine);
+MainMenuScene.MoreGamesEndpoint = options.MoreGames ?? settings.Text(MainMenuScene.MoreGamesSetting, MainMenuScene.DefaultMoreGamesEndpoint);
 // The game's own process lets each week's pictures go once no scene shows them (tests share one process among many
 // engines, and keep every picture).
 ArtBook.FollowScenes(engine);
-SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
+// The song options open the song scene directly; otherwise the game starts with consent, the title and the menus.
+if (options.OpensSong) SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 Autoplay.enabled = options.Autoplay;
-var firstScene = options.Demo ? SceneNames.Demo : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;
+SettingsScene.StartOnCalibration = options.Page == "calibration";
+var firstScene = options.Demo ? SceneNames.Demo
+    : options.Page != null ? SceneNames.Settings
+    : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;
 return host == null ? RunHeadless(engine, options, firstScene) : RunWindow(host, engine, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
@@ -68,7 +74,9 @@ static int RunWindow(RaylibHost host, Engine engine, string firstScene)
 {
     // The first scene is prepared on worker threads while the sound card opens here and the loading screen shows.
     var opening = engine.Scenes.LoadAsync(firstScene);
-    using var audio = new AudioSystem((IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput()) { Reconnect = RaylibAudioOutput.TryOpen };
+    var device = SoundDevice.Open();
+    // A device found again after a loss must take the mix at the rate it was made at.
+    using var audio = new AudioSystem(device) { Reconnect = () => SoundDevice.Reopen(device.SampleRate) };
     engine.Set(audio);
     return host.Run(engine, opening: opening) ? 0 : 1;
 }

@@ -15,9 +15,12 @@ public static class SceneNames
     /// <summary>The song scene.</summary>
     public const string Prototype = "Prototype";
 
+    /// <summary>The settings page (and its calibration page) on a scene of its own.</summary>
+    public const string Settings = "Settings";
+
     /// <summary>The engine's demo scene (sprites, a trail, a label, a slider, a button), opened by --demo.</summary>
     public const string Demo = "Demo";
 
-    /// <summary>Where the consent scene leads. The title scene "Splash" does not exist yet, so the song scene.</summary>
-    public const string AfterConsent = Prototype;
+    /// <summary>Where the consent scene leads: the title.</summary>
+    public const string AfterConsent = Splash;
 }

@@ -47,7 +47,7 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         using var xvfb = StartGame();
         try
         {
-            WaitFor("audio: sound plays through the raylib device", 30);
+            WaitFor("audio: sound plays through the ", 30);
             var songStart = WaitFor("song start:", 30);
             var length = double.Parse(SongLength().Match(songStart.Line).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(length, 8, 14);
@@ -80,14 +80,16 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         using var xvfb = StartGame();
         try
         {
-            WaitFor("audio: sound plays through the raylib device", 30);
+            WaitFor("audio: sound plays through the ", 30);
             var songStart = WaitFor("song start:", 30);
             WaitUntil(songStart.At + 1);
             StopServer();
             // The device has stopped asking for sound but is not given up yet: closing it would wait forever.
             WaitUntil(clock.Elapsed.TotalSeconds + 1.5);
             AssertClosesWithinASecond(xvfb);
-            Assert.Contains(lines, l => l.Line.Contains("did not close within"));
+            // Raylib's device waits on the dead server as it closes and is left behind; the sound server's own
+            // output has nothing to wait for once its write has failed.
+            if (lines.Any(l => l.Line.Contains("through the raylib device"))) Assert.Contains(lines, l => l.Line.Contains("did not close within"));
         }
         finally
         {

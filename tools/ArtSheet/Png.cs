@@ -16,6 +16,11 @@ static class Png
     public static void Write(string path, RgbaImage image)
     {
         using var file = File.Create(path);
+        Write(file, image);
+    }
+
+    public static void Write(Stream file, RgbaImage image)
+    {
         file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
         WriteBigEndian(header, 0, (uint)image.Width);

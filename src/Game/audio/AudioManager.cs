@@ -18,6 +18,10 @@ public sealed class AudioManager : Component
     public Sound[] songs = [];
     public Sound[] voices = [];
 
+    /// <summary>The player's music and effects levels, 0 to 1, on every song track and every effect.</summary>
+    public float musicGain = 1;
+    public float effectsGain = 1;
+
     protected override void Awake()
     {
         SceneObject.KeepAcrossLoads();
@@ -63,6 +67,15 @@ public sealed class AudioManager : Component
         SongTracks.ForgetAllBut(song);
     }
 
+    /// <summary>Sets the player's levels on the channels there are and on those made later.</summary>
+    public void SetGains(float music, float effects)
+    {
+        musicGain = music;
+        effectsGain = effects;
+        foreach (var sound in songs.Concat(voices)) if (sound.audioSource != null) sound.audioSource.Gain = music;
+        foreach (var sound in sounds) if (sound.audioSource != null) sound.audioSource.Gain = effects;
+    }
+
     static Sound? Lookup(Sound[] array, string soundName)
     {
         var found = Array.Find(array, s => string.Equals(s.name, soundName, StringComparison.Ordinal));
@@ -78,6 +91,7 @@ public sealed class AudioManager : Component
         channel.Volume = sound.volume;
         channel.Pitch = sound.pitch;
         channel.Loop = sound.loop;
+        channel.Gain = Array.IndexOf(sounds, sound) >= 0 ? effectsGain : musicGain;
         sound.audioSource = channel;
         return channel;
     }

@@ -3,6 +3,7 @@ using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content;
@@ -19,7 +20,12 @@ public static partial class Shell
         ArtCatalog.RegisterAll();
         Add(engine, new SceneDefinition(SceneNames.Consent, ConsentScene.Build));
         Add(engine, new SceneDefinition(SceneNames.Demo, DemoScene.Build));
+        Add(engine, new SceneDefinition(SceneNames.Splash, SplashScene.Build, SplashScene.Prepare));
+        Add(engine, new SceneDefinition(SceneNames.MainMenu, MainMenuScene.Build, MainMenuScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, PrototypeScene.Prepare));
+        Add(engine, new SceneDefinition(SceneNames.Settings, SettingsScene.Build));
+        MainMenuScene.RegisterWeekRecords();
+        SplashScene.PrepareAhead();
     }
 
     static void Add(Engine engine, SceneDefinition scene) =>
@@ -32,6 +38,9 @@ public static partial class Shell
     static void AddShared(Engine engine)
     {
         if (!Singleton.IsLive(AudioManager.instance, engine)) SoundCatalogue.Create(engine);
+        // The player's settings (volumes, offsets, keys, window mode) hold in every scene.
+        PlayerSettings.Load(Preferences.Shared);
+        PlayerSettings.Apply(engine);
         if (!engine.FindAll<GameData>().Any()) engine.CreateObject(nameof(GameData)).AddComponent<GameData>();
         AddAdvertLayers(engine);
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
@@ -16,10 +17,18 @@ public static class SoundCatalogue
         catalogue.sounds = SoundEffects.Names.Select(name => new Sound(name)
         {
             loop = name == SoundEffects.MenuMusic,
-            make = () => new AudioClip(name, TrackRenderer.SampleRate, TrackRenderer.Channels, SoundEffects.Render(name)),
+            make = () => new AudioClip(name, TrackRenderer.SampleRate, TrackRenderer.Channels, Rendered(name)),
         }).ToArray();
         catalogue.songs = SongCatalogue.AllSongs.Select(song => new Sound(song + "-Inst") { make = () => SongTracks.For(song)?.Instrumental }).ToArray();
         catalogue.voices = SongCatalogue.AllSongs.Select(song => new Sound(song + "-Voices") { make = () => SongTracks.For(song)?.Voices }).ToArray();
         return catalogue;
     }
+
+    // Each effect is rendered once per run, by whoever asks first; one asked for while it renders waits for it.
+    static readonly ConcurrentDictionary<string, Lazy<short[]>> rendered = new(StringComparer.Ordinal);
+
+    static short[] Rendered(string name) => rendered.GetOrAdd(name, n => new Lazy<short[]>(() => SoundEffects.Render(n))).Value;
+
+    /// <summary>Renders NAME off the frame loop ahead of its first play (the menu music takes a good part of a second).</summary>
+    public static Task RenderAhead(string name) => Task.Run(() => Rendered(name));
 }

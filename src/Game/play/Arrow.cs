@@ -27,6 +27,8 @@ public sealed class Arrow : Component
 
     // The height is worked out from the game time since the climb began rather than added up frame by frame, so an
     // arrow is exactly where the song clock says at every frame rate. Time spent paused moves the start along.
+    BoxTrigger? box;
+    float boxLead;
     double climbStart;
     float climbFrom;
     bool launched;
@@ -35,7 +37,7 @@ public sealed class Arrow : Component
     public void Launch(double at)
     {
         climbStart = at;
-        climbFrom = Transform.Position.Y;
+        climbFrom = JudgedHeight = Transform.Position.Y;
         launched = true;
     }
 
@@ -49,8 +51,13 @@ public sealed class Arrow : Component
         trail = SceneObject.ChildCount > 0 ? SceneObject.GetChild(0).GetComponent<Trail>() : null;
     }
 
-    /// <summary>Moves the arrow to where game time NOW puts it; DELTA is the game time of this frame.</summary>
-    internal void Climb(double now, double delta)
+    protected override void Awake() => box = SceneObject.GetComponent<BoxTrigger>();
+
+    /// <summary>
+    /// Moves the arrow to where the clock's NOW puts it, drawn AHEAD seconds further on; DELTA is the clock's step of
+    /// this frame. The arrow's trigger box stays at the undrawn height, so contacts (the judgement) keep to NOW.
+    /// </summary>
+    internal void Climb(double now, double delta, double ahead = 0)
     {
         // An arrow nobody launched climbs from wherever it was put, starting with this frame's step.
         if (!launched) Launch(now - delta);
@@ -60,8 +67,20 @@ public sealed class Arrow : Component
             return;
         }
         var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, climbFrom + (float)(speed * (now - climbStart)), p.Z);
+        JudgedHeight = climbFrom + (float)(speed * (now - climbStart));
+        var drawnAhead = (float)(speed * ahead);
+        Transform.Position = new Vector3(p.X, JudgedHeight + drawnAhead, p.Z);
+        // The box moves only when the lead does (a changed setting): the scale walk is not for every frame.
+        if (box != null && drawnAhead != boxLead)
+        {
+            boxLead = drawnAhead;
+            var scale = Transform.LossyScale.Y;
+            box.Offset = new Vector2(box.Offset.X, scale != 0 ? -drawnAhead / scale : 0);
+        }
     }
+
+    /// <summary>Where the arrow's judgement puts it (its drawn height less the visual offset's lead).</summary>
+    public float JudgedHeight { get; private set; }
 
     protected override void Update()
     {
@@ -87,12 +106,13 @@ public sealed class Arrow : Component
 /// Puts every live arrow where the song clock says, once per frame, before trigger contacts are found. Moving the
 /// arrows in their own per-frame step would come after the contacts, so a press would be judged against where the
 /// arrows stood two frames earlier; from here it is judged against the previous frame's positions, and contacts
-/// always see this frame's.
+/// always see this frame's. While a song plays on a sound device the clock follows what is heard (<see cref="SongClock"/>).
 /// </summary>
 public sealed class ArrowClock : IEngineSystem
 {
     readonly Engine engine;
     readonly List<Arrow> arrows = new();
+    double previous = double.NaN;
 
     public ArrowClock(Engine engine) => this.engine = engine;
 
@@ -101,14 +121,36 @@ public sealed class ArrowClock : IEngineSystem
     /// <summary>The arrows on screen, in the order they came.</summary>
     public IReadOnlyList<Arrow> Arrows => arrows;
 
+    /// <summary>Follows the heard song; reset when a song starts.</summary>
+    public SongClock Clock { get; } = new();
+
+    /// <summary>
+    /// Seconds by which the player hears the music later than the device says (positive) or earlier: the chart, and
+    /// so the judgement, moves by as much against the clock.
+    /// </summary>
+    public double AudioOffset { get; set; }
+
+    /// <summary>
+    /// Seconds by which the picture reaches the player later than it is drawn (positive) or earlier: arrows are drawn
+    /// as much ahead, while their judgement stays where the audio offset puts it.
+    /// </summary>
+    public double VisualOffset { get; set; }
+
+    /// <summary>The time the arrows were last placed for, on the game-time scale of the chart's note times.</summary>
+    public double Now { get; private set; }
+
     internal void Add(Arrow arrow) => arrows.Add(arrow);
 
     internal void Remove(Arrow arrow) => arrows.Remove(arrow);
 
     public void Step()
     {
-        var now = engine.Time.Time;
-        var delta = engine.Time.DeltaTimeExact;
-        for (var i = 0; i < arrows.Count; i++) arrows[i].Climb(now, delta);
+        var time = engine.Time;
+        var heard = GameManager.instance is { } game && Singleton.IsLive(game, engine) ? game.HeardSongTime() : double.NaN;
+        var now = Now = Clock.Advance(time.Time, time.DeltaTimeExact, heard) - AudioOffset;
+        // The clock's own step: an offset changed in the settings moves it once, and never backwards for a paused hold.
+        var delta = double.IsNaN(previous) ? time.DeltaTimeExact : Math.Max(0, now - previous);
+        previous = now;
+        for (var i = 0; i < arrows.Count; i++) arrows[i].Climb(now, delta, VisualOffset);
     }
 }

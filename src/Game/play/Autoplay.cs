@@ -58,7 +58,7 @@ public sealed class Autoplay : Component
         {
             if (arrow.isConfirmed || arrow.done || pressed.Contains(arrow) || arrow.lane >= scheduler.controls.Length) continue;
             var line = scheduler.controls[arrow.lane].Transform.Position.Y;
-            if (arrow.Transform.Position.Y + arrow.speed * ahead < line) continue;
+            if (arrow.JudgedHeight + arrow.speed * ahead < line) continue;
             Press(input, arrow, now);
         }
         pressed.RemoveWhere(a => !a.IsAlive);

@@ -80,6 +80,7 @@ public sealed class GameManager : Component
         GameData.score = 0;
         GameData.combo = 0;
         GameData.bad = 0;
+        PlayStats.Reset();
         if (InStory && GameData.weekID == 0)
         {
             bgAnim?.SetBool(ScaredBf, true);
@@ -265,6 +266,7 @@ public sealed class GameManager : Component
             StartRoutine(new SongEvent().DoEvents());
         }
         songStartTime = Time.Time;
+        Engine.Get<ArrowClock>().Clock.Reset();
         songInst!.Play();
         songVoices?.Play();
         Log.Info($"song start: \"{songName}\", {songInst.Clip!.LengthSeconds:0.00} s");
@@ -273,6 +275,17 @@ public sealed class GameManager : Component
             Log.Error($"{late} {(late == 1 ? "entry" : "entries")} of the chart of \"{songName}\" come at or after the end of its music " +
                       $"({songInst.Clip.LengthSeconds:0.00} s) and are never played");
         StartRoutine(SongFinished((float)songInst.Clip.LengthSeconds));
+    }
+
+    /// <summary>
+    /// The moment of the song being heard, on the game-time scale of the note times: the instrumental's heard position
+    /// from the song's start. NaN when no song plays, and on the null device, whose clock is game time itself.
+    /// </summary>
+    public double HeardSongTime()
+    {
+        // The device is asked first: reading a channel's position takes a consistent look at the mixer's state.
+        if (double.IsNaN(songStartTime) || !Engine.Has<AudioSystem>() || Engine.Get<AudioSystem>().Output is NullAudioOutput) return double.NaN;
+        return songInst is { IsPlaying: true } inst ? songStartTime + inst.Time : double.NaN;
     }
 
     /// <summary>A countdown picture; a missing one leaves its beat without a picture rather than stopping the song.</summary>
@@ -331,6 +344,7 @@ public sealed class GameManager : Component
         Write(ui.combo, GameData.combo);
         Write(ui.bad, GameData.bad);
         Write(ui.miss, GameData.miss);
+        if (ui.accuracy != null) ui.accuracy.Text = Scoring.ResultLine();
         GameData.score = Rewards.Score();
         var songs = week?.songs.Count ?? 1;
         string bestKey;
@@ -340,6 +354,8 @@ public sealed class GameManager : Component
             (GameData.score, GameData.weekScore) = Rewards.InWeek(GameData.score, GameData.weekScore, GameData.songID, songs);
             bestKey = PrefKeys.WeekScore(week?.weekID ?? GameData.weekID);
         }
+        // Before the new best is written: the timing is kept only beside a score that beats the stored best.
+        PlayStats.KeepWithBest(Preferences.Shared, bestKey, GameData.score);
         var newBest = Rewards.KeepBest(bestKey, GameData.score);
         if (ui.best != null) ui.best.Text = (newBest ? "New best: " : "Best: ") + Decimal(Preferences.Shared.GetInt(bestKey));
         if (ui.score != null) ui.score.Text = "Score: " + Decimal(GameData.score);
@@ -449,6 +465,12 @@ public sealed class GameManager : Component
         }
         else StartRoutine(WaitToDestroy(target));
         UiManager.instance?.AddScore(addScore);
+        var judged = Array.IndexOf(Judgement.Texts, r.complimentColisionDetail);
+        if (judged >= 0 && !double.IsNaN(arrow.noteTime))
+        {
+            var clock = Engine.Get<ArrowClock>();
+            PlayStats.Hit((clock.Now - arrow.noteTime) * 1000, judged, clock.Now);
+        }
         SpawnDegree(r.complimentColisionDetail);
     }
 

@@ -40,8 +40,8 @@ public static class SongChoice
         return SongCatalogue.AllSongs.Contains(GameData.songName) ? GameData.songName : null;
     }
 
-    /// <summary>The choice in a few words for the player: the song, and its difficulty in story mode.</summary>
+    /// <summary>The choice in a few words for the player: the song's title, and its difficulty in story mode.</summary>
     public static string Describe() => Song() is { } song
-        ? GameData.gameMode == GameData.StoryMode ? $"{song} ({GameData.gameDiffucltie})" : song
+        ? GameData.gameMode == GameData.StoryMode ? $"{SongTitle.Of(song)} ({GameData.gameDiffucltie})" : SongTitle.Of(song)
         : "Tug of Tunes";
 }

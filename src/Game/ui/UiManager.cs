@@ -68,6 +68,12 @@ public sealed class UiManager : Component
     public SceneObject? red;
     public bool lose;
 
+    /// <summary>The start panel's line naming the lane keys, which the settings may have changed.</summary>
+    public Label? keysHint;
+
+    /// <summary>The results' line of accuracy, grade and timing (early and late counts, mean offset).</summary>
+    public Label? accuracy;
+
     /// <summary>The start panel, hidden when a message takes its place.</summary>
     public SceneObject? startPanel;
 
@@ -91,6 +97,11 @@ public sealed class UiManager : Component
     bool leaving;
 
     protected override void Awake() => Singleton.Claim(ref instance, this);
+
+    protected override void Start()
+    {
+        if (keysHint != null) keysHint.Text = LaneControls.Describe();
+    }
 
     protected override void OnEnable()
     {

@@ -14,6 +14,7 @@ public sealed class AudioChannel
     ChannelCommand command = MixVoice.Idle;
     VoiceState lastKnown;
     float volume = 1f;
+    float gain = 1f;
     float pitch = 1f;
     bool loop;
     bool paused;
@@ -41,7 +42,25 @@ public sealed class AudioChannel
     public float Volume
     {
         get => volume;
-        set => voice.Volume = volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            voice.Volume = volume * gain;
+        }
+    }
+
+    /// <summary>
+    /// The listener's level for this kind of sound (music, effects), 0 to 1, applied on top of <see cref="Volume"/>
+    /// so that the game's own volume changes and the player's setting never overwrite each other.
+    /// </summary>
+    public float Gain
+    {
+        get => gain;
+        set
+        {
+            gain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            voice.Volume = volume * gain;
+        }
     }
 
     /// <summary>Playback rate (2 is an octave up and twice as fast), clamped to [MinPitch, MaxPitch]; NaN is ignored.</summary>

@@ -6,6 +6,7 @@ namespace TugOfTunes.Platform;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
+    /// <summary>The mix rate of an output that does not choose its own.</summary>
     public const int SampleRate = 44100;
 
     // A device that has not asked for sound for this long (a sink that never wakes, a headset gone) is given up
@@ -33,7 +34,7 @@ public sealed class AudioSystem : IDisposable
     public AudioSystem(IAudioOutput output)
     {
         Output = output;
-        Mixer = new AudioMixer(SampleRate);
+        Mixer = new AudioMixer(output.SampleRate);
         output.Start(Mixer);
     }
 

@@ -65,6 +65,18 @@ internal sealed class DeviceClock
         Volatile.Write(ref offset, current + (earliest - current) * Easing);
     }
 
+    /// <summary>
+    /// Audio thread, for a device that reports its latency: at TIMESTAMP the listener hears output frame HEARD. The
+    /// report is taken at its word (no earliest-of-recent filter: it does not come late), eased for a steady ramp.
+    /// </summary>
+    public void OnHeard(long timestamp, double heard)
+    {
+        double observed = heard - timestamp * framesPerTick;
+        double current = Volatile.Read(ref offset);
+        current = double.IsNaN(current) || Math.Abs(observed - current) > jumpFrames ? observed : current + (observed - current) * Easing;
+        Volatile.Write(ref offset, current);
+    }
+
     /// <summary>Frame loop: frames heard at TIMESTAMP, clamped to what was mixed and never going back.</summary>
     public double HeardFrames(long timestamp, long mixed)
     {

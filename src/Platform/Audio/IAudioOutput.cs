@@ -5,6 +5,9 @@ public interface IAudioOutput : IDisposable
 {
     string Name { get; }
 
+    /// <summary>The rate the mix is made at: the device's own, so that nothing converts it on the way.</summary>
+    int SampleRate => AudioSystem.SampleRate;
+
     /// <summary>Begins pulling frames from MIXER. Called once, by the audio system that owns this output.</summary>
     void Start(AudioMixer mixer);
 

@@ -44,6 +44,9 @@ public sealed class SettingsFile
 
     public string Path { get; }
 
+    /// <summary>NAME as it is written, or the default when the file has no such line.</summary>
+    public string Text(string name, string defaultValue) => values.TryGetValue(name, out var text) ? text : defaultValue;
+
     /// <summary>NAME as a number from MIN to MAX; the default (and a log line) for anything else.</summary>
     public double Number(string name, double defaultValue, double min, double max)
     {

@@ -84,7 +84,7 @@ public static class Web
         var request = new WebRequest(url);
         if (!TryWebAddress(url, out var address))
         {
-            request.Fail("refused: only absolute http and https addresses are fetched");
+            request.Fail("refused: only absolute http and https addresses are fetched", noAnswer: true);
             return request;
         }
 
@@ -97,7 +97,12 @@ public static class Web
             }
             catch (OperationCanceledException)
             {
-                request.Fail($"timed out after {deadline.TotalSeconds:0.###} s");
+                request.Fail($"timed out after {deadline.TotalSeconds:0.###} s", noAnswer: true);
+            }
+            catch (HttpRequestException e) when (e.StatusCode == null)
+            {
+                // No answer came: the host is unknown or unreachable, or the connection broke.
+                request.Fail(e.Message, noAnswer: true);
             }
             catch (Exception e)
             {
@@ -113,7 +118,7 @@ public static class Web
         using var cancel = new CancellationTokenSource(deadline);
         using var response = await Client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
         if (!response.IsSuccessStatusCode)
-            throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
         if (response.Content.Headers.ContentLength > maxBytes)
             throw new InvalidDataException($"response of {response.Content.Headers.ContentLength} bytes is over the {maxBytes} byte limit");
 

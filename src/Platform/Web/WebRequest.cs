@@ -18,6 +18,12 @@ public sealed class WebRequest
     /// <summary>Why the request failed, or null while it runs and after it succeeded.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// The request failed without any answer from a server: refused address, unknown or unreachable host, broken
+    /// connection, time-out. An answer with an error status, or one over the size limit, is an answer.
+    /// </summary>
+    public bool IsNetworkError { get; private set; }
+
     /// <summary>The body of a text request once it succeeded.</summary>
     public string? Text { get; private set; }
 
@@ -31,9 +37,10 @@ public sealed class WebRequest
         done = true;
     }
 
-    internal void Fail(string error)
+    internal void Fail(string error, bool noAnswer = false)
     {
         Error = error;
+        IsNetworkError = noAnswer;
         done = true;
         Log.Error($"web request {Url} failed: {error}");
     }

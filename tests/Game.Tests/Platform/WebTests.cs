@@ -17,12 +17,16 @@ public sealed class LocalServer : IDisposable
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly ConcurrentDictionary<string, (string Head, byte[] Body)> routes = new();
     readonly CancellationTokenSource stop = new();
+    readonly ConcurrentQueue<string> requested = new();
 
     public LocalServer()
     {
         listener.Start();
         _ = Serve();
     }
+
+    /// <summary>The paths asked for, in the order the requests arrived.</summary>
+    public IReadOnlyCollection<string> Requested => requested;
 
     public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
 
@@ -59,6 +63,7 @@ public sealed class LocalServer : IDisposable
                 var stream = client.GetStream();
                 var reader = new StreamReader(stream, Encoding.ASCII);
                 var path = (await reader.ReadLineAsync(stop.Token))?.Split(' ')[1] ?? "";
+                requested.Enqueue(path);
                 while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
                 if (!routes.TryGetValue(path, out var route)) await Task.Delay(Timeout.Infinite, stop.Token);
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(route.Head), stop.Token);
@@ -251,7 +256,7 @@ public sealed class WebTests : IDisposable
     }
 
     /// <summary>A minimal PNG writer: rows unfiltered, extra chunks placed before the image data.</summary>
-    static byte[] Encode(int width, int height, byte colorType, byte[] samples, byte bitDepth = 8, byte interlace = 0,
+    internal static byte[] Encode(int width, int height, byte colorType, byte[] samples, byte bitDepth = 8, byte interlace = 0,
         (string Type, byte[] Data)[]? chunks = null)
     {
         var rows = new MemoryStream();

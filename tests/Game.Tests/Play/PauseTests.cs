@@ -156,12 +156,13 @@ public class PauseTests
         stage.Runner.Frame();
         stage.Game.songEnds = true;
         stage.RunToEnd(limit: 3);
-        stage.Ui.MainMenu();
+        // Every scene the game loads is registered now that the menus exist: a name no scene has stands in.
+        stage.Ui.StartRoutine(stage.Ui.LoadScene("Nowhere"));
         stage.Runner.Frames(10);
 
         Assert.False(stage.Ui.loadingPanel!.ActiveSelf);
         Assert.True(stage.Ui.gameOverPanel!.ActiveSelf);
-        Assert.Contains(Log.TakeCaptured(), l => l.Contains("'MainMenu' is not registered"));
+        Assert.Contains(Log.TakeCaptured(), l => l.Contains("'Nowhere' is not registered"));
     }
 
     [Theory]

@@ -34,16 +34,20 @@ internal sealed class SongStage
 
     public float Bar => Ui.scoreBar!.Value;
 
-    /// <summary>Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none).</summary>
-    public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false)
+    /// <summary>
+    /// Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none), on OUTPUT if given, with
+    /// the store kept in STOREFOLDER (a new run of a game that saved there) or a fresh one.
+    /// </summary>
+    public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false, IAudioOutput? output = null, string? storeFolder = null)
     {
         GameData.Reset();
         // The scene reads the consent from the store: a fresh one of the test's own, never the player's.
-        Preferences.Shared = new Preferences(new TugOfTunes.Tests.Platform.TempFolder().Path);
+        Preferences.Shared = new Preferences(storeFolder ?? new TugOfTunes.Tests.Platform.TempFolder().Path);
         Log.TakeCaptured();
         Autoplay.enabled = autoplay;
         (choose ?? (() => SongChoice.Choose("odd-friend", null, story: false)))();
         var runner = new HeadlessRunner(step: 1 / fps);
+        if (output != null) runner.Engine.Set(new AudioSystem(output));
         Shell.Register(runner.Engine);
         runner.Load(SceneNames.Prototype);
         return new SongStage(runner);
@@ -54,7 +58,8 @@ internal sealed class SongStage
     /// silence: in free play, or in story mode at week and song STORY (the weeks before it and the songs before it
     /// are copies of the same).
     /// </summary>
-    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null, int? songs = null)
+    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null,
+        int? songs = null, IAudioOutput? output = null, string? storeFolder = null)
     {
         var stage = Open(() =>
         {
@@ -64,7 +69,7 @@ internal sealed class SongStage
                 (GameData.weekID, GameData.songID, GameData.gameDiffucltie) = (week, song, "normal");
             }
             else (GameData.gameMode, GameData.songName) = (GameData.FreePlay, FixtureSong);
-        }, fps, autoplay);
+        }, fps, autoplay, output, storeFolder);
         var count = songs ?? (story?.Song ?? 0) + 1;
         stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, count)).ToList();
         var frames = (long)(seconds * AudioSystem.SampleRate);

@@ -17,6 +17,7 @@ public static class ArtCatalog
             Portraits.Register();
             UiArt.Register();
             StageArt.Register();
+            MenuArt.Register();
             registered = true;
         }
     }

@@ -5,7 +5,7 @@ namespace TugOfTunes.Game.Content.Art;
 
 /// <summary>
 /// A chunky rounded letter set of our own, drawn as thick strokes along centre lines, for the few words the game
-/// paints: the judgements and the count-in. Each glyph is given in a box one unit tall (y down) and its own width.
+/// paints: the judgements, the count-in and the title. Each glyph is given in a box one unit tall (y down) and its own width.
 /// </summary>
 public static class Lettering
 {
@@ -38,6 +38,7 @@ public static class Lettering
             .LineTo(0.55f, 0)),
         ['W'] = new(0.9f, () => Shape.Polyline(0.02f, 0, 0.22f, 1, 0.45f, 0.32f, 0.68f, 1, 0.88f, 0)),
         ['N'] = new(0.6f, () => Shape.Polyline(0.05f, 1, 0.05f, 0, 0.55f, 1, 0.55f, 0)),
+        ['F'] = new(0.48f, () => Shape.Polyline(0.46f, 0, 0.05f, 0, 0.05f, 1).Add(Shape.Polyline(0.05f, 0.48f, 0.38f, 0.48f))),
         ['L'] = new(0.48f, () => Shape.Polyline(0.05f, 0, 0.05f, 1, 0.46f, 1)),
         ['P'] = new(0.56f, () => new Shape().MoveTo(0.05f, 1).LineTo(0.05f, 0).LineTo(0.28f, 0)
             .CubicTo(0.56f, 0, 0.56f, 0.52f, 0.28f, 0.52f).LineTo(0.05f, 0.52f)),

@@ -25,6 +25,18 @@ static class UiArt
         ArtBook.Add("ui/dialogue/1", () => Box("ui/dialogue/1", "#34406B", "#1A2142", "#9FD4FF", 0.95f));
         ArtBook.Add("ui/button", () => Button("ui/button", "#FF8FB8", "#E23C7B", focused: false));
         ArtBook.Add("ui/button/focus", () => Button("ui/button/focus", "#FFC2D8", "#FF5C93", focused: true));
+        ArtBook.Add("hud/strip", Strip);
+    }
+
+    /// <summary>The dark glass behind the lanes: deepest in the middle, feathered at the sides so it has no hard edge.</summary>
+    static Texture Strip()
+    {
+        const int w = 64, h = 16;
+        var c = new PaintCanvas(w, h);
+        var glass = Color.FromHex("#0B0816");
+        c.FillAll(new LinearGradient(new(0, 0), new(w, 0),
+            (0, glass.WithAlpha(0)), (0.15f, glass.WithAlpha(0.5f)), (0.85f, glass.WithAlpha(0.5f)), (1, glass.WithAlpha(0))));
+        return c.ToTexture("hud/strip");
     }
 
     static void Word(string name, string text, int width, int height, float letters, string top, string bottom) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Pages;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
@@ -25,7 +26,8 @@ public static class PrototypePanels
         var start = Widgets.Panel(engine, "Start panel", new(440, 250));
         ui.startPanel = start;
         Widgets.Text(engine, start, "Title", SongChoice.Describe(), 36, new(0, -62));
-        Widgets.Text(engine, start, "Keys", "Lanes: D F J K or the arrow keys", 22, new(0, -14)).Color = Widgets.Hint;
+        ui.keysHint = Widgets.Text(engine, start, "Keys", LaneControls.Describe(), 22, new(0, -14));
+        ui.keysHint.Color = Widgets.Hint;
         var startButton = Button(engine, start, "Start", new(0, 66));
         startButton.Clicked += () => ui.StartGame(start);
         // Shown by the dialogue box, at once or when its conversation is over.
@@ -38,10 +40,11 @@ public static class PrototypePanels
         Button(engine, outOfHealth, "Give up", new(0, 72)).Clicked += ui.GameOver;
         outOfHealth.SetActive(false);
 
-        var message = Widgets.Panel(engine, "Message", new(560, 300));
+        // Tall enough for the results: the counts, the accuracy and grade, and the timing.
+        var message = Widgets.Panel(engine, "Message", new(600, 400));
         ui.messagePanel = message;
-        ui.messageText = Widgets.Text(engine, message, "Message text", "", 26, new(0, -50));
-        Button(engine, message, "Continue", new(0, 96)).Clicked += ui.MessageContinue;
+        ui.messageText = Widgets.Text(engine, message, "Message text", "", 26, new(0, -70));
+        Button(engine, message, "Continue", new(0, 140)).Clicked += ui.MessageContinue;
         message.SetActive(false);
 
         PauseControl(engine, ui);
@@ -65,17 +68,24 @@ public static class PrototypePanels
 
     static void PauseMenu(Engine engine, UiManager ui)
     {
-        var menu = Widgets.Panel(engine, "Pause menu", new(440, 440));
+        var menu = Widgets.Panel(engine, "Pause menu", new(440, 530));
         ui.pausePanel = menu;
-        Picture(engine, menu, "Paused", "ui/paused", new(0, -140), new(330, 117));
+        Picture(engine, menu, "Paused", "ui/paused", new(0, -185), new(330, 117));
         // The pad's Start is the pause key itself, so only Enter and Space press "Resume".
-        var resume = Widgets.Button(engine, menu, "Resume", new(0, -30), new(280, 72));
+        var resume = Widgets.Button(engine, menu, "Resume", new(0, -75), new(280, 72));
         resume.Focused = true;
         resume.Button.Clicked += ui.ResumeBtnClicked;
         var input = engine.Get<InputSystem>();
         foreach (var key in new[] { Key.Enter, Key.Space }) input.BindKey(key, resume.Button.Tap, owner: menu);
-        Widgets.Button(engine, menu, "Restart", new(0, 60), new(280, 72)).Button.Clicked += ui.RestartBtnClicked;
-        Widgets.Button(engine, menu, "Menu", new(0, 150), new(280, 72)).Button.Clicked += ui.MenuBtnClicked;
+        Widgets.Button(engine, menu, "Restart", new(0, 15), new(280, 72)).Button.Clicked += ui.RestartBtnClicked;
+        // The settings page lies over the paused song and gives the pause menu back when it is left.
+        var settings = SettingsPage.Build(engine, () => menu.SetActive(true));
+        Widgets.Button(engine, menu, "Settings", new(0, 105), new(280, 72)).Button.Clicked += () =>
+        {
+            menu.SetActive(false);
+            SettingsPage.Open(settings);
+        };
+        Widgets.Button(engine, menu, "Menu", new(0, 195), new(280, 72)).Button.Clicked += ui.MenuBtnClicked;
         menu.SetActive(false);
     }
 
@@ -85,7 +95,7 @@ public static class PrototypePanels
     /// </summary>
     static void Results(Engine engine, UiManager ui)
     {
-        var panel = Widgets.Panel(engine, "Results", new(860, 560));
+        var panel = Widgets.Panel(engine, "Results", new(860, 620));
         ui.gameOverPanel = panel;
         ui.radial = Picture(engine, panel, "Rays", "ui/radial", new(0, -262), new(400, 400));
         ui.radial.AddComponent<radial>();
@@ -119,19 +129,21 @@ public static class PrototypePanels
         ui.best = Line(engine, panel, "Best", "", 30, new(190, 104), 320);
         ui.best.Color = Widgets.Hint;
 
+        ui.accuracy = Line(engine, panel, "Accuracy", "", 24, new(0, 158), 800);
+
         var size = new Vector2(230, 72);
-        Widgets.Button(engine, panel, "Replay", new(-270, 200), size).Button.Clicked += ui.ReplaySong;
+        Widgets.Button(engine, panel, "Replay", new(-270, 225), size).Button.Clicked += ui.ReplaySong;
         ui.toHome = Group(engine, panel, "To home");
-        var menu = Widgets.Button(engine, ui.toHome, "Menu", new(0, 200), size);
+        var menu = Widgets.Button(engine, ui.toHome, "Menu", new(0, 225), size);
         menu.Focused = true;
         menu.Button.Clicked += ui.MainMenu;
         Widgets.BindConfirm(engine, menu.Button);
         ui.toNextSong = Group(engine, panel, "To next song");
-        var next = Widgets.Button(engine, ui.toNextSong, "Next song", new(0, 200), size);
+        var next = Widgets.Button(engine, ui.toNextSong, "Next song", new(0, 225), size);
         next.Focused = true;
         next.Button.Clicked += ui.NextSong;
         Widgets.BindConfirm(engine, next.Button);
-        var claim = Widgets.Button(engine, panel, "Claim x4", new(270, 200), size);
+        var claim = Widgets.Button(engine, panel, "Claim x4", new(270, 225), size);
         claim.Button.Clicked += ui.Claim;
         ui.claimBtn = claim.SceneObject;
         Line(engine, ui.claimBtn, "Claim hint", "a video pays three times more", 20, new(0, 52), 300).Color = Widgets.Hint;

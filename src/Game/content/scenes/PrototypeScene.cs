@@ -63,6 +63,7 @@ public static class PrototypeScene
         PrototypeEvents.Build(scene);
         PrototypeLanes.Build(scene);
         PrototypeInterface.Build(scene);
+        PrototypeHud.Build(scene);
         PrototypePanels.Build(scene);
         PrototypeDialogue.Build(scene);
     }

@@ -47,7 +47,7 @@ public sealed class RaylibHost : IDisposable
     // A scene built since the last recorded frame: the next one is its first.
     string? arrived;
     bool open;
-    bool toggleFullscreen;
+    bool shownFullscreen;
     volatile bool closeRequested;
 
     RaylibHost(HostSettings settings, RaylibFonts fonts)
@@ -147,7 +147,11 @@ public sealed class RaylibHost : IDisposable
     {
         if (!open) throw new ObjectDisposedException(nameof(RaylibHost));
         var input = new RaylibInput(engine.Get<InputSystem>());
-        input.KeyPressed += key => toggleFullscreen |= key == Key.F11;
+        var mode = engine.Get<WindowMode>();
+        input.KeyPressed += key =>
+        {
+            if (key == Key.F11) mode.Switch();
+        };
         var drawing = engine.Get<DrawingSystem>();
         engine.Scenes.Loaded += SceneArrived;
         try
@@ -177,7 +181,7 @@ public sealed class RaylibHost : IDisposable
             Raylib.PollInputEvents();
             var now = Now();
             if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
-            if (toggleFullscreen) ToggleFullscreen(pacer);
+            if (engine.Get<WindowMode>().Fullscreen != shownFullscreen) ToggleFullscreen(pacer);
 
             NotePresented();
             var presenting = renderThread is { Busy: true };
@@ -228,7 +232,7 @@ public sealed class RaylibHost : IDisposable
 
     void ToggleFullscreen(FramePacer pacer)
     {
-        toggleFullscreen = false;
+        shownFullscreen = !shownFullscreen;
         // Borderless at the desktop's own mode: no video mode change, so switching is instant and safe.
         Raylib.ToggleBorderlessWindowed();
         pacer.SetDrawRate(RefreshRate());

@@ -52,21 +52,34 @@ static class Portraits
         }
     }
 
+    /// <summary>
+    /// The reach of every health-bar icon's head together: each icon is painted inside it, so every face comes out
+    /// the same size at the same height, side by side on the bar, whatever hat or hair it has.
+    /// </summary>
+    static readonly Lazy<(float HalfWidth, float Top, float Bottom)> IconExtent = new(() =>
+    {
+        var looks = Enumerable.Range(0, Cast.Weeks).Select(Cast.Opponent).Append(Cast.Player).Append(Cast.Standby).Select(Extent).ToList();
+        return (looks.Max(e => e.HalfWidth), looks.Max(e => e.Top), looks.Max(e => e.Bottom));
+    });
+
     static void Add(string name, Look look)
     {
-        ArtBook.Add(name, () => Paint(name, look, Face.Happy, Size));
-        ArtBook.Add(name + "-losing", () => Paint(name + "-losing", look, Face.Hurt, Size));
-        ArtBook.Add(name + "-winning", () => Paint(name + "-winning", look, Face.Grin, Size));
+        ArtBook.Add(name, () => Paint(name, look, Face.Happy, Size, IconExtent.Value));
+        ArtBook.Add(name + "-losing", () => Paint(name + "-losing", look, Face.Hurt, Size, IconExtent.Value));
+        ArtBook.Add(name + "-winning", () => Paint(name + "-winning", look, Face.Grin, Size, IconExtent.Value));
     }
 
-    static Texture Paint(string name, Look look, Face face, int size)
+    /// <summary>LOOK's head with FACE on a square of SIZE, fitted to EXTENT (in head radii; its own reach if none).</summary>
+    static Texture Paint(string name, Look look, Face face, int size, (float HalfWidth, float Top, float Bottom)? extent = null)
     {
         var c = new PaintCanvas(size, size);
-        var (halfWidth, top, bottom) = Extent(look);
+        var (halfWidth, top, bottom) = extent ?? Extent(look);
         var r = look.HeadRadius;
         var margin = size * 0.04f;
-        var scale = MathF.Min((size / 2f - margin) / (halfWidth * r), (size - 2 * margin) / ((top + bottom) * r));
-        c.Translate(size / 2f, margin + top * r * scale);
+        // Pixels per head radius, then the look's own units: every head of one extent is as many pixels across.
+        var perRadius = MathF.Min((size / 2f - margin) / halfWidth, (size - 2 * margin) / (top + bottom));
+        var scale = perRadius / r;
+        c.Translate(size / 2f, margin + top * perRadius);
         c.Scale(scale);
         // The bar's icons face each other: the player's side looks left, the opponent's right, as on stage.
         Figure.DrawHead(c, look, face, look.Facing * 0.8f);

@@ -1,0 +1,25 @@
+using TugOfTunes.Game.Content.Pages;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Game.Content.Scenes;
+
+/// <summary>
+/// The settings page as a scene of its own, for a menu that loads it rather than laying the page over itself.
+/// Leaving it loads <see cref="ReturnTo"/>.
+/// </summary>
+public static class SettingsScene
+{
+    /// <summary>The scene to go back to: the caller sets it before loading this one.</summary>
+    public static string ReturnTo = SceneNames.Prototype;
+
+    /// <summary>Opens the calibration page straight away (over the settings page).</summary>
+    public static bool StartOnCalibration;
+
+    public static void Build(Engine engine)
+    {
+        engine.Get<DrawingSystem>().Background = new Color(0.09f, 0.06f, 0.16f);
+        var menu = SettingsPage.Build(engine, () => engine.Scenes.Load(ReturnTo));
+        SettingsPage.Open(menu);
+        if (StartOnCalibration) menu.OpenCalibration();
+    }
+}

@@ -1,0 +1,35 @@
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
+
+namespace TugOfTunes.Game.Play;
+
+/// <summary>The song's accuracy and grade from its judgement counters (the score is <see cref="Rewards.Score()"/>).</summary>
+public static class Scoring
+{
+    /// <summary>How much of a perfect hit each judgement counts for in the accuracy.</summary>
+    public static readonly double[] Weights = [1, 0.75, 0.5, 0.25];
+
+    /// <summary>Lowest accuracy (percent) for each grade, best first; below the last is "D".</summary>
+    static readonly (double From, string Grade)[] Grades = [(95, "S"), (90, "A"), (80, "B"), (70, "C")];
+
+    /// <summary>Percent of the notes judged so far, each counting its judgement's weight and a miss nothing; 100 before any.</summary>
+    public static double Accuracy(int sick, int good, int combo, int bad, int miss)
+    {
+        var notes = sick + good + combo + bad + miss;
+        if (notes == 0) return 100;
+        return 100 * (Weights[0] * sick + Weights[1] * good + Weights[2] * combo + Weights[3] * bad) / notes;
+    }
+
+    public static double CurrentAccuracy => Accuracy(GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
+
+    /// <summary>"Accuracy 98.50%   Grade S   12 early, 30 late, mean +4 ms" for the results.</summary>
+    public static string ResultLine() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Accuracy {CurrentAccuracy:0.00}%   Grade {Grade(CurrentAccuracy)}   ") + PlayStats.Describe();
+
+    public static string Grade(double accuracy)
+    {
+        foreach (var (from, grade) in Grades)
+            if (accuracy >= from) return grade;
+        return "D";
+    }
+}

@@ -1,0 +1,18 @@
+namespace TugOfTunes.Platform;
+
+/// <summary>Picks the sound output for a window run.</summary>
+public static class SoundDevice
+{
+    /// <summary>
+    /// The sound server when there is one (it reports its latency and takes the mix at its own rate), else the sound
+    /// card through raylib, else the null device. Compressed audio files decode either way.
+    /// </summary>
+    public static IAudioOutput Open()
+    {
+        RaylibAudioOutput.RegisterDecoders();
+        return (IAudioOutput?)PulseAudioOutput.TryOpen() ?? (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput();
+    }
+
+    /// <summary>A sound device once more, mixing at RATE (the mix's rate is fixed when the audio system is made); null when none answers.</summary>
+    public static IAudioOutput? Reopen(int rate) => (IAudioOutput?)PulseAudioOutput.TryOpen(rate) ?? RaylibAudioOutput.TryOpen();
+}

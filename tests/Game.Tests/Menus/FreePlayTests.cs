@@ -1,0 +1,90 @@
+using TugOfTunes.Game;
+using TugOfTunes.Game.Menus;
+using TugOfTunes.Game.State;
+using TugOfTunes.Music;
+using TugOfTunes.Platform;
+using TugOfTunes.Tests.Platform;
+
+namespace TugOfTunes.Tests.Menus;
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class FreePlayTests
+{
+    static MenuStage OpenFreePlay(Action<Preferences> seed, Action<Loader>? before = null)
+    {
+        var menu = MenuStage.Start(SceneNames.MainMenu, seed);
+        before?.Invoke(menu.Loader);
+        menu.Loader.FreePlayClicked();
+        menu.Runner.Seconds(0.2);
+        return menu;
+    }
+
+    static (bool Enabled, bool Locked, string Best) Tile(Loader loader, string song)
+    {
+        var tile = loader.freePlaySongs!.FindChild(song)!;
+        return (tile.GetComponent<Button>()!.Interactable, tile.GetChild(1).GetChild(0).GetChild(0).ActiveSelf, MenuStage.Text(tile.GetChild(0)));
+    }
+
+    [Fact]
+    public void Exactly_the_songs_of_unlocked_weeks_open_with_their_best_scores()
+    {
+        using var menu = OpenFreePlay(prefs =>
+        {
+            SavedProgress.Unlock(prefs, 0);
+            SavedProgress.Unlock(prefs, 2);
+            prefs.SetInt(PrefKeys.SongScore("odd-friend"), 4777);
+            prefs.SetInt(PrefKeys.SongScore("paper-kite"), 900);
+        });
+        var open = SongCatalogue.Weeks[0].Songs.Concat(SongCatalogue.Weeks[2].Songs).ToHashSet();
+
+        Assert.Equal(GameData.FreePlay, GameData.gameMode);
+        foreach (var song in SongCatalogue.AllSongs)
+            Assert.Equal(open.Contains(song), Tile(menu.Loader, song).Enabled);
+        Assert.Equal((true, false, "high score: 4777"), Tile(menu.Loader, "odd-friend"));
+        Assert.Equal((true, false, "high score: 00000"), Tile(menu.Loader, "moth-waltz"));
+        Assert.Equal((false, true, ""), Tile(menu.Loader, "paper-kite"));
+    }
+
+    [Fact]
+    public void Opening_the_page_never_locks_a_song_the_scene_left_open()
+    {
+        using var menu = OpenFreePlay(prefs => SavedProgress.Unlock(prefs, 0), loader =>
+        {
+            var tile = loader.freePlaySongs!.FindChild("last-word")!;
+            tile.GetComponent<Button>()!.Interactable = true;
+            tile.GetChild(1).GetChild(0).GetChild(0).SetActive(false);
+        });
+
+        Assert.Equal((true, false, ""), Tile(menu.Loader, "last-word"));
+    }
+
+    [Fact]
+    public void A_week_list_shorter_than_the_weeks_leaves_the_other_weeks_songs_as_they_are_with_one_error()
+    {
+        using var menu = OpenFreePlay(prefs =>
+        {
+            for (var week = 0; week < 9; week++) SavedProgress.Unlock(prefs, week);
+        }, loader => loader.weeksNames.RemoveRange(3, loader.weeksNames.Count - 3));
+
+        Assert.True(Tile(menu.Loader, "moth-waltz").Enabled);
+        Assert.False(Tile(menu.Loader, "brass-alley").Enabled);
+        Assert.Single(menu.Errors(), line => line.Contains("week records"));
+    }
+
+    [Fact]
+    public void Choosing_a_song_stores_its_name_and_loads_the_song_scene_in_free_play()
+    {
+        using var menu = OpenFreePlay(prefs => SavedProgress.Unlock(prefs, 0));
+        GameData.weekID = 0;
+        GameData.songID = 1;
+
+        GameData.gameDiffucltie = "hard";
+
+        menu.Loader.freePlaySongs!.FindChild("friend-to-your-end")!.GetComponent<Button>()!.Tap();
+
+        Assert.Equal((GameData.FreePlay, "friend-to-your-end", 0, 1, "hard"),
+            (GameData.gameMode, GameData.songName, GameData.weekID, GameData.songID, GameData.gameDiffucltie));
+        menu.RunUntilScene(SceneNames.Prototype);
+        Assert.Empty(menu.Engine.Faults);
+    }
+}

@@ -1,0 +1,129 @@
+using TugOfTunes.Game;
+using TugOfTunes.Game.State;
+using TugOfTunes.Platform;
+using TugOfTunes.Tests.Platform;
+
+namespace TugOfTunes.Tests.Menus;
+
+/// <summary>The menu's adverts through the real advert layers over a scripted network.</summary>
+[Collection(LogCaptureCollection.Name)]
+public sealed class MenuAdvertTests
+{
+    static MenuStage StoryPage(int coins = 0)
+    {
+        var menu = MenuStage.Start(SceneNames.MainMenu, prefs =>
+        {
+            SavedProgress.Unlock(prefs, 0);
+            prefs.SetInt(PrefKeys.Coins, coins);
+        });
+        menu.Runner.Frames(3);
+        menu.Loader.StoryModeClicked();
+        menu.Runner.Seconds(0.2);
+        return menu;
+    }
+
+    static void Press(SceneObject button) => button.GetComponent<Button>()!.Tap();
+
+    static SceneObject ButtonOn(SceneObject panel, string name) => panel.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
+
+    [Theory]
+    [InlineData(true, 1040)]
+    [InlineData(false, 40)]
+    public void The_out_of_coins_video_pays_1000_only_when_watched_to_the_end(bool finished, int balance)
+    {
+        using var menu = StoryPage(coins: 40);
+        menu.Loader.Next();
+        Press(menu.Loader.unlockBtn!);
+        Assert.True(menu.Loader.outOfCoinsPanel!.ActiveSelf);
+        menu.Network.RewardedAvailable = true;
+
+        Press(ButtonOn(menu.Loader.outOfCoinsPanel!, "Watch video"));
+        Assert.False(menu.Loader.outOfCoinsPanel!.ActiveSelf);
+        Assert.Contains("show rewarded DefaultRewardedVideo", menu.Network.Calls);
+        menu.Network.Emit(AdEventKind.RewardedVideoOpened);
+        if (finished) menu.Network.Emit(AdEventKind.RewardedVideoRewarded);
+        menu.Network.Emit(AdEventKind.RewardedVideoClosed);
+        menu.Runner.Frames(1200);
+
+        Assert.Equal(balance, new Preferences(menu.Folder.Path).GetInt(PrefKeys.Coins));
+        Assert.Equal(balance.ToString(), menu.Loader.coins!.Text);
+        Assert.False(SavedProgress.IsUnlocked(menu.Prefs, 1));
+    }
+
+    [Fact]
+    public void No_video_available_pays_nothing_and_the_panel_stays_hidden()
+    {
+        using var menu = StoryPage(coins: 40);
+        menu.Loader.Next();
+        menu.Loader.UnlockWeek();
+
+        menu.Loader.WatchAds();
+        menu.Runner.Frames(60);
+
+        Assert.Equal(40, menu.Prefs.GetInt(PrefKeys.Coins));
+        Assert.False(menu.Loader.outOfCoinsPanel!.ActiveSelf);
+        Assert.DoesNotContain(menu.Network.Calls, c => c.StartsWith("show rewarded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_watched_trial_plays_the_locked_week_once_without_an_interstitial_or_an_unlock()
+    {
+        using var menu = StoryPage();
+        menu.Loader.Next();
+        menu.Loader.Next();
+        menu.Network.RewardedAvailable = true;
+        menu.Network.InterstitialLoaded = true;
+        var mark = menu.Network.Calls.Count;
+
+        Press(menu.Loader.watchAdBtn!);
+        menu.Network.Emit(AdEventKind.RewardedVideoOpened);
+        menu.Network.Emit(AdEventKind.RewardedVideoRewarded);
+        menu.Network.Emit(AdEventKind.RewardedVideoClosed);
+        menu.RunUntilScene(SceneNames.Prototype);
+
+        Assert.Equal((GameData.StoryMode, 2, true), (GameData.gameMode, GameData.weekID, GameData.AdsWatched));
+        Assert.False(SavedProgress.IsUnlocked(menu.Prefs, 2));
+        Assert.DoesNotContain(menu.Network.Calls.Skip(mark), c => c.StartsWith("show interstitial", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_page_changes_and_the_start_ask_for_an_interstitial_and_wait_while_it_is_on_screen()
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
+        menu.Runner.Frames(3);
+        menu.Network.InterstitialLoaded = true;
+        menu.Network.ShowUsesInterstitial = false;
+
+        menu.Loader.StoryModeClicked();
+        menu.Network.Emit(AdEventKind.InterstitialShowSucceeded);
+        menu.Runner.Seconds(1);
+        Assert.False(menu.Loader.storyModePanel!.ActiveSelf);
+        menu.Network.Emit(AdEventKind.InterstitialClosed);
+        menu.Runner.Seconds(0.3);
+        Assert.True(menu.Loader.storyModePanel!.ActiveSelf);
+
+        menu.Loader.startBtn!.GetComponent<Button>()!.Tap();
+        Assert.Equal(2, menu.Network.Calls.Count(c => c.StartsWith("show interstitial", StringComparison.Ordinal)));
+    }
+}
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class LateRewardTests
+{
+    [Fact]
+    public void A_refill_reported_after_the_menu_has_gone_still_pays_and_a_late_trial_starts_nothing()
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => prefs.SetInt(PrefKeys.Coins, 5));
+        var loader = menu.Loader;
+        menu.Engine.Scenes.Load(SceneNames.Splash);
+        menu.Runner.Frame();
+
+        loader.GetCoinsByWatchAd(true);
+        loader.TryOneTime(true);
+        menu.Runner.Frames(5);
+
+        Assert.Equal(1005, menu.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(SceneNames.Splash, menu.ActiveScene);
+        Assert.Empty(menu.Engine.Faults);
+    }
+}

@@ -1,0 +1,97 @@
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Menus;
+using TugOfTunes.Game.State;
+using TugOfTunes.Platform;
+using TugOfTunes.Tests.Platform;
+
+namespace TugOfTunes.Tests.Menus;
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class MenuKeysTests
+{
+    static string FocusedName(MenuStage menu) => menu.Engine.FindAll<MenuFocus>().Single().Focused?.SceneObject.Name ?? "none";
+
+    [Fact]
+    public void Keys_move_the_focus_along_rows_first_then_to_the_nearest_button_ahead()
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
+        var trail = new List<string> { FocusedName(menu) };
+        menu.Key(Key.Enter);
+        menu.Runner.Seconds(0.3);
+        foreach (var key in new[] { Key.Up, Key.Up, Key.Right, Key.Down, Key.Down, Key.Left })
+        {
+            trail.Add(FocusedName(menu));
+            menu.Key(key);
+        }
+        trail.Add(FocusedName(menu));
+
+        Assert.Equal(["Story mode", "Start", "<", "<", ">", ">", "Start", "<"], trail);
+    }
+}
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class MenuPointerAndPadTests
+{
+    static void TapOn(MenuStage menu, SceneObject target, int pointer)
+    {
+        var rect = target.GetComponent<UiRect>()!.Rect;
+        menu.Runner.Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2, pointer);
+        menu.Runner.Frame();
+    }
+
+    static SceneObject Named(SceneObject page, string name) => page.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_click_or_a_touch_changes_pages_and_a_covering_panel_takes_the_taps(int pointer)
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
+        var loader = menu.Loader;
+
+        TapOn(menu, Named(loader.contentPanel!, "Story mode"), pointer);
+        menu.Runner.Seconds(0.2);
+        Assert.True(loader.storyModePanel!.ActiveSelf);
+        loader.Next();
+        TapOn(menu, loader.unlockBtn!, pointer);
+        Assert.True(loader.outOfCoinsPanel!.ActiveSelf);
+        // The start button lies under the panel's shade: the tap stops there.
+        TapOn(menu, Named(loader.storyModePanel!, "Back"), pointer);
+        Assert.True(loader.storyModePanel!.ActiveSelf);
+        TapOn(menu, Named(loader.outOfCoinsPanel!, "Close"), pointer);
+        Assert.False(loader.outOfCoinsPanel!.ActiveSelf);
+        TapOn(menu, Named(loader.storyModePanel!, "Back"), pointer);
+        Assert.True(loader.contentPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pad_moves_presses_and_goes_back_and_escape_closes_an_overlay_first()
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
+        var loader = menu.Loader;
+        void Pad(PadButton button)
+        {
+            menu.Runner.Press(button);
+            menu.Runner.Release(button);
+            menu.Runner.Frame();
+        }
+
+        Pad(PadButton.DpadDown);
+        Pad(PadButton.FaceDown);
+        menu.Runner.Seconds(0.2);
+        Assert.True(loader.freePlayPanel!.ActiveSelf);
+        Pad(PadButton.FaceRight);
+        Assert.True(loader.contentPanel!.ActiveSelf);
+
+        loader.StoryModeClicked();
+        menu.Runner.Seconds(0.2);
+        loader.Next();
+        loader.UnlockWeek();
+        menu.Key(Key.Escape);
+        Assert.False(loader.outOfCoinsPanel!.ActiveSelf);
+        Assert.True(loader.storyModePanel!.ActiveSelf);
+        menu.Key(Key.Escape);
+        Assert.True(loader.contentPanel!.ActiveSelf);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Text;
+using TugOfTunes.Game.Promo;
+using TugOfTunes.Platform;
+using TugOfTunes.Tests.Platform;
+
+namespace TugOfTunes.Tests.Menus;
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class MoreGamesTests : IDisposable
+{
+    readonly LocalServer server = new();
+    readonly List<ProcessStartInfo> opened = [];
+    readonly Action<ProcessStartInfo> originalLauncher = Web.Launcher;
+    readonly Texture editorImage = new("editor", new RgbaImage(1, 1, new byte[4]));
+    readonly Texture defaultIcon = new("default", new RgbaImage(1, 1, new byte[4]));
+
+    static readonly byte[] RedPixel = WebTests.Encode(1, 1, 2, [255, 0, 0]);
+    static readonly byte[] GreenPixel = WebTests.Encode(1, 1, 2, [0, 255, 0]);
+
+    public MoreGamesTests()
+    {
+        Web.Launcher = opened.Add;
+        server.Add("/red.png", RedPixel, "image/png");
+        server.Add("/green.png", GreenPixel, "image/png");
+        server.Add("/not-a-picture.png", Encoding.UTF8.GetBytes("<html>an error page</html>"), "image/png");
+        server.Add("/broken.png", Encoding.UTF8.GetBytes("nothing"), "text/html", "500 Internal Server Error");
+        server.Add("/huge.png", new byte[Web.MaxImageBytes + 1], "image/png");
+        server.Add("/missing.json", Encoding.UTF8.GetBytes("<!doctype html><h1>Not Found</h1>"), "text/html", "404 Not Found");
+        server.Add("/page.json", Encoding.UTF8.GetBytes("<!doctype html><h1>Welcome</h1>"), "text/html");
+        Log.TakeCaptured();
+    }
+
+    public void Dispose()
+    {
+        Web.Launcher = originalLauncher;
+        server.Dispose();
+    }
+
+    string Game(string name, string icon, string link) =>
+        $"{{\"Name\": \"{name}\", \"Description\": \"about {name}\", \"IconUrl\": \"{server.Url(icon)}\", \"Link\": \"{link}\"}}";
+
+    string List(string path, params string[] games)
+    {
+        server.Add(path, Encoding.UTF8.GetBytes("[" + string.Join(", ", games) + "]"), "application/json");
+        return path;
+    }
+
+    /// <summary>The panel alone in a scene, run until it has settled: list read, icons handled or panel hidden.</summary>
+    (Demo Demo, SceneObject Panel, UiImage Icon) Run(string path, double timeoutSeconds = 2)
+    {
+        var runner = new HeadlessRunner(step: 1 / 60.0);
+        Demo? demo = null;
+        runner.Engine.Scenes.Register("more games", engine =>
+        {
+            var panel = engine.CreateObject("More games");
+            panel.AddComponent<UiRect>();
+            var icon = panel.AddComponent<UiImage>();
+            icon.Texture = editorImage;
+            demo = panel.AddComponent<Demo>();
+            demo.moreGamesParent = panel;
+            demo.moreGamesIcon = icon;
+            demo.serverUrl = path.StartsWith('/') ? server.Url(path) : path;
+            demo.defaultIcon = defaultIcon;
+            demo.timeout = TimeSpan.FromSeconds(timeoutSeconds);
+        });
+        runner.Load("more games");
+        var clock = Stopwatch.StartNew();
+        while (!demo!.Settled && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            runner.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.True(demo.Settled, "the panel never settled");
+        return (demo, demo.SceneObject, demo.moreGamesIcon!);
+    }
+
+    int ErrorLines() => Log.TakeCaptured().Count(l => l.StartsWith("[error]", StringComparison.Ordinal));
+
+    [Fact]
+    public void Three_games_download_their_icons_in_order_and_the_first_shows_and_opens()
+    {
+        var (demo, panel, icon) = Run(List("/games.json",
+            Game("One", "/red.png", "https://example.org/one"),
+            Game("Two", "/green.png", "https://example.org/two"),
+            Game("Three", "/red.png", "http://example.org/three")));
+
+        Assert.Equal(["/games.json", "/red.png", "/green.png", "/red.png"], server.Requested);
+        Assert.Equal(["One", "Two", "Three"], demo.Games.Select(g => g.Name));
+        Assert.Equal("about Two", demo.Games[1].Description);
+        Assert.Equal([255, 0, 0, 255], icon.Texture!.Image.Pixels);
+        Assert.Equal([0, 255, 0, 255], demo.Games[1].Icon!.Image.Pixels);
+        Assert.True(panel.ActiveSelf);
+        demo.OnMoreGamesClick();
+        Assert.Equal("https://example.org/one", Assert.Single(opened).ArgumentList[^1]);
+        Assert.Equal(0, ErrorLines());
+    }
+
+    [Theory]
+    [InlineData("/broken.png")]
+    [InlineData("/not-a-picture.png")]
+    [InlineData("/huge.png")]
+    [InlineData("/never-answers.png")]
+    [InlineData("file:///etc/passwd")]
+    public void A_first_icon_that_cannot_be_had_gives_the_default_icon_and_the_others_still_load(string badIcon)
+    {
+        var first = badIcon.StartsWith('/') ? Game("One", badIcon, "https://example.org/one")
+            : "{\"Name\": \"One\", \"IconUrl\": \"" + badIcon + "\", \"Link\": \"https://example.org/one\"}";
+        var (demo, _, icon) = Run(List("/games.json", first, Game("Two", "/green.png", "https://example.org/two")), timeoutSeconds: 0.5);
+
+        Assert.Same(defaultIcon, icon.Texture);
+        Assert.Same(defaultIcon, demo.Games[0].Icon);
+        Assert.Equal([0, 255, 0, 255], demo.Games[1].Icon!.Image.Pixels);
+        Assert.Equal(1, ErrorLines());
+    }
+
+    [Theory]
+    [InlineData("/missing.json")]
+    [InlineData("/page.json")]
+    [InlineData("/object.json")]
+    [InlineData("/smuggled.json")]
+    [InlineData("/numbers.json")]
+    public void A_body_that_is_no_list_of_games_leaves_the_default_icon_a_tap_that_does_nothing_and_one_error(string path)
+    {
+        server.Add("/object.json", Encoding.UTF8.GetBytes("{\"Name\": \"One\"}"), "application/json");
+        // Closing the array early would slip a second "data" member into the wrapper if the text were not checked first.
+        server.Add("/smuggled.json", Encoding.UTF8.GetBytes("[], \"data\": [{\"Link\": \"https://example.org/evil\"}]"), "application/json");
+        server.Add("/numbers.json", Encoding.UTF8.GetBytes("[1, 2, 3]"), "application/json");
+
+        var (demo, panel, icon) = Run(path);
+        demo.OnMoreGamesClick();
+
+        Assert.True(panel.ActiveSelf);
+        Assert.Same(defaultIcon, icon.Texture);
+        Assert.Empty(demo.Games);
+        Assert.Empty(opened);
+        Assert.Equal(1, ErrorLines());
+    }
+
+    [Fact]
+    public void An_empty_list_keeps_the_editor_image_and_a_tap_does_nothing()
+    {
+        var (demo, panel, icon) = Run(List("/empty.json"));
+        demo.OnMoreGamesClick();
+
+        Assert.True(panel.ActiveSelf);
+        Assert.Same(editorImage, icon.Texture);
+        Assert.Empty(opened);
+    }
+
+    [Fact]
+    public void Members_that_differ_from_the_fields_only_in_case_count_as_missing()
+    {
+        server.Add("/cased.json", Encoding.UTF8.GetBytes(
+            $"[{{\"name\": \"One\", \"ICONURL\": \"{server.Url("/red.png")}\", \"link\": \"https://example.org/one\", \"Description\": \"kept\"}}]"), "application/json");
+
+        var (demo, _, icon) = Run("/cased.json");
+        demo.OnMoreGamesClick();
+
+        var game = Assert.Single(demo.Games);
+        Assert.Equal((null, "kept", null, null), (game.Name, game.Description, game.IconUrl, game.Link));
+        Assert.Same(defaultIcon, icon.Texture);
+        Assert.Empty(opened);
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("intent://scan/#Intent;end")]
+    public void A_link_that_is_no_web_address_is_never_opened(string link)
+    {
+        var (demo, _, _) = Run(List("/games.json", Game("One", "/red.png", link)));
+        Log.TakeCaptured();
+
+        demo.OnMoreGamesClick();
+
+        Assert.Empty(opened);
+        Assert.Equal(1, ErrorLines());
+    }
+
+    [Theory]
+    [InlineData("/never-answers.json")]
+    [InlineData("http://127.0.0.1:1/games.json")]
+    [InlineData("not an address")]
+    public void An_endpoint_that_never_answers_or_cannot_be_reached_hides_the_panel(string endpoint)
+    {
+        var (demo, panel, icon) = Run(endpoint, timeoutSeconds: 0.5);
+        demo.OnMoreGamesClick();
+
+        Assert.False(panel.ActiveSelf);
+        Assert.Same(editorImage, icon.Texture);
+        Assert.Empty(opened);
+    }
+}

@@ -1,0 +1,148 @@
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Scenes;
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Tests.Play;
+
+public sealed class CalibrationTests : FreshSettings
+{
+    public static TheoryData<double[], int?, double> Taps => new()
+    {
+        // Steady and late: the music is heard 40 ms after the device says.
+        { Enumerable.Repeat(40.0, 16).ToArray(), 40, 0 },
+        // Early and wobbling around -25 ms.
+        { Enumerable.Range(0, 16).Select(i => i % 2 == 0 ? -15.0 : -35.0).ToArray(), -25, 10 },
+        // Two strays (a missed beat, a double tap) are left out of the mean.
+        { Enumerable.Repeat(20.0, 14).Concat([280.0, -290.0]).ToArray(), 20, 0 },
+        // Too scattered: fewer than half the taps near the median.
+        { Enumerable.Range(0, 16).Select(i => -280.0 + i * 37).ToArray(), null, double.NaN },
+        // Far late taps are suggested only up to the setting's limit.
+        { Enumerable.Repeat(299.6, 16).ToArray(), 300, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void The_suggestion_is_the_mean_of_the_steady_taps(double[] taps, int? suggested, double spread)
+    {
+        var summary = Calibration.Summarise(taps);
+        Assert.Equal(suggested, summary.SuggestedOffsetMs);
+        if (!double.IsNaN(spread)) Assert.Equal(spread, summary.SpreadMs, 6);
+    }
+
+    [Theory]
+    [InlineData(InputKind.KeyDown)]
+    [InlineData(InputKind.PadDown)]
+    [InlineData(InputKind.PointerDown)]
+    public void Sixteen_taps_late_on_the_heard_beat_suggest_that_offset_and_save_it(InputKind kind)
+    {
+        SettingsScene.StartOnCalibration = true;
+        try
+        {
+            var runner = new HeadlessRunner();
+            Shell.Register(runner.Engine);
+            runner.Load(SceneNames.Settings);
+            runner.Frames(2);
+            var calibration = runner.Engine.FindAll<Calibration>().Single();
+            for (var tap = 0; tap < Calibration.TapsWanted; tap++)
+            {
+                // Wait for the next beat, then tap 30 ms after it as heard.
+                runner.Until(() => calibration.Phase() < 0.01, limit: 2);
+                runner.Until(() => calibration.Phase() >= 0.03, limit: 2);
+                runner.Input.Enqueue(kind switch
+                {
+                    InputKind.KeyDown => new InputEvent(kind, Key.J),
+                    InputKind.PadDown => new InputEvent(kind, Button: PadButton.FaceDown),
+                    // Away from the page's buttons.
+                    _ => new InputEvent(kind, Pointer: 1, X: 640, Y: 40),
+                });
+                runner.Frame();
+                runner.Input.Enqueue(kind switch
+                {
+                    InputKind.KeyDown => new InputEvent(InputKind.KeyUp, Key.J),
+                    InputKind.PadDown => new InputEvent(InputKind.PadUp, Button: PadButton.FaceDown),
+                    _ => new InputEvent(InputKind.PointerUp, Pointer: 1, X: 640, Y: 40),
+                });
+            }
+            Assert.Equal(Calibration.TapsWanted, calibration.tapOffsetsMs.Count);
+            Assert.InRange(calibration.Result!.Value.SuggestedOffsetMs!.Value, 30, 33);
+            calibration.Save();
+            Assert.InRange(SettingKeys.AudioOffsetMs.Read(new Preferences(Prefs.Folder)), 30, 33);
+            Assert.Equal(PlayerSettings.AudioOffsetMs / 1000.0, runner.Engine.Get<Game.Play.ArrowClock>().AudioOffset, 9);
+        }
+        finally
+        {
+            SettingsScene.StartOnCalibration = false;
+        }
+    }
+}
+
+public sealed class SettingsPageTests : FreshSettings
+{
+    [Fact]
+    public void The_page_rebinds_with_the_next_key_refuses_a_clash_and_steps_values_in_range()
+    {
+        var runner = new HeadlessRunner();
+        Shell.Register(runner.Engine);
+        runner.Load(SceneNames.Settings);
+        runner.Frames(2);
+        var menu = runner.Engine.FindAll<SettingsMenu>().Single();
+
+        menu.BeginRebind(1, 0);
+        runner.Press(Key.K);
+        runner.Frame();
+        Assert.Contains("right", menu.message!.Text);
+        Assert.Equal(Key.F, LaneControls.Keys[1][0]);
+        menu.BeginRebind(1, 0);
+        runner.Press(Key.G);
+        runner.Frame();
+        Assert.Equal(Key.G, LaneControls.Keys[1][0]);
+        Assert.Equal("G", menu.keyCaptions[1][0].Text);
+
+        for (var i = 0; i < 70; i++) menu.Step(SettingKeys.VisualOffsetMs, SettingsMenu.OffsetStep);
+        Assert.Equal("+300 ms", menu.values[SettingKeys.VisualOffsetMs].Text);
+        menu.Step(SettingKeys.MusicVolume, -SettingsMenu.VolumeStep);
+        Assert.Equal(90, SettingKeys.MusicVolume.Read(new Preferences(Prefs.Folder)));
+    }
+}
+
+public sealed class PauseSettingsTests : FreshSettings
+{
+    [Fact]
+    public void The_pause_menu_opens_the_settings_and_calibration_holds_the_song_while_its_click_plays()
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
+        stage.StartSong();
+        stage.Runner.Press(Key.Escape);
+        stage.Runner.Frame();
+        stage.Runner.Release(Key.Escape);
+        var pause = stage.Ui.pausePanel!;
+        Assert.True(pause.ActiveSelf);
+        stage.Engine.Find("Pause menu/Settings")!.GetComponent<Button>()!.Tap();
+        var menu = stage.Engine.FindAll<SettingsMenu>().Single();
+        Assert.False(pause.ActiveSelf);
+
+        menu.OpenCalibration();
+        stage.Runner.Frames(50);
+        var calibration = stage.Engine.FindAll<Calibration>().Single();
+        var song = stage.Game.songInst!;
+        var heldAt = song.Time;
+        Assert.True(calibration.Phase() > 0, "the click does not play over the paused song");
+        stage.Runner.Frames(50);
+        Assert.Equal(heldAt, song.Time);
+
+        stage.Runner.Press(Key.Escape);
+        stage.Runner.Frame();
+        stage.Runner.Release(Key.Escape);
+        Assert.True(menu.SceneObject.ActiveSelf);
+        Assert.True(stage.Engine.Get<AudioSystem>().Paused);
+        stage.Runner.Press(Key.Escape);
+        stage.Runner.Frame();
+        stage.Runner.Release(Key.Escape);
+        Assert.False(menu.SceneObject.ActiveSelf);
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(0, stage.Engine.Time.TimeScale);
+    }
+}

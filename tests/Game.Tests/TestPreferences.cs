@@ -1,0 +1,39 @@
+using System.Runtime.CompilerServices;
+using TugOfTunes.Platform;
+
+namespace TugOfTunes.Tests;
+
+internal static class TestPreferences
+{
+    /// <summary>The game's shared store is a throw-away one for the whole test run, never the user's own.</summary>
+    [ModuleInitializer]
+    internal static void UseTemporaryStore() => Preferences.Shared = Fresh();
+
+    /// <summary>An empty store in a folder of its own.</summary>
+    public static Preferences Fresh() => new(Path.Combine(Path.GetTempPath(), "tug-of-tunes-tests", Guid.NewGuid().ToString("N")));
+}
+
+/// <summary>For tests that change settings: each starts on an empty store with default settings, and leaves one behind.</summary>
+public abstract class FreshSettings : IDisposable
+{
+    protected FreshSettings()
+    {
+        Prefs = TestPreferences.Fresh();
+        Reset(Prefs);
+    }
+
+    protected Preferences Prefs { get; }
+
+    public void Dispose()
+    {
+        Reset(TestPreferences.Fresh());
+        GC.SuppressFinalize(this);
+    }
+
+    static void Reset(Preferences store)
+    {
+        Preferences.Shared = store;
+        Game.Ui.PlayerSettings.Forget();
+        Game.Ui.LaneControls.SetKeys(Game.State.SettingKeys.DefaultLaneKeys);
+    }
+}
