@@ -303,6 +303,16 @@ public sealed class GameManager : Component
         if (songEnds) GameOver();
     }
 
+    /// <summary>
+    /// The sound catalogue outlives the scene: tracks still under way when the player leaves (mid-song, or in the
+    /// half second after the game-over begins) would otherwise play on through every later scene.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        songInst?.Stop();
+        songVoices?.Stop();
+    }
+
     public void GameOver()
     {
         Adverts.HideBanner(Engine);

@@ -21,6 +21,9 @@ public sealed class SongEvent
     static readonly (string Name, float Ms)[] Timeline =
         [("Play scare animation", 78904.11f), ("Blue Character", 9863.014f), ("Change bf character", 2363.0137f)];
 
+    /// <summary>When the stand-by singer takes the player's place, in seconds from the start of the tracks.</summary>
+    public static float ChangeSeconds => Timeline.Sum(e => e.Ms) * 0.001f;
+
     /// <summary>How long the stranger is on stage: from its entrance to the character change.</summary>
     public static float StrollSeconds => Timeline[2].Ms * 0.001f;
 

@@ -24,6 +24,8 @@ public static class LaneControls
         foreach (var pad in Pads[lane]) input.BindPad(pad, control.Press, control.Release, control.SceneObject);
         var entry = new Bound(input, lane, control, new List<IDisposable>());
         BindKeys(entry);
+        // Bindings of controls gone with their scene would hold every replaced song scene, pictures and all.
+        bound.RemoveAll(b => !b.Control.IsAlive);
         bound.Add(entry);
     }
 

@@ -261,4 +261,32 @@ public class DrawingTests
         Assert.Contains(new HeadlessGraphics().Capture(runner.Engine).Texts, t => t.Text == "Pushes: 2");
         Assert.Empty(runner.Engine.Faults);
     }
+
+    [Fact]
+    public void An_uploaded_picture_lets_go_of_its_pixels_only_if_it_can_paint_them_again()
+    {
+        var paints = 0;
+        RgbaImage Paint()
+        {
+            paints++;
+            return new RgbaImage(2, 1, [1, 2, 3, 4, 5, 6, 7, 8]);
+        }
+        var again = new Texture("again", Paint(), Paint);
+        var once = new Texture("once", new RgbaImage(1, 1, [9, 9, 9, 9]));
+        again.DropPixels();
+        once.DropPixels();
+
+        Assert.False(again.HoldsPixels);
+        Assert.True(once.HoldsPixels);
+        Assert.Equal((2, 1), (again.Width, again.Height));
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8], again.Image.Pixels);
+        Assert.Same(again.Image, again.Image);
+        Assert.Equal(2, paints);
+
+        var resized = new Texture("resized", Paint(), () => new RgbaImage(1, 1, [0, 0, 0, 0]));
+        resized.DropPixels();
+        Log.TakeCaptured();
+        Assert.Equal(new byte[8], resized.Image.Pixels);
+        Assert.Contains(Log.TakeCaptured(), l => l.Contains("resized painted again at 1x1"));
+    }
 }

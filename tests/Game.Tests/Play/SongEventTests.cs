@@ -1,3 +1,7 @@
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
@@ -63,6 +67,37 @@ public class SongEventTests
         Assert.True(game.boxPlayer!.ActiveSelf);
         Assert.Same(game.player1Parent, game.boxPlayer.Parent);
         Assert.Same(game.boxPlayer.GetComponent<AnimationController>(), game.player1Anim);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_stand_by_singers_poses_are_painted_ahead_of_the_change_and_only_in_a_story_song(bool story)
+    {
+        // Pictures outlive scenes in tests: a scene load that follows scenes lets go of those earlier tests painted.
+        var sweep = new HeadlessRunner();
+        Shell.Register(sweep.Engine);
+        ArtBook.FollowScenes(sweep.Engine);
+        sweep.Load(SceneNames.Demo);
+        var stage = SongStage.OpenFixture(SongStage.Chart(), fps: 20, seconds: 160, story: story ? (0, 0) : null);
+        stage.StartSong();
+        var standby = stage.Game.boxPlayer!;
+        var graph = standby.GetComponent<AnimationController>()!.Graph!;
+        var poses = graph.StateNames.SelectMany(s => graph.FindState(s)!.Clip.Frames)
+            .Where(t => t != standby.GetComponent<Sprite>()!.Texture).ToList();
+        Assert.True(poses.Count > 10);
+        var painter = stage.Game.bgAnim!.SceneObject.GetComponent<StandbyPainter>()!;
+        var start = SongEvent.ChangeSeconds - StandbyPainter.Lead;
+
+        stage.RunTo(stage.NoteTime(1000 * start - 100));
+        Assert.Null(painter.Painting);
+        Assert.DoesNotContain(poses, t => t.HoldsPixels);
+        stage.RunTo(stage.NoteTime(1000 * start + 100));
+        Assert.Equal(story, painter.Painting != null);
+        painter.Painting?.Wait();
+        stage.RunTo(stage.NoteTime(1000 * SongEvent.ChangeSeconds + 100));
+        Assert.Equal(story, standby.ActiveSelf);
+        Assert.All(poses, t => Assert.Equal(story, t.HoldsPixels));
     }
 
     [Theory]

@@ -90,4 +90,26 @@ public class SoundCatalogueTests
         Assert.Same(channel, stage.Game.songInst);
         Assert.NotNull(channel.Clip);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_the_song_scene_while_its_tracks_play_stops_them(bool overAlready)
+    {
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(4000, 0)), seconds: 20);
+        stage.StartSong();
+        var (inst, voices) = (stage.Game.songInst!, stage.Game.songVoices!);
+        if (overAlready)
+        {
+            // The tracks run on for half a second after the game-over begins: leaving inside it.
+            stage.Game.GameOver();
+            stage.RunTo(stage.Engine.Time.Time + 0.2);
+        }
+        Assert.True(inst.IsPlaying && voices.IsPlaying);
+
+        stage.Runner.Load(SceneNames.Demo);
+        stage.Runner.Frame();
+        Assert.False(inst.IsPlaying);
+        Assert.False(voices.IsPlaying);
+    }
 }

@@ -26,6 +26,27 @@ public static class ArtBook
     // Counts scene loads asked for; a picture is stamped with the count when it is asked for.
     static int loads;
 
+    // Set while building something that may never be shown: pictures not painted yet are handed out deferred.
+    [ThreadStatic] static bool deferring;
+
+    /// <summary>
+    /// Runs BUILD with every picture it asks for that is not painted yet handed out unpainted: each is painted when
+    /// first drawn or measured, or ahead of time by <see cref="Prepare"/>. For what a scene keeps hidden until an
+    /// event that may never come.
+    /// </summary>
+    public static T PaintedWhenShown<T>(Func<T> build)
+    {
+        deferring = true;
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            deferring = false;
+        }
+    }
+
     /// <summary>Adds the painter of NAME; the art files call this from their registration.</summary>
     public static void Add(string name, Func<Texture> paint) => painters[name] = paint;
 
@@ -48,23 +69,17 @@ public static class ArtBook
         // Painting runs outside the lock so Prepare can paint on several cores; painters are deterministic, so if
         // two threads race on one name both pictures are the same and the first one kept wins.
         Texture texture;
-        if (paint is null)
+        if (paint is not null && deferring) texture = Texture.Deferred(name, () => Painted(name, paint).Image);
+        else if (paint is null)
         {
             Log.Error($"art '{name}' is missing; a placeholder is shown");
             texture = Placeholder(name);
         }
         else
         {
-            try
-            {
-                texture = paint();
-            }
-            catch (Exception e)
-            {
-                // A fault in one painter must not take the scene down with it: show the gap and go on.
-                Log.Error($"art '{name}' failed to paint ({e.GetType().Name}: {e.Message}); a placeholder is shown");
-                texture = Placeholder(name);
-            }
+            // Painters are deterministic, so the pixels can be let go once uploaded and painted again if read.
+            var made = Painted(name, paint);
+            texture = new Texture(made.Name, made.Image, () => Painted(name, paint).Image);
         }
         lock (painted)
         {
@@ -111,6 +126,20 @@ public static class ArtBook
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
+    static Texture Painted(string name, Func<Texture> paint)
+    {
+        try
+        {
+            return paint();
+        }
+        catch (Exception e)
+        {
+            // A fault in one painter must not take the scene down with it: show the gap and go on.
+            Log.Error($"art '{name}' failed to paint ({e.GetType().Name}: {e.Message}); a placeholder is shown");
+            return Placeholder(name);
+        }
+    }
+
     /// <summary>Paints NAMES (each with all its frames) ahead of use, spread over the processor's cores, so a scene
     /// that loads behind a progress bar does not paint on its first frames. Missing names log as Get does. Names are
     /// handed out one at a time in the order given, so list the big pictures (the stage) first.</summary>
@@ -119,7 +148,8 @@ public static class ArtBook
         var all = names.SelectMany(n => painters.ContainsKey($"{n}#0")
             ? Enumerable.Range(0, int.MaxValue).Select(i => $"{n}#{i}").TakeWhile(painters.ContainsKey)
             : [n]).Distinct().ToList();
-        Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), Painters, n => Get(n));
+        // Measuring a picture handed out deferred paints it; one painted already is not painted again.
+        Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), Painters, n => _ = Get(n).Width);
         PaintPool.Release();
     }
 

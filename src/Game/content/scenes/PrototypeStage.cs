@@ -1,5 +1,7 @@
 using System.Numerics;
+using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Scenes;
@@ -26,8 +28,11 @@ public static class PrototypeStage
         focus.opponentShade = Shade(engine, light, "opponent shade", darkOnLeft: true, x: -4.5f);
         focus.playerShade = Shade(engine, light, "player shade", darkOnLeft: false, x: 4.5f);
 
-        game.boxPlayer = engine.Instantiate(Weeks.Character("standby", "standby", Weeks.PlayerSpot, misses: true), game.player1Parent);
+        // The stand-by singer comes on only in a story song, well into it: its pictures are painted on that schedule.
+        game.boxPlayer = ArtBook.PaintedWhenShown(() =>
+            engine.Instantiate(Weeks.Character("standby", "standby", Weeks.PlayerSpot, misses: true), game.player1Parent));
         game.boxPlayer.SetActive(false);
+        light.AddComponent<StandbyPainter>().game = game;
     }
 
     static Sprite Shade(Engine engine, SceneObject parent, string name, bool darkOnLeft, float x)
@@ -87,4 +92,28 @@ public sealed class StageFocus : Component
 
     /// <summary>One white pixel, for plain tinted areas.</summary>
     public static Texture White { get; } = new("white", new RgbaImage(1, 1, [255, 255, 255, 255]));
+}
+
+/// <summary>
+/// Paints the stand-by singer's pictures, handed out unpainted when the scene was built, off the frame loop a while
+/// before a story song's character change: free play and a song left early never pay for them, and the change
+/// itself finds them ready.
+/// </summary>
+public sealed class StandbyPainter : Component
+{
+    /// <summary>Seconds ahead of the change that painting starts: many times what it takes on a busy machine.</summary>
+    public const double Lead = 20;
+
+    public GameManager? game;
+
+    /// <summary>The painting once started.</summary>
+    public Task? Painting { get; private set; }
+
+    protected override void Update()
+    {
+        if (Painting != null || game == null || GameData.gameMode != GameData.StoryMode || double.IsNaN(game.songStartTime)) return;
+        if (Time.Time < game.songStartTime + SongEvent.ChangeSeconds - Lead) return;
+        var names = ArtBook.Names.Where(n => n.StartsWith("standby/", StringComparison.Ordinal)).ToArray();
+        Painting = Task.Run(() => ArtBook.Prepare(names));
+    }
 }

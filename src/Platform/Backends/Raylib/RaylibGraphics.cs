@@ -194,6 +194,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             Raylib.SetTextureWrap(made, TextureWrap.Clamp);
         }
         texture.BackendHandle = made;
+        texture.DropPixels();
         uploads.Add((new WeakReference<Texture>(texture), made));
         return made;
     }

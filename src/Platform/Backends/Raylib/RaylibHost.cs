@@ -98,8 +98,9 @@ public sealed class RaylibHost : IDisposable
         var fontsFound = Task.Run(fonts.HasScalableFont);
         GlxContext.PrepareThreads();
         var (width, height) = settings.WindowSize ?? (Letterbox.CanvasWidth, Letterbox.CanvasHeight);
-        // Multisampling smooths the edges of shapes; it is a soft request, so a display without it still opens.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the painter already smooths every picture's edges, and with a software GL the samples
+        // cost tens of megabytes of frame buffer for edges that look the same.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibTrace.WhileOpening(() => Raylib.InitWindow(width, height, HostSettings.Title));
         if (!Raylib.IsWindowReady())
         {
