@@ -13,7 +13,7 @@ internal static unsafe class PulseServerInfo
     const int Failed = 5;
     const int Terminated = 6;
     const int OperationRunning = 0;
-    // pa_server_info: four string pointers, then the default sample spec { format, rate, channels }.
+    // pa_server_info: four string pointers, then the default sample format { format, rate, channels }.
     const int RateOffset = 4 * 8 + 4;
 
     /// <summary>The server's rate in hertz, or null when it cannot be asked (no library, no server, no answer in time).</summary>

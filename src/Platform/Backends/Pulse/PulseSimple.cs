@@ -32,13 +32,13 @@ internal static class PulseSimple
     /// <summary>A stereo float stream of DIRECTION at RATE on DEVICE (null: the default); zero with the error code when refused.</summary>
     public static IntPtr Open(string name, int direction, string? device, string stream, int rate, BufferAttr attr, out int error)
     {
-        var spec = new SampleSpec { Format = Float32, Rate = (uint)rate, Channels = 2 };
-        return pa_simple_new(null, name, direction, device, stream, ref spec, IntPtr.Zero, ref attr, out error);
+        var sampleFormat = new SampleSpec { Format = Float32, Rate = (uint)rate, Channels = 2 };
+        return pa_simple_new(null, name, direction, device, stream, ref sampleFormat, IntPtr.Zero, ref attr, out error);
     }
 
     [DllImport(Lib)]
     static extern IntPtr pa_simple_new(string? server, string name, int dir, string? dev, string streamName,
-        ref SampleSpec spec, IntPtr map, ref BufferAttr attr, out int error);
+        ref SampleSpec sampleFormat, IntPtr map, ref BufferAttr attr, out int error);
 
     [DllImport(Lib)]
     public static extern int pa_simple_write(IntPtr s, float[] data, UIntPtr bytes, out int error);
