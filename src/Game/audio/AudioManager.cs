@@ -53,18 +53,22 @@ public sealed class AudioManager : Component
 
     /// <summary>
     /// Lets go of the tracks of every song but SONG that is not playing, so that memory holds one song's tracks, not
-    /// every song played since the start. Their channels stay, as every entry keeps its one channel.
+    /// every song played since the start. Their channels stay, as every entry keeps its one channel. True when any
+    /// tracks were let go.
     /// </summary>
-    public void KeepOnlySong(string song)
+    public bool KeepOnlySong(string song)
     {
+        var dropped = false;
         foreach (var sound in songs.Concat(voices))
         {
             if (sound.make == null || sound.audioclip == null || sound.name.StartsWith(song + "-", StringComparison.Ordinal)) continue;
             if (sound.audioSource is { IsPlaying: true }) continue;
             if (sound.audioSource != null) sound.audioSource.Clip = null;
             sound.audioclip = null;
+            dropped = true;
         }
         SongTracks.ForgetAllBut(song);
+        return dropped;
     }
 
     /// <summary>Sets the player's levels on the channels there are and on those made later.</summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
@@ -21,6 +23,15 @@ public static class SoundCatalogue
         }).ToArray();
         catalogue.songs = SongCatalogue.AllSongs.Select(song => new Sound(song + "-Inst") { make = () => SongTracks.For(song)?.Instrumental }).ToArray();
         catalogue.voices = SongCatalogue.AllSongs.Select(song => new Sound(song + "-Voices") { make = () => SongTracks.For(song)?.Voices }).ToArray();
+        // A song's tracks are the largest thing held (40 MB for two minutes): a load lets go of all but the song its
+        // scene will play before it prepares anything, so the last song's tracks never sit beside the next one's.
+        engine.Scenes.Loading += scene =>
+        {
+            if (!Singleton.IsLive(catalogue, engine) || !catalogue.KeepOnlySong(scene == SceneNames.Prototype ? SongChoice.Song() ?? "" : "")) return;
+            // Collected now, their memory takes the next song's tracks instead of adding to it (tens of milliseconds,
+            // behind the loading bar).
+            GC.Collect();
+        };
         return catalogue;
     }
 

@@ -290,3 +290,55 @@ public class DrawingTests
         Assert.Contains(Log.TakeCaptured(), l => l.Contains("resized painted again at 1x1"));
     }
 }
+
+public class TrimmedPictureTests
+{
+    // A 64x48 frame, see-through but for a 6x5 patch at (30, 20): a character on its square frame, in small.
+    static RgbaImage Frame()
+    {
+        var pixels = new byte[64 * 48 * 4];
+        for (var y = 20; y < 25; y++)
+            for (var x = 30; x < 36; x++)
+                pixels[(y * 64 + x) * 4 + 3] = (byte)(10 + x + y);
+        return new RgbaImage(64, 48, pixels);
+    }
+
+    [Fact]
+    public void A_repaintable_picture_keeps_only_its_visible_part_and_gives_the_whole_back()
+    {
+        var trimmed = new Texture("frame", Frame(), Frame);
+        var (kept, x, y) = trimmed.Content;
+
+        // The patch with a see-through margin of at least 4 pixels, its edges on the 8-pixel grid.
+        Assert.Equal((24, 16, 16, 16), (x, y, kept.Width, kept.Height));
+        Assert.Equal((64, 48), (trimmed.Width, trimmed.Height));
+        Assert.Equal(Frame().Pixels, trimmed.Image.Pixels);
+
+        // Let go and painted again, it is trimmed the same way.
+        trimmed.DropPixels();
+        Assert.Equal((24, 16, 16, 16), (trimmed.Content.X, trimmed.Content.Y, trimmed.Content.Pixels.Width, trimmed.Content.Pixels.Height));
+
+        // One that cannot be painted again, or that mostly shows, is kept whole.
+        var once = new Texture("once", Frame()).Content;
+        Assert.Equal((0, 0, 64), (once.X, once.Y, once.Pixels.Width));
+        var solid = new RgbaImage(8, 8, Enumerable.Repeat((byte)255, 8 * 8 * 4).ToArray());
+        Assert.Same(solid, new Texture("solid", solid, () => solid).Content.Pixels);
+    }
+
+    // Source rectangles in the whole picture's pixels, and what of the quad and the kept pixels they draw.
+    [Theory]
+    [InlineData(0, 0, 64, 48, 24 / 64f, 16 / 48f, 40 / 64f, 32 / 48f, 0f, 0f, 1f, 1f)]
+    [InlineData(28, 16, 8, 8, 0f, 0f, 1f, 1f, 4 / 16f, 0f, 12 / 16f, 8 / 16f)]
+    [InlineData(32, 0, 32, 48, 0f, 16 / 48f, 8 / 32f, 32 / 48f, 8 / 16f, 0f, 1f, 1f)]
+    public void The_visible_part_of_a_source_maps_onto_the_kept_pixels(float sx, float sy, float sw, float sh,
+        float left, float top, float right, float bottom, float u0, float v0, float u1, float v1)
+    {
+        var part = new Texture("frame", Frame(), Frame).Visible(new Rect(sx, sy, sw, sh));
+
+        Assert.Equal((left, top, right, bottom, u0, v0, u1, v1), part);
+    }
+
+    [Fact]
+    public void A_source_in_the_cut_away_margin_draws_nothing() =>
+        Assert.Null(new Texture("frame", Frame(), Frame).Visible(new Rect(0, 0, 16, 48)));
+}

@@ -26,6 +26,9 @@ public static class ArtBook
     // Counts scene loads asked for; a picture is stamped with the count when it is asked for.
     static int loads;
 
+    // Painting passes under way: a picture painted outside one lets the painters' working memory go after it.
+    static int preparing;
+
     // Set while building something that may never be shown: pictures not painted yet are handed out deferred.
     [ThreadStatic] static bool deferring;
 
@@ -69,7 +72,7 @@ public static class ArtBook
         // Painting runs outside the lock so Prepare can paint on several cores; painters are deterministic, so if
         // two threads race on one name both pictures are the same and the first one kept wins.
         Texture texture;
-        if (paint is not null && deferring) texture = Texture.Deferred(name, () => Painted(name, paint).Image);
+        if (paint is not null && deferring) texture = Texture.Deferred(name, () => PaintedAlone(name, paint).Image);
         else if (paint is null)
         {
             Log.Error($"art '{name}' is missing; a placeholder is shown");
@@ -78,8 +81,8 @@ public static class ArtBook
         else
         {
             // Painters are deterministic, so the pixels can be let go once uploaded and painted again if read.
-            var made = Painted(name, paint);
-            texture = new Texture(made.Name, made.Image, () => Painted(name, paint).Image);
+            var made = PaintedAlone(name, paint);
+            texture = new Texture(made.Name, made.Image, () => PaintedAlone(name, paint).Image);
         }
         lock (painted)
         {
@@ -126,6 +129,15 @@ public static class ArtBook
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
+    /// <summary>Paints NAME; outside a painting pass the painters' pools are let go at once, since a lone picture
+    /// (one shown late, or painted again after an unload) would otherwise leave canvases of up to 16 MB behind.</summary>
+    static Texture PaintedAlone(string name, Func<Texture> paint)
+    {
+        var made = Painted(name, paint);
+        if (Volatile.Read(ref preparing) == 0) PaintPool.Release();
+        return made;
+    }
+
     static Texture Painted(string name, Func<Texture> paint)
     {
         try
@@ -149,8 +161,15 @@ public static class ArtBook
             ? Enumerable.Range(0, int.MaxValue).Select(i => $"{n}#{i}").TakeWhile(painters.ContainsKey)
             : [n]).Distinct().ToList();
         // Measuring a picture handed out deferred paints it; one painted already is not painted again.
-        Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), Painters, n => _ = Get(n).Width);
-        PaintPool.Release();
+        Interlocked.Increment(ref preparing);
+        try
+        {
+            Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering), Painters, n => _ = Get(n).Width);
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref preparing) == 0) PaintPool.Release();
+        }
     }
 
     /// <summary>The frames NAME#0, NAME#1, ... in order, or the single picture NAME.</summary>

@@ -39,13 +39,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void DrawTexture(Texture texture, Rect source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color tint)
     {
         if (texture.Width == 0 || texture.Height == 0 || size.X == 0 || size.Y == 0) return;
+        // A picture that keeps only its visible part draws only that part of the quad, at its place in the whole.
+        if (texture.Visible(source) is not { } part) return;
+        var (x0, y0, x1, y1, u0, v0, u1, v1) = part;
         var uploaded = Uploaded(texture);
         if (uploaded.Id == 0) return;
-        float u0 = source.X / texture.Width, u1 = source.Right / texture.Width;
-        float v0 = source.Y / texture.Height, v1 = source.Bottom / texture.Height;
         // A negative size mirrors the picture in place: the quad keeps its place, the texture runs the other way.
-        if (size.X < 0) (u0, u1) = (u1, u0);
-        if (size.Y < 0) (v0, v1) = (v1, v0);
+        if (size.X < 0) (x0, x1, u0, u1) = (1 - x1, 1 - x0, u1, u0);
+        if (size.Y < 0) (y0, y1, v0, v1) = (1 - y1, 1 - y0, v1, v0);
         var w = MathF.Abs(size.X);
         var h = MathF.Abs(size.Y);
         var turn = rotation * MathF.PI / 180f;
@@ -57,10 +58,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return box.CanvasToWindow(position + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos));
         }
 
-        var topLeft = Corner(0, 0);
-        var bottomLeft = Corner(0, h);
-        var bottomRight = Corner(w, h);
-        var topRight = Corner(w, 0);
+        var topLeft = Corner(x0 * w, y0 * h);
+        var bottomLeft = Corner(x0 * w, y1 * h);
+        var bottomRight = Corner(x1 * w, y1 * h);
+        var topRight = Corner(x1 * w, y0 * h);
         Rlgl.SetTexture(uploaded.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
@@ -171,15 +172,16 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     Texture2D Uploaded(Texture texture)
     {
         if (texture.BackendHandle is Texture2D ready) return ready;
-        var pixels = TextureEdges.BleedIntoTransparent(texture.Image.Pixels, texture.Width, texture.Height);
+        var (content, _, _) = texture.Content;
+        var pixels = TextureEdges.BleedIntoTransparent(content.Pixels, content.Width, content.Height);
         Texture2D made;
         fixed (byte* data = pixels)
         {
             var image = new Image
             {
                 Data = data,
-                Width = texture.Width,
-                Height = texture.Height,
+                Width = content.Width,
+                Height = content.Height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
