@@ -333,8 +333,8 @@ public sealed class GameManager : Component
         songInst?.Stop();
         songVoices?.Stop();
         var ui = UiManager.instance!;
-        ui.controlsHolder?.SetActive(false);
-        ui.scoreBarHolder?.SetActive(false);
+        // The receptors go with the lane controls and the health bar: the results panel stands over the lanes.
+        ui.DisplayPrototypeUI(false);
         Adverts.ShowInterstitial(Engine);
         yield return Wait.Seconds(0.5);
 
