@@ -19,6 +19,9 @@ public sealed class GameManager : Component
     public const string FocusOnEnemy = "FocusOnEnemyBool";
     public const string NoteImpact = "note impact";
 
+    /// <summary>Where the player's health-bar icon stands from the point where the bar's colours meet.</summary>
+    public static readonly Vector2 PlayerIconPosition = new(52.6f, 0);
+
     /// <summary>Seconds of game time between the steps of the ready sequence.</summary>
     public const float ReadyStep = 0.7f;
 
@@ -53,6 +56,9 @@ public sealed class GameManager : Component
     public const int missScore = 3;
     public AnimationController? bgAnim;
     public SceneObject? boxPlayer;
+
+    /// <summary>The stand-by singer's health-bar icon, hidden under <see cref="player1IconParent"/> until it takes the player's place.</summary>
+    public SceneObject? boxPlayerIcon;
     public bool coroutineEnabled = true;
 
     /// <summary>Why the chosen song cannot be played, in words for the player; null when it can.</summary>
@@ -163,7 +169,7 @@ public sealed class GameManager : Component
         player1 = Place(week!.player1, player1Parent);
         player1Anim = player1?.GetComponentInChildren<AnimationController>();
         player1Icon = Place(week.player1Icon, player1IconParent);
-        Anchor(player1Icon, new Vector2(52.6f, 0));
+        Anchor(player1Icon, PlayerIconPosition);
     }
 
     void PlaceOpponent(int index)
@@ -333,8 +339,8 @@ public sealed class GameManager : Component
         songInst?.Stop();
         songVoices?.Stop();
         var ui = UiManager.instance!;
-        ui.controlsHolder?.SetActive(false);
-        ui.scoreBarHolder?.SetActive(false);
+        // The receptors go with the lane controls and the health bar: the results panel stands over the lanes.
+        ui.DisplayPrototypeUI(false);
         Adverts.ShowInterstitial(Engine);
         yield return Wait.Seconds(0.5);
 

@@ -83,7 +83,7 @@ public sealed class SongEvent
         }
     }
 
-    /// <summary>The stand-by singer takes the player's place; from here every pose goes to the stand-by singer.</summary>
+    /// <summary>The stand-by singer takes the player's place, on stage and on the health bar; from here every pose goes to the stand-by singer.</summary>
     static void ChangeCharacter(GameManager game, UiManager? ui)
     {
         game.player2IconParent?.SetActive(true);
@@ -96,5 +96,10 @@ public sealed class SongEvent
         standby.SetParent(game.player1Parent);
         standby.Transform.Position = at;
         game.player1Anim = standby.GetComponentInChildren<AnimationController>();
+        // The health bar shows who sings now.
+        if (game.boxPlayerIcon is not { } icon) return;
+        game.player1Icon?.SetActive(false);
+        icon.SetActive(true);
+        game.player1Icon = icon;
     }
 }

@@ -97,12 +97,12 @@ public static class Web
             }
             catch (OperationCanceledException)
             {
-                request.Fail($"timed out after {deadline.TotalSeconds:0.###} s", noAnswer: true);
+                request.Unreachable($"timed out after {deadline.TotalSeconds:0.###} s");
             }
             catch (HttpRequestException e) when (e.StatusCode == null)
             {
                 // No answer came: the host is unknown or unreachable, or the connection broke.
-                request.Fail(e.Message, noAnswer: true);
+                request.Unreachable(e.Message);
             }
             catch (Exception e)
             {

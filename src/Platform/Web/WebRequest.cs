@@ -30,18 +30,48 @@ public sealed class WebRequest
     /// <summary>The picture of an image request once it succeeded.</summary>
     public RgbaImage? Image { get; private set; }
 
+    // Servers that gave no answer, by host and port, until one answers again. Being offline is an ordinary state of a
+    // desktop, and callers ask again (a menu each time it opens): it is told once, as information, not as an error.
+    static readonly HashSet<string> Unanswered = new(StringComparer.OrdinalIgnoreCase);
+
     internal void Succeed(string? text = null, RgbaImage? image = null)
     {
+        Answered();
         Text = text;
         Image = image;
         done = true;
     }
 
+    /// <summary>
+    /// A failure the caller must know of: an address that is refused before any request (NOANSWER, as nothing was
+    /// asked), or an answer that is an error status, too large or not what was asked for.
+    /// </summary>
     internal void Fail(string error, bool noAnswer = false)
     {
+        if (!noAnswer) Answered();
         Error = error;
         IsNetworkError = noAnswer;
         done = true;
         Log.Error($"web request {Url} failed: {error}");
     }
+
+    /// <summary>No server answered: unknown or unreachable host, refused or broken connection, time-out.</summary>
+    internal void Unreachable(string error)
+    {
+        Error = error;
+        IsNetworkError = true;
+        var server = Server;
+        bool first;
+        lock (Unanswered) first = Unanswered.Add(server);
+        if (first) Log.Info($"web request {Url}: no answer ({error}); {server} is not logged again until it answers");
+        else Log.Debug($"web request {Url}: {server} still cannot be reached ({error})");
+        done = true;
+    }
+
+    void Answered()
+    {
+        lock (Unanswered) Unanswered.Remove(Server);
+    }
+
+    string Server => Uri.TryCreate(Url, UriKind.Absolute, out var address) ? address.Authority : Url;
 }

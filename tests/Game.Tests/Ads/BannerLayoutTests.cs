@@ -1,7 +1,9 @@
 using System.Numerics;
+using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Platform;
+using TugOfTunes.Tests.Menus;
 using TugOfTunes.Tests.Play;
 
 namespace TugOfTunes.Tests.Ads;
@@ -27,5 +29,16 @@ public sealed class BannerLayoutTests
         foreach (var part in new[] { stage.Ui.scoreBarHolder!, stage.Ui.controlsHolder! }.SelectMany(o => o.SelfAndDescendants()))
             if (part.GetComponent<UiRect>() is { Anchor: not Anchor.Stretch } rect)
                 Assert.True(banner.Intersect(rect.Rect).Width == 0 || banner.Intersect(rect.Rect).Height == 0, $"the banner covers {part.Name}");
+    }
+
+    [Fact]
+    public void TheBannerCoversNothingOfTheTitleScreen()
+    {
+        using var title = MenuStage.Start(SceneNames.Splash);
+        var banner = HouseAdverts.BannerArea;
+        var ui = title.Engine.FindAll<UiRect>().Single(r => r.SceneObject.Name == "Title interface").SceneObject;
+        foreach (var part in ui.SelfAndDescendants())
+            if (part.GetComponent<UiRect>() is { Anchor: not Anchor.Stretch } rect)
+                Assert.True(banner.Intersect(rect.Rect).Width <= 0 || banner.Intersect(rect.Rect).Height <= 0, $"the banner {banner} covers {part.Name} at {rect.Rect}");
     }
 }

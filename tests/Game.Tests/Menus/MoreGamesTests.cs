@@ -97,12 +97,13 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/broken.png")]
-    [InlineData("/not-a-picture.png")]
-    [InlineData("/huge.png")]
-    [InlineData("/never-answers.png")]
-    [InlineData("file:///etc/passwd")]
-    public void A_first_icon_that_cannot_be_had_gives_the_default_icon_and_the_others_still_load(string badIcon)
+    [InlineData("/broken.png", 1)]
+    [InlineData("/not-a-picture.png", 1)]
+    [InlineData("/huge.png", 1)]
+    // No answer is no fault of ours: it is information in the log.
+    [InlineData("/never-answers.png", 0)]
+    [InlineData("file:///etc/passwd", 1)]
+    public void A_first_icon_that_cannot_be_had_gives_the_default_icon_and_the_others_still_load(string badIcon, int errors)
     {
         var first = badIcon.StartsWith('/') ? Game("One", badIcon, "https://example.org/one")
             : "{\"Name\": \"One\", \"IconUrl\": \"" + badIcon + "\", \"Link\": \"https://example.org/one\"}";
@@ -111,7 +112,7 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Same(defaultIcon, icon.Texture);
         Assert.Same(defaultIcon, demo.Games[0].Icon);
         Assert.Equal([0, 255, 0, 255], demo.Games[1].Icon!.Image.Pixels);
-        Assert.Equal(1, ErrorLines());
+        Assert.Equal(errors, ErrorLines());
     }
 
     [Theory]
@@ -179,10 +180,12 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/never-answers.json")]
-    [InlineData("http://127.0.0.1:1/games.json")]
-    [InlineData("not an address")]
-    public void An_endpoint_that_never_answers_or_cannot_be_reached_hides_the_panel(string endpoint)
+    // Offline, the usual case for the default endpoint: a line of information, no error.
+    [InlineData("/never-answers.json", 0)]
+    [InlineData("http://127.0.0.1:1/games.json", 0)]
+    // An endpoint set to something that is no web address is a mistake in the settings.
+    [InlineData("not an address", 1)]
+    public void An_endpoint_that_never_answers_or_cannot_be_reached_hides_the_panel(string endpoint, int errors)
     {
         var (demo, panel, icon) = Run(endpoint, timeoutSeconds: 0.5);
         demo.OnMoreGamesClick();
@@ -190,5 +193,6 @@ public sealed class MoreGamesTests : IDisposable
         Assert.False(panel.ActiveSelf);
         Assert.Same(editorImage, icon.Texture);
         Assert.Empty(opened);
+        Assert.Equal(errors, ErrorLines());
     }
 }

@@ -161,6 +161,29 @@ public sealed class WebTests : IDisposable
     }
 
     [Fact]
+    public void AServerThatCannotBeReachedIsToldOnceAsInformationUntilItAnswersAgain()
+    {
+        server.Add("/hello", Encoding.UTF8.GetBytes("hello"), "text/plain");
+        var unreached = server.Url("/never-answers");
+        Log.TakeCaptured();
+        IReadOnlyList<string> AskUnreached()
+        {
+            Assert.True(Poll(Web.GetText(unreached, TimeSpan.FromMilliseconds(300))).IsNetworkError);
+            return Log.TakeCaptured();
+        }
+
+        var told = Assert.Single(AskUnreached());
+        Assert.StartsWith("[info]", told);
+        Assert.Contains(unreached, told);
+        Assert.Contains("no answer", told);
+        Assert.Empty(AskUnreached());
+
+        Assert.Null(Poll(Web.GetText(server.Url("/hello"))).Error);
+        Assert.Empty(Log.TakeCaptured());
+        Assert.StartsWith("[info]", Assert.Single(AskUnreached()));
+    }
+
+    [Fact]
     public void GetImageDecodesADownloadedPngAndRejectsGarbage()
     {
         server.Add("/arrow.png", AllFiltersFixture, "image/png");

@@ -236,4 +236,23 @@ public class ResultsTests
         Assert.Equal((3 * reward).ToString(), stage.Ui.coins!.Text);
         Assert.False(stage.Ui.claimBtn.ActiveSelf);
     }
+
+    [Fact]
+    public void The_results_put_the_receptors_away_and_a_replay_brings_them_back_with_its_countdown()
+    {
+        var stage = SongStage.Open();
+        stage.StartSong();
+        SceneObject[] Receptors() => ArrowController.instance!.controls;
+        Assert.All(Receptors(), r => Assert.True(r.ActiveSelf));
+
+        stage.Game.songEnds = true;
+        stage.RunToEnd(limit: 3);
+        Assert.All(Receptors(), r => Assert.False(r.ActiveSelf));
+        Assert.False(stage.Ui.controlsHolder!.ActiveSelf || stage.Ui.scoreBarHolder!.ActiveSelf);
+
+        stage.Ui.ReplaySong();
+        stage.UntilNextScene();
+        stage.StartSong();
+        Assert.All(Receptors(), r => Assert.True(r.ActiveSelf));
+    }
 }

@@ -46,6 +46,31 @@ public class SceneSetUpTests
         Assert.Single(stage.Engine.FindAll<AudioManager>());
     }
 
+    [Fact]
+    public void A_replaced_song_scene_is_let_go_once_the_next_one_binds_its_lane_keys()
+    {
+        var stage = SongStage.Open();
+        var (scene, control) = FirstScene(stage);
+        stage.Runner.Load(SceneNames.Prototype);
+        stage.Runner.Frame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(control.IsAlive, "the first scene's lane control is still held");
+        Assert.False(scene.IsAlive, "the first scene's controller is still held");
+    }
+
+    /// <summary>Weak references to the open scene's controller and one of its lane controls, made in a frame of their
+    /// own so no local of the test keeps them.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (WeakReference Scene, WeakReference Control) FirstScene(SongStage stage)
+    {
+        stage.Runner.Frame();
+        var control = stage.Ui.controlsHolder!.GetComponentInChildren<PressControl>()!;
+        return (new WeakReference(stage.Game), new WeakReference(control));
+    }
+
     public static TheoryData<string, Action, string> Unplayable() => new()
     {
         { "unknown song", () => SongChoice.Choose("no-such-song", null, story: false), "no song called" },

@@ -120,6 +120,31 @@ public class SongEventTests
     }
 
     [Fact]
+    public void At_the_change_the_health_bar_shows_the_stand_by_singers_icon_in_the_players_place()
+    {
+        var stage = StorySong(4);
+        var game = stage.Game;
+        var first = game.player1Icon!;
+        var standby = game.boxPlayerIcon!;
+        string Shown() => game.player1Icon!.GetComponent<UiImage>()!.Texture!.Name;
+        stage.RunTo(stage.NoteTime(91130 - 1000 * Frame));
+        Assert.True(first.ActiveSelf);
+        Assert.False(standby.ActiveSelf);
+        Assert.Equal("icon/player", Shown());
+
+        stage.RunTo(stage.NoteTime(91130 + 1000 * Frame));
+        Assert.False(first.ActiveSelf);
+        Assert.Same(standby, game.player1Icon);
+        Assert.True(standby.ActiveInHierarchy);
+        Assert.Same(game.player1IconParent, standby.Parent);
+        Assert.Equal(GameManager.PlayerIconPosition, standby.GetComponent<UiRect>()!.AnchoredPosition);
+        Assert.Equal("icon/standby", Shown());
+        stage.Ui.TakeDamage(50);
+        stage.Runner.Frame();
+        Assert.Equal("icon/standby-losing", Shown());
+    }
+
+    [Fact]
     public void After_the_change_a_press_poses_the_stand_by_singer()
     {
         var stage = StorySong(0);

@@ -1,13 +1,15 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>
-/// The song scene's play interface, hidden until the countdown ends: the health bar with the two icons, and the four
-/// lane controls bound to the lane keys; and the countdown pictures before it.
+/// The song scene's play interface, hidden until the countdown ends: the health bar with the two icons (and the
+/// stand-by singer's, hidden until the story event that brings it on), and the four lane controls bound to the lane
+/// keys; and the countdown pictures before it.
 /// </summary>
 public static class PrototypeInterface
 {
@@ -28,6 +30,10 @@ public static class PrototypeInterface
         split.AddComponent<BarSplit>().bar = slider;
         game.player1IconParent = Centre(engine, "Player icon", split);
         game.player2IconParent = Centre(engine, "Opponent icon", split);
+        var standbyIcon = engine.Instantiate(Weeks.StandbyIcon, game.player1IconParent);
+        standbyIcon.GetComponent<UiRect>()!.AnchoredPosition = GameManager.PlayerIconPosition;
+        standbyIcon.SetActive(false);
+        game.boxPlayerIcon = standbyIcon;
         bar.SceneObject.SetActive(false);
 
         var holder = Widgets.Fill(engine, "Lane controls", null).SceneObject;

@@ -13,6 +13,10 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// </summary>
 public static class SplashScene
 {
+    /// <summary>The title picture's box, in the picture's own proportions, and its gap below the banner's strip.</summary>
+    static readonly Vector2 TitleSize = new(860, 196);
+    const float TitleGap = 8;
+
     static readonly string[] Pictures = ["stage/0", "stage/0/front", "menu/title", "menu/prompt", "player/idle#0", "opponent/0/idle#0"];
 
     /// <summary>
@@ -58,7 +62,9 @@ public static class SplashScene
         splash.pressEnter = pressEnter;
 
         var ui = Widgets.Fill(engine, "Title interface", null).SceneObject;
-        var title = Widgets.Rect(engine, "Title", ui, Anchor.Top, new(0, 150), new(900, 205), new(0.5f)).SceneObject.AddComponent<UiImage>();
+        // The advert banner's strip runs along the top left from the title scene on: the lettering starts below it.
+        var titleTop = HouseAdverts.BannerArea.Bottom + TitleGap;
+        var title = Widgets.Rect(engine, "Title", ui, Anchor.Top, new(0, titleTop + TitleSize.Y / 2), TitleSize, new(0.5f)).SceneObject.AddComponent<UiImage>();
         title.Texture = ArtBook.Get("menu/title");
         // The bar belongs to the progress text, so both stay hidden until loading starts.
         var loading = Widgets.Label(Widgets.Rect(engine, "Loading", ui, Anchor.Bottom, new(0, -80), new(600, 40), new(0.5f)), "", 26);

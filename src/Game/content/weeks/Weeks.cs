@@ -72,15 +72,19 @@ public static class Weeks
         return obj;
     });
 
+    /// <summary>The stand-by singer's health-bar icon, on the player's side: every song scene keeps one for the story event.</summary>
+    public static readonly Template StandbyIcon = Icon("icon/standby", isBoyfriend: true);
+
     /// <summary>A health-bar icon: ART while its side holds on, ART-losing while it is losing.</summary>
     static Template Icon(string art, bool isBoyfriend) => new(art, engine =>
     {
         var obj = engine.CreateObject(art);
         var rect = obj.AddComponent<UiRect>();
         rect.Size = new Vector2(IconSize, IconSize);
-        obj.AddComponent<UiImage>();
+        // Showing its picture from the start: an icon brought on mid-song has a frame before its manager's first step.
+        var image = obj.AddComponent<UiImage>();
         var icon = obj.AddComponent<IconSpritesManager>();
-        icon.winingIcon = ArtBook.Get(art);
+        icon.winingIcon = image.Texture = ArtBook.Get(art);
         icon.losingIcon = ArtBook.Get(art + "-losing");
         icon.isBoyfriend = isBoyfriend;
         return obj;
