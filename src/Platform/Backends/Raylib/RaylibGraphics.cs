@@ -13,6 +13,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 {
     const int TextureSweepFrames = 300;
 
+    // The second frame: the first one, the loading screen, is meant to be on screen at once.
+    const int WarmUpFrame = 2;
+    const int WarmUpSize = 8;
+
     readonly RaylibFonts fonts;
     readonly List<(WeakReference<Texture> Owner, Texture2D Uploaded)> uploads = new();
     Letterbox box = Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
@@ -34,6 +38,34 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.ClearBackground(RlColor.Black);
         Raylib.DrawRectangle(canvasPixels.X, canvasPixels.Y, canvasPixels.Width, canvasPixels.Height, ToRaylib(background));
         ClearClip();
+        if (frames == WarmUpFrame) WarmUp();
+    }
+
+    /// <summary>
+    /// The first mipmapped picture a driver samples can make it build its sampling and mipmap code: over 100 ms with
+    /// a software rasteriser, which landed on the first scene's first frame. A tiny picture drawn unseen on an early
+    /// frame, while the loading screen shows and the scene prepares, pays that cost there instead.
+    /// </summary>
+    void WarmUp()
+    {
+        var picture = Upload(new byte[WarmUpSize * WarmUpSize * 4], WarmUpSize, WarmUpSize);
+        if (picture.Id == 0) return;
+        Rlgl.SetTexture(picture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 0);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, WarmUpSize);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(WarmUpSize, WarmUpSize);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(WarmUpSize, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(picture);
     }
 
     public void DrawTexture(Texture texture, Rect source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color tint)
@@ -173,31 +205,35 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         if (texture.BackendHandle is Texture2D ready) return ready;
         var (content, _, _) = texture.Content;
-        var pixels = TextureEdges.BleedIntoTransparent(content.Pixels, content.Width, content.Height);
+        var made = Upload(TextureEdges.BleedIntoTransparent(content.Pixels, content.Width, content.Height), content.Width, content.Height);
+        if (made.Id == 0) Log.Error($"texture {texture} could not be uploaded; it draws as nothing");
+        texture.BackendHandle = made;
+        texture.DropPixels();
+        uploads.Add((new WeakReference<Texture>(texture), made));
+        return made;
+    }
+
+    /// <summary>RGBA PIXELS of WIDTH x HEIGHT on the graphics card, mipmapped and filtered; id 0 if it failed.</summary>
+    static Texture2D Upload(byte[] pixels, int width, int height)
+    {
         Texture2D made;
         fixed (byte* data = pixels)
         {
             var image = new Image
             {
                 Data = data,
-                Width = content.Width,
-                Height = content.Height,
+                Width = width,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             made = Raylib.LoadTextureFromImage(image);
         }
-        if (made.Id == 0) Log.Error($"texture {texture} could not be uploaded; it draws as nothing");
-        else
-        {
-            // Mipmaps keep pictures drawn smaller than painted (a small window) smooth instead of shimmering.
-            Raylib.GenTextureMipmaps(ref made);
-            Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(made, TextureWrap.Clamp);
-        }
-        texture.BackendHandle = made;
-        texture.DropPixels();
-        uploads.Add((new WeakReference<Texture>(texture), made));
+        if (made.Id == 0) return made;
+        // Mipmaps keep pictures drawn smaller than painted (a small window) smooth instead of shimmering.
+        Raylib.GenTextureMipmaps(ref made);
+        Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(made, TextureWrap.Clamp);
         return made;
     }
 
