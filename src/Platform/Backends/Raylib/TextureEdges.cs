@@ -29,38 +29,68 @@ internal static class TextureEdges
         if (transparent == 0 || transparent == count) return rgba;
 
         var result = (byte[])rgba.Clone();
+        // A pixel a pass can colour touches one the pass before coloured (or, first, a visible one): only those are
+        // looked at, so the work follows the edges rather than the whole picture eight times over.
         var frontier = new List<int>();
-        for (var pass = 0; pass < passes; pass++)
+        for (var i = 0; i < count; i++)
+            if (coloured[i] && TouchesUncoloured(coloured, i % width, i / width, width, height)) frontier.Add(i);
+        var seen = new int[count];
+        var grown = new List<int>();
+        for (var pass = 1; pass <= passes && frontier.Count > 0; pass++)
         {
-            frontier.Clear();
-            for (var y = 0; y < height; y++)
-                for (var x = 0; x < width; x++)
-                {
-                    var i = y * width + x;
-                    if (coloured[i]) continue;
-                    int r = 0, g = 0, b = 0, n = 0;
-                    for (var dy = -1; dy <= 1; dy++)
-                        for (var dx = -1; dx <= 1; dx++)
-                        {
-                            int nx = x + dx, ny = y + dy;
-                            if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
-                            var j = ny * width + nx;
-                            if (!coloured[j]) continue;
-                            r += result[j * 4];
-                            g += result[j * 4 + 1];
-                            b += result[j * 4 + 2];
-                            n++;
-                        }
-                    if (n == 0) continue;
-                    result[i * 4] = (byte)(r / n);
-                    result[i * 4 + 1] = (byte)(g / n);
-                    result[i * 4 + 2] = (byte)(b / n);
-                    frontier.Add(i);
-                }
-            if (frontier.Count == 0) break;
+            grown.Clear();
+            foreach (var f in frontier)
+            {
+                int fx = f % width, fy = f / width;
+                for (var dy = -1; dy <= 1; dy++)
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        int x = fx + dx, y = fy + dy;
+                        if ((dx | dy) == 0 || x < 0 || y < 0 || x >= width || y >= height) continue;
+                        var i = y * width + x;
+                        if (coloured[i] || seen[i] == pass) continue;
+                        seen[i] = pass;
+                        Average(result, coloured, x, y, width, height);
+                        grown.Add(i);
+                    }
+            }
             // Marked after the pass, so each pass grows by exactly one pixel in every direction.
-            foreach (var i in frontier) coloured[i] = true;
+            foreach (var i in grown) coloured[i] = true;
+            (frontier, grown) = (grown, frontier);
         }
         return result;
+    }
+
+    static bool TouchesUncoloured(bool[] coloured, int x, int y, int width, int height)
+    {
+        for (var dy = -1; dy <= 1; dy++)
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx, ny = y + dy;
+                if ((dx | dy) != 0 && nx >= 0 && ny >= 0 && nx < width && ny < height && !coloured[ny * width + nx]) return true;
+            }
+        return false;
+    }
+
+    /// <summary>Gives the pixel at X, Y the average colour of its coloured neighbours (it has at least one).</summary>
+    static void Average(byte[] rgba, bool[] coloured, int x, int y, int width, int height)
+    {
+        int r = 0, g = 0, b = 0, n = 0;
+        for (var dy = -1; dy <= 1; dy++)
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx, ny = y + dy;
+                if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
+                var j = ny * width + nx;
+                if (!coloured[j]) continue;
+                r += rgba[j * 4];
+                g += rgba[j * 4 + 1];
+                b += rgba[j * 4 + 2];
+                n++;
+            }
+        var i = (y * width + x) * 4;
+        rgba[i] = (byte)(r / n);
+        rgba[i + 1] = (byte)(g / n);
+        rgba[i + 2] = (byte)(b / n);
     }
 }
