@@ -230,9 +230,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             made = Raylib.LoadTextureFromImage(image);
         }
         if (made.Id == 0) return made;
-        // Mipmaps keep pictures drawn smaller than painted (a small window) smooth instead of shimmering.
+        // Mipmaps keep pictures drawn smaller than painted (a small window) smooth instead of shimmering. A picture
+        // of a single pixel has no smaller level to blend with and is filtered within its one.
         Raylib.GenTextureMipmaps(ref made);
-        Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(made, made.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(made, TextureWrap.Clamp);
         return made;
     }
