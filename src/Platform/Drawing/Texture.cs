@@ -73,18 +73,24 @@ public sealed class Texture
 
     /// <summary>
     /// The share of SOURCE (a rectangle in the picture's pixels) that the kept pixels cover, each edge as a share of
-    /// SOURCE's width or height from its left or top, with the matching coordinates (0 to 1) in the kept pixels; null
-    /// when SOURCE lies wholly in the cut-away margins, where nothing shows.
+    /// the drawn quad's width or height from its left or top, with the coordinates (0 to 1) in the kept pixels that
+    /// those edges show; null when SOURCE lies wholly in the cut-away margins, where nothing shows. A quad drawn
+    /// mirrored (MIRRORX, MIRRORY) keeps its place while the picture runs the other way across it.
     /// </summary>
-    public (float Left, float Top, float Right, float Bottom, float U0, float V0, float U1, float V1)? Visible(Rect source)
+    public (float Left, float Top, float Right, float Bottom, float U0, float V0, float U1, float V1)? Visible(Rect source,
+        bool mirrorX = false, bool mirrorY = false)
     {
         var (pixels, x, y) = Content;
         float left = MathF.Max(source.X, x), right = MathF.Min(source.Right, x + pixels.Width);
         float top = MathF.Max(source.Y, y), bottom = MathF.Min(source.Bottom, y + pixels.Height);
         if (right <= left || bottom <= top || source.Width <= 0 || source.Height <= 0) return null;
-        return ((left - source.X) / source.Width, (top - source.Y) / source.Height,
-            (right - source.X) / source.Width, (bottom - source.Y) / source.Height,
-            (left - x) / pixels.Width, (top - y) / pixels.Height, (right - x) / pixels.Width, (bottom - y) / pixels.Height);
+        float x0 = (left - source.X) / source.Width, x1 = (right - source.X) / source.Width;
+        float y0 = (top - source.Y) / source.Height, y1 = (bottom - source.Y) / source.Height;
+        float u0 = (left - x) / pixels.Width, u1 = (right - x) / pixels.Width;
+        float v0 = (top - y) / pixels.Height, v1 = (bottom - y) / pixels.Height;
+        if (mirrorX) (x0, x1, u0, u1) = (1 - x1, 1 - x0, u1, u0);
+        if (mirrorY) (y0, y1, v0, v1) = (1 - y1, 1 - y0, v1, v0);
+        return (x0, y0, x1, y1, u0, v0, u1, v1);
     }
 
     public int Width => Size.Width;

@@ -325,17 +325,21 @@ public class TrimmedPictureTests
         Assert.Same(solid, new Texture("solid", solid, () => solid).Content.Pixels);
     }
 
-    // Source rectangles in the whole picture's pixels, and what of the quad and the kept pixels they draw.
+    // Source rectangles in the whole picture's pixels, and what of the quad and the kept pixels they draw; mirrored,
+    // the part shows at the quad's other side with the picture running backwards.
     [Theory]
-    [InlineData(0, 0, 64, 48, 24 / 64f, 16 / 48f, 40 / 64f, 32 / 48f, 0f, 0f, 1f, 1f)]
-    [InlineData(28, 16, 8, 8, 0f, 0f, 1f, 1f, 4 / 16f, 0f, 12 / 16f, 8 / 16f)]
-    [InlineData(32, 0, 32, 48, 0f, 16 / 48f, 8 / 32f, 32 / 48f, 8 / 16f, 0f, 1f, 1f)]
-    public void The_visible_part_of_a_source_maps_onto_the_kept_pixels(float sx, float sy, float sw, float sh,
+    [InlineData(0, 0, 64, 48, false, 24 / 64f, 16 / 48f, 40 / 64f, 32 / 48f, 0f, 0f, 1f, 1f)]
+    [InlineData(28, 16, 8, 8, false, 0f, 0f, 1f, 1f, 4 / 16f, 0f, 12 / 16f, 8 / 16f)]
+    [InlineData(32, 0, 32, 48, false, 0f, 16 / 48f, 8 / 32f, 32 / 48f, 8 / 16f, 0f, 1f, 1f)]
+    [InlineData(32, 0, 32, 48, true, 24 / 32f, 16 / 48f, 1f, 32 / 48f, 1f, 1f, 8 / 16f, 0f)]
+    public void The_visible_part_of_a_source_maps_onto_the_kept_pixels(float sx, float sy, float sw, float sh, bool mirrored,
         float left, float top, float right, float bottom, float u0, float v0, float u1, float v1)
     {
-        var part = new Texture("frame", Frame(), Frame).Visible(new Rect(sx, sy, sw, sh));
+        var part = new Texture("frame", Frame(), Frame).Visible(new Rect(sx, sy, sw, sh), mirrored, mirrored);
 
-        Assert.Equal((left, top, right, bottom, u0, v0, u1, v1), part);
+        Assert.NotNull(part);
+        var (l, t, r, b, a0, b0, a1, b1) = part.Value;
+        Assert.Equal([left, top, right, bottom, u0, v0, u1, v1], [l, t, r, b, a0, b0, a1, b1], (x, y) => MathF.Abs(x - y) < 1e-6f);
     }
 
     [Fact]

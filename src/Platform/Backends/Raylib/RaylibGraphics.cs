@@ -72,13 +72,11 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         if (texture.Width == 0 || texture.Height == 0 || size.X == 0 || size.Y == 0) return;
         // A picture that keeps only its visible part draws only that part of the quad, at its place in the whole.
-        if (texture.Visible(source) is not { } part) return;
+        // A negative size mirrors the picture in place: the quad keeps its place, the texture runs the other way.
+        if (texture.Visible(source, size.X < 0, size.Y < 0) is not { } part) return;
         var (x0, y0, x1, y1, u0, v0, u1, v1) = part;
         var uploaded = Uploaded(texture);
         if (uploaded.Id == 0) return;
-        // A negative size mirrors the picture in place: the quad keeps its place, the texture runs the other way.
-        if (size.X < 0) (x0, x1, u0, u1) = (1 - x1, 1 - x0, u1, u0);
-        if (size.Y < 0) (y0, y1, v0, v1) = (1 - y1, 1 - y0, v1, v0);
         var w = MathF.Abs(size.X);
         var h = MathF.Abs(size.Y);
         var turn = rotation * MathF.PI / 180f;
