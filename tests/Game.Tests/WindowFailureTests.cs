@@ -42,6 +42,20 @@ public sealed class WindowFailureTests : IDisposable
         AssertFailsWith(expected, underXvfb: true, environment);
     }
 
+    [WindowFact]
+    public void WithoutASoundDeviceTheGamePlaysOnQuietly()
+    {
+        // No sound server to reach: the sound library then probes the machine's ALSA devices, whose library used to
+        // write some 35 lines of its own to the terminal.
+        var data = folder.File("data");
+        var (code, output) = GameProcess.Run(underXvfb: true, new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:/nonexistent" },
+            "--data-dir", data, "--song", "odd-friend", "--frames", "30");
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.True(output.Trim().Length == 0, $"the terminal was not quiet:\n{output}");
+        Assert.Contains("audio: ", File.ReadAllText(Path.Combine(data, "log.txt")));
+    }
+
     void AssertFailsWith(string expected, bool underXvfb, Dictionary<string, string?> environment)
     {
         var data = folder.File("data");

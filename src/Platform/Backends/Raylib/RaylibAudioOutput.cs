@@ -51,6 +51,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         var library = RaylibAudioLibrary.Current();
         if (library == null) return null;
+        AlsaMessages.RouteToLog();
         lock (library.Lock)
         {
             bool wasReady = library.IsAudioDeviceReady();
