@@ -38,6 +38,8 @@ public sealed class AvSync : IMeasurement
 
     public string Name => "av-sync";
 
+    public string Summary => "how far the heard drum onsets lie from the song clock over a whole song by autoplay, recorded off the sound server (--before: the old clock)";
+
     public int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == VirtualDisplay.Inside)
