@@ -24,7 +24,9 @@ public sealed class Texture
 
     readonly Lock gate = new();
     RgbaImage? image;
-    (int X, int Y) offset;
+    // Where the kept pixels sit in the picture; known once painted, and kept when the pixels are let go, so drawing
+    // never needs the pixels back.
+    (int X, int Y, int Width, int Height)? kept;
 
     (int Width, int Height)? size;
 
@@ -33,7 +35,9 @@ public sealed class Texture
         Name = name;
         this.repaint = repaint;
         size = (image.Width, image.Height);
-        (this.image, offset) = repaint == null ? (image, (0, 0)) : Trimmed(image);
+        var (pixels, at) = repaint == null ? (image, (X: 0, Y: 0)) : Trimmed(image);
+        this.image = pixels;
+        kept = (at.X, at.Y, pixels.Width, pixels.Height);
     }
 
     Texture(string name, Func<RgbaImage> paint)
@@ -66,7 +70,7 @@ public sealed class Texture
             lock (gate)
             {
                 image ??= Repainted();
-                return (image, offset.X, offset.Y);
+                return (image, kept!.Value.X, kept.Value.Y);
             }
         }
     }
@@ -80,14 +84,14 @@ public sealed class Texture
     public (float Left, float Top, float Right, float Bottom, float U0, float V0, float U1, float V1)? Visible(Rect source,
         bool mirrorX = false, bool mirrorY = false)
     {
-        var (pixels, x, y) = Content;
-        float left = MathF.Max(source.X, x), right = MathF.Min(source.Right, x + pixels.Width);
-        float top = MathF.Max(source.Y, y), bottom = MathF.Min(source.Bottom, y + pixels.Height);
+        var (x, y, width, height) = KeptArea;
+        float left = MathF.Max(source.X, x), right = MathF.Min(source.Right, x + width);
+        float top = MathF.Max(source.Y, y), bottom = MathF.Min(source.Bottom, y + height);
         if (right <= left || bottom <= top || source.Width <= 0 || source.Height <= 0) return null;
         float x0 = (left - source.X) / source.Width, x1 = (right - source.X) / source.Width;
         float y0 = (top - source.Y) / source.Height, y1 = (bottom - source.Y) / source.Height;
-        float u0 = (left - x) / pixels.Width, u1 = (right - x) / pixels.Width;
-        float v0 = (top - y) / pixels.Height, v1 = (bottom - y) / pixels.Height;
+        float u0 = (left - x) / width, u1 = (right - x) / width;
+        float v0 = (top - y) / height, v1 = (bottom - y) / height;
         if (mirrorX) (x0, x1, u0, u1) = (1 - x1, 1 - x0, u1, u0);
         if (mirrorY) (y0, y1, v0, v1) = (1 - y1, 1 - y0, v1, v0);
         return (x0, y0, x1, y1, u0, v0, u1, v1);
@@ -105,6 +109,18 @@ public sealed class Texture
             {
                 if (size == null) image = Repainted();
                 return size!.Value;
+            }
+        }
+    }
+
+    (int X, int Y, int Width, int Height) KeptArea
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (kept == null) image = Repainted();
+                return kept!.Value;
             }
         }
     }
@@ -136,8 +152,9 @@ public sealed class Texture
             Log.Error($"picture {Name} painted again at {again.Width}x{again.Height}, not {width}x{height}; it shows as nothing");
             again = new RgbaImage(width, height, new byte[4 * width * height]);
         }
-        (var kept, offset) = Trimmed(again);
-        return kept;
+        var (pixels, at) = Trimmed(again);
+        kept = (at.X, at.Y, pixels.Width, pixels.Height);
+        return pixels;
     }
 
     /// <summary>The part of FULL that shows (alpha above zero) with a see-through margin, on the trimming grid, and

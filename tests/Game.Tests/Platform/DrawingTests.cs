@@ -314,7 +314,18 @@ public class TrimmedPictureTests
         Assert.Equal((64, 48), (trimmed.Width, trimmed.Height));
         Assert.Equal(Frame().Pixels, trimmed.Image.Pixels);
 
-        // Let go and painted again, it is trimmed the same way.
+        // Let go, it still knows where it shows without painting again (a draw asks that every frame)...
+        var paints = 0;
+        var counted = new Texture("frame", Frame(), () =>
+        {
+            paints++;
+            return Frame();
+        });
+        counted.DropPixels();
+        Assert.NotNull(counted.Visible(new Rect(0, 0, 64, 48)));
+        Assert.Equal((0, false), (paints, counted.HoldsPixels));
+
+        // ...and painted again, it is trimmed the same way.
         trimmed.DropPixels();
         Assert.Equal((24, 16, 16, 16), (trimmed.Content.X, trimmed.Content.Y, trimmed.Content.Pixels.Width, trimmed.Content.Pixels.Height));
 
