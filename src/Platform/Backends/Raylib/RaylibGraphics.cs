@@ -50,20 +50,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         var picture = Upload(new byte[WarmUpSize * WarmUpSize * 4], WarmUpSize, WarmUpSize);
         if (picture.Id == 0) return;
-        Rlgl.SetTexture(picture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 0);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex2f(0, WarmUpSize);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex2f(WarmUpSize, WarmUpSize);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex2f(WarmUpSize, 0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Quad(picture.Id, Color.Clear, new(0, 0), new(0, WarmUpSize), new(WarmUpSize, WarmUpSize), new(WarmUpSize, 0), (0, 0, 1, 1));
         Rlgl.DrawRenderBatchActive();
         Raylib.UnloadTexture(picture);
     }
@@ -88,21 +75,25 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return box.CanvasToWindow(position + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos));
         }
 
-        var topLeft = Corner(x0 * w, y0 * h);
-        var bottomLeft = Corner(x0 * w, y1 * h);
-        var bottomRight = Corner(x1 * w, y1 * h);
-        var topRight = Corner(x1 * w, y0 * h);
-        Rlgl.SetTexture(uploaded.Id);
+        Quad(uploaded.Id, tint, Corner(x0 * w, y0 * h), Corner(x0 * w, y1 * h), Corner(x1 * w, y1 * h), Corner(x1 * w, y0 * h),
+            (u0, v0, u1, v1));
+    }
+
+    /// <summary>TEXTURE's UV rectangle on the quad with these window corners, anticlockwise from the top left.</summary>
+    static void Quad(uint texture, Color tint, Vector2 topLeft, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight,
+        (float U0, float V0, float U1, float V1) uv)
+    {
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
         Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.TexCoord2f(uv.U0, uv.V0);
         Rlgl.Vertex2f(topLeft.X, topLeft.Y);
-        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.TexCoord2f(uv.U0, uv.V1);
         Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
-        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.TexCoord2f(uv.U1, uv.V1);
         Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
-        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.TexCoord2f(uv.U1, uv.V0);
         Rlgl.Vertex2f(topRight.X, topRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);

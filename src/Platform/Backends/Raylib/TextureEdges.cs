@@ -31,9 +31,9 @@ internal static class TextureEdges
         var result = (byte[])rgba.Clone();
         // A pixel a pass can colour touches one the pass before coloured (or, first, a visible one): only those are
         // looked at, so the work follows the edges rather than the whole picture eight times over.
-        var frontier = new List<int>();
+        var frontier = new List<int>(count - transparent);
         for (var i = 0; i < count; i++)
-            if (coloured[i] && TouchesUncoloured(coloured, i % width, i / width, width, height)) frontier.Add(i);
+            if (coloured[i]) frontier.Add(i);
         var seen = new int[count];
         var grown = new List<int>();
         for (var pass = 1; pass <= passes && frontier.Count > 0; pass++)
@@ -59,17 +59,6 @@ internal static class TextureEdges
             (frontier, grown) = (grown, frontier);
         }
         return result;
-    }
-
-    static bool TouchesUncoloured(bool[] coloured, int x, int y, int width, int height)
-    {
-        for (var dy = -1; dy <= 1; dy++)
-            for (var dx = -1; dx <= 1; dx++)
-            {
-                int nx = x + dx, ny = y + dy;
-                if ((dx | dy) != 0 && nx >= 0 && ny >= 0 && nx < width && ny < height && !coloured[ny * width + nx]) return true;
-            }
-        return false;
     }
 
     /// <summary>Gives the pixel at X, Y the average colour of its coloured neighbours (it has at least one).</summary>
