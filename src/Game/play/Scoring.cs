@@ -6,18 +6,15 @@ namespace TugOfTunes.Game.Play;
 /// <summary>The song's accuracy and grade from its judgement counters (the score is <see cref="Rewards.Score()"/>).</summary>
 public static class Scoring
 {
-    /// <summary>How much of a perfect hit each judgement counts for in the accuracy.</summary>
-    public static readonly double[] Weights = [1, 0.75, 0.5, 0.25];
-
     /// <summary>Lowest accuracy (percent) for each grade, best first; below the last is "D".</summary>
     static readonly (double From, string Grade)[] Grades = [(95, "S"), (90, "A"), (80, "B"), (70, "C")];
 
-    /// <summary>Percent of the notes judged so far, each counting its judgement's weight and a miss nothing; 100 before any.</summary>
+    /// <summary>Percent of the notes judged so far, each counting its judgement's <see cref="JudgementKind.Weight"/> and a miss nothing; 100 before any.</summary>
     public static double Accuracy(int sick, int good, int combo, int bad, int miss)
     {
         var notes = sick + good + combo + bad + miss;
         if (notes == 0) return 100;
-        return 100 * (Weights[0] * sick + Weights[1] * good + Weights[2] * combo + Weights[3] * bad) / notes;
+        return 100 * Judgement.Total<double>([sick, good, combo, bad], j => j.Weight) / notes;
     }
 
     public static double CurrentAccuracy => Accuracy(GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);

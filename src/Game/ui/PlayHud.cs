@@ -18,10 +18,6 @@ public sealed class PlayHud : Component
     public const double MissSeconds = 0.5;
     public const double FlashSeconds = 0.25;
 
-    /// <summary>Tick colours in the order of <see cref="Judgement.Table"/>.</summary>
-    public static readonly Color[] JudgementColours =
-        [Color.FromHex("#FFE066"), Color.FromHex("#59D98E"), Color.FromHex("#5AA8FF"), Color.FromHex("#C38DE6")];
-
     static readonly Color MissRed = Color.FromHex("#FF4D6A");
 
     public SceneObject? root;
@@ -114,7 +110,7 @@ public sealed class PlayHud : Component
         var x = (float)Math.Clamp(hit.OffsetMs / Judgement.OuterWindowMs, -1, 1) * half;
         var rect = tick.SceneObject.GetComponent<UiRect>()!;
         rect.AnchoredPosition = new Vector2(x, 0);
-        tick.Color = JudgementColours[Math.Clamp(hit.Judgement, 0, JudgementColours.Length - 1)];
+        tick.Color = Judgement.Table[Math.Clamp(hit.Judgement, 0, Judgement.Table.Count - 1)].Colour;
     }
 
     void ShowMiss(int lane, double age, SceneObject[] receptors)

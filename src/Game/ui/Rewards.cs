@@ -1,3 +1,4 @@
+using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
@@ -9,19 +10,14 @@ namespace TugOfTunes.Game.Ui;
 /// </summary>
 public static class Rewards
 {
-    public const int SickPoints = 350;
-    public const int GoodPoints = 200;
-    public const int ComboPoints = 115;
-    public const int BadPoints = 50;
-
     /// <summary>The song reward is the score divided by a number drawn from [3, 6).</summary>
     public const int LeastDivisor = 3;
     public const int DivisorsEnd = 6;
 
-    /// <summary>The score of a song's counts: hits weighted by their judgement, less one a miss, never below 0.</summary>
+    /// <summary>The score of a song's counts: each hit its judgement's <see cref="JudgementKind.Points"/>, less one a miss, never below 0.</summary>
     public static int Score(int sick, int good, int combo, int bad, int miss)
     {
-        var total = (long)SickPoints * sick + (long)GoodPoints * good + (long)ComboPoints * combo + (long)BadPoints * bad - miss;
+        var total = Judgement.Total<long>([sick, good, combo, bad], j => j.Points) - miss;
         return (int)Math.Clamp(total, 0, int.MaxValue);
     }
 

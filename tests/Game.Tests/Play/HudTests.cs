@@ -20,7 +20,7 @@ public sealed class HudTests : FreshSettings
         var ticks = Hud(stage).ticks.Where(t => t.Color.A > 0).ToList();
         Assert.Equal(2, ticks.Count);
         Assert.All(ticks, t => Assert.True(t.SceneObject.GetComponent<UiRect>()!.AnchoredPosition.X < 0));
-        Assert.All(ticks, t => Assert.Equal(PlayHud.JudgementColours[0].WithAlpha(1), t.Color.WithAlpha(1)));
+        Assert.All(ticks, t => Assert.Equal(Judgement.Table[0].Colour.WithAlpha(1), t.Color.WithAlpha(1)));
         Assert.Equal("Accuracy 100.00%", Hud(stage).accuracyText!.Text);
         Assert.Equal("Combo 2", Hud(stage).chainText!.Text);
         Assert.Equal((2, 0), (PlayStats.early, PlayStats.late));
