@@ -18,7 +18,7 @@ public sealed class JudgementTableTests : IDisposable
         var table = Judgement.Table;
         Assert.Equal(["sick", "good", "combo", "bad"], Judgement.Texts);
         Assert.True(table[0].WindowMs > 0);
-        Assert.True(table[0].Weight <= 1, "a hit counts for more than a perfect one");
+        Assert.True(table[0].Weight <= 1, "the tightest judgement counts for more than a perfect hit");
         Assert.True(table[^1].Points > 0 && table[^1].Weight > 0, "a hit is worth no more than a miss");
         for (var i = 1; i < table.Count; i++)
         {
