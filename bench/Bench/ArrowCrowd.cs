@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Bench;
@@ -74,6 +75,6 @@ public sealed class ArrowCrowdMeasurement : IMeasurement
         var entries = new StringBuilder();
         for (var i = 0; i < notes; i++)
             entries.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? "" : ",")}[{firstMs + 1000.0 * i / notes:F2}, {i % 4}, 0]");
-        return ChartReader.Read("{\"song\": {\"notes\": [{\"mustHitSection\": true, \"sectionNotes\": [" + entries + "]}]}}", out _)!;
+        return ChartAsset.Read("{\"song\": {\"notes\": [{\"mustHitSection\": true, \"sectionNotes\": [" + entries + "]}]}}", out _)!;
     }
 }

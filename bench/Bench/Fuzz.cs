@@ -72,7 +72,7 @@ public sealed partial class Fuzz : IMeasurement
 
     static void ReadChart(string text)
     {
-        var root = ChartReader.Read(text, out var error, "fuzz");
+        var root = ChartAsset.Read(text, out var error, "fuzz");
         if (root == null)
         {
             if (error == null) throw new InvalidOperationException("the reader gave neither a chart nor a reason");

@@ -23,9 +23,9 @@ public sealed class MusicChartSync : IMeasurement
             int songNotes = 0;
             foreach (var difficulty in SongCharts.Difficulties)
             {
-                foreach (var note in ChartGenerator.Generate(plan, difficulty).Sections.SelectMany(s => s.Notes))
+                foreach (var entry in ChartGenerator.Generate(plan, difficulty).song!.notes!.SelectMany(s => s.sectionNotes!))
                 {
-                    songWorst = Math.Max(songWorst, OnsetDetector.DistanceToNearest(onsets, note.TimeMs));
+                    songWorst = Math.Max(songWorst, OnsetDetector.DistanceToNearest(onsets, entry[0]));
                     songNotes++;
                 }
             }

@@ -77,7 +77,7 @@ internal sealed class SongPlay
         foreach (var song in SongCatalogue.AllSongs)
             foreach (var difficulty in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
             {
-                var root = ChartReader.Read(Assets.Shared.ReadText("charts/" + Chart.FileName(song, difficulty)), out _);
+                var root = ChartAsset.Read(Assets.Shared.ReadText("charts/" + Chart.FileName(song, difficulty)), out _);
                 var times = root?.song?.notes?.SelectMany(s => s.sectionNotes ?? []).Select(e => e[0]).ToList();
                 if (times is not { Count: > 1 }) continue;
                 var rate = times.Count / Math.Max(1, (times.Max() - times.Min()) / 1000);

@@ -1,5 +1,5 @@
-using System.Globalization;
-using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace TugOfTunes.Music;
 
@@ -10,13 +10,49 @@ public enum Difficulty
     Hard,
 }
 
-/// <summary>A chart entry: time from the start of the audio and hold length, both in milliseconds; lanes 0-3 are left, down, up, right.</summary>
-public readonly record struct ChartNote(double TimeMs, int Lane, double HoldMs);
+/// <summary>
+/// A chart file's top level, as the game plays it and the generator writes it (<see cref="ChartReader"/> and
+/// <see cref="ChartWriter"/>). Only <see cref="song"/> is played; the rest is carried for editors.
+/// </summary>
+public sealed class Root
+{
+    [JsonPropertyName("song")] public Song? song;
+    [JsonPropertyName("bmp")] public int bpm;
+    [JsonPropertyName("sections")] public int sections;
+    [JsonPropertyName("notes")] public List<Note>? notes;
+}
 
-/// <summary>One bar of the chart; on a must-hit bar every note is the player's, otherwise the opponent's.</summary>
-public sealed record ChartSection(bool MustHitSection, IReadOnlyList<ChartNote> Notes);
+public sealed class Song
+{
+    [JsonPropertyName("player2")] public string? player2;
+    [JsonPropertyName("player1")] public string? player1;
+    [JsonPropertyName("speed")] public float speed;
+    [JsonPropertyName("needsVoices")] public bool needsVoices;
+    [JsonPropertyName("sectionLengths")] public List<JsonElement>? sectionLengths;
+    [JsonPropertyName("song")] public string? song;
+    [JsonPropertyName("notes")] public List<Note>? notes;
+    [JsonPropertyName("bpm")] public int bpm;
+    [JsonPropertyName("sections")] public int sections;
+    [JsonPropertyName("validScore")] public bool validScore;
+}
 
-public sealed record Chart(string Song, Difficulty Difficulty, int Bpm, int StepsPerBar, IReadOnlyList<ChartSection> Sections)
+/// <summary>One chart section: every entry goes to the player when <see cref="mustHitSection"/> is set, else to the opponent.</summary>
+public sealed class Note
+{
+    [JsonPropertyName("mustHitSection")] public bool mustHitSection;
+    [JsonPropertyName("typeOfSection")] public int typeOfSection;
+    [JsonPropertyName("lengthInSteps")] public int lengthInSteps;
+
+    /// <summary>Entries of [time ms, lane, hold ms, ...]; lanes 0-3 are left, down, up, right; numbers past the third are ignored.</summary>
+    [JsonPropertyName("sectionNotes")] public List<float[]>? sectionNotes;
+
+    [JsonPropertyName("bpm")] public int? bpm;
+    [JsonPropertyName("changeBPM")] public bool? changeBPM;
+    [JsonPropertyName("altAnim")] public bool? altAnim;
+}
+
+/// <summary>Where a song's charts are found and what their difficulties are called.</summary>
+public static class Chart
 {
     /// <summary>"easy", "normal" or "hard", as the game's difficulty texts spell them.</summary>
     public static string DifficultyName(Difficulty difficulty) => difficulty.ToString().ToLowerInvariant();
@@ -24,41 +60,4 @@ public sealed record Chart(string Song, Difficulty Difficulty, int Bpm, int Step
     /// <summary>Normal charts carry the bare song name; the other two add their difficulty.</summary>
     public static string FileName(string song, Difficulty difficulty) =>
         difficulty == Difficulty.Normal ? song + ".json" : $"{song}-{DifficultyName(difficulty)}.json";
-
-    public string ToJson()
-    {
-        var json = new StringBuilder();
-        json.Append("{\n  \"song\": {\n");
-        json.Append("    \"player2\": \"opponent\",\n    \"player1\": \"player\",\n");
-        json.Append("    \"speed\": ").Append(Number(Difficulty switch
-        {
-            Difficulty.Easy => 1.2,
-            Difficulty.Normal => 1.5,
-            _ => 1.8,
-        })).Append(",\n");
-        json.Append("    \"needsVoices\": true,\n    \"sectionLengths\": [],\n");
-        json.Append("    \"song\": \"").Append(Song).Append("\",\n    \"notes\": [\n");
-        for (int s = 0; s < Sections.Count; s++)
-        {
-            var section = Sections[s];
-            json.Append("      { \"mustHitSection\": ").Append(section.MustHitSection ? "true" : "false")
-                .Append(", \"typeOfSection\": 0, \"lengthInSteps\": ").Append(StepsPerBar)
-                .Append(", \"sectionNotes\": [");
-            for (int n = 0; n < section.Notes.Count; n++)
-            {
-                var note = section.Notes[n];
-                json.Append(n == 0 ? "" : ", ").Append('[').Append(Number(note.TimeMs)).Append(", ")
-                    .Append(note.Lane).Append(", ").Append(Number(note.HoldMs)).Append(']');
-            }
-            json.Append("], \"bpm\": ").Append(Bpm).Append(", \"changeBPM\": false, \"altAnim\": false }")
-                .Append(s == Sections.Count - 1 ? "\n" : ",\n");
-        }
-        json.Append("    ],\n    \"bpm\": ").Append(Bpm).Append(",\n    \"sections\": ").Append(Sections.Count)
-            .Append(",\n    \"validScore\": true\n  },\n");
-        json.Append("  \"bmp\": ").Append(Bpm).Append(",\n  \"sections\": ").Append(Sections.Count)
-            .Append(",\n  \"notes\": []\n}\n");
-        return json.ToString();
-    }
-
-    private static string Number(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 }

@@ -15,12 +15,13 @@ public readonly record struct ChartDensity(
     private const double PeakWindowSeconds = 4;
 
     /// <summary>The density of <paramref name="chart"/>, whose bars are those of <paramref name="plan"/>.</summary>
-    public static ChartDensity Of(Chart chart, SongPlan plan)
+    public static ChartDensity Of(Root chart, SongPlan plan)
     {
-        double barSeconds = chart.StepsPerBar * 15.0 / chart.Bpm;
-        var player = chart.Sections.Where((_, bar) => plan.BarSingers[bar] == Singer.Player).ToList();
-        var opponent = chart.Sections.Where((_, bar) => plan.BarSingers[bar] == Singer.Opponent).ToList();
-        var notes = player.SelectMany(s => s.Notes).OrderBy(n => n.TimeMs).ToList();
+        double barSeconds = plan.Score.StepsPerBar * 15.0 / plan.Score.Tempo;
+        var sections = chart.song?.notes ?? [];
+        var player = sections.Where((_, bar) => plan.BarSingers[bar] == Singer.Player).ToList();
+        var opponent = sections.Where((_, bar) => plan.BarSingers[bar] == Singer.Opponent).ToList();
+        var notes = player.SelectMany(Entries).Select(e => (TimeMs: e[0], HoldMs: e[2])).OrderBy(n => n.TimeMs).ToList();
         int peak = 0;
         for (int first = 0, last = 0; first < notes.Count; first++)
         {
@@ -33,12 +34,14 @@ public readonly record struct ChartDensity(
         int jumps = notes.GroupBy(n => n.TimeMs).Count(g => g.Count() > 1);
         return new ChartDensity(
             Rate(notes.Count, player.Count * barSeconds),
-            Rate(opponent.Sum(s => s.Notes.Count), opponent.Count * barSeconds),
+            Rate(opponent.Sum(s => Entries(s).Count), opponent.Count * barSeconds),
             peak / PeakWindowSeconds,
             notes.Count,
             notes.Count == 0 ? 0 : (double)jumps / notes.Count,
             notes.Count == 0 ? 0 : (double)notes.Count(n => n.HoldMs > 0) / notes.Count);
     }
+
+    private static List<float[]> Entries(Note section) => section.sectionNotes ?? [];
 
     private static double Rate(int notes, double seconds) => seconds > 0 ? notes / seconds : 0;
 }

@@ -33,7 +33,8 @@ public static class ChartGenerator
     /// <summary>A leap of this many semitones or more moves two lanes.</summary>
     private const int Leap = 5;
 
-    public static Chart Generate(SongPlan plan, Difficulty difficulty)
+    /// <summary>The chart of <paramref name="plan"/> at <paramref name="difficulty"/>, one section a bar, as the game's assets hold it.</summary>
+    public static Root Generate(SongPlan plan, Difficulty difficulty)
     {
         var accents = plan.Drums.Where(d => d.Accent).Select(d => d.Step).ToHashSet();
         bool jumps = plan.Score.Style.Week >= FirstJumpWeek;
@@ -46,12 +47,43 @@ public static class ChartGenerator
             _ => Place(plan, Strongest(plan, hard, EasyShare, keepJumps: false), holds: false),
         };
         int barSteps = plan.Score.StepsPerBar;
+        int tempo = plan.Score.Tempo;
         var sections = plan.BarSingers
-            .Select((singer, bar) => new ChartSection(singer == Singer.Player,
-                chosen.Where(p => p.Note.Step / barSteps == bar).Select(p => p.Chart).ToArray()))
-            .ToArray();
-        return new Chart(plan.Score.Name, difficulty, plan.Score.Tempo, barSteps, sections);
+            .Select((singer, bar) => new Note
+            {
+                mustHitSection = singer == Singer.Player,
+                lengthInSteps = barSteps,
+                // Times and holds are whole milliseconds, which a float holds exactly for far longer than any song.
+                sectionNotes = chosen.Where(p => p.Note.Step / barSteps == bar)
+                    .Select(p => new[] { (float)p.Chart.TimeMs, p.Chart.Lane, (float)p.Chart.HoldMs }).ToList(),
+                bpm = tempo,
+                changeBPM = false,
+                altAnim = false,
+            })
+            .ToList();
+        var song = new Song
+        {
+            player2 = "opponent",
+            player1 = "player",
+            speed = difficulty switch
+            {
+                Difficulty.Easy => 1.2f,
+                Difficulty.Normal => 1.5f,
+                _ => 1.8f,
+            },
+            needsVoices = true,
+            sectionLengths = [],
+            song = plan.Score.Name,
+            notes = sections,
+            bpm = tempo,
+            sections = sections.Count,
+            validScore = true,
+        };
+        return new Root { song = song, bpm = tempo, sections = sections.Count, notes = [] };
     }
+
+    /// <summary>A note as it is placed: time from the start of the audio and hold length in milliseconds, and its lane.</summary>
+    private readonly record struct ChartNote(double TimeMs, int Lane, double HoldMs);
 
     /// <summary>A sung onset as a chart may use it: one note, or two at once when it is a jump.</summary>
     private readonly record struct Onset(SungNote Note, bool Jump);

@@ -9,6 +9,6 @@ public static class SongCharts
     public static IEnumerable<(string FileName, string Json)> ForSong(Score score)
     {
         var plan = SongPlan.Build(score);
-        return Difficulties.Select(d => (Chart.FileName(score.Name, d), ChartGenerator.Generate(plan, d).ToJson()));
+        return Difficulties.Select(d => (Chart.FileName(score.Name, d), ChartWriter.Write(ChartGenerator.Generate(plan, d))));
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using TugOfTunes.Game.Charts;
+using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Play;

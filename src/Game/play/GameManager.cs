@@ -4,6 +4,7 @@ using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
+using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Play;
@@ -188,7 +189,7 @@ public sealed class GameManager : Component
             problem = $"\"{songName}\" has no chart for this difficulty.";
             return;
         }
-        rootSong = ChartReader.Read(charts[index], out var error);
+        rootSong = ChartAsset.Read(charts[index], out var error);
         if (rootSong != null) error = ChartReader.Unplayable(rootSong);
         if (error != null)
         {

@@ -12,7 +12,7 @@ public class ChartTests
     private static Root Committed(string song, Difficulty difficulty)
     {
         string text = File.ReadAllText(SongCatalogue.ChartPath(MusicFixtures.Assets, song, difficulty));
-        var root = ChartReader.Read(text, out string? error);
+        var root = ChartAsset.Read(text, out string? error);
         Assert.True(root is not null, $"{song} {difficulty}: {error}");
         Assert.Null(ChartReader.Unplayable(root));
         return root;
@@ -160,13 +160,13 @@ public class ChartTests
         var chart = ChartGenerator.Generate(plan, Difficulty.Hard);
         var pitchAt = plan.Vocals.ToDictionary(v => Math.Round(plan.SecondsAt(v.Step) * 1000), v => v.Midi);
 
-        foreach (var side in chart.Sections.GroupBy(s => s.MustHitSection))
+        foreach (var side in Entries(chart).GroupBy(e => e.Player))
         {
-            var notes = side.SelectMany(s => s.Notes).OrderBy(n => n.TimeMs).ToList();
+            var notes = side.OrderBy(n => n.Time).ToList();
             Assert.Equal([0, 1, 2, 1, 2, 1, 0, 2, 1, 0, 2], notes.Select(n => n.Lane));
             for (int i = 1; i < notes.Count; i++)
             {
-                int rise = pitchAt[notes[i].TimeMs] - pitchAt[notes[i - 1].TimeMs];
+                int rise = pitchAt[notes[i].Time] - pitchAt[notes[i - 1].Time];
                 int move = notes[i].Lane - notes[i - 1].Lane;
                 Assert.True(rise == 0 ? move != 0 : Math.Sign(move) == Math.Sign(rise), $"note {i}: pitch {rise:+0;-0;0}, lane {move:+0;-0;0}");
             }

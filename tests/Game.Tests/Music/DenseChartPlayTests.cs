@@ -1,4 +1,3 @@
-using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.State;
 using TugOfTunes.Music;
 using TugOfTunes.Tests.Play;

@@ -1,5 +1,6 @@
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Music;
 using TugOfTunes.Platform;
 using TugOfTunes.Tests.Platform;
 
@@ -22,7 +23,7 @@ public class ChartTests
     public void Entries_that_are_not_finite_numbers_in_range_are_dropped_with_one_line_per_chart(string entries, int dropped, int kept)
     {
         Log.TakeCaptured();
-        var root = ChartReader.Read(Section(false, entries), out var error, "fixture.json");
+        var root = ChartAsset.Read(Section(false, entries), out var error, "fixture.json");
 
         Assert.Null(error);
         Assert.Equal(kept, root!.song!.notes![0].sectionNotes!.Count);
@@ -41,7 +42,7 @@ public class ChartTests
     [InlineData("""{"song": {"notes": [{"sectionNotes": [[1, 2]]}]}}""", "entry 1 of section 1 has fewer than three numbers")]
     public void A_chart_that_cannot_be_read_is_refused_in_plain_words(string? text, string words)
     {
-        var root = ChartReader.Read(text, out var error);
+        var root = ChartAsset.Read(text, out var error);
         error ??= ChartReader.Unplayable(root!);
 
         Assert.Contains(words, error);
@@ -53,11 +54,11 @@ public class ChartTests
     public void Charts_far_past_any_real_one_are_refused_before_they_are_played()
     {
         var many = string.Join(", ", Enumerable.Repeat("[1000, 1, 0]", ChartReader.MaxEntries + 1));
-        ChartReader.Read(Section(true, many), out var error);
+        ChartAsset.Read(Section(true, many), out var error);
         Assert.Contains("more than the 20,000 entries", error);
 
         var huge = Section(true, "[1000, 1, 0]") + new string(' ', ChartReader.MaxBytes);
-        ChartReader.Read(huge, out error);
+        ChartAsset.Read(huge, out error);
         Assert.Contains("larger than the 8 MB", error);
     }
 
@@ -72,7 +73,7 @@ public class ChartTests
         Assets.Shared = new Assets(folder.Path);
         try
         {
-            Assert.Null(ChartReader.Read(new TextAsset("charts/song.json"), out var error));
+            Assert.Null(ChartAsset.Read(new TextAsset("charts/song.json"), out var error));
             Assert.Equal("the chart file " + words, error);
         }
         finally
@@ -113,7 +114,7 @@ public class ChartTests
               {"mustHitSection": false, "sectionNotes": []}
             ]}}
             """;
-        var root = ChartReader.Read(text, out var error);
+        var root = ChartAsset.Read(text, out var error);
 
         Assert.Null(error);
         Assert.Null(ChartReader.Unplayable(root!));

@@ -182,7 +182,7 @@ public class SceneSetUpTests
         Assert.Superset(PoseParameters.Confirmed.ToHashSet(), stage.Game.player2Anim!.Graph!.ParameterNames.ToHashSet());
     }
 
-    static int Entries(TextAsset chart) => Entries(ChartReader.Read(chart.text, out _)!);
+    static int Entries(TextAsset chart) => Entries(ChartAsset.Read(chart.text, out _)!);
 
     static int Entries(Root chart) => chart.song!.notes!.Sum(s => s.sectionNotes!.Count);
 

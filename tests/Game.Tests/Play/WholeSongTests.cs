@@ -1,5 +1,5 @@
-using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.State;
+using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;

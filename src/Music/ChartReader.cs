@@ -1,51 +1,12 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using TugOfTunes.Platform;
 
-namespace TugOfTunes.Game.Charts;
-
-/// <summary>A chart file's top level. Only <see cref="song"/> is played; the rest is carried for editors.</summary>
-public sealed class Root
-{
-    [JsonPropertyName("song")] public Song? song;
-    [JsonPropertyName("bmp")] public int bpm;
-    [JsonPropertyName("sections")] public int sections;
-    [JsonPropertyName("notes")] public List<Note>? notes;
-}
-
-public sealed class Song
-{
-    [JsonPropertyName("player2")] public string? player2;
-    [JsonPropertyName("player1")] public string? player1;
-    [JsonPropertyName("speed")] public float speed;
-    [JsonPropertyName("needsVoices")] public bool needsVoices;
-    [JsonPropertyName("sectionLengths")] public List<JsonElement>? sectionLengths;
-    [JsonPropertyName("song")] public string? song;
-    [JsonPropertyName("notes")] public List<Note>? notes;
-    [JsonPropertyName("bpm")] public int bpm;
-    [JsonPropertyName("sections")] public int sections;
-    [JsonPropertyName("validScore")] public bool validScore;
-}
-
-/// <summary>One chart section: every entry goes to the player when <see cref="mustHitSection"/> is set, else to the opponent.</summary>
-public sealed class Note
-{
-    [JsonPropertyName("mustHitSection")] public bool mustHitSection;
-    [JsonPropertyName("typeOfSection")] public int typeOfSection;
-    [JsonPropertyName("lengthInSteps")] public int lengthInSteps;
-
-    /// <summary>Entries of [time ms, lane, hold ms, ...]; numbers past the third are ignored.</summary>
-    [JsonPropertyName("sectionNotes")] public List<float[]>? sectionNotes;
-
-    [JsonPropertyName("bpm")] public int? bpm;
-    [JsonPropertyName("changeBPM")] public bool? changeBPM;
-    [JsonPropertyName("altAnim")] public bool? altAnim;
-}
+namespace TugOfTunes.Music;
 
 /// <summary>
-/// Reads chart text into a <see cref="Root"/>, by the key names above; unknown keys are ignored. Errors come in
-/// plain words for the player; the reader's own detail goes to the log.
+/// Reads chart text into a <see cref="Root"/>, by the key names of its fields; unknown keys are ignored. Errors come in
+/// plain words for the player; the reader's own detail goes to the error log the caller hands in.
 /// </summary>
 public static class ChartReader
 {
@@ -66,17 +27,8 @@ public static class ChartReader
         AllowTrailingCommas = true,
     };
 
-    /// <summary>The chart held by ASSET, or null with ERROR saying what is wrong with it (a missing file included).</summary>
-    public static Root? Read(TextAsset asset, out string? error)
-    {
-        var text = asset.Read(MaxBytes, out var problem);
-        if (text != null) return Read(text, out error, asset.path);
-        error = $"the chart file {problem}";
-        return null;
-    }
-
-    /// <summary>The chart, or null with ERROR saying what is wrong with the text. NAME says which chart in the log.</summary>
-    public static Root? Read(string? text, out string? error, string name = "chart")
+    /// <summary>The chart, or null with ERROR saying what is wrong with the text. NAME says which chart in LOG's lines.</summary>
+    public static Root? Read(string? text, out string? error, Action<string> log, string name = "chart")
     {
         error = null;
         if (string.IsNullOrWhiteSpace(text))
@@ -96,7 +48,7 @@ public static class ChartReader
         }
         catch (JsonException e)
         {
-            Log.Error($"{name}: {e.Message}");
+            log($"{name}: {e.Message}");
             error = Plain(e);
             return null;
         }
@@ -110,7 +62,7 @@ public static class ChartReader
             error = string.Create(CultureInfo.InvariantCulture, $"the chart has {Entries(root):N0} entries, more than the {MaxEntries:N0} entries a chart may have");
             return null;
         }
-        DropUnreadable(root, name);
+        DropUnreadable(root, name, log);
         return root;
     }
 
@@ -148,7 +100,7 @@ public static class ChartReader
     /// Takes out entries whose time, lane or hold length is not a finite number in range ("NaN" and "Infinity" read
     /// as numbers): a NaN time would wait forever. One error line per chart says how many went.
     /// </summary>
-    static void DropUnreadable(Root root, string name)
+    static void DropUnreadable(Root root, string name, Action<string> log)
     {
         var dropped = 0;
         string? first = null;
@@ -161,7 +113,7 @@ public static class ChartReader
             dropped += entries.RemoveAll(Unreadable);
         }
         if (dropped > 0)
-            Log.Error($"{name}: {dropped} {(dropped == 1 ? "entry" : "entries")} dropped because a time, lane or hold length " +
+            log($"{name}: {dropped} {(dropped == 1 ? "entry" : "entries")} dropped because a time, lane or hold length " +
                       $"is not a finite number in range (first at {first}); the rest plays");
     }
 
