@@ -26,6 +26,8 @@ public sealed record WeekRecord(int Number, IReadOnlyList<string> Songs, int Pri
 
 public static partial class Weeks
 {
+    // Week 0's rival has a build of their own; the later opponents share the body with their own proportions,
+    // colours, hair, hats and props.
     static readonly List<WeekRecord> records =
     [
         // Week 0: the lanky, friendly rival: tall quiff, round glasses, a scarf and a striped sweater.
