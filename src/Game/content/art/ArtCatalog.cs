@@ -35,9 +35,10 @@ public static class ArtCatalog
 
     static void AddWeek(WeekRecord week)
     {
+        // The stage first: a painting pass hands pictures out in this order, and the stage is the biggest.
+        StageArt.AddWeek(week);
         CharacterArt.AddWeek(week);
         Portraits.AddWeek(week);
-        StageArt.AddWeek(week);
         MenuArt.AddWeek(week);
     }
 
