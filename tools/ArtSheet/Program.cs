@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Tools.ArtSheet;
 
@@ -27,6 +28,6 @@ var sheetPath = Path.Combine(outDir, "sheet.png");
 Png.Write(sheetPath, sheet);
 Console.WriteLine($"wrote {sheetPath}");
 if (prefixes.Length == 0)
-    for (var week = 0; week < Cast.Weeks; week++)
-        Png.Write(Path.Combine(outDir, $"song-{week}.png"), SongMock.Build(week));
+    foreach (var week in Weeks.Records)
+        Png.Write(Path.Combine(outDir, $"song-{week.Number}.png"), SongMock.Build(week.Number));
 return 0;

@@ -27,6 +27,12 @@ public sealed class TextAsset(string path, string? held = null)
 }
 
 /// <summary>
+/// The look of a week's conversation box: one of the interface's other box pictures (by position in its list) in
+/// place of the usual panel, and a text colour of its own; each kept as it is when not given.
+/// </summary>
+public sealed record DialogueStyle(int? Box = null, Color? Text = null);
+
+/// <summary>
 /// One week of the story: its songs in play order with their charts per difficulty, and the characters, icons and
 /// stages it puts on the song scene. Lists indexed by song are parallel to <see cref="songs"/>.
 /// </summary>
@@ -40,11 +46,16 @@ public sealed class Week
     public List<TextAsset> jsonFilesHard = new();
     public Template? player1;
     public Template? player1Icon;
+
+    /// <summary>The companion, in a week whose story songs seat one at the back of the stage; null in the others.</summary>
     public Template? girlfriend;
     public Template[] players2 = [];
     public Template[] players2Icons = [];
     public Template[] backgrounds = [];
     public List<int> switchIDs = new();
+
+    /// <summary>How the conversation that opens each story song looks; null for a week whose songs open without one.</summary>
+    public DialogueStyle? dialogue;
 
     /// <summary>The chart list for DIFFICULTY ("easy", "normal", "hard"), or null for any other text.</summary>
     public List<TextAsset>? ChartsFor(string difficulty) => difficulty switch

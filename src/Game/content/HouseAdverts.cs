@@ -22,24 +22,11 @@ public static class HouseAdverts
     /// </summary>
     public static readonly Rect BannerArea = new(16, 8, 660, 64);
 
-    static readonly string[] Lines =
-    [
-        "String lights, a skyline and a rival in glasses.",
-        "The fireflies keep time in the forest. Do you?",
-        "A midnight duel among the old stones.",
-        "Sun, sand and a showdown on the boardwalk.",
-        "Neon streets and a bassline that never sleeps.",
-        "Cold snow, thin air, one voice on every peak.",
-        "The heat is rising, and so is the tempo.",
-        "Past the stars, nobody hears you miss.",
-        "The final court: one singer left standing.",
-    ];
-
     public static IReadOnlyList<AdCreative> Creatives() =>
-        Lines.Select((line, week) =>
+        Weeks.Records.Select(w =>
         {
-            var theme = Theme.Week(week);
-            return new AdCreative($"WEEK {week} · {theme.Backdrop.ToString().ToUpperInvariant()}", line,
+            var (week, theme) = (w.Number, w.Stage);
+            return new AdCreative($"WEEK {week} · {theme.Backdrop.ToString().ToUpperInvariant()}", w.Advert,
                 () => ArtBook.Get($"stage/{week}"), () => ArtBook.Get($"opponent/{week}/idle#0"), () => ArtBook.Get($"icon/opponent/{week}"),
                 theme.Lights, Palette.Darker(theme.SkyTop, 0.45f));
         }).ToList();

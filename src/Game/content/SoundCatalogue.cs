@@ -21,8 +21,9 @@ public static class SoundCatalogue
             loop = name == SoundEffects.MenuMusic,
             make = () => new AudioClip(name, TrackRenderer.SampleRate, TrackRenderer.Channels, Rendered(name)),
         }).ToArray();
-        catalogue.songs = SongCatalogue.AllSongs.Select(song => new Sound(song + "-Inst") { make = () => SongTracks.For(song)?.Instrumental }).ToArray();
-        catalogue.voices = SongCatalogue.AllSongs.Select(song => new Sound(song + "-Voices") { make = () => SongTracks.For(song)?.Voices }).ToArray();
+        var songs = Weeks.Records.SelectMany(w => w.Songs).ToList();
+        catalogue.songs = songs.Select(song => new Sound(song + "-Inst") { make = () => SongTracks.For(song)?.Instrumental }).ToArray();
+        catalogue.voices = songs.Select(song => new Sound(song + "-Voices") { make = () => SongTracks.For(song)?.Voices }).ToArray();
         // A song's tracks are the largest thing held (40 MB for two minutes): a load lets go of all but the song its
         // scene will play before it prepares anything, so the last song's tracks never sit beside the next one's.
         engine.Scenes.Loading += scene =>

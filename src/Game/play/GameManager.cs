@@ -130,7 +130,7 @@ public sealed class GameManager : Component
         }
         background = Place(Pick(week.backgrounds, GameData.backgroundID, "background"), backgroundParent);
         PlacePlayer();
-        if (weekID == 2 || weekID >= 6) gf = Place(week.girlfriend, gfParent);
+        gf = Place(week.girlfriend, gfParent);
         PlaceOpponent(GameData.player2ID);
 
         var charts = week.ChartsFor(GameData.gameDiffucltie);

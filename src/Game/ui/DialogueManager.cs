@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
@@ -70,8 +71,11 @@ public sealed class DialogueManager : Component
         [(8, 3)] = [6, 6, 3, 9, 6, 1, 5, 6, 5, 7],
     };
 
-    /// <summary>The weeks whose songs open with a conversation.</summary>
-    public static bool Talks(int week) => week is 6 or 7 or 8;
+    /// <summary>The game's weeks, for whether a week's songs open with a conversation and how its box looks.</summary>
+    public List<Week> weeks = new();
+
+    /// <summary>WEEK's conversation style; null when its songs open without one.</summary>
+    DialogueStyle? Style(int week) => week >= 0 && week < weeks.Count ? weeks[week].dialogue : null;
 
     /// <summary>The sentence being typed or shown (for tests and the window's title of the box).</summary>
     public int Index => index;
@@ -80,7 +84,7 @@ public sealed class DialogueManager : Component
 
     protected override void Awake()
     {
-        if (GameData.gameMode == GameData.StoryMode && Talks(GameData.weekID)) return;
+        if (GameData.gameMode == GameData.StoryMode && Style(GameData.weekID) != null) return;
         SceneObject.SetActive(false);
         startPanel?.SetActive(true);
     }
@@ -89,37 +93,18 @@ public sealed class DialogueManager : Component
     {
         var week = GameData.weekID;
         Log.Info(week.ToString(CultureInfo.InvariantCulture) + "Weeek ID");
-        switch (week)
-        {
-            case 6:
-                morvandySwitchList0 = new();
-                morvandySwitchList1 = new();
-                morvandySwitchList2 = new();
-                morvandySwitchList3 = new();
-                break;
-            case 7:
-                Restyle(0, Color.Black);
-                zepleSwitchList0 = new();
-                zepleSwitchList1 = new();
-                zepleSwitchList2 = new();
-                break;
-            case 8:
-                Restyle(1, null);
-                brixSwitchList0 = new();
-                brixSwitchList1 = new();
-                brixSwitchList2 = new();
-                brixSwitchList3 = new();
-                break;
-        }
+        if (Style(week) is { } style) Restyle(style);
+        // Each song's portrait map is filled afresh from the portraits list below.
+        for (var song = 0; Selected((week, song)) is var (_, map); song++) map.Clear();
         SetDialogue();
     }
 
-    /// <summary>The box takes alternative picture PICTURE and, when given, the text colour TEXT.</summary>
-    void Restyle(int picture, Color? text)
+    /// <summary>The box takes the style's other picture and text colour, each only where the style gives one.</summary>
+    void Restyle(DialogueStyle style)
     {
         if (Ui is not { } ui) return;
-        if (dialogueSprite != null && picture < ui.dialogueSprites.Count) dialogueSprite.Texture = ui.dialogueSprites[picture];
-        if (text is { } colour && ui.dialogueText != null) ui.dialogueText.Color = colour;
+        if (dialogueSprite != null && style.Box is { } picture && picture < ui.dialogueSprites.Count) dialogueSprite.Texture = ui.dialogueSprites[picture];
+        if (style.Text is { } colour && ui.dialogueText != null) ui.dialogueText.Color = colour;
     }
 
     public void SetDialogue()

@@ -224,7 +224,8 @@ public class SceneSetUpTests
     public void Only_story_weeks_two_and_six_on_bring_the_companion(int week, bool shown)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)), story: (week, 0));
-        foreach (var w in stage.Game.weeks) w.girlfriend = Companion;
+        // The fixture weeks are copies of the first: each takes its companion from the shipped week of its number.
+        foreach (var w in stage.Game.weeks) w.girlfriend = Weeks.Records[w.weekID].Companion ? Companion : null;
         stage.Runner.Frame();
         Assert.Null(stage.Game.problem);
         Assert.Equal(shown, stage.Game.gf is { IsAlive: true });

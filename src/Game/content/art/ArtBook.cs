@@ -53,6 +53,18 @@ public static class ArtBook
     /// <summary>Adds the painter of NAME; the art files call this from their registration.</summary>
     public static void Add(string name, Func<Texture> paint) => painters[name] = paint;
 
+    /// <summary>Forgets NAME's painter and its picture, for a week taken out of the game again.</summary>
+    public static void Remove(string name)
+    {
+        (Texture Texture, int Wanted) gone;
+        lock (painted)
+        {
+            painters.Remove(name);
+            if (!painted.Remove(name, out gone)) return;
+        }
+        gone.Texture.Unload();
+    }
+
     public static bool Has(string name) => painters.ContainsKey(name) || painters.ContainsKey(name + "#0");
 
     public static IEnumerable<string> Names => painters.Keys;

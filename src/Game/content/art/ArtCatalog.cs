@@ -16,10 +16,30 @@ public static class ArtCatalog
             CharacterArt.Register();
             Portraits.Register();
             UiArt.Register();
-            StageArt.Register();
             MenuArt.Register();
+            foreach (var week in Weeks.Records) AddWeek(week);
             registered = true;
         }
+    }
+
+    /// <summary>Registers the pictures of WEEK alone (its stage, opponent, icons and menu card) and returns their names.</summary>
+    public static IReadOnlyList<string> RegisterWeek(WeekRecord week)
+    {
+        lock (gate)
+        {
+            var before = ArtBook.Names.ToHashSet();
+            AddWeek(week);
+            return ArtBook.Names.Where(name => !before.Contains(name)).ToList();
+        }
+    }
+
+    static void AddWeek(WeekRecord week)
+    {
+        // The stage first: a painting pass hands pictures out in this order, and the stage is the biggest.
+        StageArt.AddWeek(week);
+        CharacterArt.AddWeek(week);
+        Portraits.AddWeek(week);
+        MenuArt.AddWeek(week);
     }
 
     /// <summary>Every picture a song of WEEK shows (without the stand-by singer, who only some story songs bring on;
@@ -33,7 +53,7 @@ public static class ArtCatalog
         var lanes = Enumerable.Range(0, 4).SelectMany(l => new[]
             { $"arrow/{l}", $"hold/{l}", $"receptor/{l}", $"receptor/{l}/pressed", $"receptor/{l}/hit", $"impact/{l}", $"ui/lane/{l}" });
         var poses = Poses.PlayerPoses.Select(p => $"player/{p}").Concat(Poses.OpponentPoses.Select(p => $"opponent/{week}/{p}"))
-            .Concat(Companion.ShowsIn(week) ? Companion.Poses.Select(p => $"companion/{p}") : []);
+            .Concat(Weeks.Records[week].Companion ? Companion.Poses.Select(p => $"companion/{p}") : []);
         var front = ArtBook.Has($"stage/{week}/front") ? [$"stage/{week}/front"] : Array.Empty<string>();
         return shared.Take(1).Concat(front).Concat(shared.Skip(1)).Concat(poses).Concat(lanes);
     }

@@ -20,16 +20,13 @@ public static class MenuArt
     {
         ArtBook.Add("menu/title", () => Word("menu/title", "TUG OF TUNES", 1100, 250, 150, "#FFE27A", "#FF5C93"));
         ArtBook.Add("menu/prompt", () => Word("menu/prompt", "PRESS ANY KEY", 760, 130, 78, "#FFFDF7", "#B9E4FF"));
-        for (var week = 0; week < Cast.Weeks; week++)
-        {
-            var w = week;
-            ArtBook.Add($"menu/card/{w}", () => Card(w));
-        }
         ArtBook.Add("menu/coin", Coin);
         ArtBook.Add("menu/lock", Lock);
         ArtBook.Add("menu/more-games", MoreGames);
         ArtBook.Add("menu/game-icon", GameIcon);
     }
+
+    public static void AddWeek(WeekRecord week) => ArtBook.Add($"menu/card/{week.Number}", () => Card(week.Number, week.Stage));
 
     static Texture Word(string name, string text, int width, int height, float letters, string top, string bottom)
     {
@@ -41,9 +38,8 @@ public static class MenuArt
 
     /// <summary>A week's card: its stage's sky, far and near scenery, floor and lights, and an empty portrait ring
     /// at the left, framed like the game's panels.</summary>
-    static Texture Card(int week)
+    static Texture Card(int week, Theme theme)
     {
-        var theme = Theme.Week(week);
         const int w = CardWidth, h = CardHeight;
         var c = new PaintCanvas(w, h);
         var frame = Shape.RoundRect(4, 4, w - 8, h - 8, 26);

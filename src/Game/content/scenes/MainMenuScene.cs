@@ -19,9 +19,6 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    /// <summary>What each week costs to unlock; week 0 is always open.</summary>
-    public static readonly IReadOnlyList<int> WeekPrices = [0, 300, 600, 900, 1200, 1600, 2000, 2500, 3000];
-
     public const string DefaultMoreGamesEndpoint = "https://more-games.tug-of-tunes.invalid/games.json";
 
     /// <summary>The settings file's line for the more-games list's address.</summary>
@@ -48,7 +45,7 @@ public static class MainMenuScene
 
     static IEnumerable<string> Pictures() =>
         new[] { "stage/0", "menu/coin", "menu/lock", "menu/more-games", "menu/game-icon", "menu/title", "ui/panel", "ui/button", "ui/button/focus" }
-            .Concat(SongCatalogue.Weeks.SelectMany(w => new[] { $"menu/card/{w.Week}", $"icon/opponent/{w.Week}-winning" }));
+            .Concat(Weeks.Records.SelectMany(w => new[] { $"menu/card/{w.Number}", $"icon/opponent/{w.Number}-winning" }));
 
     public static Task Prepare(SceneLoadProgress progress)
     {
@@ -68,8 +65,9 @@ public static class MainMenuScene
         var loaderObject = engine.CreateObject("Loader");
         var loader = loaderObject.AddComponent<Loader>();
         var focus = loaderObject.AddComponent<MenuFocus>();
-        loader.weekCoinsWorth = WeekPrices.ToList();
-        loader.weeksNames = SongCatalogue.Weeks.Select(w => WeekName(w.Week)).ToList();
+        var weeks = Weeks.Records;
+        loader.weekCoinsWorth = weeks.Select(w => w.Price).ToList();
+        loader.weeksNames = weeks.Select(w => WeekName(w.Number)).ToList();
 
         Widgets.Sprite(engine, "Backdrop", ArtBook.Get("stage/0"), Vector2.Zero, 10, -100);
         var ui = Layer(engine, "Menu interface", null, Shade);
@@ -196,9 +194,9 @@ public static class MainMenuScene
         var tracks = On(engine, "Tracks", page, new(1010, 285), new(300, MenuArt.CardHeight)).SceneObject;
         loader.titlesHolder = titles;
         loader.tracksHolder = tracks;
-        foreach (var week in SongCatalogue.Weeks)
+        foreach (var week in Weeks.Records)
         {
-            var w = week.Week;
+            var w = week.Number;
             var title = Widgets.Fill(engine, $"Week {w}", titles).SceneObject;
             title.AddComponent<UiImage>().Texture = ArtBook.Get($"menu/card/{w}");
             Text(engine, title, "Name", $"Week {w}", 46, new(110, -40), new(330, 60)).Font = Font.Bold;
@@ -242,7 +240,7 @@ public static class MainMenuScene
         loader.freePlaySongs = songs;
         CaptionButton? first = null;
         var index = 0;
-        foreach (var song in SongCatalogue.AllSongs)
+        foreach (var song in Weeks.Records.SelectMany(w => w.Songs))
         {
             var tile = SongTile(engine, songs, song, new(190 + index % 4 * 300, 186 + index / 4 * 76), loader);
             first ??= tile;

@@ -21,6 +21,7 @@ public static class PrototypeDialogue
         var next = root.AddComponent<Button>();
         var dialogue = root.AddComponent<DialogueManager>();
         dialogue.startPanel = ui.startPanel;
+        dialogue.weeks = scene.Game.weeks;
 
         var box = Widgets.Rect(engine, "Dialogue box", root, Anchor.Bottom, new(0, -24), new(1180, 220), new(0.5f, 1));
         dialogue.dialogueSprite = box.SceneObject.AddComponent<UiImage>();

@@ -2,7 +2,6 @@ using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Music;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Content.Scenes;
@@ -37,8 +36,7 @@ public static class PrototypeScene
     public static async Task Prepare(SceneLoadProgress progress)
     {
         if (SongChoice.Song() is not { } song) return;
-        var week = SongCatalogue.Weeks.First(w => w.Songs.Contains(song)).Week;
-        var painting = Task.Run(() => Weeks.PaintAhead(week));
+        var painting = Weeks.Holding(song) is { } week ? Task.Run(() => Weeks.PaintAhead(week.Number)) : Task.CompletedTask;
         if (SongTracks.For(song) is { } tracks)
         {
             while (tracks.LeadInReady < 1)

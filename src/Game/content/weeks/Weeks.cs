@@ -9,10 +9,11 @@ using TugOfTunes.Platform;
 namespace TugOfTunes.Game.Content;
 
 /// <summary>
-/// The nine week records: each week's songs with their charts, and the characters, icons and stage it puts up.
-/// A week whose own pictures are not painted yet borrows the first week's, so every week plays on a finished stage.
+/// The week records (<see cref="Records"/>) and what the song scene makes of them: each week's songs with their
+/// charts, and the characters, icons and stage it puts up. A week whose own pictures are not painted yet borrows the
+/// first week's, so every week plays on a finished stage.
 /// </summary>
-public static class Weeks
+public static partial class Weeks
 {
     public static readonly Vector3 PlayerSpot = new(4.4f, -0.2f, 0);
     public static readonly Vector3 OpponentSpot = new(-4.4f, -0.1f, 0);
@@ -23,32 +24,72 @@ public static class Weeks
     const float CharacterHeight = 4.6f;
     const float IconSize = 104;
 
-    public static List<Week> All() => SongCatalogue.Weeks.Select(Make).ToList();
-
-    static Week Make(WeekSongs songs)
+    /// <summary>Every week in number order.</summary>
+    public static IReadOnlyList<WeekRecord> Records
     {
-        var w = songs.Week;
+        get
+        {
+            lock (records) return records.ToArray();
+        }
+    }
+
+    /// <summary>The week that holds SONG, or null when none does.</summary>
+    public static WeekRecord? Holding(string song) => Records.FirstOrDefault(w => w.Songs.Contains(song));
+
+    /// <summary>
+    /// Adds WEEK after the last one, with its pictures, for the menus, the adverts and the song scene to pick up the
+    /// next time they are built. Disposing the result takes the week and its pictures away again.
+    /// </summary>
+    public static IDisposable Add(WeekRecord week)
+    {
+        lock (records)
+        {
+            if (week.Number != records.Count) throw new ArgumentException($"week {week.Number} would stand at place {records.Count}");
+            records.Add(week);
+        }
+        var pictures = ArtCatalog.RegisterWeek(week);
+        return new Removal(() =>
+        {
+            lock (records) records.Remove(week);
+            foreach (var name in pictures) ArtBook.Remove(name);
+        });
+    }
+
+    sealed class Removal(Action remove) : IDisposable
+    {
+        Action? pending = remove;
+
+        public void Dispose() => Interlocked.Exchange(ref pending, null)?.Invoke();
+    }
+
+    public static List<Week> All() => Records.Select(Make).ToList();
+
+    static Week Make(WeekRecord record)
+    {
+        var w = record.Number;
         return new Week
         {
             weekID = w,
-            songs = songs.Songs.ToList(),
-            jsonFiles = Charts(songs, Difficulty.Normal),
-            jsonFileEasy = Charts(songs, Difficulty.Easy),
-            jsonFilesNormal = Charts(songs, Difficulty.Normal),
-            jsonFilesHard = Charts(songs, Difficulty.Hard),
+            songs = record.Songs.ToList(),
+            jsonFiles = Charts(record, Difficulty.Normal),
+            jsonFileEasy = Charts(record, Difficulty.Easy),
+            jsonFilesNormal = Charts(record, Difficulty.Normal),
+            jsonFilesHard = Charts(record, Difficulty.Hard),
             player1 = Character("player", "player", PlayerSpot, misses: true),
             player1Icon = Icon("icon/player", isBoyfriend: true),
             players2 = [Character("opponent", $"opponent/{Own("opponent", w, "/idle")}", OpponentSpot, misses: false)],
             players2Icons = [Icon($"icon/opponent/{Own("icon/opponent", w, "")}", isBoyfriend: false)],
             backgrounds = [Background(Own("stage", w, ""))],
-            girlfriend = Companion.ShowsIn(w) ? CompanionTemplate : null,
+            girlfriend = record.Companion ? CompanionTemplate : null,
+            switchIDs = record.Switches.ToList(),
+            dialogue = record.Dialogue,
         };
     }
 
     /// <summary>The week's own number when its picture exists, else 0: the first week's finished art.</summary>
     static int Own(string prefix, int week, string suffix) => ArtBook.Has($"{prefix}/{week}{suffix}") ? week : 0;
 
-    static List<TextAsset> Charts(WeekSongs week, Difficulty difficulty) =>
+    static List<TextAsset> Charts(WeekRecord week, Difficulty difficulty) =>
         week.Songs.Select(s => new TextAsset("charts/" + Chart.FileName(s, difficulty))).ToList();
 
     /// <summary>A character of the stage; ART is its picture prefix. Only the player has miss poses.</summary>

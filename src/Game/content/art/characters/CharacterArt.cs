@@ -10,12 +10,13 @@ static class CharacterArt
     {
         AddPoses("player", Cast.Player, Poses.PlayerPoses, Poses.Player);
         AddPoses("standby", Cast.Standby, Poses.PlayerPoses, Poses.Player);
-        for (var week = 0; week < Cast.Weeks; week++)
-            AddPoses($"opponent/{week}", Cast.Opponent(week), Poses.OpponentPoses, Poses.Opponent);
         AddFrames("companion", Companion.Poses, Companion.Frames, (name, seat) => Companion.Paint(name, Cast.Companion, seat));
         AddPoses("event/blue", EventFigures.LookOf("blue"), ["walk"], EventFigures.Frames);
         foreach (var friend in EventFigures.Friends) AddPoses($"event/{friend}", EventFigures.LookOf(friend), ["bob"], EventFigures.Frames);
     }
+
+    public static void AddWeek(WeekRecord week) =>
+        AddPoses($"opponent/{week.Number}", week.Opponent, Poses.OpponentPoses, Poses.Opponent);
 
     static void AddPoses(string character, Look look, string[] poses, Func<string, Pose[]> frames) =>
         AddFrames(character, poses, frames, (name, pose) => Figure.Paint(name, look, pose));

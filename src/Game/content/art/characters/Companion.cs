@@ -26,9 +26,6 @@ public static class Companion
 
     public static readonly string[] Poses = ["idle", "cheer"];
 
-    /// <summary>Whether WEEK's story songs bring the companion on stage: week 2 and every week from 6 on.</summary>
-    public static bool ShowsIn(int week) => week == 2 || week >= 6;
-
     /// <summary>A looping bob: down on the beat with the cone pushing out, a sway to each side, legs swinging in turn.</summary>
     static readonly Seat[] idle = Enumerable.Range(0, 4).Select(i =>
     {

@@ -20,30 +20,31 @@ static class Portraits
     [
         (Cast.Player, Face.Happy),
         (Cast.Player, Face.Scared),
-        (Cast.Opponent(8), Face.Grin),
-        (Cast.Opponent(8), Face.Sad),
+        (Opponent(8), Face.Grin),
+        (Opponent(8), Face.Sad),
         (Cast.Companion, Face.Happy),
-        (Cast.Opponent(8), Face.Sing),
-        (Cast.Opponent(8), Face.Hurt),
+        (Opponent(8), Face.Sing),
+        (Opponent(8), Face.Hurt),
         (Cast.Companion, Face.Grin),
         (Cast.Standby, Face.Happy),
         (Cast.Standby, Face.Scared),
         (Cast.Player, Face.Grin),
-        (Cast.Opponent(6), Face.Sing),
-        (Cast.Opponent(6), Face.Grin),
-        (Cast.Opponent(6), Face.Hurt),
-        (Cast.Opponent(6), Face.Sad),
-        (Cast.Opponent(6), Face.Happy),
-        (Cast.Opponent(7), Face.Happy),
-        (Cast.Opponent(7), Face.Grin),
-        (Cast.Opponent(7), Face.Sing),
+        (Opponent(6), Face.Sing),
+        (Opponent(6), Face.Grin),
+        (Opponent(6), Face.Hurt),
+        (Opponent(6), Face.Sad),
+        (Opponent(6), Face.Happy),
+        (Opponent(7), Face.Happy),
+        (Opponent(7), Face.Grin),
+        (Opponent(7), Face.Sing),
     ];
+
+    static Look Opponent(int week) => Weeks.Records[week].Opponent;
 
     public static void Register()
     {
         Add("icon/player", Cast.Player);
         Add("icon/standby", Cast.Standby);
-        for (var week = 0; week < Cast.Weeks; week++) Add($"icon/opponent/{week}", Cast.Opponent(week));
         for (var i = 0; i < Dialogue.Length; i++)
         {
             var (look, face) = Dialogue[i];
@@ -58,9 +59,11 @@ static class Portraits
     /// </summary>
     static readonly Lazy<(float HalfWidth, float Top, float Bottom)> IconExtent = new(() =>
     {
-        var looks = Enumerable.Range(0, Cast.Weeks).Select(Cast.Opponent).Append(Cast.Player).Append(Cast.Standby).Select(Extent).ToList();
+        var looks = Weeks.Records.Select(w => w.Opponent).Append(Cast.Player).Append(Cast.Standby).Select(Extent).ToList();
         return (looks.Max(e => e.HalfWidth), looks.Max(e => e.Top), looks.Max(e => e.Bottom));
     });
+
+    public static void AddWeek(WeekRecord week) => Add($"icon/opponent/{week.Number}", week.Opponent);
 
     static void Add(string name, Look look)
     {

@@ -15,19 +15,14 @@ static class StageArt
     /// <summary>Where the back edge of the floor meets the scenery.</summary>
     const float Horizon = 520;
 
-    public static void Register()
+    public static void AddWeek(WeekRecord week)
     {
-        for (var week = 0; week < Cast.Weeks; week++)
-        {
-            var w = week;
-            ArtBook.Add($"stage/{w}", () => Paint(w));
-            ArtBook.Add($"stage/{w}/front", () => Front(w));
-        }
+        ArtBook.Add($"stage/{week.Number}", () => Paint(week.Number, week.Stage));
+        ArtBook.Add($"stage/{week.Number}/front", () => Front(week.Number, week.Stage));
     }
 
-    static Texture Paint(int week)
+    static Texture Paint(int week, Theme theme)
     {
-        var theme = Theme.Week(week);
         var c = new PaintCanvas(Width, Height);
         c.FillAll(LinearGradient.Vertical(0, Horizon,
             (0, theme.SkyTop), (0.6f, theme.SkyMiddle), (1, theme.SkyLow)));
@@ -95,9 +90,8 @@ static class StageArt
 
     /// <summary>Heads and waving arms along the bottom edge, dark against the stage light, kept low so the singers'
     /// feet stay in view.</summary>
-    static Texture Front(int week)
+    static Texture Front(int week, Theme theme)
     {
-        var theme = Theme.Week(week);
         var c = new PaintCanvas(Width, Height);
         var dice = new Dice((uint)(4242 + week * 131));
         var crowd = Color.Lerp(Palette.Darker(theme.Near, 0.55f), Palette.Ink, 0.5f);
