@@ -60,8 +60,9 @@ public sealed class Loader : Component
     /// <summary>A purchase, an unlock, a refill or a setting that could not be written is told at once, once a run.</summary>
     protected override void Update()
     {
-        if (saveNoticePanel == null || SaveTrouble.Pending == null) return;
-        if (saveNoticeText != null) saveNoticeText.Text = SaveTrouble.Take()!;
+        var trouble = Engine.Get<SaveTrouble>();
+        if (saveNoticePanel == null || trouble.Pending == null) return;
+        if (saveNoticeText != null) saveNoticeText.Text = trouble.Take()!;
         saveNoticePanel.SetActive(true);
         StartRoutine(HideSaveNotice());
     }

@@ -385,7 +385,7 @@ public sealed class UiManager : Component
 
     void ShowMessage(string text)
     {
-        if (SaveTrouble.Take() is { } notice) text += "\n" + notice;
+        if (Engine.Get<SaveTrouble>().Take() is { } notice) text += "\n" + notice;
         if (messageText != null) messageText.Text = text;
         messagePanel?.SetActive(true);
     }
