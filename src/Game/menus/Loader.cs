@@ -22,9 +22,11 @@ public sealed class Loader : Component
     /// <summary>How long the notice that progress was not saved stays up.</summary>
     public const double SaveNoticeSeconds = 8;
 
+    [ThreadStatic]
     public static Loader? instance;
 
     /// <summary>The chosen difficulty, kept for the whole run, also across loads of the menu.</summary>
+    [ThreadStatic]
     public static int difficultyID;
 
     public Slider? slider;

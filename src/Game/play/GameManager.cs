@@ -25,6 +25,7 @@ public sealed class GameManager : Component
     /// <summary>Seconds of game time between the steps of the ready sequence.</summary>
     public const float ReadyStep = 0.7f;
 
+    [ThreadStatic]
     public static GameManager? instance;
 
     public SceneObject? player1IconParent;

@@ -7,6 +7,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class CalibrationTests : FreshSettings
 {
     public static TheoryData<double[], int?, double> Taps => new()
@@ -72,6 +73,7 @@ public sealed class CalibrationTests : FreshSettings
     }
 }
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class SettingsPageTests : FreshSettings
 {
     [Fact]
@@ -101,6 +103,7 @@ public sealed class SettingsPageTests : FreshSettings
     }
 }
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class PauseSettingsTests : FreshSettings
 {
     [Fact]

@@ -5,6 +5,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class HudTests : FreshSettings
 {
     static PlayHud Hud(SongStage stage) => stage.Engine.FindAll<PlayHud>().Single();
@@ -93,6 +94,7 @@ public sealed class HudTests : FreshSettings
     }
 }
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class LaneButtonsTests : FreshSettings
 {
     [Theory]
@@ -117,6 +119,7 @@ public sealed class LaneButtonsTests : FreshSettings
     }
 }
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class LaneStripTests : FreshSettings
 {
     [Fact]
