@@ -54,9 +54,9 @@ public sealed class AvSync : IMeasurement
     static int Measure(string song, bool before)
     {
         GameData.Reset();
-        Autoplay.enabled = true;
         SongChoice.Choose(song, "hard", story: true);
         var engine = new Engine();
+        engine.Get<RunChoices>().Autoplay = true;
         Shell.Register(engine);
         using var host = RaylibHost.Open(new HostSettings { WindowSize = (1280, 720) });
         if (host == null) return 1;

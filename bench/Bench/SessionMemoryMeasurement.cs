@@ -41,7 +41,7 @@ public sealed class SessionMemoryMeasurement : IMeasurement
         var engine = new Engine();
         Shell.Register(engine);
         ArtBook.FollowScenes(engine);
-        Autoplay.enabled = true;
+        engine.Get<RunChoices>().Autoplay = true;
 
         var firsts = SongCatalogue.Weeks.Select(w => w.Songs[0]).ToList();
         var session = firsts.Concat(firsts.Take(Repeats)).ToList();

@@ -54,9 +54,9 @@ internal sealed class SongPlay
     public static SongPlay Start(string song, string difficulty, Root? chart = null)
     {
         GameData.Reset();
-        Autoplay.enabled = true;
         SongChoice.Choose(song, difficulty, story: true);
         var runner = new HeadlessRunner();
+        runner.Engine.Get<RunChoices>().Autoplay = true;
         Shell.Register(runner.Engine);
         runner.Load(SceneNames.Prototype);
         var play = new SongPlay { Runner = runner };

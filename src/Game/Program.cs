@@ -27,7 +27,6 @@ if (options.Help)
 Log.Verbose = options.Verbose;
 DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
-SaveTrouble.Watch(Preferences.Shared);
 
 // The window opens before anything else is set up, so that its loading screen is on screen at once.
 using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
@@ -42,17 +41,18 @@ using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
 if (!options.Headless && host == null) return 1;
 
 var engine = new Engine();
+engine.Get<SaveTrouble>().Watch(Preferences.Shared);
 var settings = SettingsFile.InDataFolder();
 HouseAdverts.Install(engine, AdSettings.From(settings, options.NoAds));
 Shell.Register(engine);
-MainMenuScene.MoreGamesEndpoint = options.MoreGames ?? settings.Text(MainMenuScene.MoreGamesSetting, MainMenuScene.DefaultMoreGamesEndpoint);
+engine.Get<RunChoices>().MoreGamesEndpoint = options.MoreGames ?? settings.Text(MainMenuScene.MoreGamesSetting, MainMenuScene.DefaultMoreGamesEndpoint);
 // The game's own process lets each week's pictures go once no scene shows them (tests share one process among many
 // engines, and keep every picture).
 ArtBook.FollowScenes(engine);
 // The song options open the song scene directly; otherwise the game starts with consent, the title and the menus.
 if (options.OpensSong) SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
-Autoplay.enabled = options.Autoplay;
-SettingsScene.StartOnCalibration = options.Page == "calibration";
+engine.Get<RunChoices>().Autoplay = options.Autoplay;
+engine.Get<RunChoices>().StartOnCalibration = options.Page == "calibration";
 var firstScene = options.Demo ? SceneNames.Demo
     : options.Page != null ? SceneNames.Settings
     : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;

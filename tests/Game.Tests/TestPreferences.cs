@@ -37,3 +37,15 @@ public abstract class FreshSettings : IDisposable
         Game.Ui.LaneControls.SetKeys(Game.State.SettingKeys.DefaultLaneKeys);
     }
 }
+
+/// <summary>
+/// The player's settings and the lane keys are still class-wide, and every scene the game builds loads them (the song
+/// scene binds its lanes by them): tests that build the game's scenes or change settings run in this collection, one
+/// after another, while the rest run side by side (each game on its test's thread, where the class-wide fields the
+/// scenes use are kept per thread).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SharedSettingsCollection
+{
+    public const string Name = "shared settings";
+}

@@ -9,6 +9,7 @@ public sealed class BannerAdManager : Component
 {
     string bannerAdID = "DefaultBanner";
 
+    [ThreadStatic]
     public static BannerAdManager? Instance;
 
     AdMediation? subscribed;

@@ -12,6 +12,7 @@ public sealed class InterstitialAdManager : Component
 {
     string InterstitialAdID = "DefaultInterstitial";
 
+    [ThreadStatic]
     public static InterstitialAdManager? Instance;
 
     AdMediation? subscribed;

@@ -21,6 +21,7 @@ public sealed class RewardedVideoAdManager : Component
     bool rewardedFinished;
     bool rewardedFailed;
 
+    [ThreadStatic]
     public static RewardedVideoAdManager? Instance;
 
     Routine? waiting;

@@ -10,12 +10,14 @@ namespace TugOfTunes.Game.Ads;
 /// </summary>
 public sealed class SdkInitializer : Component
 {
+    [ThreadStatic]
     static SdkInitializer? instance;
 
     /// <summary>The key the game is registered under with the advert service (configuration, never logged).</summary>
     public string mediationAppKey = "";
 
     /// <summary>Set once the start-up calls have been made; never cleared.</summary>
+    [ThreadStatic]
     public static bool sdkInitDone;
 
     // The SDK is started once a run: every scene carries one of these, and later ones give way to the first.

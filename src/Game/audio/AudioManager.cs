@@ -12,6 +12,7 @@ public sealed class AudioManager : Component
 {
     public const string NotFound = "Sound Not Found";
 
+    [ThreadStatic]
     public static AudioManager? instance;
 
     public Sound[] sounds = [];

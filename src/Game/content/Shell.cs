@@ -22,7 +22,11 @@ public static partial class Shell
         Add(engine, new SceneDefinition(SceneNames.Demo, DemoScene.Build));
         Add(engine, new SceneDefinition(SceneNames.Splash, SplashScene.Build, SplashScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.MainMenu, MainMenuScene.Build, MainMenuScene.Prepare));
-        Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, PrototypeScene.Prepare));
+        // The song scene's preparation runs on a worker, which does not see the engine thread's game state: the
+        // song is read here, on that thread, as the load starts.
+        string? chosen = null;
+        engine.Scenes.Loading += name => { if (name == SceneNames.Prototype) chosen = SongChoice.Song(); };
+        Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, progress => PrototypeScene.Prepare(progress, chosen)));
         Add(engine, new SceneDefinition(SceneNames.Settings, SettingsScene.Build));
         MainMenuScene.RegisterWeekRecords();
         SplashScene.PrepareAhead();

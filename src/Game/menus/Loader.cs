@@ -22,9 +22,11 @@ public sealed class Loader : Component
     /// <summary>How long the notice that progress was not saved stays up.</summary>
     public const double SaveNoticeSeconds = 8;
 
+    [ThreadStatic]
     public static Loader? instance;
 
     /// <summary>The chosen difficulty, kept for the whole run, also across loads of the menu.</summary>
+    [ThreadStatic]
     public static int difficultyID;
 
     public Slider? slider;
@@ -60,8 +62,9 @@ public sealed class Loader : Component
     /// <summary>A purchase, an unlock, a refill or a setting that could not be written is told at once, once a run.</summary>
     protected override void Update()
     {
-        if (saveNoticePanel == null || SaveTrouble.Pending == null) return;
-        if (saveNoticeText != null) saveNoticeText.Text = SaveTrouble.Take()!;
+        var trouble = Engine.Get<SaveTrouble>();
+        if (saveNoticePanel == null || trouble.Pending == null) return;
+        if (saveNoticeText != null) saveNoticeText.Text = trouble.Take()!;
         saveNoticePanel.SetActive(true);
         StartRoutine(HideSaveNotice());
     }

@@ -20,6 +20,7 @@ public sealed class ArrowController : Component
     /// </summary>
     public const int ArrowLayer = 1;
 
+    [ThreadStatic]
     public static ArrowController? instance;
 
     public Template[] arrows = [];

@@ -10,9 +10,6 @@ namespace TugOfTunes.Game.Play;
 /// </summary>
 public sealed class Autoplay : Component
 {
-    /// <summary>Set before the song scene is built to have it played by itself.</summary>
-    public static bool enabled;
-
     readonly double[] releaseAt = [double.NaN, double.NaN, double.NaN, double.NaN];
     readonly HashSet<Arrow> pressed = new();
     readonly Queue<double>[] awaited = [new(), new(), new(), new()];

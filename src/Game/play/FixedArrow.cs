@@ -40,7 +40,7 @@ public sealed class FixedArrow : Component
         arrow.done = true;
         if (Singleton.IsLive(UiManager.instance, Engine)) UiManager.instance!.TakeDamage(damage);
         GameData.miss++;
-        PlayStats.Miss(arrow.lane);
+        Engine.Get<PlayStats>().Miss(arrow.lane);
     }
 
     public void LeftConfirmedToFalse() => ResetConfirmed();

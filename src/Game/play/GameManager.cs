@@ -26,6 +26,7 @@ public sealed class GameManager : Component
     /// <summary>Seconds of game time between the steps of the ready sequence.</summary>
     public const float ReadyStep = 0.7f;
 
+    [ThreadStatic]
     public static GameManager? instance;
 
     public SceneObject? player1IconParent;
@@ -87,7 +88,7 @@ public sealed class GameManager : Component
         GameData.score = 0;
         GameData.combo = 0;
         GameData.bad = 0;
-        PlayStats.Reset();
+        Engine.Get<PlayStats>().Reset();
         if (InStory && GameData.weekID == 0)
         {
             bgAnim?.SetBool(ScaredBf, true);
@@ -351,7 +352,7 @@ public sealed class GameManager : Component
         Write(ui.combo, GameData.combo);
         Write(ui.bad, GameData.bad);
         Write(ui.miss, GameData.miss);
-        if (ui.accuracy != null) ui.accuracy.Text = Scoring.ResultLine();
+        if (ui.accuracy != null) ui.accuracy.Text = Scoring.ResultLine(Engine.Get<PlayStats>());
         GameData.score = Rewards.Score();
         var songs = week?.songs.Count ?? 1;
         string bestKey;
@@ -362,7 +363,7 @@ public sealed class GameManager : Component
             bestKey = PrefKeys.WeekScore(week?.weekID ?? GameData.weekID);
         }
         // Before the new best is written: the timing is kept only beside a score that beats the stored best.
-        PlayStats.KeepWithBest(Preferences.Shared, bestKey, GameData.score);
+        Engine.Get<PlayStats>().KeepWithBest(Preferences.Shared, bestKey, GameData.score);
         var newBest = Rewards.KeepBest(bestKey, GameData.score);
         if (ui.best != null) ui.best.Text = (newBest ? "New best: " : "Best: ") + Decimal(Preferences.Shared.GetInt(bestKey));
         if (ui.score != null) ui.score.Text = "Score: " + Decimal(GameData.score);
@@ -370,7 +371,7 @@ public sealed class GameManager : Component
         Write(ui.coins, ui.songReward);
         Rewards.PayCoins(ui.songReward);
         // When the store could not write, the player is told here, where the best score would otherwise promise it.
-        if (SaveTrouble.Take() is { } notice && ui.best != null)
+        if (Engine.Get<SaveTrouble>().Take() is { } notice && ui.best != null)
         {
             ui.best.Text = notice;
             ui.best.Size = 18;
@@ -476,7 +477,7 @@ public sealed class GameManager : Component
         if (judged >= 0 && !double.IsNaN(arrow.noteTime))
         {
             var clock = Engine.Get<ArrowClock>();
-            PlayStats.Hit((clock.Now - arrow.noteTime) * 1000, judged, clock.Now);
+            Engine.Get<PlayStats>().Hit((clock.Now - arrow.noteTime) * 1000, judged, clock.Now);
         }
         SpawnDegree(r.complimentColisionDetail);
     }

@@ -20,8 +20,8 @@ public static class Scoring
     public static double CurrentAccuracy => Accuracy(GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
 
     /// <summary>"Accuracy 98.50%   Grade S   12 early, 30 late, mean +4 ms" for the results.</summary>
-    public static string ResultLine() =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Accuracy {CurrentAccuracy:0.00}%   Grade {Grade(CurrentAccuracy)}   ") + PlayStats.Describe();
+    public static string ResultLine(PlayStats stats) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Accuracy {CurrentAccuracy:0.00}%   Grade {Grade(CurrentAccuracy)}   ") + stats.Describe();
 
     public static string Grade(double accuracy)
     {

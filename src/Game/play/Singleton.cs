@@ -2,7 +2,11 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Play;
 
-/// <summary>The rule every scene controller registers by: one live instance per world.</summary>
+/// <summary>
+/// The rule every scene controller registers by: one live instance per world. The class-wide fields it fills are
+/// kept per thread ([ThreadStatic]): an engine runs on one thread, so worlds run side by side (the tests) never see
+/// each other's controllers, while the game, one engine on its main thread, sees one field as ever.
+/// </summary>
 public static class Singleton
 {
     /// <summary>

@@ -3,29 +3,33 @@ using TugOfTunes.Platform;
 namespace TugOfTunes.Game.State;
 
 /// <summary>
-/// The state shared across scenes: what the menus chose and what the song scene counted. Process-wide and
-/// never saved; saved progress lives in the preferences store (<see cref="PrefKeys"/>). The component stands
+/// The state shared across scenes: what the menus chose and what the song scene counted. Kept by the engine's
+/// thread and never saved; saved progress lives in the preferences store (<see cref="PrefKeys"/>). The component stands
 /// for it in a scene and only keeps its object alive across loads.
 /// </summary>
 public sealed class GameData : Component
 {
-    public static string gameMode = "";
-    public static string gameDiffucltie = "";
-    public static string player2 = "";
-    public static string songName = "";
-    public static int weekID;
-    public static int songID;
-    public static int backgroundID;
-    public static int player2ID;
-    public static bool AdsWatched;
-    public static int sick;
-    public static int good;
-    public static int combo;
-    public static int bad;
-    public static int miss;
-    public static int score;
-    public static int weekScore;
-    public static int coins;
+    // Each engine's thread has its own copy, so that games run side by side (the tests) keep apart; the game runs
+    // one, on its main thread. Code off that thread is handed what it needs instead (see Shell.Register).
+    [ThreadStatic] static string? mode, difficulty, opponent, song;
+
+    public static string gameMode { get => mode ?? ""; set => mode = value; }
+    public static string gameDiffucltie { get => difficulty ?? ""; set => difficulty = value; }
+    public static string player2 { get => opponent ?? ""; set => opponent = value; }
+    public static string songName { get => song ?? ""; set => song = value; }
+    [ThreadStatic] public static int weekID;
+    [ThreadStatic] public static int songID;
+    [ThreadStatic] public static int backgroundID;
+    [ThreadStatic] public static int player2ID;
+    [ThreadStatic] public static bool AdsWatched;
+    [ThreadStatic] public static int sick;
+    [ThreadStatic] public static int good;
+    [ThreadStatic] public static int combo;
+    [ThreadStatic] public static int bad;
+    [ThreadStatic] public static int miss;
+    [ThreadStatic] public static int score;
+    [ThreadStatic] public static int weekScore;
+    [ThreadStatic] public static int coins;
 
     public const string StoryMode = "StoryMode";
     public const string FreePlay = "FreePlay";

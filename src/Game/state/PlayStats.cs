@@ -9,32 +9,33 @@ public readonly record struct HitRecord(double OffsetMs, int Judgement, double A
 /// <summary>
 /// What the play interface and the results show beyond the judgement counters of <see cref="GameData"/>: the chain
 /// of hits since the last miss, the hits with their timing, and the early and late counts with the mean offset.
-/// Process-wide like <see cref="GameData"/>, cleared when a song starts.
+/// One per engine (<c>engine.Get&lt;PlayStats&gt;()</c>), so that games run side by side keep their own; cleared when a
+/// song starts.
 /// </summary>
-public static class PlayStats
+public sealed class PlayStats
 {
     /// <summary>Hits closer than this to the note time are neither early nor late.</summary>
     public const double OnTimeMs = 5;
 
-    public static int chain;
-    public static int bestChain;
-    public static int early;
-    public static int late;
-    public static readonly List<HitRecord> hits = new();
+    public int chain;
+    public int bestChain;
+    public int early;
+    public int late;
+    public readonly List<HitRecord> hits = new();
 
     /// <summary>Lanes whose arrow left unhit, in order; the play interface takes them as it shows them.</summary>
-    public static readonly Queue<int> missedLanes = new();
+    public readonly Queue<int> missedLanes = new();
 
-    public static double MeanOffsetMs => hits.Count == 0 ? 0 : hits.Average(h => h.OffsetMs);
+    public double MeanOffsetMs => hits.Count == 0 ? 0 : hits.Average(h => h.OffsetMs);
 
-    public static void Reset()
+    public void Reset()
     {
         chain = bestChain = early = late = 0;
         hits.Clear();
         missedLanes.Clear();
     }
 
-    public static void Hit(double offsetMs, int judgement, double at)
+    public void Hit(double offsetMs, int judgement, double at)
     {
         hits.Add(new HitRecord(offsetMs, judgement, at));
         bestChain = Math.Max(bestChain, ++chain);
@@ -42,7 +43,7 @@ public static class PlayStats
         else if (offsetMs > OnTimeMs) late++;
     }
 
-    public static void Miss(int lane)
+    public void Miss(int lane)
     {
         chain = 0;
         missedLanes.Enqueue(lane);
@@ -52,7 +53,7 @@ public static class PlayStats
     /// Keeps the timing of this song beside the best score under BESTKEY when SCORE beats the best stored there; so
     /// it must run before the new best is written. Kept: early and late counts, mean offset in whole milliseconds.
     /// </summary>
-    public static bool KeepWithBest(Preferences prefs, string bestKey, int score)
+    public bool KeepWithBest(Preferences prefs, string bestKey, int score)
     {
         if (score <= prefs.GetInt(bestKey)) return false;
         prefs.SetInt(bestKey + TimingSuffix.Early, early);
@@ -70,6 +71,6 @@ public static class PlayStats
     }
 
     /// <summary>"12 early, 30 late, mean +4 ms" for the results.</summary>
-    public static string Describe() =>
+    public string Describe() =>
         string.Create(CultureInfo.InvariantCulture, $"{early} early, {late} late, mean {MeanOffsetMs:+0;-0;0} ms");
 }

@@ -11,16 +11,13 @@ namespace TugOfTunes.Game.Ui;
 /// </summary>
 public sealed class LaneButtonsView : Component
 {
-    /// <summary>Whether the lanes have been touched or clicked since the game started (auto shows them from then on).</summary>
-    public static bool touched;
-
     public UiImage[] images = [];
 
     protected override void OnEnable() => Engine.Get<InputSystem>().Delivered += OnInput;
 
     protected override void OnDisable() => Engine.Get<InputSystem>().Delivered -= OnInput;
 
-    public bool Shown => PlayerSettings.LaneButtons == SettingKeys.On || (PlayerSettings.LaneButtons == SettingKeys.Auto && touched);
+    public bool Shown => PlayerSettings.LaneButtons == SettingKeys.On || (PlayerSettings.LaneButtons == SettingKeys.Auto && Engine.Get<LanesTouched>().touched);
 
     protected override void Update()
     {
@@ -33,6 +30,12 @@ public sealed class LaneButtonsView : Component
     {
         if (e.Kind != InputKind.PointerDown) return;
         var at = new Vector2(e.X, e.Y);
-        if (images.Any(i => i.SceneObject.GetComponent<UiRect>() is { } r && r.Rect.Contains(at))) touched = true;
+        if (images.Any(i => i.SceneObject.GetComponent<UiRect>() is { } r && r.Rect.Contains(at))) Engine.Get<LanesTouched>().touched = true;
     }
+}
+
+/// <summary>Whether the lanes have been touched or clicked since the game started (auto shows them from then on); one per engine.</summary>
+public sealed class LanesTouched
+{
+    public bool touched;
 }

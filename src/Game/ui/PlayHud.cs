@@ -56,20 +56,21 @@ public sealed class PlayHud : Component
         if (root != null && root.ActiveSelf != readOuts) root.SetActive(readOuts);
         if (laneStrip != null && laneStrip.ActiveSelf != shown) laneStrip.SetActive(shown);
         var now = Time.Time;
-        if (hitsShown > PlayStats.hits.Count) hitsShown = 0;
-        for (; hitsShown < PlayStats.hits.Count; hitsShown++) Tick(PlayStats.hits[hitsShown], now);
-        while (PlayStats.missedLanes.TryDequeue(out var lane))
+        var stats = Engine.Get<PlayStats>();
+        if (hitsShown > stats.hits.Count) hitsShown = 0;
+        for (; hitsShown < stats.hits.Count; hitsShown++) Tick(stats.hits[hitsShown], now);
+        while (stats.missedLanes.TryDequeue(out var lane))
             if (lane >= 0 && lane < missAt.Length) missAt[lane] = now;
         if (!shown) return;
         PlaceStrip(receptors);
 
         // The texts are made again only when what they say changes: this runs at the logic rate.
-        var judged = (PlayStats.hits.Count, PlayStats.chain, GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
+        var judged = (stats.hits.Count, stats.chain, GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
         if (judged != shownJudged)
         {
             shownJudged = judged;
             if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Rewards.Score()}");
-            if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {PlayStats.chain}");
+            if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {stats.chain}");
             if (accuracyText != null) accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
         }
         for (var i = 0; i < ticks.Length; i++)

@@ -26,6 +26,7 @@ public sealed class UiManager : Component
     /// <summary>Game seconds the loading panel is up before the load starts.</summary>
     public const float LoadDelay = 0.08f;
 
+    [ThreadStatic]
     public static UiManager? instance;
 
     public SceneObject? controlsHolder;
@@ -385,7 +386,7 @@ public sealed class UiManager : Component
 
     void ShowMessage(string text)
     {
-        if (SaveTrouble.Take() is { } notice) text += "\n" + notice;
+        if (Engine.Get<SaveTrouble>().Take() is { } notice) text += "\n" + notice;
         if (messageText != null) messageText.Text = text;
         messagePanel?.SetActive(true);
     }

@@ -49,6 +49,9 @@ public sealed class Preferences
 
     static Preferences? shared;
 
+    [ThreadStatic]
+    static Preferences? ownStore;
+
     readonly SortedDictionary<string, object> values = new(StringComparer.Ordinal);
     readonly string mainPath;
     readonly string backupPath;
@@ -70,11 +73,19 @@ public sealed class Preferences
         LoadOutcome = Load();
     }
 
-    /// <summary>The game's store, in <see cref="DataFolder"/>; tests and headless runs may put their own in its place.</summary>
+    /// <summary>
+    /// The game's store, in <see cref="DataFolder"/>. Tests and headless runs may put their own in its place: for the
+    /// thread that puts it there, so that games run side by side on threads of their own keep apart. The first store
+    /// put anywhere also stands for every thread that puts none.
+    /// </summary>
     public static Preferences Shared
     {
-        get => shared ??= new Preferences(DataFolder.Resolve());
-        set => shared = value;
+        get => ownStore ?? LazyInitializer.EnsureInitialized(ref shared, () => new Preferences(DataFolder.Resolve()));
+        set
+        {
+            ownStore = value;
+            Interlocked.CompareExchange(ref shared, value, null);
+        }
     }
 
     public string Folder { get; }

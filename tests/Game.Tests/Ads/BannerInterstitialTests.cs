@@ -3,6 +3,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Ads;
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class BannerInterstitialTests
 {
     readonly AdWorld world = new();

@@ -8,6 +8,7 @@ using TugOfTunes.Tests.Play;
 
 namespace TugOfTunes.Tests.Ads;
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class BannerLayoutTests
 {
     [Fact]

@@ -20,8 +20,7 @@ public sealed class MenuFailureTests
         Directory.Delete(store.Folder, recursive: true);
         File.WriteAllText(store.Folder, "");
         Preferences.Shared = store;
-        SaveTrouble.Reset();
-        SaveTrouble.Watch(store);
+        menu.Runner.Engine.Get<SaveTrouble>().Watch(store);
         var loader = menu.Loader;
         menu.Runner.Frame();
         Assert.False(loader.saveNoticePanel!.ActiveSelf);

@@ -42,7 +42,6 @@ internal sealed class MenuStage : IDisposable
     {
         GameData.Reset();
         Loader.difficultyID = 0;
-        Autoplay.enabled = false;
         Log.TakeCaptured();
         var owns = folder == null;
         folder ??= new TempFolder();

@@ -5,6 +5,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Platform;
 
+[Collection(SharedSettingsCollection.Name)]
 public class DrawingTests
 {
     static readonly Texture Pixel = new("pixel", new RgbaImage(1, 1, [255, 255, 255, 255]));
@@ -291,6 +292,7 @@ public class DrawingTests
     }
 }
 
+[Collection(SharedSettingsCollection.Name)]
 public class TrimmedPictureTests
 {
     // A 64x48 frame, see-through but for a 6x5 patch at (30, 20): a character on its square frame, in small.

@@ -7,6 +7,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class CalibrationTests : FreshSettings
 {
     public static TheoryData<double[], int?, double> Taps => new()
@@ -38,47 +39,41 @@ public sealed class CalibrationTests : FreshSettings
     [InlineData(InputKind.PointerDown)]
     public void Sixteen_taps_late_on_the_heard_beat_suggest_that_offset_and_save_it(InputKind kind)
     {
-        SettingsScene.StartOnCalibration = true;
-        try
+        var runner = new HeadlessRunner();
+        runner.Engine.Get<RunChoices>().StartOnCalibration = true;
+        Shell.Register(runner.Engine);
+        runner.Load(SceneNames.Settings);
+        runner.Frames(2);
+        var calibration = runner.Engine.FindAll<Calibration>().Single();
+        for (var tap = 0; tap < Calibration.TapsWanted; tap++)
         {
-            var runner = new HeadlessRunner();
-            Shell.Register(runner.Engine);
-            runner.Load(SceneNames.Settings);
-            runner.Frames(2);
-            var calibration = runner.Engine.FindAll<Calibration>().Single();
-            for (var tap = 0; tap < Calibration.TapsWanted; tap++)
+            // Wait for the next beat, then tap 30 ms after it as heard.
+            runner.Until(() => calibration.Phase() < 0.01, limit: 2);
+            runner.Until(() => calibration.Phase() >= 0.03, limit: 2);
+            runner.Input.Enqueue(kind switch
             {
-                // Wait for the next beat, then tap 30 ms after it as heard.
-                runner.Until(() => calibration.Phase() < 0.01, limit: 2);
-                runner.Until(() => calibration.Phase() >= 0.03, limit: 2);
-                runner.Input.Enqueue(kind switch
-                {
-                    InputKind.KeyDown => new InputEvent(kind, Key.J),
-                    InputKind.PadDown => new InputEvent(kind, Button: PadButton.FaceDown),
-                    // Away from the page's buttons.
-                    _ => new InputEvent(kind, Pointer: 1, X: 640, Y: 40),
-                });
-                runner.Frame();
-                runner.Input.Enqueue(kind switch
-                {
-                    InputKind.KeyDown => new InputEvent(InputKind.KeyUp, Key.J),
-                    InputKind.PadDown => new InputEvent(InputKind.PadUp, Button: PadButton.FaceDown),
-                    _ => new InputEvent(InputKind.PointerUp, Pointer: 1, X: 640, Y: 40),
-                });
-            }
-            Assert.Equal(Calibration.TapsWanted, calibration.tapOffsetsMs.Count);
-            Assert.InRange(calibration.Result!.Value.SuggestedOffsetMs!.Value, 30, 33);
-            calibration.Save();
-            Assert.InRange(SettingKeys.AudioOffsetMs.Read(new Preferences(Prefs.Folder)), 30, 33);
-            Assert.Equal(PlayerSettings.AudioOffsetMs / 1000.0, runner.Engine.Get<Game.Play.ArrowClock>().AudioOffset, 9);
+                InputKind.KeyDown => new InputEvent(kind, Key.J),
+                InputKind.PadDown => new InputEvent(kind, Button: PadButton.FaceDown),
+                // Away from the page's buttons.
+                _ => new InputEvent(kind, Pointer: 1, X: 640, Y: 40),
+            });
+            runner.Frame();
+            runner.Input.Enqueue(kind switch
+            {
+                InputKind.KeyDown => new InputEvent(InputKind.KeyUp, Key.J),
+                InputKind.PadDown => new InputEvent(InputKind.PadUp, Button: PadButton.FaceDown),
+                _ => new InputEvent(InputKind.PointerUp, Pointer: 1, X: 640, Y: 40),
+            });
         }
-        finally
-        {
-            SettingsScene.StartOnCalibration = false;
-        }
+        Assert.Equal(Calibration.TapsWanted, calibration.tapOffsetsMs.Count);
+        Assert.InRange(calibration.Result!.Value.SuggestedOffsetMs!.Value, 30, 33);
+        calibration.Save();
+        Assert.InRange(SettingKeys.AudioOffsetMs.Read(new Preferences(Prefs.Folder)), 30, 33);
+        Assert.Equal(PlayerSettings.AudioOffsetMs / 1000.0, runner.Engine.Get<Game.Play.ArrowClock>().AudioOffset, 9);
     }
 }
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class SettingsPageTests : FreshSettings
 {
     [Fact]
@@ -108,6 +103,7 @@ public sealed class SettingsPageTests : FreshSettings
     }
 }
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class PauseSettingsTests : FreshSettings
 {
     [Fact]

@@ -5,6 +5,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class DialogueTests
 {
     static SongStage Story(int week, int song) => SongStage.Open(() =>

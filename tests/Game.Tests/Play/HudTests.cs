@@ -5,6 +5,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class HudTests : FreshSettings
 {
     static PlayHud Hud(SongStage stage) => stage.Engine.FindAll<PlayHud>().Single();
@@ -15,7 +16,7 @@ public sealed class HudTests : FreshSettings
         // At 60 frames a second autoplay's presses come up to a frame early: left of the on-time line.
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0), new Entry(2500, 1)), fps: 60, autoplay: true);
         stage.StartSong();
-        stage.Runner.Until(() => PlayStats.hits.Count == 2, limit: 5);
+        stage.Runner.Until(() => stage.Engine.Get<PlayStats>().hits.Count == 2, limit: 5);
         stage.Runner.Frame();
         var ticks = Hud(stage).ticks.Where(t => t.Color.A > 0).ToList();
         Assert.Equal(2, ticks.Count);
@@ -23,7 +24,8 @@ public sealed class HudTests : FreshSettings
         Assert.All(ticks, t => Assert.Equal(Judgement.Table[0].Colour.WithAlpha(1), t.Color.WithAlpha(1)));
         Assert.Equal("Accuracy 100.00%", Hud(stage).accuracyText!.Text);
         Assert.Equal("Combo 2", Hud(stage).chainText!.Text);
-        Assert.Equal((2, 0), (PlayStats.early, PlayStats.late));
+        var stats = stage.Engine.Get<PlayStats>();
+        Assert.Equal((2, 0), (stats.early, stats.late));
         stage.Runner.Seconds(PlayHud.TickSeconds);
         Assert.DoesNotContain(Hud(stage).ticks, t => t.Color.A > 0);
     }
@@ -33,7 +35,7 @@ public sealed class HudTests : FreshSettings
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 2)), fps: 500);
         stage.StartSong();
-        PlayStats.chain = 5;
+        stage.Engine.Get<PlayStats>().chain = 5;
         stage.Runner.Until(() => GameData.miss == 1, limit: 5);
         stage.Runner.Frame();
         var hud = Hud(stage);
@@ -41,7 +43,7 @@ public sealed class HudTests : FreshSettings
         Assert.False(hud.missTexts[0].SceneObject.ActiveInHierarchy);
         var receptor = ArrowController.instance!.controls[2].GetComponent<Sprite>()!;
         Assert.True(receptor.Color.G < 0.7f, "the receptor does not flash");
-        Assert.Equal(0, PlayStats.chain);
+        Assert.Equal(0, stage.Engine.Get<PlayStats>().chain);
         Assert.Equal("Accuracy 0.00%", hud.accuracyText!.Text);
         stage.Runner.Seconds(PlayHud.MissSeconds);
         Assert.False(hud.missTexts[2].SceneObject.ActiveInHierarchy);
@@ -66,12 +68,12 @@ public sealed class HudTests : FreshSettings
     [Fact]
     public void Timing_is_kept_beside_a_best_score_only_when_the_score_beats_it()
     {
-        PlayStats.Reset();
-        foreach (var offset in new[] { -20.0, -8, 2, 11, 30 }) PlayStats.Hit(offset, 0, 0);
+        var stats = new PlayStats();
+        foreach (var offset in new[] { -20.0, -8, 2, 11, 30 }) stats.Hit(offset, 0, 0);
         Prefs.SetInt("odd-friendScore", 1000);
-        Assert.False(PlayStats.KeepWithBest(Prefs, "odd-friendScore", 1000));
+        Assert.False(stats.KeepWithBest(Prefs, "odd-friendScore", 1000));
         Assert.False(Prefs.HasKey("odd-friendScore" + PlayStats.TimingSuffix.Early));
-        Assert.True(PlayStats.KeepWithBest(Prefs, "odd-friendScore", 1001));
+        Assert.True(stats.KeepWithBest(Prefs, "odd-friendScore", 1001));
         var reread = new Preferences(Prefs.Folder);
         Assert.Equal(2, reread.GetInt("odd-friendScore" + PlayStats.TimingSuffix.Early));
         Assert.Equal(2, reread.GetInt("odd-friendScore" + PlayStats.TimingSuffix.Late));
@@ -92,6 +94,7 @@ public sealed class HudTests : FreshSettings
     }
 }
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class LaneButtonsTests : FreshSettings
 {
     [Theory]
@@ -101,7 +104,6 @@ public sealed class LaneButtonsTests : FreshSettings
     [InlineData("auto", true, true)]
     public void The_lane_controls_show_as_the_setting_says(string mode, bool touchLanes, bool shown)
     {
-        LaneButtonsView.touched = false;
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
         PlayerSettings.SetLaneButtons(mode);
         stage.StartSong();
@@ -114,10 +116,10 @@ public sealed class LaneButtonsTests : FreshSettings
         }
         stage.Runner.Frame();
         Assert.All(view.images, i => Assert.Equal(shown ? 1f : 0f, i.Color.A));
-        LaneButtonsView.touched = false;
     }
 }
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class LaneStripTests : FreshSettings
 {
     [Fact]

@@ -4,6 +4,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class JudgementTimingTests
 {
     const float NoteMs = 3000;

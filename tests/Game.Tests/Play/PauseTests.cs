@@ -4,6 +4,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class PauseTests
 {
     static readonly string Notes = SongStage.Chart(

@@ -4,6 +4,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class ReadySequenceTests
 {
     /// <summary>A one-note song with start pressed by KEY in the frame just run.</summary>

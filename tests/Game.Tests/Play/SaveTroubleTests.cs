@@ -12,8 +12,8 @@ public class SaveTroubleTests
     {
         using var folder = new TempFolder();
         var store = new Preferences(folder.File("data"));
-        SaveTrouble.Reset();
-        SaveTrouble.Watch(store);
+        var trouble = new SaveTrouble();
+        trouble.Watch(store);
         // A file where the data folder should be: no write can succeed.
         Directory.Delete(store.Folder);
         File.WriteAllText(store.Folder, "");
@@ -21,6 +21,7 @@ public class SaveTroubleTests
         Assert.False(store.SetInt("Coins", 20));
 
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1800, 1)), seconds: 2);
+        stage.Engine.Set(trouble);
         stage.StartSong();
         stage.RunToEnd(limit: 10);
 
@@ -28,6 +29,6 @@ public class SaveTroubleTests
         Assert.StartsWith(SaveTrouble.Notice, stage.Ui.best!.Text, StringComparison.Ordinal);
         Assert.Empty(stage.Engine.Faults);
         store.SetInt("Coins", 30);
-        Assert.Null(SaveTrouble.Pending); // told once a run
+        Assert.Null(trouble.Pending); // told once a run
     }
 }

@@ -10,6 +10,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class SceneSetUpTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class SettingsTests : FreshSettings
 {
     public SettingsTests()

@@ -6,6 +6,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class SongClockTests : FreshSettings
 {
     const double Frame = 1.0 / 500;

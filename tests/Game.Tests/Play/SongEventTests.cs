@@ -8,6 +8,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class SongEventTests
 {
     const double Frame = 0.01;

@@ -44,9 +44,9 @@ internal sealed class SongStage
         // The scene reads the consent from the store: a fresh one of the test's own, never the player's.
         Preferences.Shared = new Preferences(storeFolder ?? new TugOfTunes.Tests.Platform.TempFolder().Path);
         Log.TakeCaptured();
-        Autoplay.enabled = autoplay;
         (choose ?? (() => SongChoice.Choose("odd-friend", null, story: false)))();
         var runner = new HeadlessRunner(step: 1 / fps);
+        runner.Engine.Get<RunChoices>().Autoplay = autoplay;
         if (output != null) runner.Engine.Set(new AudioSystem(output));
         Shell.Register(runner.Engine);
         runner.Load(SceneNames.Prototype);

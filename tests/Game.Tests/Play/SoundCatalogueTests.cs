@@ -5,6 +5,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class SoundCatalogueTests
 {
     static AudioManager Catalogue(Engine engine, params Sound[] songs)

@@ -4,6 +4,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class SpawningTests
 {
     static IReadOnlyList<Arrow> Arrows(SongStage stage) => stage.Engine.Get<ArrowClock>().Arrows;

@@ -3,6 +3,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
+[Collection(SharedSettingsCollection.Name)]
 public class StoryWeekTests
 {
     [Fact]

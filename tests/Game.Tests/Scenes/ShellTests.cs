@@ -7,6 +7,7 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Tests.Scenes;
 
+[Collection(SharedSettingsCollection.Name)]
 public class ShellTests
 {
     [Fact]

@@ -14,6 +14,7 @@ using TugOfTunes.Tests.Play;
 
 namespace TugOfTunes.Tests.Scenes;
 
+[Collection(SharedSettingsCollection.Name)]
 public sealed class WeekRecordTests
 {
     static readonly Difficulty[] Difficulties = [Difficulty.Easy, Difficulty.Normal, Difficulty.Hard];

@@ -24,10 +24,6 @@ public static class MainMenuScene
     /// <summary>The settings file's line for the more-games list's address.</summary>
     public const string MoreGamesSetting = "more-games.url";
 
-    /// <summary>The more-games list's address: the command line's, else the settings file's, else one that never
-    /// resolves, so the panel hides as it does offline.</summary>
-    public static string MoreGamesEndpoint { get; set; } = DefaultMoreGamesEndpoint;
-
     /// <summary>The gold of focus, progress and best scores.</summary>
     public static readonly Color Gold = Color.FromHex("#FFE27A");
 
@@ -176,7 +172,7 @@ public static class MainMenuScene
         var demo = panel.AddComponent<Demo>();
         demo.moreGamesParent = panel;
         demo.moreGamesIcon = icon;
-        demo.serverUrl = MoreGamesEndpoint;
+        demo.serverUrl = engine.Get<RunChoices>().MoreGamesEndpoint;
         demo.defaultIcon = ArtBook.Get("menu/game-icon");
         tile.Button.Clicked += demo.OnMoreGamesClick;
         return story;

@@ -52,7 +52,7 @@ public static class PrototypePanels
         Results(engine, ui);
         Loading(engine, ui);
 
-        if (Autoplay.enabled) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton;
+        if (engine.Get<RunChoices>().Autoplay) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton;
     }
 
     /// <summary>A small pause button at the top left while play runs; Escape and the pad's Start pause and resume.</summary>

@@ -30,12 +30,12 @@ public static class PrototypeScene
     public static readonly Color Background = new(0.05f, 0.04f, 0.1f);
 
     /// <summary>
-    /// Renders the lead-in of the chosen song's tracks, the rest rendering on while the scene plays, and meanwhile
+    /// Renders the lead-in of SONG's tracks (the chosen one, none when null), the rest rendering on while the scene plays, and meanwhile
     /// paints the week's pictures. The progress follows the tracks, the larger part of the work.
     /// </summary>
-    public static async Task Prepare(SceneLoadProgress progress)
+    public static async Task Prepare(SceneLoadProgress progress, string? song)
     {
-        if (SongChoice.Song() is not { } song) return;
+        if (song == null) return;
         var painting = Weeks.Holding(song) is { } week ? Task.Run(() => Weeks.PaintAhead(week.Number)) : Task.CompletedTask;
         if (SongTracks.For(song) is { } tracks)
         {

@@ -9,17 +9,14 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// </summary>
 public static class SettingsScene
 {
-    /// <summary>The scene to go back to: the caller sets it before loading this one.</summary>
-    public static string ReturnTo = SceneNames.Prototype;
-
-    /// <summary>Opens the calibration page straight away (over the settings page).</summary>
-    public static bool StartOnCalibration;
+    /// <summary>The scene to go back to.</summary>
+    public const string ReturnTo = SceneNames.Prototype;
 
     public static void Build(Engine engine)
     {
         engine.Get<DrawingSystem>().Background = new Color(0.09f, 0.06f, 0.16f);
         var menu = SettingsPage.Build(engine, () => engine.Scenes.Load(ReturnTo));
         SettingsPage.Open(menu);
-        if (StartOnCalibration) menu.OpenCalibration();
+        if (engine.Get<RunChoices>().StartOnCalibration) menu.OpenCalibration();
     }
 }
