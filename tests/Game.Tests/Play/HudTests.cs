@@ -103,7 +103,7 @@ public sealed class LaneButtonsTests : FreshSettings
     {
         LaneButtonsView.touched = false;
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
-        PlayerSettings.SetLaneButtons(mode);
+        stage.Engine.Get<PlayerSettings>().Set(SettingKeys.LaneButtons, mode);
         stage.StartSong();
         var view = stage.Engine.FindAll<LaneButtonsView>().Single();
         if (touchLanes)
