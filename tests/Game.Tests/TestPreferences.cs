@@ -30,12 +30,8 @@ public abstract class FreshSettings : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    static void Reset(Preferences store)
-    {
-        Preferences.Shared = store;
-        Game.Ui.PlayerSettings.Forget();
-        Game.Ui.LaneControls.SetKeys(Game.State.SettingKeys.DefaultLaneKeys);
-    }
+    // The settings themselves belong to each test's engine, which reads them from the store it finds.
+    static void Reset(Preferences store) => Preferences.Shared = store;
 }
 
 /// <summary>

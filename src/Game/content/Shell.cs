@@ -43,8 +43,9 @@ public static partial class Shell
     {
         if (!Singleton.IsLive(AudioManager.instance, engine)) SoundCatalogue.Create(engine);
         // The player's settings (volumes, offsets, keys, window mode) hold in every scene.
-        PlayerSettings.Load(Preferences.Shared);
-        PlayerSettings.Apply(engine);
+        var settings = engine.Get<PlayerSettings>();
+        settings.Load(Preferences.Shared);
+        settings.Apply();
         if (!engine.FindAll<GameData>().Any()) engine.CreateObject(nameof(GameData)).AddComponent<GameData>();
         AddAdvertLayers(engine);
     }

@@ -45,7 +45,7 @@ public sealed class Autoplay : Component
         for (var lane = 0; lane < releaseAt.Length; lane++)
         {
             if (double.IsNaN(releaseAt[lane]) || now < releaseAt[lane]) continue;
-            input.Enqueue(new InputEvent(InputKind.KeyUp, LaneControls.Keys[lane][0]));
+            input.Enqueue(new InputEvent(InputKind.KeyUp, FirstKey(lane)));
             releaseAt[lane] = double.NaN;
         }
         if (ArrowController.instance is not { } scheduler) return;
@@ -63,7 +63,7 @@ public sealed class Autoplay : Component
 
     void Press(InputSystem input, Arrow arrow, double now)
     {
-        var key = LaneControls.Keys[arrow.lane][0];
+        var key = FirstKey(arrow.lane);
         if (!double.IsNaN(releaseAt[arrow.lane])) input.Enqueue(new InputEvent(InputKind.KeyUp, key));
         input.Enqueue(new InputEvent(InputKind.KeyDown, key));
         pressed.Add(arrow);
@@ -77,11 +77,13 @@ public sealed class Autoplay : Component
         }
     }
 
+    Key FirstKey(int lane) => Engine.Get<PlayerSettings>().LaneKeys[lane][0];
+
     void OnDelivered(InputEvent e)
     {
         if (e.Kind != InputKind.KeyDown) return;
         for (var lane = 0; lane < awaited.Length; lane++)
-            if (LaneControls.Keys[lane][0] == e.Key && awaited[lane].TryDequeue(out var noteTime))
+            if (FirstKey(lane) == e.Key && awaited[lane].TryDequeue(out var noteTime))
                 pressOffsets.Add(Time.Time - noteTime);
     }
 }

@@ -3,11 +3,49 @@ using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.State;
 
-/// <summary>A whole-number setting: its key in the preferences store, its default and its range (inclusive).</summary>
-public sealed record IntSetting(string Key, int Default, int Min, int Max)
+/// <summary>One of the player's settings: its key in the preferences store and its name on the settings page.</summary>
+public abstract record Setting(string Key)
 {
+    /// <summary>The setting's name on the settings page.</summary>
+    public string Label { get; init; } = Key;
+
+    // A holder of settings of every kind keeps their values together, boxed.
+    internal abstract object DefaultValue { get; }
+
+    internal abstract object ReadValue(Preferences prefs);
+
+    internal abstract void ApplyValue(Engine engine, object value);
+}
+
+/// <summary>A setting that holds a T: its default, how a stored value is read and checked, and how it is put in force.</summary>
+public abstract record Setting<T>(string Key, T Default) : Setting(Key) where T : notnull
+{
+    /// <summary>Puts a value in force on the engine; none for a setting whose consumer asks for it when it needs it.</summary>
+    public Action<Engine, T>? Apply { get; init; }
+
+    /// <summary>The stored value; the default when there is none, or (with one error line) when the setting cannot hold it.</summary>
+    public abstract T Read(Preferences prefs);
+
+    /// <summary>Stores VALUE as the setting holds it (HELD); false, with nothing stored, when it cannot hold VALUE at all.</summary>
+    public abstract bool Write(Preferences prefs, T value, out T held);
+
+    internal sealed override object DefaultValue => Default;
+
+    internal sealed override object ReadValue(Preferences prefs) => Read(prefs);
+
+    internal sealed override void ApplyValue(Engine engine, object value) => Apply?.Invoke(engine, (T)value);
+}
+
+/// <summary>A whole-number setting: its range (inclusive), the step the settings page moves it by, and how it shows there.</summary>
+public sealed record IntSetting(string Key, int Default, int Min, int Max) : Setting<int>(Key, Default)
+{
+    public int Step { get; init; } = 1;
+
+    /// <summary>The value as the settings page shows it.</summary>
+    public Func<int, string> Shown { get; init; } = value => value.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The stored value; the default when there is none, or (with one error line) when it is not a number in range.</summary>
-    public int Read(Preferences prefs)
+    public override int Read(Preferences prefs)
     {
         if (!prefs.HasKey(Key)) return Default;
         // A key holding text answers each default with itself; a number answers both with the number.
@@ -18,20 +56,20 @@ public sealed record IntSetting(string Key, int Default, int Min, int Max)
         return Default;
     }
 
-    /// <summary>Stores VALUE, brought into range.</summary>
-    public int Write(Preferences prefs, int value)
+    /// <summary>Stores VALUE brought into range (HELD); always true.</summary>
+    public override bool Write(Preferences prefs, int value, out int held)
     {
-        value = Math.Clamp(value, Min, Max);
-        prefs.SetInt(Key, value);
-        return value;
+        held = Math.Clamp(value, Min, Max);
+        prefs.SetInt(Key, held);
+        return true;
     }
 }
 
-/// <summary>A setting that is one of a few words: its key, its default and the words it may hold.</summary>
-public sealed record ChoiceSetting(string Key, string Default, IReadOnlyList<string> Choices)
+/// <summary>A setting that is one of a few words: the words it may hold (the settings page goes through them in turn).</summary>
+public sealed record ChoiceSetting(string Key, string Default, IReadOnlyList<string> Choices) : Setting<string>(Key, Default)
 {
     /// <summary>The stored word; the default when there is none, or (with one error line) when it is not one of the choices.</summary>
-    public string Read(Preferences prefs)
+    public override string Read(Preferences prefs)
     {
         if (!prefs.HasKey(Key)) return Default;
         var value = prefs.GetString(Key, "\0");
@@ -42,44 +80,14 @@ public sealed record ChoiceSetting(string Key, string Default, IReadOnlyList<str
     }
 
     /// <summary>Stores VALUE; false (nothing stored) when it is not one of the choices.</summary>
-    public bool Write(Preferences prefs, string value)
+    public override bool Write(Preferences prefs, string value, out string held)
     {
+        held = value;
         if (!Choices.Contains(value)) return false;
         prefs.SetString(Key, value);
         return true;
     }
-}
 
-/// <summary>Every setting of the game, with its key, default and range, in one place.</summary>
-public static class SettingKeys
-{
-    public const string Auto = "auto";
-    public const string On = "on";
-    public const string Off = "off";
-
-    public const int MaxOffsetMs = 300;
-
-    public static readonly IntSetting MasterVolume = new("settings.volume.master", 100, 0, 100);
-    public static readonly IntSetting MusicVolume = new("settings.volume.music", 100, 0, 100);
-    public static readonly IntSetting EffectsVolume = new("settings.volume.effects", 100, 0, 100);
-
-    /// <summary>Milliseconds by which the music is heard later than the sound device says: moves the judgement.</summary>
-    public static readonly IntSetting AudioOffsetMs = new("settings.offset.audio", 0, -MaxOffsetMs, MaxOffsetMs);
-
-    /// <summary>Milliseconds by which the picture is seen later than it is drawn: moves the drawn arrows.</summary>
-    public static readonly IntSetting VisualOffsetMs = new("settings.offset.visual", 0, -MaxOffsetMs, MaxOffsetMs);
-
-    /// <summary>The on-screen lane controls: shown once the lanes are touched or clicked (auto), always, or never.</summary>
-    public static readonly ChoiceSetting LaneButtons = new("settings.laneButtons", Auto, [Auto, On, Off]);
-
-    public static readonly ChoiceSetting Fullscreen = new("settings.fullscreen", Off, [Off, On]);
-
-    /// <summary>The two keys of each lane (0 left, 1 down, 2 up, 3 right) as they come out of the box.</summary>
-    public static readonly Key[][] DefaultLaneKeys = [[Key.D, Key.Left], [Key.F, Key.Down], [Key.J, Key.Up], [Key.K, Key.Right]];
-
-    static readonly string[] KeyNames = Enum.GetNames<Key>().Where(n => n != nameof(Key.Escape)).ToArray();
-
-    /// <summary>Key SLOT (0 or 1) of LANE, stored by the key's name.</summary>
-    public static ChoiceSetting LaneKey(int lane, int slot) =>
-        new(string.Create(CultureInfo.InvariantCulture, $"settings.lane{lane}.key{slot}"), DefaultLaneKeys[lane][slot].ToString(), KeyNames);
+    /// <summary>The choice after VALUE, the first after the last.</summary>
+    public string After(string value) => Choices[(Choices.ToList().IndexOf(value) + 1) % Choices.Count];
 }

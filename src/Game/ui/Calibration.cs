@@ -1,4 +1,3 @@
-using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Ui;
@@ -76,7 +75,7 @@ public sealed class Calibration : Component
         if (click != null)
         {
             channel ??= Engine.Get<AudioSystem>().CreateChannel();
-            channel.Gain = PlayerSettings.EffectsVolume / 100f;
+            channel.Gain = Engine.Get<PlayerSettings>().Value(SettingKeys.EffectsVolume) / 100f;
             channel.Clip = click;
             channel.Loop = true;
             channel.Play();
@@ -139,7 +138,7 @@ public sealed class Calibration : Component
     public void Save()
     {
         if (result?.SuggestedOffsetMs is not { } offset) return;
-        PlayerSettings.Set(SettingKeys.AudioOffsetMs, offset, Engine);
+        Engine.Get<PlayerSettings>().Set(SettingKeys.AudioOffsetMs, offset);
         if (status != null) status.Text = $"Saved: audio offset {offset:+0;-0;0} ms.";
         saveButton?.SetActive(false);
     }

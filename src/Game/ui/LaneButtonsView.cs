@@ -1,5 +1,4 @@
 using System.Numerics;
-using TugOfTunes.Game.State;
 using TugOfTunes.Platform;
 
 namespace TugOfTunes.Game.Ui;
@@ -17,7 +16,9 @@ public sealed class LaneButtonsView : Component
 
     protected override void OnDisable() => Engine.Get<InputSystem>().Delivered -= OnInput;
 
-    public bool Shown => PlayerSettings.LaneButtons == SettingKeys.On || (PlayerSettings.LaneButtons == SettingKeys.Auto && Engine.Get<LanesTouched>().touched);
+    public bool Shown => Mode == SettingKeys.On || (Mode == SettingKeys.Auto && Engine.Get<LanesTouched>().touched);
+
+    string Mode => Engine.Get<PlayerSettings>().Value(SettingKeys.LaneButtons);
 
     protected override void Update()
     {

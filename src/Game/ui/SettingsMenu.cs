@@ -5,20 +5,18 @@ namespace TugOfTunes.Game.Ui;
 
 /// <summary>
 /// The settings page's controller: every button of the page calls one of its operations, which change a setting
-/// through <see cref="PlayerSettings"/> (saved and in force at once) and show the new value.
+/// through the engine's <see cref="PlayerSettings"/> (saved and in force at once) and show the new value.
 /// </summary>
 public sealed class SettingsMenu : Component
 {
-    public const int VolumeStep = 10;
-    public const int OffsetStep = 5;
-
     /// <summary>The value label of each number setting.</summary>
-    public readonly Dictionary<IntSetting, Label> values = new();
+    public readonly Dictionary<IntSetting, Label> values = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The caption of each word setting's button.</summary>
+    public readonly Dictionary<ChoiceSetting, Label> choices = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The caption of each lane key's button, by lane and slot.</summary>
     public Label[][] keyCaptions = [];
-    public Label? laneButtonsCaption;
-    public Label? fullscreenCaption;
     public Label? message;
 
     /// <summary>The calibration page, shown over this one.</summary>
@@ -39,36 +37,31 @@ public sealed class SettingsMenu : Component
     protected override void OnEnable()
     {
         Engine.Get<InputSystem>().Delivered += OnInput;
-        PlayerSettings.Load(Preferences.Shared);
+        Settings.Load(Preferences.Shared);
         Show();
     }
 
     protected override void OnDisable() => Engine.Get<InputSystem>().Delivered -= OnInput;
 
+    PlayerSettings Settings => Engine.Get<PlayerSettings>();
+
     public void Step(IntSetting setting, int by)
     {
-        PlayerSettings.Set(setting, Value(setting) + by, Engine);
+        Settings.Set(setting, Settings.Value(setting) + by);
         Show();
     }
 
-    /// <summary>The next of auto, on and off.</summary>
-    public void CycleLaneButtons()
+    /// <summary>The next of the setting's words (auto, on, off; off, on).</summary>
+    public void Cycle(ChoiceSetting setting)
     {
-        var choices = SettingKeys.LaneButtons.Choices;
-        PlayerSettings.SetLaneButtons(choices[(choices.ToList().IndexOf(PlayerSettings.LaneButtons) + 1) % choices.Count]);
-        Show();
-    }
-
-    public void ToggleFullscreen()
-    {
-        PlayerSettings.SetFullscreen(!PlayerSettings.Fullscreen, Engine);
+        Settings.Set(setting, setting.After(Settings.Value(setting)));
         Show();
     }
 
     public void ResetKeys()
     {
         awaitingKey = null;
-        PlayerSettings.ResetKeys();
+        Settings.ResetKeys();
         Say("The lane keys are back to D F J K and the arrows.");
     }
 
@@ -77,7 +70,7 @@ public sealed class SettingsMenu : Component
     {
         awaitingKey = (lane, slot);
         askedOnFrame = Engine.Time.FrameCount;
-        Say($"Press a key for the {PlayerSettings.LaneNames[lane]} lane (Escape keeps {LaneControls.Keys[lane][slot]}).");
+        Say($"Press a key for the {PlayerSettings.LaneNames[lane]} lane (Escape keeps {Settings.LaneKeys[lane][slot]}).");
     }
 
     public void OpenCalibration()
@@ -114,16 +107,9 @@ public sealed class SettingsMenu : Component
             Say("Nothing changed.");
             return;
         }
-        var refused = PlayerSettings.Rebind(lane, slot, e.Key);
+        var refused = Settings.Rebind(lane, slot, e.Key);
         Say(refused ?? $"{e.Key} now plays the {PlayerSettings.LaneNames[lane]} lane.");
     }
-
-    static int Value(IntSetting setting) =>
-        setting == SettingKeys.MasterVolume ? PlayerSettings.MasterVolume
-        : setting == SettingKeys.MusicVolume ? PlayerSettings.MusicVolume
-        : setting == SettingKeys.EffectsVolume ? PlayerSettings.EffectsVolume
-        : setting == SettingKeys.AudioOffsetMs ? PlayerSettings.AudioOffsetMs
-        : PlayerSettings.VisualOffsetMs;
 
     void Say(string text)
     {
@@ -133,12 +119,11 @@ public sealed class SettingsMenu : Component
 
     void Show()
     {
-        foreach (var (setting, label) in values)
-            label.Text = setting.Min < 0 ? $"{Value(setting):+0;-0;0} ms" : $"{Value(setting)}%";
+        var settings = Settings;
+        foreach (var (setting, label) in values) label.Text = setting.Shown(settings.Value(setting));
+        foreach (var (setting, caption) in choices) caption.Text = settings.Value(setting);
         for (var lane = 0; lane < keyCaptions.Length; lane++)
             for (var slot = 0; slot < keyCaptions[lane].Length; slot++)
-                keyCaptions[lane][slot].Text = awaitingKey == (lane, slot) ? "?" : LaneControls.Keys[lane][slot].ToString();
-        if (laneButtonsCaption != null) laneButtonsCaption.Text = PlayerSettings.LaneButtons;
-        if (fullscreenCaption != null) fullscreenCaption.Text = PlayerSettings.Fullscreen ? SettingKeys.On : SettingKeys.Off;
+                keyCaptions[lane][slot].Text = awaitingKey == (lane, slot) ? "?" : settings.LaneKeys[lane][slot].ToString();
     }
 }

@@ -102,7 +102,7 @@ public sealed class UiManager : Component
 
     protected override void Start()
     {
-        if (keysHint != null) keysHint.Text = LaneControls.Describe();
+        if (keysHint != null) keysHint.Text = Engine.Get<LaneControls>().Describe();
     }
 
     protected override void OnEnable()

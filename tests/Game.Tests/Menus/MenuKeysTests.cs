@@ -53,7 +53,7 @@ public sealed class MenuKeysTests
         Assert.Equal("key", FocusedName(menu));
         menu.Key(Key.Enter);
         Assert.True(settings.AwaitingKey);
-        Assert.Equal(SettingKeys.DefaultLaneKeys.Select(k => k.ToArray()), LaneControls.Keys.Select(k => k.ToArray()));
+        Assert.Equal(SettingKeys.DefaultLaneKeys.Select(k => k.ToArray()), menu.Engine.Get<PlayerSettings>().LaneKeys.Select(k => k.ToArray()));
         // While a key is awaited the arrows are keys to bind (this one is taken), not moves.
         menu.Key(Key.Down);
         Assert.Equal("key", FocusedName(menu));

@@ -1,7 +1,6 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Scenes;
-using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform;
 
@@ -69,7 +68,7 @@ public sealed class CalibrationTests : FreshSettings
         Assert.InRange(calibration.Result!.Value.SuggestedOffsetMs!.Value, 30, 33);
         calibration.Save();
         Assert.InRange(SettingKeys.AudioOffsetMs.Read(new Preferences(Prefs.Folder)), 30, 33);
-        Assert.Equal(PlayerSettings.AudioOffsetMs / 1000.0, runner.Engine.Get<Game.Play.ArrowClock>().AudioOffset, 9);
+        Assert.Equal(runner.Engine.Get<PlayerSettings>().Value(SettingKeys.AudioOffsetMs) / 1000.0, runner.Engine.Get<Game.Play.ArrowClock>().AudioOffset, 9);
     }
 }
 
@@ -89,16 +88,16 @@ public sealed class SettingsPageTests : FreshSettings
         runner.Press(Key.K);
         runner.Frame();
         Assert.Contains("right", menu.message!.Text);
-        Assert.Equal(Key.F, LaneControls.Keys[1][0]);
+        Assert.Equal(Key.F, runner.Engine.Get<PlayerSettings>().LaneKeys[1][0]);
         menu.BeginRebind(1, 0);
         runner.Press(Key.G);
         runner.Frame();
-        Assert.Equal(Key.G, LaneControls.Keys[1][0]);
+        Assert.Equal(Key.G, runner.Engine.Get<PlayerSettings>().LaneKeys[1][0]);
         Assert.Equal("G", menu.keyCaptions[1][0].Text);
 
-        for (var i = 0; i < 70; i++) menu.Step(SettingKeys.VisualOffsetMs, SettingsMenu.OffsetStep);
+        for (var i = 0; i < 70; i++) menu.Step(SettingKeys.VisualOffsetMs, SettingKeys.VisualOffsetMs.Step);
         Assert.Equal("+300 ms", menu.values[SettingKeys.VisualOffsetMs].Text);
-        menu.Step(SettingKeys.MusicVolume, -SettingsMenu.VolumeStep);
+        menu.Step(SettingKeys.MusicVolume, -SettingKeys.MusicVolume.Step);
         Assert.Equal(90, SettingKeys.MusicVolume.Read(new Preferences(Prefs.Folder)));
     }
 }

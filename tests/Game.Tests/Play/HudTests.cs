@@ -105,7 +105,7 @@ public sealed class LaneButtonsTests : FreshSettings
     public void The_lane_controls_show_as_the_setting_says(string mode, bool touchLanes, bool shown)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
-        PlayerSettings.SetLaneButtons(mode);
+        stage.Engine.Get<PlayerSettings>().Set(SettingKeys.LaneButtons, mode);
         stage.StartSong();
         var view = stage.Engine.FindAll<LaneButtonsView>().Single();
         if (touchLanes)

@@ -1,3 +1,5 @@
+using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
@@ -16,6 +18,17 @@ public sealed class SettingsTests : FreshSettings
 
     readonly Preferences prefs;
 
+    /// <summary>A setting of the tests' own, declared beside the game's.</summary>
+    static readonly IntSetting Level = new("test.level", 4, 0, 10) { Label = "Test level", Step = 3, Shown = v => $"{v} pts" };
+
+    /// <summary>The player's settings of an engine of their own: the game's and <see cref="Level"/>.</summary>
+    static PlayerSettings Settings()
+    {
+        var engine = new Engine();
+        engine.Set(new PlayerSettings(engine, [.. SettingKeys.All, Level]));
+        return engine.Get<PlayerSettings>();
+    }
+
     static int Errors() => Log.TakeCaptured().Count(l => l.Contains("error", StringComparison.Ordinal));
 
     [Theory]
@@ -25,17 +38,19 @@ public sealed class SettingsTests : FreshSettings
     [InlineData("settings.offset.audio", "301")]
     [InlineData("settings.offset.visual", "-301")]
     [InlineData("settings.offset.visual", "")]
+    [InlineData("test.level", "11")]
     public void A_bad_stored_number_gives_the_default_and_one_error_line(string key, string stored)
     {
         if (int.TryParse(stored, out var number)) prefs.SetInt(key, number);
         else prefs.SetString(key, stored);
-        PlayerSettings.Load(prefs);
-        PlayerSettings.Load(prefs);
-        var setting = new[] { SettingKeys.MusicVolume, SettingKeys.AudioOffsetMs, SettingKeys.VisualOffsetMs }.Single(s => s.Key == key);
+        var settings = Settings();
+        settings.Load(prefs);
+        settings.Load(prefs);
+        var setting = settings.Declared.OfType<IntSetting>().Single(s => s.Key == key);
         // Loading reads once however often it is asked: one line.
         Assert.Equal(1, Errors());
         Assert.Equal(setting.Default, setting.Read(new Preferences(prefs.Folder)));
-        Assert.Equal(setting.Default, key == SettingKeys.MusicVolume.Key ? PlayerSettings.MusicVolume : key == SettingKeys.AudioOffsetMs.Key ? PlayerSettings.AudioOffsetMs : PlayerSettings.VisualOffsetMs);
+        Assert.Equal(setting.Default, settings.Value(setting));
     }
 
     [Theory]
@@ -47,20 +62,22 @@ public sealed class SettingsTests : FreshSettings
     {
         if (int.TryParse(stored, out var number)) prefs.SetInt(key, number);
         else prefs.SetString(key, stored);
-        PlayerSettings.Load(prefs);
+        var settings = Settings();
+        settings.Load(prefs);
         Assert.Equal(1, Errors());
-        Assert.Equal(SettingKeys.LaneButtons.Default, PlayerSettings.LaneButtons);
-        Assert.False(PlayerSettings.Fullscreen);
-        Assert.Equal(SettingKeys.DefaultLaneKeys, LaneControls.Keys);
+        Assert.Equal(SettingKeys.LaneButtons.Default, settings.Value(SettingKeys.LaneButtons));
+        Assert.Equal(SettingKeys.Off, settings.Value(SettingKeys.Fullscreen));
+        Assert.Equal(SettingKeys.DefaultLaneKeys, settings.LaneKeys);
     }
 
     [Fact]
     public void Saved_lane_keys_that_clash_fall_back_to_the_defaults()
     {
         prefs.SetString(SettingKeys.LaneKey(1, 0).Key, "D");
-        PlayerSettings.Load(prefs);
+        var settings = Settings();
+        settings.Load(prefs);
         Assert.Equal(1, Errors());
-        Assert.Equal(SettingKeys.DefaultLaneKeys, LaneControls.Keys);
+        Assert.Equal(SettingKeys.DefaultLaneKeys, settings.LaneKeys);
     }
 
     [Theory]
@@ -70,9 +87,10 @@ public sealed class SettingsTests : FreshSettings
     [InlineData(2, 0, Key.Enter, "kept")]
     public void A_clashing_or_reserved_key_is_refused_and_nothing_changes(int lane, int slot, Key key, string reason)
     {
-        var message = PlayerSettings.Rebind(lane, slot, key);
+        var settings = Settings();
+        var message = settings.Rebind(lane, slot, key);
         Assert.Contains(reason, message);
-        Assert.Equal(SettingKeys.DefaultLaneKeys, LaneControls.Keys);
+        Assert.Equal(SettingKeys.DefaultLaneKeys, settings.LaneKeys);
         Assert.False(prefs.HasKey(SettingKeys.LaneKey(lane, slot).Key));
     }
 
@@ -85,18 +103,17 @@ public sealed class SettingsTests : FreshSettings
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)), fps: 500);
         var folder = Preferences.Shared.Folder;
         stage.StartSong();
-        Assert.Null(PlayerSettings.Rebind(0, 0, Key.A));
+        Assert.Null(stage.Engine.Get<PlayerSettings>().Rebind(0, 0, Key.A));
         AssertLaneAnswers(stage, Key.A, Key.D);
 
         // A new run: nothing in memory but what the store kept.
-        PlayerSettings.Forget();
-        LaneControls.SetKeys(SettingKeys.DefaultLaneKeys);
         stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)), fps: 500, storeFolder: folder);
         stage.StartSong();
         AssertLaneAnswers(stage, Key.A, Key.D);
-        Assert.Equal(Key.Left, LaneControls.Keys[0][1]);
+        var settings = stage.Engine.Get<PlayerSettings>();
+        Assert.Equal(Key.Left, settings.LaneKeys[0][1]);
 
-        PlayerSettings.ResetKeys();
+        settings.ResetKeys();
         AssertLaneAnswers(stage, Key.D, Key.A);
         Assert.Equal("D", new Preferences(folder).GetString(SettingKeys.LaneKey(0, 0).Key));
     }
@@ -121,9 +138,10 @@ public sealed class SettingsTests : FreshSettings
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)));
         stage.Runner.Frame();
         var store = Preferences.Shared;
-        PlayerSettings.Set(SettingKeys.AudioOffsetMs, 40, stage.Engine);
-        PlayerSettings.Set(SettingKeys.VisualOffsetMs, -999, stage.Engine);
-        PlayerSettings.Set(SettingKeys.MasterVolume, 50, stage.Engine);
+        var settings = stage.Engine.Get<PlayerSettings>();
+        settings.Set(SettingKeys.AudioOffsetMs, 40);
+        settings.Set(SettingKeys.VisualOffsetMs, -999);
+        settings.Set(SettingKeys.MasterVolume, 50);
         var arrows = stage.Engine.Get<ArrowClock>();
         Assert.Equal(0.04, arrows.AudioOffset, 9);
         Assert.Equal(-0.3, arrows.VisualOffset, 9);
@@ -132,5 +150,44 @@ public sealed class SettingsTests : FreshSettings
         Assert.Equal(40, SettingKeys.AudioOffsetMs.Read(reread));
         Assert.Equal(-300, SettingKeys.VisualOffsetMs.Read(reread));
         Assert.Equal(0, Errors());
+    }
+
+    [Fact]
+    public void A_setting_declared_beside_the_games_gets_its_row_its_key_its_range_and_is_put_in_force()
+    {
+        var applied = new List<int>();
+        var level = Level with { Apply = (_, value) => applied.Add(value) };
+        var tone = new ChoiceSetting("test.tone", "warm", ["warm", "cold"]) { Label = "Test tone" };
+        prefs.SetInt(level.Key, 7);
+        var runner = new HeadlessRunner();
+        runner.Engine.Set(new PlayerSettings(runner.Engine, [.. SettingKeys.All, level, tone]));
+        Shell.Register(runner.Engine);
+        runner.Load(SceneNames.Settings);
+        runner.Frames(2);
+        var menu = runner.Engine.FindAll<SettingsMenu>().Single();
+        Assert.Equal("7 pts", menu.values[level].Text);
+        Assert.Equal(7, applied.Last());
+        var loaded = applied.Count;
+
+        // Pressed on the page: 7 + 3, then 10 + 3 kept to the top of the range.
+        PressBeside(runner, "Test level", "+");
+        PressBeside(runner, "Test level", "+");
+        PressBeside(runner, "Test tone", "warm");
+        Assert.Equal("10 pts", menu.values[level].Text);
+        Assert.Equal([10, 10], applied.Skip(loaded));
+        Assert.Equal("cold", menu.choices[tone].Text);
+        var reread = new Preferences(prefs.Folder);
+        Assert.Equal(10, level.Read(reread));
+        Assert.Equal("cold", tone.Read(reread));
+        Assert.Equal(0, Errors());
+    }
+
+    /// <summary>Presses the button called NAME on the row captioned CAPTION.</summary>
+    static void PressBeside(HeadlessRunner runner, string caption, string name)
+    {
+        var row = runner.Engine.FindAll<Label>().Single(l => l.Text == caption).SceneObject.GetComponent<UiRect>()!.AnchoredPosition.Y;
+        runner.Engine.FindAll<Button>()
+            .Single(b => b.SceneObject.Name == name && b.SceneObject.GetComponent<UiRect>()!.AnchoredPosition.Y == row)
+            .Tap();
     }
 }

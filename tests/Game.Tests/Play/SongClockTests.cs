@@ -83,8 +83,9 @@ public class SongClockTests : FreshSettings
         var stage = SongStage.OpenFixture(Chart, fps: 500, autoplay: true, output: output);
         var arrows = stage.Engine.Get<ArrowClock>();
         stage.Runner.Frame();
-        PlayerSettings.Set(SettingKeys.AudioOffsetMs, (int)Math.Round(audioOffset * 1000), stage.Engine);
-        PlayerSettings.Set(SettingKeys.VisualOffsetMs, (int)Math.Round(visualOffset * 1000), stage.Engine);
+        var settings = stage.Engine.Get<PlayerSettings>();
+        settings.Set(SettingKeys.AudioOffsetMs, (int)Math.Round(audioOffset * 1000));
+        settings.Set(SettingKeys.VisualOffsetMs, (int)Math.Round(visualOffset * 1000));
         stage.StartSong();
         var drawnAhead = new List<float>();
         var seen = new HashSet<Arrow>();

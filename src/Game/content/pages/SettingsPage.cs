@@ -38,27 +38,23 @@ public static class SettingsPage
         Widgets.Text(engine, panel, "Title", "Settings", 40, new(0, -255)).Font = Font.Bold;
 
         var y = Top;
-        foreach (var (name, setting, step) in new[]
-                 {
-                     ("Master volume", SettingKeys.MasterVolume, SettingsMenu.VolumeStep),
-                     ("Music volume", SettingKeys.MusicVolume, SettingsMenu.VolumeStep),
-                     ("Effects volume", SettingKeys.EffectsVolume, SettingsMenu.VolumeStep),
-                     ("Audio offset", SettingKeys.AudioOffsetMs, SettingsMenu.OffsetStep),
-                     ("Visual offset", SettingKeys.VisualOffsetMs, SettingsMenu.OffsetStep),
-                 })
+        // One row a setting, in the order they are declared: a number steps with - and +, a word goes round its choices.
+        foreach (var setting in engine.Get<PlayerSettings>().Declared)
         {
-            Caption(engine, panel, name, new(-370, y));
-            Button(engine, panel, "-", new(-170, y), Small, () => menu.Step(setting, -step));
-            menu.values[setting] = Value(engine, panel, name + " value", new(-75, y));
-            Button(engine, panel, "+", new(20, y), Small, () => menu.Step(setting, step));
+            Caption(engine, panel, setting.Label, new(-370, y));
+            switch (setting)
+            {
+                case IntSetting number:
+                    Button(engine, panel, "-", new(-170, y), Small, () => menu.Step(number, -number.Step));
+                    menu.values[number] = Value(engine, panel, number.Label + " value", new(-75, y));
+                    Button(engine, panel, "+", new(20, y), Small, () => menu.Step(number, number.Step));
+                    break;
+                case ChoiceSetting choice:
+                    menu.choices[choice] = Button(engine, panel, choice.Default, new(-100, y), Wide, () => menu.Cycle(choice)).caption!;
+                    break;
+            }
             y += RowHeight;
         }
-        Caption(engine, panel, "Lane buttons", new(-370, y));
-        menu.laneButtonsCaption = Button(engine, panel, "auto", new(-100, y), Wide, menu.CycleLaneButtons).caption;
-        y += RowHeight;
-        Caption(engine, panel, "Fullscreen", new(-370, y));
-        menu.fullscreenCaption = Button(engine, panel, "off", new(-100, y), Wide, menu.ToggleFullscreen).caption;
-        y += RowHeight;
         Button(engine, panel, "Calibrate", new(-180, y + 6), new(260, 56), menu.OpenCalibration);
 
         Widgets.Label(Widgets.Rect(engine, "Keys heading", panel, Anchor.Center, new(300, Top), new(400, 50), new(0.5f)), "Lane keys", 30).Font = Font.Bold;

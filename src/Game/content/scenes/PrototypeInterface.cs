@@ -40,7 +40,7 @@ public static class PrototypeInterface
         ui.controlsHolder = holder;
         Action[] presses = [game.BtnLeftPressed, game.BtnDownPressed, game.BtnUpPressed, game.BtnRightPressed];
         Action[] releases = [game.BtnLeftUp, game.BtnDownUp, game.BtnUpUp, game.BtnRightUp];
-        var input = engine.Get<InputSystem>();
+        var lanes = engine.Get<LaneControls>();
         for (var lane = 0; lane < 4; lane++)
         {
             var at = new Vector2(PrototypeScene.LaneX[lane], 590);
@@ -49,7 +49,7 @@ public static class PrototypeInterface
             var press = control.SceneObject.AddComponent<PressControl>();
             press.Pressed += presses[lane];
             press.Released += releases[lane];
-            LaneControls.Bind(input, lane, press);
+            lanes.Bind(lane, press);
         }
         holder.SetActive(false);
 

@@ -26,7 +26,7 @@ public static class PrototypePanels
         var start = Widgets.Panel(engine, "Start panel", new(440, 250));
         ui.startPanel = start;
         Widgets.Text(engine, start, "Title", SongChoice.Describe(), 36, new(0, -62));
-        ui.keysHint = Widgets.Text(engine, start, "Keys", LaneControls.Describe(), 22, new(0, -14));
+        ui.keysHint = Widgets.Text(engine, start, "Keys", engine.Get<LaneControls>().Describe(), 22, new(0, -14));
         ui.keysHint.Color = Widgets.Hint;
         var startButton = Button(engine, start, "Start", new(0, 66));
         startButton.Clicked += () => ui.StartGame(start);
