@@ -1,6 +1,11 @@
 using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.Sdk;
 
 namespace TugOfTunes.Bench;
 

@@ -4,7 +4,7 @@ using System.Text;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Music;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Contacts;
 
 namespace TugOfTunes.Bench;
 

@@ -3,7 +3,11 @@ using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Music;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Backends;
+using TugOfTunes.Platform.Backends.Desktop;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Resources;
 
 namespace TugOfTunes.Bench;
 

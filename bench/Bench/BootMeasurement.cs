@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Desktop;
 
 namespace TugOfTunes.Bench;
 

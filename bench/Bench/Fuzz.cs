@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Music;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Resources;
 
 namespace TugOfTunes.Bench;
 

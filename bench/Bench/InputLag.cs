@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Backends.Desktop;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
 
 namespace TugOfTunes.Bench;
 

@@ -3,7 +3,9 @@ using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Bench;
 

@@ -1,6 +1,7 @@
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Bench;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Bench;
 

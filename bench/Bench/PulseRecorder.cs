@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Pulse;
 
 namespace TugOfTunes.Bench;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Network;
+using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Bench;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Routines;
 
 namespace TugOfTunes.Bench;
 

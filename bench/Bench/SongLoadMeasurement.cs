@@ -5,7 +5,7 @@ using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Music;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
 
 namespace TugOfTunes.Bench;
 

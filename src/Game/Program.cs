@@ -2,10 +2,16 @@ using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Scenes;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Backends;
+using TugOfTunes.Platform.Backends.Desktop;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
 
 LaunchOptions options;
 try

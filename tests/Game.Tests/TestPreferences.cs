@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests;
 

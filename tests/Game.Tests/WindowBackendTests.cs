@@ -1,5 +1,7 @@
 using System.Numerics;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Desktop;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Network;
 
 namespace TugOfTunes.Tests;
 

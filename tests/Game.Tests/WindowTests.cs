@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Network;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests;

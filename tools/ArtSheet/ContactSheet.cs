@@ -1,4 +1,4 @@
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Network;
 
 namespace TugOfTunes.Tools.ArtSheet;
 

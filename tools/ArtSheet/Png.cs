@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Network;
 
 namespace TugOfTunes.Tools.ArtSheet;
 

@@ -1,6 +1,6 @@
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Art;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Network;
 
 namespace TugOfTunes.Tools.ArtSheet;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Logging;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Animation;
 
 /// <summary>At FRAME of a clip (its frame count means the clip's end), call the public OPERATION on the object.</summary>
 public readonly record struct ClipEvent(int Frame, string Operation, object? Argument = null);

@@ -1,6 +1,9 @@
 using System.Numerics;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Logging;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimationGraph"/> on its object: holds the parameter values, the current state and its

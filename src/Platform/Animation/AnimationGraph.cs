@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+
+namespace TugOfTunes.Platform.Animation;
 
 /// <summary>
 /// The authored part of an animation controller, shared by every object that animates alike (the four receptors,

@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+
+namespace TugOfTunes.Platform.Animation;
 
 /// <summary>Advances every shown animation controller once per logic frame, by the frame's game time.</summary>
 public sealed class AnimationSystem : IEngineSystem

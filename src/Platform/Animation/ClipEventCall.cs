@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Animation;
 
 /// <summary>
 /// Calls a clip event's operation the way an editor wires one: every component of the animated object that has a

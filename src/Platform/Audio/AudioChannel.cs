@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>
 /// A playback channel: plays one clip at a time with its own volume, pitch and loop flag. Frame loop only.

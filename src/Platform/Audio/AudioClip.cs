@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>
 /// Sound data as interleaved 16-bit PCM (mono or stereo). Songs are rendered while their scene loads, so a clip

@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>
 /// Loads audio files by extension. WAVE is read here; compressed formats are decoded by the backend that

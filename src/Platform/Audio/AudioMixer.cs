@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>
 /// Sums every playback channel into one interleaved stereo float stream. <see cref="Render"/> runs on

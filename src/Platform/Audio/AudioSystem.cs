@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>
 /// The engine's audio: one per engine, owning the output device, the mixer and every playback channel.

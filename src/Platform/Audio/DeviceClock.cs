@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>
 /// Estimates which output frame a device is playing from when it asks for more. Each request says "the frames

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>Where the mix goes: a sound device, or the null device that stands in when there is none.</summary>
 public interface IAudioOutput : IDisposable

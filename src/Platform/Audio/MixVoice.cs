@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>
 /// What the frame loop last asked of a channel that moves its position: which clip, where to start, whether to

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>
 /// The output without a sound card: a simulated clock that mixes exactly as many frames as the frame loop's

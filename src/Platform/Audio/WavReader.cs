@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using TugOfTunes.Platform.Logging;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Audio;
 
 /// <summary>Reads RIFF/WAVE files holding 16-bit PCM or 32-bit float samples, mono or stereo.</summary>
 public static class WavReader

@@ -1,4 +1,8 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Backends.Desktop;
+using TugOfTunes.Platform.Backends.Pulse;
+
+namespace TugOfTunes.Platform.Backends;
 
 /// <summary>Picks the sound output for a window run.</summary>
 public static class SoundDevice

@@ -1,6 +1,7 @@
 using System.Numerics;
+using TugOfTunes.Platform.Core;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Contacts;
 
 /// <summary>
 /// A rectangular trigger area on its object. <see cref="Size"/> and <see cref="Offset"/> are in the object's local

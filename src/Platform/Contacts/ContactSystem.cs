@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+
+namespace TugOfTunes.Platform.Contacts;
 
 /// <summary>
 /// Finds trigger contacts once per logic frame. Each box is tested over the path it swept since the last frame, so

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Contacts;
 
 /// <summary>
 /// Overlap of two boxes over one frame, each moving linearly from its previous to its current bounds. Every edge

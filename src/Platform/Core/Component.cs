@@ -1,6 +1,7 @@
 using System.Collections;
+using TugOfTunes.Platform.Routines;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls the hooks: <see cref="Awake"/> once the object (or the

@@ -1,6 +1,10 @@
 using System.Reflection;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Routines;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Core;
 
 /// <summary>
 /// The world and its frame loop. One logic frame runs, in order: control events, animation events, trigger

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Core;
 
 /// <summary>Where in a frame an engine system runs. The order is the frame loop's order.</summary>
 public enum FrameStage

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Core;
 
 /// <summary>Frame time as the game sees it: scaled game time, unscaled real time and the time scale.</summary>
 public sealed class GameTime

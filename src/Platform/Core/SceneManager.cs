@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+
+namespace TugOfTunes.Platform.Core;
 
 /// <summary>
 /// How a scene is made: an optional preparation that runs off the frame loop (rendering audio, decoding art)

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Core;
 
 /// <summary>
 /// A node of a scene: a name, a tag, an active flag, a transform, children by index and components.

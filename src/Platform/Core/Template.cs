@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Core;
 
 /// <summary>
 /// An object template: a builder that makes a fresh object tree each time it is instantiated, the way an

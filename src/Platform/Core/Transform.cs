@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Core;
 
 /// <summary>
 /// Position, scale and z rotation of a scene object relative to its parent. World values are derived on demand:

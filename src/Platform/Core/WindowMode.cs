@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Core;
 
 /// <summary>
 /// Whether the window should fill the screen. The game sets it (a saved setting); the window host follows it and

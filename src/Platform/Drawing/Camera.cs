@@ -1,6 +1,8 @@
 using System.Numerics;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.UI;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>
 /// The screen as game logic sees it: the 1280x720 reference canvas, whatever the window's real size (the backend

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>A colour with straight (not premultiplied) alpha, each channel 0..1 as the editor shows them.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

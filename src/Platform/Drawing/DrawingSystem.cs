@@ -1,4 +1,7 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.UI;
+
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>
 /// Draws one shown frame through a backend's <see cref="IGraphics"/>: the background, then the world's sprites and

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>
 /// A typeface by description (a fontconfig pattern such as "sans-serif:bold"); the backend finds a matching

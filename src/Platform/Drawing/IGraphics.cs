@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>A vertex of a coloured triangle strip, in canvas pixels.</summary>
 public readonly record struct ColorVertex(Vector2 Position, Color Color);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using TugOfTunes.Platform.UI;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>
 /// What the window shows while the first scene is still being prepared: a title over a progress bar, drawn with

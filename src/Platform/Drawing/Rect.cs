@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>An axis-aligned rectangle: X, Y is the corner with the smallest coordinates.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>
 /// Something drawn in the world (a sprite, a trail). The world is drawn from the lowest <see cref="SortOrder"/> to

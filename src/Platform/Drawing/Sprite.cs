@@ -1,6 +1,7 @@
 using System.Numerics;
+using TugOfTunes.Platform.Core;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>
 /// A picture on its object in the world: centred on the object's position, <see cref="Size"/> world units at scale 1,

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Network;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>
 /// A picture the game drew or loaded, held as straight-alpha RGBA pixels. A backend uploads it to the graphics card

@@ -1,6 +1,7 @@
 using System.Numerics;
+using TugOfTunes.Platform.Core;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Drawing;
 
 /// <summary>
 /// A ribbon left behind by a moving object. Every point it lays lives <see cref="Time"/> seconds of game time, so a

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Input;
 
 /// <summary>Keyboard keys the game binds; the backends translate their own codes to these.</summary>
 public enum Key

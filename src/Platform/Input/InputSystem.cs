@@ -1,6 +1,7 @@
 using System.Numerics;
+using TugOfTunes.Platform.Core;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Input;
 
 /// <summary>Receives pointer events before key and pad bindings see the frame's events (the interface's widgets).</summary>
 public interface IPointerHandler

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using TugOfTunes.Platform.Logging;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Json;
 
 /// <summary>
 /// Reads JSON object text into a record by its public fields' exact names: other members are ignored, a missing

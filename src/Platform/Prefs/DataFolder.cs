@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Prefs;
 
 /// <summary>Where the player's saved data lives: the user's data folder, unless the game or a test points elsewhere.</summary>
 public static class DataFolder

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using TugOfTunes.Platform.Logging;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Prefs;
 
 /// <summary>
 /// Flushes a folder's entries to disk so that a rename inside it survives a power cut, not only a crash. .NET cannot

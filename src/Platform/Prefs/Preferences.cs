@@ -2,8 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using TugOfTunes.Platform.Logging;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Prefs;
 
 /// <summary>How opening the store went; the crash measurement and the tests look at it.</summary>
 internal enum PreferencesLoad

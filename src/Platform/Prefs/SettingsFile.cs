@@ -1,6 +1,7 @@
 using System.Globalization;
+using TugOfTunes.Platform.Logging;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Prefs;
 
 /// <summary>
 /// The player's settings: a text file of "name = value" lines in the data folder ("#" starts a comment). The game

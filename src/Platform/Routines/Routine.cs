@@ -1,6 +1,7 @@
 using System.Collections;
+using TugOfTunes.Platform.Core;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Routines;
 
 /// <summary>A running routine: a resumable sequence of steps owned by a component.</summary>
 public sealed class Routine

@@ -1,4 +1,7 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Logging;
+
+namespace TugOfTunes.Platform.Routines;
 
 /// <summary>
 /// Resumes waiting routines. Timed waits sit in two heaps keyed by wake-up time (game and real), so a frame

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Routines;
 
 /// <summary>What a routine can yield: a wait in game seconds, real seconds, one frame (also <c>null</c>) or a condition.</summary>
 public abstract class Wait

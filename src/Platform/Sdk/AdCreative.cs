@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Drawing;
+
+namespace TugOfTunes.Platform.Sdk;
 
 /// <summary>
 /// One house advert as the game's content hands it over: a headline and a line of text, a full-screen backdrop, a

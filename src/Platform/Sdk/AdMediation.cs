@@ -1,4 +1,7 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Logging;
+
+namespace TugOfTunes.Platform.Sdk;
 
 /// <summary>
 /// The advert SDK as the game sees it: start-up with an application key and advert units, the integration check,

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Sdk;
 
 /// <summary>The advert formats an application registers for when it starts the advert SDK.</summary>
 public enum AdUnit

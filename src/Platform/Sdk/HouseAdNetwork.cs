@@ -1,4 +1,9 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Randomness;
+
+namespace TugOfTunes.Platform.Sdk;
 
 /// <summary>
 /// Our own advert network: it shows the game's own promotions, which the game hands over as

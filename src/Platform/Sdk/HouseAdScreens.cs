@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Network;
+using TugOfTunes.Platform.UI;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Sdk;
 
 /// <summary>
 /// A full-screen house advert drawn with the engine's interface: the advert's backdrop slowly drawing closer, its

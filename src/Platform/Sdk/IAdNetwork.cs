@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+
+namespace TugOfTunes.Platform.Sdk;
 
 /// <summary>Where a network reports what happened; safe to call from any thread, delivered on the next frame.</summary>
 public interface IAdEventSink

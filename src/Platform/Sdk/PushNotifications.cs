@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+
+namespace TugOfTunes.Platform.Sdk;
 
 /// <summary>
 /// The push-notification service's stand-in. Nothing on a desktop receives pushes, so starting it only records

@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+
+namespace TugOfTunes.Platform.Sdk;
 
 /// <summary>
 /// A network whose every outcome the caller decides: whether a video is available or an interstitial loaded, and

@@ -1,4 +1,4 @@
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>
 /// A tap target: <see cref="Clicked"/> runs when a pointer that went down on the button comes up still over it, or

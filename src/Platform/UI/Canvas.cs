@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>
 /// Marks a root's interface as one layer: layers draw from the lowest <see cref="SortOrder"/> up (and take taps from

@@ -1,4 +1,7 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>
 /// An interface object that pointers can press: each pointer (the mouse, or each finger) holds the control it went

@@ -1,6 +1,9 @@
 using System.Numerics;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Input;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>
 /// The interface canvas: draws every shown widget in hierarchy order (layer by layer, see <see cref="Canvas"/>) and

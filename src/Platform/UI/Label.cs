@@ -1,6 +1,7 @@
 using System.Numerics;
+using TugOfTunes.Platform.Drawing;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.UI;
 
 public enum TextAlign
 {

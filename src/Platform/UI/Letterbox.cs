@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>
 /// How the 1280x720 reference canvas sits in a window of any size: scaled uniformly to fit and centred, with

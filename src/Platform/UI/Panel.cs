@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Drawing;
+
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>A filled rectangle that holds other widgets; showing and hiding its object shows and hides them all.</summary>
 public sealed class Panel : Widget

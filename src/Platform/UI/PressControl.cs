@@ -1,4 +1,6 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Drawing;
+
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>
 /// A control that reports holding: <see cref="Pressed"/> when the first pointer or key goes down on it and

@@ -1,4 +1,8 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Logging;
+
+namespace TugOfTunes.Platform.UI;
 
 public enum SliderDirection
 {

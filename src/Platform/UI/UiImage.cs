@@ -1,4 +1,7 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>
 /// A picture stretched over its rectangle, tinted by <see cref="Color"/>, turned with its object about the pivot. Without

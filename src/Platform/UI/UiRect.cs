@@ -1,6 +1,8 @@
 using System.Numerics;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>Where a widget's anchor sits on its parent's rectangle (or on the canvas, for a widget without one).</summary>
 public enum Anchor

@@ -1,4 +1,7 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+
+namespace TugOfTunes.Platform.UI;
 
 /// <summary>
 /// Something drawn on the interface canvas, above the world, in hierarchy order: parents before children, earlier

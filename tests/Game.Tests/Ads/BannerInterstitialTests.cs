@@ -1,5 +1,6 @@
 using TugOfTunes.Game.Ads;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Sdk;
 
 namespace TugOfTunes.Tests.Ads;
 

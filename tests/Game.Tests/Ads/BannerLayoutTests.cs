@@ -2,7 +2,8 @@ using System.Numerics;
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Play;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.UI;
 using TugOfTunes.Tests.Menus;
 using TugOfTunes.Tests.Play;
 

@@ -3,7 +3,13 @@ using TugOfTunes.Game;
 using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Network;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.Sdk;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Ads;

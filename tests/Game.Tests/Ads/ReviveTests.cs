@@ -1,5 +1,7 @@
 using TugOfTunes.Game.Ads;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Sdk;
 using TugOfTunes.Tests.Play;
 
 namespace TugOfTunes.Tests.Ads;

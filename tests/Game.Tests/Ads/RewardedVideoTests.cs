@@ -1,5 +1,5 @@
 using TugOfTunes.Game.Ads;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Sdk;
 
 namespace TugOfTunes.Tests.Ads;
 

@@ -1,5 +1,8 @@
 using TugOfTunes.Game.Content.Art;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Network;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Art;

@@ -1,5 +1,5 @@
 using TugOfTunes.Game.Content.Art;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Drawing;
 
 namespace TugOfTunes.Tests.Art;
 

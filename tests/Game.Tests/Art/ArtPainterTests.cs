@@ -1,5 +1,7 @@
 using TugOfTunes.Game.Content.Art;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Drawing.Paint;
+using TugOfTunes.Platform.Network;
 
 namespace TugOfTunes.Tests.Art;
 

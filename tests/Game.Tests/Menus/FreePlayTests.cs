@@ -2,7 +2,8 @@ using TugOfTunes.Game;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
 using TugOfTunes.Music;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.UI;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;

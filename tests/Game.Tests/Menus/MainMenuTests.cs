@@ -1,8 +1,11 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Menus;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.Randomness;
+using TugOfTunes.Platform.UI;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;

@@ -1,6 +1,9 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.Sdk;
+using TugOfTunes.Platform.UI;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;

@@ -1,7 +1,10 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;

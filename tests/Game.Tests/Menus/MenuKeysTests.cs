@@ -1,9 +1,10 @@
 using TugOfTunes.Game;
-using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.UI;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;

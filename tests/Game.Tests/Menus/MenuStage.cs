@@ -1,10 +1,14 @@
-using TugOfTunes.Game;
 using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Menus;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.Sdk;
+using TugOfTunes.Platform.UI;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;

@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Text;
 using TugOfTunes.Game.Promo;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Network;
+using TugOfTunes.Platform.UI;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;

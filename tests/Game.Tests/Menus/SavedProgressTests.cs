@@ -1,6 +1,6 @@
-using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;

@@ -1,10 +1,12 @@
 using System.Text.RegularExpressions;
 using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
-using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Prefs;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;

@@ -1,6 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Animation;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Network;
+using TugOfTunes.Platform.Routines;
 
 namespace TugOfTunes.Tests.Platform;
 

@@ -1,4 +1,5 @@
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Resources;
 
 namespace TugOfTunes.Tests.Platform;
 

@@ -1,5 +1,8 @@
 using System.Diagnostics;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Backends.Desktop;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Logging;
 using Xunit.Abstractions;
 
 namespace TugOfTunes.Tests.Platform;

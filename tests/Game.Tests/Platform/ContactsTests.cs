@@ -1,5 +1,7 @@
 using System.Numerics;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Contacts;
+using TugOfTunes.Platform.Core;
 
 namespace TugOfTunes.Tests.Platform;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Network;
+using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Platform;
 

@@ -1,4 +1,4 @@
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Randomness;
 
 namespace TugOfTunes.Tests.Platform;
 

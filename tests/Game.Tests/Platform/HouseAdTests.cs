@@ -1,4 +1,9 @@
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Network;
+using TugOfTunes.Platform.Sdk;
+using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Platform;
 

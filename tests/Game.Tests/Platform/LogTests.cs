@@ -1,4 +1,4 @@
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests.Platform;
 

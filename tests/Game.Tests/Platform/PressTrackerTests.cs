@@ -1,4 +1,4 @@
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Desktop;
 
 namespace TugOfTunes.Tests.Platform;
 

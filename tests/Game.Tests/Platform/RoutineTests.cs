@@ -1,5 +1,8 @@
 using System.Collections;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Routines;
 
 namespace TugOfTunes.Tests.Platform;
 

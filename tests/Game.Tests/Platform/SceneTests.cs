@@ -1,4 +1,7 @@
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Routines;
 
 namespace TugOfTunes.Tests.Platform;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Network;
+using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Platform;
 

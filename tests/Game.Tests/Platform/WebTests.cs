@@ -6,8 +6,9 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using TugOfTunes.Platform;
-using WebRequest = TugOfTunes.Platform.WebRequest;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Network;
+using WebRequest = TugOfTunes.Platform.Network.WebRequest;
 
 namespace TugOfTunes.Tests.Platform;
 

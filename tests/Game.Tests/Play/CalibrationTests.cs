@@ -1,8 +1,11 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Content;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Play;
 

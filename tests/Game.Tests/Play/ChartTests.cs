@@ -1,7 +1,8 @@
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Music;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Resources;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Play;

@@ -1,7 +1,9 @@
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -1,5 +1,5 @@
 using TugOfTunes.Game.Play;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -1,7 +1,11 @@
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Play;
 

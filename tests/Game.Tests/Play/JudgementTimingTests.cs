@@ -1,6 +1,6 @@
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Input;
 
 namespace TugOfTunes.Tests.Play;
 

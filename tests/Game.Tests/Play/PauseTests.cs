@@ -1,6 +1,8 @@
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -1,6 +1,7 @@
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Input;
 
 namespace TugOfTunes.Tests.Play;
 

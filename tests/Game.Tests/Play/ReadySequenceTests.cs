@@ -1,6 +1,7 @@
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Play;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Input;
 
 namespace TugOfTunes.Tests.Play;
 

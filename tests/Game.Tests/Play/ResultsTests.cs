@@ -2,7 +2,11 @@ using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.Sdk;
 
 namespace TugOfTunes.Tests.Play;
 

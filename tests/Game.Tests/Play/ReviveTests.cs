@@ -1,5 +1,6 @@
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests.Play;
 

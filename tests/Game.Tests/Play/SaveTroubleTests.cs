@@ -1,5 +1,5 @@
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Prefs;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Play;

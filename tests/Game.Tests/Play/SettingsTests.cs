@@ -3,7 +3,13 @@ using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -2,7 +2,7 @@ using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
 
 namespace TugOfTunes.Tests.Play;
 

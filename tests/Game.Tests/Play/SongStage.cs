@@ -7,7 +7,12 @@ using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -1,7 +1,9 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -1,6 +1,7 @@
 using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Randomness;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -1,5 +1,6 @@
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests.Play;
 

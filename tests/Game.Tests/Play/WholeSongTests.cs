@@ -1,6 +1,6 @@
 using TugOfTunes.Game.State;
 using TugOfTunes.Music;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Play;
 

@@ -3,7 +3,9 @@ using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.State;
-using TugOfTunes.Platform;
+using TugOfTunes.Platform.Backends.Headless;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Scenes;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Backends.Headless;
 
 /// <summary>
 /// A backend that draws nothing and remembers what it was asked to draw in the last frame, so tests (and the game's

@@ -1,4 +1,7 @@
-namespace TugOfTunes.Platform;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+
+namespace TugOfTunes.Platform.Backends.Headless;
 
 /// <summary>
 /// The engine without a window: a fixed time step, scripted controls and no sound card. Tests, benchmarks and

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Logging;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Backends.Pulse;
 
 /// <summary>
 /// The sound server on Linux desktops, spoken to directly (libpulse-simple) rather than through raylib, because the

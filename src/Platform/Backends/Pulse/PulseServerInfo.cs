@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Backends.Pulse;
 
 /// <summary>
 /// Asks the sound server for its own sample rate, the rate its sinks run at unless a stream insists on another; a

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TugOfTunes.Platform;
+namespace TugOfTunes.Platform.Backends.Pulse;
 
 /// <summary>The few calls of libpulse-simple the sound output (and the measurements' recorder) use: blocking streams.</summary>
 internal static class PulseSimple

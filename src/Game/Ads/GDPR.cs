@@ -1,0 +1,50 @@
+using System.Collections;
+using TugOfTunes.Game.State;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.Routines;
+using TugOfTunes.Platform.Sdk;
+
+namespace TugOfTunes.Game.Ads;
+
+/// <summary>
+/// The consent scene's screen: on the first launch the panel waits for the player to agree to the privacy terms;
+/// once they have (now or on an earlier launch), the next scene loads a second later. It also starts the push
+/// notifications, on every launch.
+/// </summary>
+public sealed class GDPR : Component
+{
+    public string pushAppId = "";
+    public SceneObject? GDPR_panel;
+    public string privacy_policy_link = "";
+
+    /// <summary>The scene that follows consent.</summary>
+    public string nextScene = "";
+
+    protected override void Awake() => GDPR_panel?.SetActive(!SdkInitializer.HasConsent());
+
+    protected override void Start()
+    {
+        Engine.Get<PushNotifications>().StartUp(pushAppId);
+        if (SdkInitializer.HasConsent()) StartRoutine(waitTillSDKInit());
+    }
+
+    public void AgreeToGDPR()
+    {
+        Log.Info("Agreed");
+        Preferences.Shared.SetInt(PrefKeys.ConsentGiven, 1);
+        // The advert network hears of the consent when it is given, not before.
+        Engine.Get<AdMediation>().SetConsent(true);
+        GDPR_panel?.SetActive(false);
+        StartRoutine(waitTillSDKInit());
+    }
+
+    public void OpenPrivacyPolicy() => PrivacyPolicy.Open(Engine, privacy_policy_link);
+
+    IEnumerator waitTillSDKInit()
+    {
+        yield return Wait.Seconds(1);
+        Engine.Scenes.Load(nextScene);
+    }
+}

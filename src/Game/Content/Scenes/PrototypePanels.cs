@@ -1,0 +1,198 @@
+using System.Numerics;
+using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Pages;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.UI;
+
+namespace TugOfTunes.Game.Content.Scenes;
+
+/// <summary>
+/// The song scene's panels: the start panel, the revive offer when the player runs out of health, the message that
+/// says why a song cannot be played, the pause control and the pause menu, the results with their way on and the
+/// reward claim, and the loading screen. The confirm keys press the one button each panel leads with.
+/// </summary>
+public static class PrototypePanels
+{
+    /// <summary>The judgement colours of the results' five counts, as the pop-ups show them; misses in grey.</summary>
+    static readonly Color[] CountColours =
+        [Color.FromHex("#FFE45C"), Color.FromHex("#8BF08A"), Color.FromHex("#8CCBFF"), Color.FromHex("#D7B2EE"), Color.FromHex("#B8B4C8")];
+
+    public static void Build(PrototypeRefs scene)
+    {
+        var (engine, ui) = (scene.Engine, scene.Ui);
+        // The panels stand between the two singers, narrow enough to leave both faces in view.
+        var start = Widgets.Panel(engine, "Start panel", new(440, 250));
+        ui.startPanel = start;
+        Widgets.Text(engine, start, "Title", SongChoice.Describe(), 36, new(0, -62));
+        ui.keysHint = Widgets.Text(engine, start, "Keys", engine.Get<LaneControls>().Describe(), 22, new(0, -14));
+        ui.keysHint.Color = Widgets.Hint;
+        var startButton = Button(engine, start, "Start", new(0, 66));
+        startButton.Clicked += () => ui.StartGame(start);
+        // Shown by the dialogue box, at once or when its conversation is over.
+        start.SetActive(false);
+
+        var outOfHealth = Widgets.Panel(engine, "Out of health", new(440, 270));
+        ui.outOfHealthPanel = outOfHealth;
+        Widgets.Text(engine, outOfHealth, "Heading", "Out of health!", 38, new(0, -80)).Font = Font.Bold;
+        ui.outOfHealthText = Widgets.Text(engine, outOfHealth, "Countdown", "", 28, new(0, -26));
+        Button(engine, outOfHealth, "Give up", new(0, 72)).Clicked += ui.GameOver;
+        outOfHealth.SetActive(false);
+
+        // Tall enough for the results: the counts, the accuracy and grade, and the timing.
+        var message = Widgets.Panel(engine, "Message", new(600, 400));
+        ui.messagePanel = message;
+        ui.messageText = Widgets.Text(engine, message, "Message text", "", 26, new(0, -70));
+        Button(engine, message, "Continue", new(0, 140)).Clicked += ui.MessageContinue;
+        message.SetActive(false);
+
+        PauseControl(engine, ui);
+        PauseMenu(engine, ui);
+        Results(engine, ui);
+        Loading(engine, ui);
+
+        if (engine.Get<RunChoices>().Autoplay) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton;
+    }
+
+    /// <summary>A small pause button at the top left while play runs; Escape and the pad's Start pause and resume.</summary>
+    static void PauseControl(Engine engine, UiManager ui)
+    {
+        // Below the banner's strip along the top, clear of the receptors on the right.
+        var pause = Widgets.Button(engine, ui.controlsHolder!, "II", new(24, 96), new(76, 76), 30, Anchor.TopLeft);
+        pause.Button.Clicked += ui.PauseBtnClicked;
+        var input = engine.Get<InputSystem>();
+        input.BindKey(Key.Escape, ui.TogglePause, owner: ui.SceneObject);
+        input.BindPad(PadButton.Start, ui.TogglePause, owner: ui.SceneObject);
+    }
+
+    static void PauseMenu(Engine engine, UiManager ui)
+    {
+        var menu = Widgets.Panel(engine, "Pause menu", new(440, 530));
+        ui.pausePanel = menu;
+        Picture(engine, menu, "Paused", "ui/paused", new(0, -185), new(330, 117));
+        // The pad's Start is the pause key itself, so only Enter and Space press "Resume".
+        var resume = Widgets.Button(engine, menu, "Resume", new(0, -75), new(280, 72));
+        resume.Focused = true;
+        resume.Button.Clicked += ui.ResumeBtnClicked;
+        var input = engine.Get<InputSystem>();
+        foreach (var key in new[] { Key.Enter, Key.Space }) input.BindKey(key, resume.Button.Tap, owner: menu);
+        Widgets.Button(engine, menu, "Restart", new(0, 15), new(280, 72)).Button.Clicked += ui.RestartBtnClicked;
+        // The settings page lies over the paused song and gives the pause menu back when it is left.
+        var settings = SettingsPage.Build(engine, () => menu.SetActive(true));
+        Widgets.Button(engine, menu, "Settings", new(0, 105), new(280, 72)).Button.Clicked += () =>
+        {
+            menu.SetActive(false);
+            SettingsPage.Open(settings);
+        };
+        Widgets.Button(engine, menu, "Menu", new(0, 195), new(280, 72)).Button.Clicked += ui.MenuBtnClicked;
+        menu.SetActive(false);
+    }
+
+    /// <summary>
+    /// The results: the win or lose banner at the top (the win one over its turning rays), the song's headline, the
+    /// five counts in their judgement colours, the score, the coins earned and the best, and the controls.
+    /// </summary>
+    static void Results(Engine engine, UiManager ui)
+    {
+        var panel = Widgets.Panel(engine, "Results", new(860, 620));
+        ui.gameOverPanel = panel;
+        ui.radial = Picture(engine, panel, "Rays", "ui/radial", new(0, -262), new(400, 400));
+        ui.radial.AddComponent<radial>();
+        ui.radial.SetActive(false);
+        ui.youWin = Picture(engine, panel, "You win", "ui/you-win", new(0, -262), new(430, 140));
+        ui.youWin.SetActive(false);
+        ui.youLose = Picture(engine, panel, "You lose", "ui/you-lose", new(0, -262), new(430, 140));
+        ui.youLose.SetActive(false);
+
+        // The song as the start panel names it, until the outcome gives the headline its own words.
+        ui.gameOverText = Widgets.Text(engine, panel, "Headline", SongChoice.Describe(), 44, new(0, -160));
+        ui.gameOverText.Font = Font.Bold;
+
+        string[] captions = ["Sick", "Good", "Combo", "Bad", "Miss"];
+        var counts = new Label[captions.Length];
+        for (var i = 0; i < captions.Length; i++)
+        {
+            var x = (i - 2) * 150;
+            var caption = Line(engine, panel, captions[i], captions[i], 28, new(x, -92), 140);
+            caption.Color = CountColours[i];
+            caption.Font = Font.Bold;
+            counts[i] = Line(engine, panel, captions[i] + " count", "0", 46, new(x, -50), 140);
+        }
+        (ui.sick, ui.good, ui.combo, ui.bad, ui.miss) = (counts[0], counts[1], counts[2], counts[3], counts[4]);
+
+        ui.score = Widgets.Text(engine, panel, "Score", "Score: 0", 52, new(0, 28));
+        ui.score.Font = Font.Bold;
+        Picture(engine, panel, "Coin", "ui/coin", new(-250, 104), new(52, 52));
+        ui.coins = Line(engine, panel, "Coins", "0", 44, new(-120, 104), 200, TextAlign.Left);
+        ui.coins.Font = Font.Bold;
+        ui.best = Line(engine, panel, "Best", "", 30, new(190, 104), 320);
+        ui.best.Color = Widgets.Hint;
+
+        ui.accuracy = Line(engine, panel, "Accuracy", "", 24, new(0, 158), 800);
+
+        var size = new Vector2(230, 72);
+        Widgets.Button(engine, panel, "Replay", new(-270, 225), size).Button.Clicked += ui.ReplaySong;
+        ui.toHome = Group(engine, panel, "To home");
+        var menu = Widgets.Button(engine, ui.toHome, "Menu", new(0, 225), size);
+        menu.Focused = true;
+        menu.Button.Clicked += ui.MainMenu;
+        Widgets.BindConfirm(engine, menu.Button);
+        ui.toNextSong = Group(engine, panel, "To next song");
+        var next = Widgets.Button(engine, ui.toNextSong, "Next song", new(0, 225), size);
+        next.Focused = true;
+        next.Button.Clicked += ui.NextSong;
+        Widgets.BindConfirm(engine, next.Button);
+        var claim = Widgets.Button(engine, panel, "Claim x4", new(270, 225), size);
+        claim.Button.Clicked += ui.Claim;
+        ui.claimBtn = claim.SceneObject;
+        Line(engine, ui.claimBtn, "Claim hint", "a video pays three times more", 20, new(0, 52), 300).Color = Widgets.Hint;
+        panel.SetActive(false);
+    }
+
+    static void Loading(Engine engine, UiManager ui)
+    {
+        var screen = Widgets.Fill(engine, "Loading", null).SceneObject;
+        screen.AddComponent<Panel>().Color = new Color(0.05f, 0.04f, 0.1f, 0.97f);
+        ui.loadingPanel = screen;
+        var slider = Widgets.Rect(engine, "Progress", screen, Anchor.Center, new(0, 40), new(640, 26), new(0.5f)).SceneObject.AddComponent<Slider>();
+        slider.Min = 0;
+        slider.Max = 1;
+        slider.Radius = 13;
+        slider.Fill = new Color(0.95f, 0.45f, 0.55f);
+        slider.Background = new Color(0.2f, 0.17f, 0.32f);
+        ui.slider = slider;
+        ui.loadingTxt = Line(engine, screen, "Loading text", UiManager.LoadingText(0), 40, new(0, -30), 640);
+        ui.loadingTxt.Font = Font.Bold;
+        screen.SetActive(false);
+    }
+
+    static Button Button(Engine engine, SceneObject panel, string caption, Vector2 at)
+    {
+        var button = Widgets.Button(engine, panel, caption, at).Button;
+        Widgets.BindConfirm(engine, button);
+        return button;
+    }
+
+    /// <summary>A line of text WIDTH wide, AT from the centre of PARENT.</summary>
+    static Label Line(Engine engine, SceneObject parent, string name, string text, float size, Vector2 at, float width, TextAlign alignment = TextAlign.Center) =>
+        Widgets.Label(Widgets.Rect(engine, name, parent, Anchor.Center, at, new(width, size * 1.5f), new(0.5f)), text, size, alignment);
+
+    /// <summary>An invisible group filling its panel: what the results show or keep hidden as one.</summary>
+    static SceneObject Group(Engine engine, SceneObject parent, string name)
+    {
+        var group = Widgets.Fill(engine, name, parent).SceneObject;
+        group.SetActive(false);
+        return group;
+    }
+
+    static SceneObject Picture(Engine engine, SceneObject parent, string name, string art, Vector2 at, Vector2 size)
+    {
+        var rect = Widgets.Rect(engine, name, parent, Anchor.Center, at, size, new(0.5f));
+        rect.SceneObject.AddComponent<UiImage>().Texture = ArtBook.Get(art);
+        return rect.SceneObject;
+    }
+}

@@ -1,0 +1,68 @@
+using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.Ui;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+
+namespace TugOfTunes.Game.Content.Scenes;
+
+/// <summary>
+/// What the song scene's builders share: its three controllers, made first, which every part wires its objects to.
+/// </summary>
+public sealed record PrototypeRefs(Engine Engine, GameManager Game, UiManager Ui, ArrowController Scheduler);
+
+/// <summary>
+/// The song scene "Prototype", laid out as an editor would, one part at a time: the stage and its lighting
+/// (<see cref="PrototypeStage"/>) with the figures of the story timeline (<see cref="PrototypeEvents"/>), the receptors with their judgement zones and the arrow and pop-up templates
+/// (<see cref="PrototypeLanes"/>), the play interface (<see cref="PrototypeInterface"/>) and the panels
+/// (<see cref="PrototypePanels"/>) and the story dialogue box (<see cref="PrototypeDialogue"/>). Loading it asynchronously first renders the start of the song's tracks.
+/// </summary>
+public static class PrototypeScene
+{
+    /// <summary>Arrow speed and receptor line: 6 × 1.6 s = 2 × 5 + 1 − 1.4, so an arrow meets the line at its note time.</summary>
+    public const float ArrowSpeed = 6;
+    public const float YIndex = 1.4f;
+
+    /// <summary>Where the four lanes stand across the screen, in canvas pixels: receptors above, lane controls below.</summary>
+    public static readonly float[] LaneX = [760, 890, 1020, 1150];
+
+    /// <summary>The colour behind the stage, which the loading screen shares.</summary>
+    public static readonly Color Background = new(0.05f, 0.04f, 0.1f);
+
+    /// <summary>
+    /// Renders the lead-in of SONG's tracks (the chosen one, none when null), the rest rendering on while the scene plays, and meanwhile
+    /// paints the week's pictures. The progress follows the tracks, the larger part of the work.
+    /// </summary>
+    public static async Task Prepare(SceneLoadProgress progress, string? song)
+    {
+        if (song == null) return;
+        var painting = Weeks.Holding(song) is { } week ? Task.Run(() => Weeks.PaintAhead(week.Number)) : Task.CompletedTask;
+        if (SongTracks.For(song) is { } tracks)
+        {
+            while (tracks.LeadInReady < 1)
+            {
+                progress.Report(tracks.LeadInReady);
+                await Task.Delay(1);
+            }
+        }
+        await painting;
+        progress.Report(1);
+    }
+
+    public static void Build(Engine engine)
+    {
+        engine.Get<DrawingSystem>().Background = Background;
+        var scene = new PrototypeRefs(engine,
+            engine.CreateObject("GameManager").AddComponent<GameManager>(),
+            engine.CreateObject("UiManager").AddComponent<UiManager>(),
+            engine.CreateObject("ArrowController").AddComponent<ArrowController>());
+        scene.Game.weeks = Weeks.All();
+        PrototypeStage.Build(scene);
+        PrototypeEvents.Build(scene);
+        PrototypeLanes.Build(scene);
+        PrototypeInterface.Build(scene);
+        PrototypeHud.Build(scene);
+        PrototypePanels.Build(scene);
+        PrototypeDialogue.Build(scene);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Numerics;
+using TugOfTunes.Platform.Contacts;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Routines;
+
+namespace TugOfTunes.Game.Play;
+
+/// <summary>
+/// A moving arrow: it climbs at <see cref="speed"/> through its lane's receptor, where presses judge it, and removes
+/// itself well above the screen (a hold arrow only once its trail has had time to run out).
+/// </summary>
+public sealed class Arrow : Component
+{
+    public const string TagName = "Arrow";
+
+    public float speed = 6;
+    public Vector2 screenBoundries;
+    public Trail? trail;
+    public bool isPaused;
+    public bool isConfirmed;
+    public string? compliment;
+    public bool done;
+    public bool destroyed;
+
+    /// <summary>The lane the scheduler put the arrow in, and the game time of its chart note (autoplay and timing read them).</summary>
+    public int lane;
+    public double noteTime = double.NaN;
+
+    // The height is worked out from the game time since the climb began rather than added up frame by frame, so an
+    // arrow is exactly where the song clock says at every frame rate. Time spent paused moves the start along.
+    BoxTrigger? box;
+    float boxLead;
+    double climbStart;
+    float climbFrom;
+    bool launched;
+
+    /// <summary>Starts the climb from the arrow's present height as if it had begun at game time AT.</summary>
+    public void Launch(double at)
+    {
+        climbStart = at;
+        climbFrom = JudgedHeight = Transform.Position.Y;
+        launched = true;
+    }
+
+    protected override void OnEnable() => Engine.Get<ArrowClock>().Add(this);
+
+    protected override void OnDisable() => Engine.Get<ArrowClock>().Remove(this);
+
+    protected override void Start()
+    {
+        screenBoundries = ScreenSize.TopRight(Engine);
+        trail = SceneObject.ChildCount > 0 ? SceneObject.GetChild(0).GetComponent<Trail>() : null;
+    }
+
+    protected override void Awake() => box = SceneObject.GetComponent<BoxTrigger>();
+
+    /// <summary>
+    /// Moves the arrow to where the clock's NOW puts it, drawn AHEAD seconds further on; DELTA is the clock's step of
+    /// this frame. The arrow's trigger box stays at the undrawn height, so contacts (the judgement) keep to NOW.
+    /// </summary>
+    internal void Climb(double now, double delta, double ahead = 0)
+    {
+        // An arrow nobody launched climbs from wherever it was put, starting with this frame's step.
+        if (!launched) Launch(now - delta);
+        if (isPaused)
+        {
+            climbStart += delta;
+            return;
+        }
+        var p = Transform.Position;
+        JudgedHeight = climbFrom + (float)(speed * (now - climbStart));
+        var drawnAhead = (float)(speed * ahead);
+        Transform.Position = new Vector3(p.X, JudgedHeight + drawnAhead, p.Z);
+        // The box moves only when the lead does (a changed setting): the scale walk is not for every frame.
+        if (box != null && drawnAhead != boxLead)
+        {
+            boxLead = drawnAhead;
+            var scale = Transform.LossyScale.Y;
+            box.Offset = new Vector2(box.Offset.X, scale != 0 ? -drawnAhead / scale : 0);
+        }
+    }
+
+    /// <summary>Where the arrow's judgement puts it (its drawn height less the visual offset's lead).</summary>
+    public float JudgedHeight { get; private set; }
+
+    protected override void Update()
+    {
+        if (Transform.Position.Y <= 1.5f * screenBoundries.Y) return;
+        if (trail != null && trail.Time != 0) StartRoutine(DestroyAfterDuration());
+        else Engine.Destroy(SceneObject);
+    }
+
+    protected override void OnTriggerEnter(SceneObject other) => compliment = other.Tag;
+
+    protected override void OnDestroy() => destroyed = true;
+
+    /// <summary>Removes the arrow once its trail time (read now) has passed in game time.</summary>
+    public IEnumerator DestroyAfterDuration()
+    {
+        if (destroyed) yield break;
+        yield return Wait.Seconds(trail?.Time ?? 0);
+        if (SceneObject.IsAlive) Engine.Destroy(SceneObject);
+    }
+}
+
+/// <summary>
+/// Puts every live arrow where the song clock says, once per frame, before trigger contacts are found. Moving the
+/// arrows in their own per-frame step would come after the contacts, so a press would be judged against where the
+/// arrows stood two frames earlier; from here it is judged against the previous frame's positions, and contacts
+/// always see this frame's. While a song plays on a sound device the clock follows what is heard (<see cref="SongClock"/>).
+/// </summary>
+public sealed class ArrowClock : IEngineSystem
+{
+    readonly Engine engine;
+    readonly List<Arrow> arrows = new();
+    double previous = double.NaN;
+
+    public ArrowClock(Engine engine) => this.engine = engine;
+
+    public FrameStage Stage => FrameStage.Animation;
+
+    /// <summary>The arrows on screen, in the order they came.</summary>
+    public IReadOnlyList<Arrow> Arrows => arrows;
+
+    /// <summary>Follows the heard song; reset when a song starts.</summary>
+    public SongClock Clock { get; } = new();
+
+    /// <summary>
+    /// Seconds by which the player hears the music later than the device says (positive) or earlier: the chart, and
+    /// so the judgement, moves by as much against the clock.
+    /// </summary>
+    public double AudioOffset { get; set; }
+
+    /// <summary>
+    /// Seconds by which the picture reaches the player later than it is drawn (positive) or earlier: arrows are drawn
+    /// as much ahead, while their judgement stays where the audio offset puts it.
+    /// </summary>
+    public double VisualOffset { get; set; }
+
+    /// <summary>The time the arrows were last placed for, on the game-time scale of the chart's note times.</summary>
+    public double Now { get; private set; }
+
+    internal void Add(Arrow arrow) => arrows.Add(arrow);
+
+    internal void Remove(Arrow arrow) => arrows.Remove(arrow);
+
+    public void Step()
+    {
+        var time = engine.Time;
+        var heard = GameManager.instance is { } game && Singleton.IsLive(game, engine) ? game.HeardSongTime() : double.NaN;
+        var now = Now = Clock.Advance(time.Time, time.DeltaTimeExact, heard) - AudioOffset;
+        // The clock's own step: an offset changed in the settings moves it once, and never backwards for a paused hold.
+        var delta = double.IsNaN(previous) ? time.DeltaTimeExact : Math.Max(0, now - previous);
+        previous = now;
+        for (var i = 0; i < arrows.Count; i++) arrows[i].Climb(now, delta, VisualOffset);
+    }
+}

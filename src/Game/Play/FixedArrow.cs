@@ -1,0 +1,90 @@
+using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
+using TugOfTunes.Platform.Animation;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Routines;
+
+namespace TugOfTunes.Game.Play;
+
+/// <summary>
+/// A receptor: through its trigger area it knows whether something is inside, which arrow came in last, and the
+/// judgement text of the lane's zone entered last. Presses read these; an arrow leaving unhit is a miss.
+/// </summary>
+public sealed class FixedArrow : Component
+{
+    public const string Confirmed = "isConfirmed";
+    public const string Selected = "isSelected";
+
+    public bool isColidded;
+    public SceneObject? triggerArrow;
+    public AnimationController? anim;
+    public string? complimentColisionDetail;
+    public AnimationController? fxAnim;
+
+    /// <summary>Health lost to an arrow that leaves the receptor unhit.</summary>
+    public static int damage = 10;
+
+    protected override void Start() => anim = SceneObject.GetComponent<AnimationController>();
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        if (other.Tag == Arrow.TagName) triggerArrow = other;
+        isColidded = true;
+    }
+
+    protected override void OnTriggerExit(SceneObject other)
+    {
+        isColidded = false;
+        // The test is on the lane's latest arrow, whichever object has just left: that is how a second arrow
+        // still inside is counted a miss when the first one leaves.
+        if (triggerArrow is not { IsAlive: true } latest || latest.GetComponent<Arrow>() is not { } arrow) return;
+        if (arrow.isConfirmed || arrow.done) return;
+        arrow.done = true;
+        if (Singleton.IsLive(UiManager.instance, Engine)) UiManager.instance!.TakeDamage(damage);
+        GameData.miss++;
+        Engine.Get<PlayStats>().Miss(arrow.lane);
+    }
+
+    public void LeftConfirmedToFalse() => ResetConfirmed();
+    public void DownConfirmedToFalse() => ResetConfirmed();
+    public void UpConfirmedToFalse() => ResetConfirmed();
+    public void RightConfirmedToFalse() => ResetConfirmed();
+    public void LeftSelectedToFalse() => ResetSelected();
+    public void DownSelectedToFalse() => ResetSelected();
+    public void UpSelectedToFalse() => ResetSelected();
+    public void RightSelectedToFalse() => ResetSelected();
+
+    void ResetConfirmed() => anim?.SetBool(Confirmed, false);
+
+    void ResetSelected() => anim?.SetBool(Selected, false);
+}
+
+/// <summary>A judgement zone: whatever enters it sets its receptor's judgement text.</summary>
+public sealed class ComplimentTrigger : Component
+{
+    public string degree = "";
+    public FixedArrow? fa;
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        if (fa == null) return;
+        fa.complimentColisionDetail = degree;
+        Log.Debug(degree + "Collided alleeeeeez");
+        Log.Debug(fa.complimentColisionDetail + "Collided alleeeeeez 2");
+    }
+}
+
+/// <summary>A judgement pop-up: it removes itself after <see cref="waitBeforeDestroy"/> seconds of game time.</summary>
+public sealed class Compliment : Component
+{
+    public float waitBeforeDestroy = 0.5f;
+
+    protected override void Awake() => StartRoutine(Expire());
+
+    System.Collections.IEnumerator Expire()
+    {
+        yield return Wait.Seconds(waitBeforeDestroy);
+        Engine.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Numerics;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.UI;
+
+namespace TugOfTunes.Game.Ui;
+
+/// <summary>
+/// The play interface's read-outs: score, chain and accuracy; the hit-error meter beside the receptors (a tick per hit,
+/// early to the left and late to the right, coloured by judgement, fading); a "miss" under a lane and a red flash of
+/// its receptor when an arrow leaves it unhit; and the dark strip behind the lanes. The read-outs show with the
+/// health bar, the strip with the receptors.
+/// </summary>
+public sealed class PlayHud : Component
+{
+    public const double TickSeconds = 2;
+    public const double MissSeconds = 0.5;
+    public const double FlashSeconds = 0.25;
+
+    static readonly Color MissRed = Color.FromHex("#FF4D6A");
+
+    public SceneObject? root;
+    public SceneObject? laneStrip;
+    public Label? scoreText;
+    public Label? chainText;
+    public Label? accuracyText;
+
+    /// <summary>The meter's rectangle: its width spans the widest judgement window either side of the note time.</summary>
+    public UiRect? meter;
+    public UiImage[] ticks = [];
+    public Label[] missTexts = [];
+
+    double[] tickAt = [];
+    int nextTick;
+    (int, int, int, int, int, int, int) shownJudged = (-1, -1, -1, -1, -1, -1, -1);
+    int hitsShown;
+    readonly double[] missAt = [double.NaN, double.NaN, double.NaN, double.NaN];
+    readonly float[] flashShown = new float[4];
+
+    Sprite? strip;
+    float stripLeft = float.NaN, stripRight = float.NaN;
+
+    protected override void Start()
+    {
+        tickAt = Enumerable.Repeat(double.NaN, ticks.Length).ToArray();
+        strip = laneStrip?.GetComponent<Sprite>();
+    }
+
+    protected override void Update()
+    {
+        var receptors = ArrowController.instance is { } s && Singleton.IsLive(s, Engine) ? s.controls : [];
+        var shown = receptors.Length > 0 && receptors[0].ActiveSelf;
+        // The read-outs go with the health bar, which the results put away; the strip stays behind the receptors.
+        var readOuts = shown && UiManager.instance is { scoreBarHolder.ActiveSelf: true } ui && Singleton.IsLive(ui, Engine);
+        if (root != null && root.ActiveSelf != readOuts) root.SetActive(readOuts);
+        if (laneStrip != null && laneStrip.ActiveSelf != shown) laneStrip.SetActive(shown);
+        var now = Time.Time;
+        var stats = Engine.Get<PlayStats>();
+        if (hitsShown > stats.hits.Count) hitsShown = 0;
+        for (; hitsShown < stats.hits.Count; hitsShown++) Tick(stats.hits[hitsShown], now);
+        while (stats.missedLanes.TryDequeue(out var lane))
+            if (lane >= 0 && lane < missAt.Length) missAt[lane] = now;
+        if (!shown) return;
+        PlaceStrip(receptors);
+
+        // The texts are made again only when what they say changes: this runs at the logic rate.
+        var judged = (stats.hits.Count, stats.chain, GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
+        if (judged != shownJudged)
+        {
+            shownJudged = judged;
+            if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Rewards.Score()}");
+            if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {stats.chain}");
+            if (accuracyText != null) accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
+        }
+        for (var i = 0; i < ticks.Length; i++)
+        {
+            var age = now - tickAt[i];
+            var alpha = age < TickSeconds ? (float)(1 - age / TickSeconds) : 0;
+            if (ticks[i].Color.A != alpha) ticks[i].Color = ticks[i].Color.WithAlpha(alpha);
+        }
+        for (var lane = 0; lane < missAt.Length; lane++) ShowMiss(lane, now - missAt[lane], receptors);
+    }
+
+    /// <summary>Behind the four receptors, a little wider than they stand, from the top of the screen to the bottom.</summary>
+    void PlaceStrip(SceneObject[] receptors)
+    {
+        if (laneStrip == null || strip == null) return;
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var r in receptors)
+        {
+            var x = r.Transform.Position.X;
+            left = Math.Min(left, x);
+            right = Math.Max(right, x);
+        }
+        if (left == stripLeft && right == stripRight) return;
+        (stripLeft, stripRight) = (left, right);
+        // Half a receptor (0.7 of its scale) and a little more on each side.
+        var margin = receptors[0].Transform.LossyScale.X * 0.45f;
+        laneStrip.Transform.Position = new Vector3((left + right) / 2, 0, 0);
+        strip.Size = new Vector2(right - left + 2 * margin, 2 * ScreenSize.TopRight(Engine).Y + 1);
+    }
+
+    void Tick(HitRecord hit, double now)
+    {
+        if (ticks.Length == 0 || meter == null) return;
+        var tick = ticks[nextTick];
+        tickAt[nextTick] = now;
+        nextTick = (nextTick + 1) % ticks.Length;
+        var half = meter.Size.X / 2;
+        var x = (float)Math.Clamp(hit.OffsetMs / Judgement.OuterWindowMs, -1, 1) * half;
+        var rect = tick.SceneObject.GetComponent<UiRect>()!;
+        rect.AnchoredPosition = new Vector2(x, 0);
+        tick.Color = Judgement.Table[Math.Clamp(hit.Judgement, 0, Judgement.Table.Count - 1)].Colour;
+    }
+
+    void ShowMiss(int lane, double age, SceneObject[] receptors)
+    {
+        var missing = age < MissSeconds;
+        if (lane < missTexts.Length)
+        {
+            var text = missTexts[lane];
+            if (text.SceneObject.ActiveSelf != missing) text.SceneObject.SetActive(missing);
+            if (missing)
+            {
+                text.Color = MissRed.WithAlpha((float)(1 - age / MissSeconds));
+                var rect = text.SceneObject.GetComponent<UiRect>()!;
+                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, MissTop + (float)(age / MissSeconds) * 24);
+            }
+        }
+        var flash = age < FlashSeconds ? (float)(1 - age / FlashSeconds) : 0;
+        if (flash == flashShown[lane] || lane >= receptors.Length || receptors[lane].GetComponent<Sprite>() is not { } sprite) return;
+        flashShown[lane] = flash;
+        sprite.Color = new Color(1, 1 - 0.6f * flash, 1 - 0.6f * flash);
+    }
+
+    /// <summary>Canvas height at which a "miss" appears, just under its receptor; set by the layout.</summary>
+    public float MissTop { get; set; } = 150;
+}

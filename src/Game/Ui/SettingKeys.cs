@@ -1,0 +1,77 @@
+using System.Globalization;
+using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
+using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+
+namespace TugOfTunes.Game.Ui;
+
+/// <summary>
+/// Every setting of the game in one place: its key, default and range, its row on the settings page, and how it is
+/// put in force. <see cref="All"/> is what the game loads and applies and the page shows, in its order.
+/// </summary>
+public static class SettingKeys
+{
+    public const string Auto = "auto";
+    public const string On = "on";
+    public const string Off = "off";
+
+    public const int MaxOffsetMs = 300;
+
+    const int VolumeStep = 10;
+    const int OffsetStep = 5;
+
+    public static readonly IntSetting MasterVolume = Volume("settings.volume.master", "Master volume", (engine, level) =>
+    {
+        if (engine.Has<AudioSystem>()) engine.Get<AudioSystem>().MasterVolume = level;
+    });
+
+    public static readonly IntSetting MusicVolume = Volume("settings.volume.music", "Music volume", (engine, level) => OnCatalogue(engine, sounds => sounds.SetGains(level, sounds.effectsGain)));
+
+    public static readonly IntSetting EffectsVolume = Volume("settings.volume.effects", "Effects volume", (engine, level) => OnCatalogue(engine, sounds => sounds.SetGains(sounds.musicGain, level)));
+
+    /// <summary>Milliseconds by which the music is heard later than the sound device says: moves the judgement.</summary>
+    public static readonly IntSetting AudioOffsetMs = Offset("settings.offset.audio", "Audio offset", (arrows, seconds) => arrows.AudioOffset = seconds);
+
+    /// <summary>Milliseconds by which the picture is seen later than it is drawn: moves the drawn arrows.</summary>
+    public static readonly IntSetting VisualOffsetMs = Offset("settings.offset.visual", "Visual offset", (arrows, seconds) => arrows.VisualOffset = seconds);
+
+    /// <summary>The on-screen lane controls: shown once the lanes are touched or clicked (auto), always, or never.
+    /// <see cref="LaneButtonsView"/> asks for it each frame.</summary>
+    public static readonly ChoiceSetting LaneButtons = new("settings.laneButtons", Auto, [Auto, On, Off]) { Label = "Lane buttons" };
+
+    public static readonly ChoiceSetting Fullscreen = new("settings.fullscreen", Off, [Off, On])
+    {
+        Label = "Fullscreen",
+        Apply = (engine, mode) => engine.Get<WindowMode>().Fullscreen = mode == On,
+    };
+
+    /// <summary>The settings the game loads and puts in force, and the rows of the settings page in order (the lane keys
+    /// are a group of their own: see <see cref="LaneKey"/>).</summary>
+    public static readonly IReadOnlyList<Setting> All = [MasterVolume, MusicVolume, EffectsVolume, AudioOffsetMs, VisualOffsetMs, LaneButtons, Fullscreen];
+
+    /// <summary>The two keys of each lane (0 left, 1 down, 2 up, 3 right) as they come out of the box.</summary>
+    public static readonly Key[][] DefaultLaneKeys = [[Key.D, Key.Left], [Key.F, Key.Down], [Key.J, Key.Up], [Key.K, Key.Right]];
+
+    static readonly string[] KeyNames = Enum.GetNames<Key>().Where(n => n != nameof(Key.Escape)).ToArray();
+
+    /// <summary>Key SLOT (0 or 1) of LANE, stored by the key's name.</summary>
+    public static ChoiceSetting LaneKey(int lane, int slot) =>
+        new(string.Create(CultureInfo.InvariantCulture, $"settings.lane{lane}.key{slot}"), DefaultLaneKeys[lane][slot].ToString(), KeyNames);
+
+    /// <summary>A level from 0 to 100 %, put in force as a gain from 0 to 1.</summary>
+    static IntSetting Volume(string key, string label, Action<Engine, float> apply) =>
+        new(key, 100, 0, 100) { Label = label, Step = VolumeStep, Shown = level => $"{level}%", Apply = (engine, level) => apply(engine, level / 100f) };
+
+    /// <summary>Milliseconds either way, put in force on the arrow clock in seconds.</summary>
+    static IntSetting Offset(string key, string label, Action<ArrowClock, double> apply) =>
+        new(key, 0, -MaxOffsetMs, MaxOffsetMs) { Label = label, Step = OffsetStep, Shown = ms => $"{ms:+0;-0;0} ms", Apply = (engine, ms) => apply(engine.Get<ArrowClock>(), ms / 1000.0) };
+
+    // Until the first scene makes the sound catalogue there is nothing to set: Apply gives it the levels once it is there.
+    static void OnCatalogue(Engine engine, Action<AudioManager> change)
+    {
+        if (Singleton.IsLive(AudioManager.instance, engine)) change(AudioManager.instance!);
+    }
+}

@@ -1,0 +1,132 @@
+using TugOfTunes.Game.State;
+using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Input;
+using TugOfTunes.Platform.Prefs;
+using TugOfTunes.Platform.UI;
+
+namespace TugOfTunes.Game.Ui;
+
+/// <summary>
+/// The settings page's controller: every button of the page calls one of its operations, which change a setting
+/// through the engine's <see cref="PlayerSettings"/> (saved and in force at once) and show the new value.
+/// </summary>
+public sealed class SettingsMenu : Component
+{
+    /// <summary>The value label of each number setting.</summary>
+    public readonly Dictionary<IntSetting, Label> values = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The caption of each word setting's button.</summary>
+    public readonly Dictionary<ChoiceSetting, Label> choices = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The caption of each lane key's button, by lane and slot.</summary>
+    public Label[][] keyCaptions = [];
+    public Label? message;
+
+    /// <summary>The calibration page, shown over this one.</summary>
+    public SceneObject? calibrationPage;
+
+    /// <summary>Runs when the page is left (the pause menu or main menu shows again).</summary>
+    public Action? closed;
+
+    (int Lane, int Slot)? awaitingKey;
+
+    /// <summary>The frame the rebind was asked for: the press that asked (Enter on a focused key button) is not
+    /// the new key.</summary>
+    long askedOnFrame = -1;
+
+    /// <summary>Whether the next key pressed becomes a lane key.</summary>
+    public bool AwaitingKey => awaitingKey != null;
+
+    protected override void OnEnable()
+    {
+        Engine.Get<InputSystem>().Delivered += OnInput;
+        Settings.Load(Preferences.Shared);
+        Show();
+    }
+
+    protected override void OnDisable() => Engine.Get<InputSystem>().Delivered -= OnInput;
+
+    PlayerSettings Settings => Engine.Get<PlayerSettings>();
+
+    public void Step(IntSetting setting, int by)
+    {
+        Settings.Set(setting, Settings.Value(setting) + by);
+        Show();
+    }
+
+    /// <summary>The next of the setting's words (auto, on, off; off, on).</summary>
+    public void Cycle(ChoiceSetting setting)
+    {
+        Settings.Set(setting, setting.After(Settings.Value(setting)));
+        Show();
+    }
+
+    public void ResetKeys()
+    {
+        awaitingKey = null;
+        Settings.ResetKeys();
+        Say("The lane keys are back to D F J K and the arrows.");
+    }
+
+    /// <summary>The next key pressed becomes key SLOT of LANE (Escape leaves it as it was).</summary>
+    public void BeginRebind(int lane, int slot)
+    {
+        awaitingKey = (lane, slot);
+        askedOnFrame = Engine.Time.FrameCount;
+        Say($"Press a key for the {PlayerSettings.LaneNames[lane]} lane (Escape keeps {Settings.LaneKeys[lane][slot]}).");
+    }
+
+    public void OpenCalibration()
+    {
+        awaitingKey = null;
+        calibrationPage?.SetActive(true);
+    }
+
+    /// <summary>The calibration page went away: it may have saved a new audio offset.</summary>
+    public void CalibrationClosed()
+    {
+        calibrationPage?.SetActive(false);
+        Show();
+    }
+
+    public void Close()
+    {
+        awaitingKey = null;
+        closed?.Invoke();
+    }
+
+    void OnInput(InputEvent e)
+    {
+        if (e.Kind != InputKind.KeyDown || calibrationPage is { ActiveSelf: true }) return;
+        if (awaitingKey is not var (lane, slot))
+        {
+            if (e.Key == Key.Escape) Close();
+            return;
+        }
+        if (Engine.Time.FrameCount == askedOnFrame) return;
+        awaitingKey = null;
+        if (e.Key == Key.Escape)
+        {
+            Say("Nothing changed.");
+            return;
+        }
+        var refused = Settings.Rebind(lane, slot, e.Key);
+        Say(refused ?? $"{e.Key} now plays the {PlayerSettings.LaneNames[lane]} lane.");
+    }
+
+    void Say(string text)
+    {
+        if (message != null) message.Text = text;
+        Show();
+    }
+
+    void Show()
+    {
+        var settings = Settings;
+        foreach (var (setting, label) in values) label.Text = setting.Shown(settings.Value(setting));
+        foreach (var (setting, caption) in choices) caption.Text = settings.Value(setting);
+        for (var lane = 0; lane < keyCaptions.Length; lane++)
+            for (var slot = 0; slot < keyCaptions[lane].Length; slot++)
+                keyCaptions[lane][slot].Text = awaitingKey == (lane, slot) ? "?" : settings.LaneKeys[lane][slot].ToString();
+    }
+}
