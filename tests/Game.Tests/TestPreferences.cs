@@ -35,13 +35,13 @@ public abstract class FreshSettings : IDisposable
 }
 
 /// <summary>
-/// The player's settings and the lane keys are still class-wide, and every scene the game builds loads them (the song
-/// scene binds its lanes by them): tests that build the game's scenes or change settings run in this collection, one
-/// after another, while the rest run side by side (each game on its test's thread, where the class-wide fields the
-/// scenes use are kept per thread).
+/// Tests that change or measure what the whole process shares run in this collection, alone: the assets folder, the
+/// browser launcher, the log's verbosity, the list of weeks, the picture and song-track caches, and the wall clock
+/// of a sound card (which a busy machine skews). Everything else runs side by side: each game's engine on its test's
+/// thread keeps its own services, class-wide instances, random sequence and log capture.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SharedSettingsCollection
+public sealed class ProcessWideCollection
 {
-    public const string Name = "shared settings";
+    public const string Name = "process-wide";
 }

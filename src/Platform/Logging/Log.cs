@@ -9,8 +9,9 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? file;
-    static readonly List<string> Captured = new();
-    static bool capture;
+    // Each test keeps its own lines: the capture follows the flow that asked for it (its tasks and threads
+    // included), so tests side by side never see each other's lines.
+    static readonly AsyncLocal<List<string>?> Captured = new();
     static volatile bool verbose;
 
     // Past this size the file starts afresh, keeping one older file, so years of play cannot fill the disk.
@@ -56,14 +57,17 @@ public static class Log
 
     public static void Error(string message) => Write("error", message, toTerminal: true);
 
-    /// <summary>Keeps lines in memory for tests that assert on the log; returns what was kept since the last call.</summary>
+    /// <summary>
+    /// Keeps the lines written from here on by this flow of work (the calling thread, and the tasks and threads it
+    /// starts) for tests that assert on the log; returns what was kept since the last call.
+    /// </summary>
     public static IReadOnlyList<string> TakeCaptured()
     {
-        lock (Gate)
+        var kept = Captured.Value ??= new List<string>();
+        lock (kept)
         {
-            capture = true;
-            var lines = Captured.ToArray();
-            Captured.Clear();
+            var lines = kept.ToArray();
+            kept.Clear();
             return lines;
         }
     }
@@ -71,9 +75,12 @@ public static class Log
     static void Write(string level, string message, bool toTerminal)
     {
         var line = $"[{level}] {message}";
+        if (Captured.Value is { } kept)
+        {
+            lock (kept) kept.Add(line);
+        }
         lock (Gate)
         {
-            if (capture) Captured.Add(line);
             if (Muted) return;
             try
             {

@@ -2,9 +2,13 @@ using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Platform.Randomness;
 
-/// <summary>The game's random numbers. Used from the frame-loop thread only; tests seed it to replay a sequence.</summary>
+/// <summary>
+/// The game's random numbers. Used from the frame-loop thread only, so each engine's thread keeps its own sequence
+/// (tests side by side seed theirs without disturbing one another); tests seed it to replay a sequence.
+/// </summary>
 public static class GameRandom
 {
+    [ThreadStatic]
     static System.Random? generator;
 
     /// <summary>Restarts the sequence: the same seed gives the same numbers on every run.</summary>

@@ -4,7 +4,6 @@ using TugOfTunes.Platform.Sdk;
 
 namespace TugOfTunes.Tests.Ads;
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class BannerInterstitialTests
 {
     readonly AdWorld world = new();

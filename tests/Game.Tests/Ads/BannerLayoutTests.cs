@@ -9,7 +9,6 @@ using TugOfTunes.Tests.Play;
 
 namespace TugOfTunes.Tests.Ads;
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class BannerLayoutTests
 {
     [Fact]

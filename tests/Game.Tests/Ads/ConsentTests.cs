@@ -14,7 +14,7 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Ads;
 
-[Collection(LogCaptureCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class ConsentTests : IDisposable
 {
     readonly HeadlessRunner runner = new(step: 1.0 / 60);

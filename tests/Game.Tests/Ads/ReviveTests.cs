@@ -7,7 +7,6 @@ using TugOfTunes.Tests.Play;
 namespace TugOfTunes.Tests.Ads;
 
 /// <summary>The song scene's revive offer reaching a rewarded video, over a scripted network.</summary>
-[Collection(SharedSettingsCollection.Name)]
 public sealed class ReviveTests
 {
     readonly ScriptedAdNetwork network = new();

@@ -3,7 +3,6 @@ using TugOfTunes.Platform.Sdk;
 
 namespace TugOfTunes.Tests.Ads;
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class RewardedVideoTests
 {
     readonly AdWorld world = new();

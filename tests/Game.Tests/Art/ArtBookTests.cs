@@ -7,7 +7,7 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Art;
 
-[Collection(LogCaptureCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class ArtBookTests
 {
     [Fact]

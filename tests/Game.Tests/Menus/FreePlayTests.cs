@@ -8,7 +8,6 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class FreePlayTests
 {
     static MenuStage OpenFreePlay(Action<Preferences> seed, Action<Loader>? before = null)

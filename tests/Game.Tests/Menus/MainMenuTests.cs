@@ -10,7 +10,6 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class MainMenuTests
 {
     static MenuStage Menu(Action<Preferences>? seed = null) => MenuStage.Start(SceneNames.MainMenu, prefs =>
@@ -205,7 +204,6 @@ public sealed class MainMenuTests
     }
 }
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class DirectStartTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using TugOfTunes.Tests.Platform;
 namespace TugOfTunes.Tests.Menus;
 
 /// <summary>The menu's adverts through the real advert layers over a scripted network.</summary>
-[Collection(LogCaptureCollection.Name)]
 public sealed class MenuAdvertTests
 {
     static MenuStage StoryPage(int coins = 0)
@@ -110,7 +109,6 @@ public sealed class MenuAdvertTests
     }
 }
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class LateRewardTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class MenuFailureTests
 {
     [Fact]
@@ -51,6 +50,7 @@ public sealed class MenuFailureTests
     [Fact]
     public void A_song_scene_that_cannot_load_gives_the_menu_back()
     {
+        Log.TakeCaptured();
         using var folder = new TempFolder();
         Preferences.Shared = new Preferences(folder.Path);
         SavedProgress.Unlock(Preferences.Shared, 0);

@@ -9,7 +9,6 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class MenuKeysTests
 {
     static string FocusedName(MenuStage menu) => menu.Engine.FindAll<MenuFocus>().Single().Focused?.SceneObject.Name ?? "none";
@@ -68,7 +67,6 @@ public sealed class MenuKeysTests
     }
 }
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class MenuPointerAndPadTests
 {
     static void TapOn(MenuStage menu, SceneObject target, int pointer)

@@ -11,7 +11,7 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;
 
-[Collection(LogCaptureCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class MoreGamesTests : IDisposable
 {
     readonly LocalServer server = new();

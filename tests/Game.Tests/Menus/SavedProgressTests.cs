@@ -5,7 +5,6 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class SavedProgressTests : IDisposable
 {
     readonly TempFolder folder = new();

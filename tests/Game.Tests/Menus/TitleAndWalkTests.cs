@@ -11,7 +11,6 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Menus;
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class TitleAndWalkTests
 {
     static AudioChannel? MenuMusic() => AudioManager.instance?.sounds.Single(s => s.name == "Splash-Intro").audioSource;

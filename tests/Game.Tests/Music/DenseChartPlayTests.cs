@@ -4,7 +4,6 @@ using TugOfTunes.Tests.Play;
 
 namespace TugOfTunes.Tests.Music;
 
-[Collection(SharedSettingsCollection.Name)]
 public class DenseChartPlayTests
 {
     /// <summary>The song of each week whose hard chart gives the player the most notes a second.</summary>

@@ -3,7 +3,6 @@ using TugOfTunes.Platform.Resources;
 
 namespace TugOfTunes.Tests.Platform;
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class AssetsTests : IDisposable
 {
     readonly TempFolder root = new();

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace TugOfTunes.Tests.Platform;
 
-[Collection(LogCaptureCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public class AudioTests
 {
     const int Rate = AudioSystem.SampleRate;

@@ -11,7 +11,6 @@ using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Platform;
 
-[Collection(SharedSettingsCollection.Name)]
 public class DrawingTests
 {
     static readonly Texture Pixel = new("pixel", new RgbaImage(1, 1, [255, 255, 255, 255]));
@@ -298,7 +297,6 @@ public class DrawingTests
     }
 }
 
-[Collection(SharedSettingsCollection.Name)]
 public class TrimmedPictureTests
 {
     // A 64x48 frame, see-through but for a 6x5 patch at (30, 20): a character on its square frame, in small.

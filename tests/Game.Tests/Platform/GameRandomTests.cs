@@ -3,7 +3,6 @@ using TugOfTunes.Platform.Randomness;
 namespace TugOfTunes.Tests.Platform;
 
 // The generator is process-wide; seeding it here must not race another test that draws from it.
-[Collection(LogCaptureCollection.Name)]
 public sealed class GameRandomTests
 {
     [Theory]

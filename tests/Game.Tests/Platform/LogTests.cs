@@ -2,7 +2,7 @@ using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Platform;
 
-[Collection(LogCaptureCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class LogTests
 {
     [Fact]

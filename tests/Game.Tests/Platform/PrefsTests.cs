@@ -5,16 +5,6 @@ using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests.Platform;
 
-/// <summary>
-/// The log's capture is process-wide, so tests that assert on log lines run in this collection, alone, where no other
-/// test can take their lines away.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LogCaptureCollection
-{
-    public const string Name = "log capture";
-}
-
 /// <summary>A fresh folder per test, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable
 {
@@ -25,7 +15,6 @@ public sealed class TempFolder : IDisposable
     public void Dispose() => Directory.Delete(Path, recursive: true);
 }
 
-[Collection(LogCaptureCollection.Name)]
 public sealed class PrefsTests : IDisposable
 {
     readonly TempFolder folder = new();

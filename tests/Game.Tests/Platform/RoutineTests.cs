@@ -6,7 +6,6 @@ using TugOfTunes.Platform.Routines;
 
 namespace TugOfTunes.Tests.Platform;
 
-[Collection(LogCaptureCollection.Name)]
 public class RoutineTests
 {
     sealed class Probe : Component

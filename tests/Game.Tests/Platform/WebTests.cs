@@ -78,7 +78,7 @@ public sealed class LocalServer : IDisposable
     }
 }
 
-[Collection(LogCaptureCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class WebTests : IDisposable
 {
     readonly LocalServer server = new();

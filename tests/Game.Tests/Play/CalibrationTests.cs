@@ -9,7 +9,6 @@ using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class CalibrationTests : FreshSettings
 {
     public static TheoryData<double[], int?, double> Taps => new()
@@ -75,7 +74,6 @@ public sealed class CalibrationTests : FreshSettings
     }
 }
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class SettingsPageTests : FreshSettings
 {
     [Fact]
@@ -105,7 +103,6 @@ public sealed class SettingsPageTests : FreshSettings
     }
 }
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class PauseSettingsTests : FreshSettings
 {
     [Fact]

@@ -7,7 +7,7 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(LogCaptureCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public class ChartTests
 {
     static string Section(bool player, string entries) =>

@@ -7,7 +7,6 @@ using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class DialogueTests
 {
     static SongStage Story(int week, int song) => SongStage.Open(() =>

@@ -3,7 +3,6 @@ using TugOfTunes.Platform.Backends.Headless;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class HealthBarTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class HudTests : FreshSettings
 {
     static PlayHud Hud(SongStage stage) => stage.Engine.FindAll<PlayHud>().Single();
@@ -98,7 +97,6 @@ public sealed class HudTests : FreshSettings
     }
 }
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class LaneButtonsTests : FreshSettings
 {
     [Theory]
@@ -123,7 +121,6 @@ public sealed class LaneButtonsTests : FreshSettings
     }
 }
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class LaneStripTests : FreshSettings
 {
     [Fact]

@@ -4,7 +4,6 @@ using TugOfTunes.Platform.Input;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class JudgementTimingTests
 {
     const float NoteMs = 3000;

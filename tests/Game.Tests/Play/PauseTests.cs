@@ -6,7 +6,6 @@ using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class PauseTests
 {
     static readonly string Notes = SongStage.Chart(

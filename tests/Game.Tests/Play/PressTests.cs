@@ -5,7 +5,6 @@ using TugOfTunes.Platform.Input;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class PressTests
 {
     const float NoteMs = 3000;

@@ -5,7 +5,6 @@ using TugOfTunes.Platform.Input;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class ReadySequenceTests
 {
     /// <summary>A one-note song with start pressed by KEY in the frame just run.</summary>

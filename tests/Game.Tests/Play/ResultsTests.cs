@@ -10,7 +10,6 @@ using TugOfTunes.Platform.Sdk;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class ResultsTests
 {
     [Theory]

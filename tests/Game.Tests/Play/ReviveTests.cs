@@ -4,7 +4,6 @@ using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class ReviveTests
 {
     static readonly string Notes = SongStage.Chart(Enumerable.Range(0, 8).Select(i => new Entry(2000 + i * 400, i % 4)).ToArray());

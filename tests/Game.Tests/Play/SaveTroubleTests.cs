@@ -4,7 +4,6 @@ using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(LogCaptureCollection.Name)]
 public class SaveTroubleTests
 {
     [Fact]

@@ -16,7 +16,7 @@ using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public class SceneSetUpTests
 {
     [Fact]

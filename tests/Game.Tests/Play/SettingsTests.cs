@@ -13,7 +13,6 @@ using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public sealed class SettingsTests : FreshSettings
 {
     public SettingsTests()

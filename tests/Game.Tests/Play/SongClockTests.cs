@@ -6,7 +6,6 @@ using TugOfTunes.Platform.Audio;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class SongClockTests : FreshSettings
 {
     const double Frame = 1.0 / 500;

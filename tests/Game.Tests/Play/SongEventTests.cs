@@ -14,7 +14,7 @@ using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public class SongEventTests
 {
     const double Frame = 0.01;

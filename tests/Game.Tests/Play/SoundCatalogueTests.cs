@@ -7,7 +7,7 @@ using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public class SoundCatalogueTests
 {
     static AudioManager Catalogue(Engine engine, params Sound[] songs)

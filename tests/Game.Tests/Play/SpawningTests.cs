@@ -5,7 +5,6 @@ using TugOfTunes.Platform.Randomness;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class SpawningTests
 {
     static IReadOnlyList<Arrow> Arrows(SongStage stage) => stage.Engine.Get<ArrowClock>().Arrows;

@@ -4,7 +4,6 @@ using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class StoryWeekTests
 {
     [Fact]

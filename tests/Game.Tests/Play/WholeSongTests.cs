@@ -4,7 +4,6 @@ using TugOfTunes.Platform.Logging;
 
 namespace TugOfTunes.Tests.Play;
 
-[Collection(SharedSettingsCollection.Name)]
 public class WholeSongTests
 {
     static int PlayerNotes(Root chart) =>

@@ -9,7 +9,6 @@ using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Tests.Scenes;
 
-[Collection(SharedSettingsCollection.Name)]
 public class ShellTests
 {
     [Fact]

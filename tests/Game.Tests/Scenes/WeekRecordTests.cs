@@ -15,7 +15,7 @@ using TugOfTunes.Tests.Play;
 
 namespace TugOfTunes.Tests.Scenes;
 
-[Collection(SharedSettingsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class WeekRecordTests
 {
     static readonly Difficulty[] Difficulties = [Difficulty.Easy, Difficulty.Normal, Difficulty.Hard];
