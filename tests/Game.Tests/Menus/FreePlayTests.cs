@@ -27,7 +27,7 @@ public sealed class FreePlayTests
     }
 
     [Fact]
-    public void Exactly_the_songs_of_unlocked_weeks_open_with_their_best_scores()
+    public void ExactlyTheSongsOfUnlockedWeeksOpenWithTheirBestScores()
     {
         using var menu = OpenFreePlay(prefs =>
         {
@@ -47,7 +47,7 @@ public sealed class FreePlayTests
     }
 
     [Fact]
-    public void Opening_the_page_never_locks_a_song_the_scene_left_open()
+    public void OpeningThePageNeverLocksASongTheSceneLeftOpen()
     {
         using var menu = OpenFreePlay(prefs => SavedProgress.Unlock(prefs, 0), loader =>
         {
@@ -60,7 +60,7 @@ public sealed class FreePlayTests
     }
 
     [Fact]
-    public void A_week_list_shorter_than_the_weeks_leaves_the_other_weeks_songs_as_they_are_with_one_error()
+    public void AWeekListShorterThanTheWeeksLeavesTheOtherWeeksSongsAsTheyAreWithOneError()
     {
         using var menu = OpenFreePlay(prefs =>
         {
@@ -73,7 +73,7 @@ public sealed class FreePlayTests
     }
 
     [Fact]
-    public void Choosing_a_song_stores_its_name_and_loads_the_song_scene_in_free_play()
+    public void ChoosingASongStoresItsNameAndLoadsTheSongSceneInFreePlay()
     {
         using var menu = OpenFreePlay(prefs => SavedProgress.Unlock(prefs, 0));
         GameData.weekID = 0;

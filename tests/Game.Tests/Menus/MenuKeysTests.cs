@@ -15,7 +15,7 @@ public sealed class MenuKeysTests
     static string FocusedName(MenuStage menu) => menu.Engine.FindAll<MenuFocus>().Single().Focused?.SceneObject.Name ?? "none";
 
     [Fact]
-    public void Keys_move_the_focus_along_rows_first_then_to_the_nearest_button_ahead()
+    public void KeysMoveTheFocusAlongRowsFirstThenToTheNearestButtonAhead()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var trail = new List<string> { FocusedName(menu) };
@@ -32,7 +32,7 @@ public sealed class MenuKeysTests
     }
 
     [Fact]
-    public void Keys_open_the_settings_over_the_menu_rebind_there_and_come_back()
+    public void KeysOpenTheSettingsOverTheMenuRebindThereAndComeBack()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var settings = menu.Engine.FindAll<SettingsMenu>().Single();
@@ -83,7 +83,7 @@ public sealed class MenuPointerAndPadTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void A_click_or_a_touch_changes_pages_and_a_covering_panel_takes_the_taps(int pointer)
+    public void AClickOrATouchChangesPagesAndACoveringPanelTakesTheTaps(int pointer)
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var loader = menu.Loader;
@@ -104,7 +104,7 @@ public sealed class MenuPointerAndPadTests
     }
 
     [Fact]
-    public void The_pad_moves_presses_and_goes_back_and_escape_closes_an_overlay_first()
+    public void ThePadMovesPressesAndGoesBackAndEscapeClosesAnOverlayFirst()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var loader = menu.Loader;

@@ -22,7 +22,7 @@ public class ChartTests
         root.song!.notes!.SelectMany(section => section.sectionNotes!.Select(e => (section.mustHitSection, e[0], (int)e[1], e[2])));
 
     [Fact]
-    public void Committed_charts_are_what_the_scores_generate()
+    public void CommittedChartsAreWhatTheScoresGenerate()
     {
         var stale = new List<string>();
         foreach (var score in Scores.Values)
@@ -40,7 +40,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Charts_read_back_with_their_song_tempo_and_sections()
+    public void ChartsReadBackWithTheirSongTempoAndSections()
     {
         foreach (var (song, score) in Scores)
         {
@@ -57,7 +57,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Every_note_is_a_sung_onset_of_its_own_side_and_follows_the_rules_of_play()
+    public void EveryNoteIsASungOnsetOfItsOwnSideAndFollowsTheRulesOfPlay()
     {
         foreach (var (song, score) in Scores)
         {
@@ -88,7 +88,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Easier_charts_hold_fewer_notes_and_the_harder_ones_sustain_long_notes()
+    public void EasierChartsHoldFewerNotesAndTheHarderOnesSustainLongNotes()
     {
         foreach (var song in Scores.Keys)
         {
@@ -116,7 +116,7 @@ public class ChartTests
 
     [Theory]
     [MemberData(nameof(EveryChart))]
-    public void Every_chart_is_as_busy_as_its_week_and_difficulty_ask(string song, Difficulty difficulty)
+    public void EveryChartIsAsBusyAsItsWeekAndDifficultyAsk(string song, Difficulty difficulty)
     {
         var plan = SongPlan.Build(Scores[song]);
         int week = SongCatalogue.Weeks.Single(w => w.Songs.Contains(song)).Week;
@@ -131,7 +131,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Hard_gets_busier_week_by_week_from_two_to_four_and_a_half_notes_a_second()
+    public void HardGetsBusierWeekByWeekFromTwoToFourAndAHalfNotesASecond()
     {
         var rates = SongCatalogue.Weeks.Select(w => w.Songs.Average(song =>
         {
@@ -144,7 +144,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Lanes_move_with_the_tune_and_a_repeated_pitch_goes_to_and_fro()
+    public void LanesMoveWithTheTuneAndARepeatedPitchGoesToAndFro()
     {
         // Eighths at 90 beats a minute: up a step at a time, a pitch four times over, down, and a leap up.
         var plan = SongPlan.Build(ScoreParser.Parse("""

@@ -20,7 +20,7 @@ public class ResultsTests
     [InlineData(0, 0, 0, 1, 50, 0)]
     [InlineData(0, 0, 1, 1, 0, 165)]
     [InlineData(10_000_000, 0, 0, 0, 0, int.MaxValue)]
-    public void The_score_weighs_each_judgement_less_one_a_miss_and_never_goes_below_0_or_wraps(int sick, int good, int combo, int bad, int miss, int score) =>
+    public void TheScoreWeighsEachJudgementLessOneAMissAndNeverGoesBelow0OrWraps(int sick, int good, int combo, int bad, int miss, int score) =>
         Assert.Equal(score, Rewards.Score(sick, good, combo, bad, miss));
 
     [Theory]
@@ -28,7 +28,7 @@ public class ResultsTests
     [InlineData(4777, 4, 1194)]
     [InlineData(4777, 5, 955)]
     [InlineData(4, 5, 0)]
-    public void The_reward_is_the_score_over_the_drawn_divisor(int score, int divisor, int reward) =>
+    public void TheRewardIsTheScoreOverTheDrawnDivisor(int score, int divisor, int reward) =>
         Assert.Equal(reward, Rewards.Reward(score, divisor));
 
     [Theory]
@@ -38,7 +38,7 @@ public class ResultsTests
     // the week's last song: the average of the whole week; the total is left as it was
     [InlineData(4000, 5000, 2, 3, 3000, 5000)]
     [InlineData(int.MaxValue, int.MaxValue, 0, 2, int.MaxValue / 2, int.MaxValue)]
-    public void A_story_song_counts_towards_the_weeks_average(int score, int weekScore, int songID, int songs, int shown, int total) =>
+    public void AStorySongCountsTowardsTheWeeksAverage(int score, int weekScore, int songID, int songs, int shown, int total) =>
         Assert.Equal((shown, total), Rewards.InWeek(score, weekScore, songID, songs));
 
     /// <summary>A fixture story song whose counts are set and whose end is reached as the song-end timer reaches it.</summary>
@@ -65,7 +65,7 @@ public class ResultsTests
     [InlineData(1, 0, 3, true, false, 0, false, null)]
     [InlineData(1, 2, 3, true, false, 2, false, null)]
     [InlineData(0, 1, 2, false, false, 1, false, 1)]
-    public void A_won_story_song_advances_the_week_and_its_last_one_unlocks_the_next(int week, int song, int songs, bool gaveUp, bool trial, int nextSong, bool nextShown, int? unlocked)
+    public void AWonStorySongAdvancesTheWeekAndItsLastOneUnlocksTheNext(int week, int song, int songs, bool gaveUp, bool trial, int nextSong, bool nextShown, int? unlocked)
     {
         var stage = EndStorySong(week, song, songs, sick: 10, outOfHealth: gaveUp, ads: trial);
 
@@ -80,7 +80,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void The_first_song_of_a_three_song_week_shows_a_third_of_its_score_and_pays_from_that()
+    public void TheFirstSongOfAThreeSongWeekShowsAThirdOfItsScoreAndPaysFromThat()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(), story: (1, 0), songs: 3);
         GameData.weekScore = 1234;
@@ -104,7 +104,7 @@ public class ResultsTests
     [InlineData(3500, 3500, 3500)]
     [InlineData(3501, 3500, 3501)]
     [InlineData(3499, 3500, 3500)]
-    public void A_free_play_best_is_replaced_only_by_a_strictly_greater_score(int stored, int score, int kept)
+    public void AFreePlayBestIsReplacedOnlyByAStrictlyGreaterScore(int stored, int score, int kept)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart());
         var key = PrefKeys.SongScore(SongStage.FixtureSong);
@@ -119,7 +119,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void A_score_of_0_is_never_stored_and_pays_nothing()
+    public void AScoreOf0IsNeverStoredAndPaysNothing()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart());
         stage.Runner.Frame();
@@ -134,7 +134,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void Ends_in_successive_frames_and_a_give_up_give_one_results_one_interstitial_and_one_credit()
+    public void EndsInSuccessiveFramesAndAGiveUpGiveOneResultsOneInterstitialAndOneCredit()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart());
         var network = new ScriptedAdNetwork();
@@ -157,7 +157,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void The_saved_coins_and_best_are_on_disk_the_moment_the_results_pay_them()
+    public void TheSavedCoinsAndBestAreOnDiskTheMomentTheResultsPayThem()
     {
         var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20);
         var reopened = new Preferences(Preferences.Shared.Folder);
@@ -168,7 +168,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void A_completed_claim_pays_three_times_the_reward_once_and_counts_the_label_up_to_it()
+    public void ACompletedClaimPaysThreeTimesTheRewardOnceAndCountsTheLabelUpToIt()
     {
         var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20);
         stage.Ui.songReward = 100;
@@ -192,7 +192,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void An_unfinished_claim_video_hides_the_claim_and_pays_nothing()
+    public void AnUnfinishedClaimVideoHidesTheClaimAndPaysNothing()
     {
         var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20);
         var wallet = Preferences.Shared.GetInt(PrefKeys.Coins);
@@ -205,7 +205,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void Enter_on_give_up_brings_the_results_and_does_not_press_on_past_them()
+    public void EnterOnGiveUpBringsTheResultsAndDoesNotPressOnPastThem()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)));
         stage.StartSong();
@@ -223,7 +223,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void The_claim_button_asks_for_a_video_and_only_a_reward_pays_three_times_more()
+    public void TheClaimButtonAsksForAVideoAndOnlyARewardPaysThreeTimesMore()
     {
         var network = new ScriptedAdNetwork { RewardedAvailable = true };
         var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20, network: network);
@@ -243,7 +243,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void The_results_put_the_receptors_away_and_a_replay_brings_them_back_with_its_countdown()
+    public void TheResultsPutTheReceptorsAwayAndAReplayBringsThemBackWithItsCountdown()
     {
         var stage = SongStage.Open();
         stage.StartSong();

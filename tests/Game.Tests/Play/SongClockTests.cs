@@ -28,7 +28,7 @@ public class SongClockTests : FreshSettings
 
     [Theory]
     [MemberData(nameof(Devices))]
-    public void The_clock_follows_the_device_without_going_back_or_jumping(string device)
+    public void TheClockFollowsTheDeviceWithoutGoingBackOrJumping(string device)
     {
         var clock = new SongClock();
         double t = 0, reading = 0, worstLate = 0;
@@ -47,7 +47,7 @@ public class SongClockTests : FreshSettings
     }
 
     [Fact]
-    public void Without_a_heard_position_the_clock_is_game_time_and_a_pause_holds_it()
+    public void WithoutAHeardPositionTheClockIsGameTimeAndAPauseHoldsIt()
     {
         var clock = new SongClock();
         Assert.Equal(5.0, clock.Advance(5, Frame, double.NaN));
@@ -106,7 +106,7 @@ public class SongClockTests : FreshSettings
     [InlineData(0.05, 0.03, 0.0)]
     [InlineData(0.0, -0.04, 0.0)]
     [InlineData(0.0, 0.0, 0.06)]
-    public void Arrows_are_judged_when_the_note_is_heard_moved_by_the_audio_offset(double latency, double audioOffset, double visualOffset)
+    public void ArrowsAreJudgedWhenTheNoteIsHeardMovedByTheAudioOffset(double latency, double audioOffset, double visualOffset)
     {
         var offsets = AutoplayOffsetsMs(latency == 0 ? null : new LateOutput(latency), audioOffset, visualOffset);
         // Autoplay presses as the arrow reaches the line: late by what the device and the offset say, within a frame.

@@ -21,7 +21,7 @@ public sealed class WeekRecordTests
     static readonly Difficulty[] Difficulties = [Difficulty.Easy, Difficulty.Normal, Difficulty.Hard];
 
     [Fact]
-    public void Every_shipped_week_has_its_songs_charts_price_art_advert_and_conversations()
+    public void EveryShippedWeekHasItsSongsChartsPriceArtAdvertAndConversations()
     {
         ArtCatalog.RegisterAll();
         var weeks = Weeks.Records;
@@ -81,7 +81,7 @@ public sealed class WeekRecordTests
     }
 
     [Fact]
-    public void A_tenth_week_record_reaches_the_menus_the_adverts_the_art_and_the_song_scene()
+    public void ATenthWeekRecordReachesTheMenusTheAdvertsTheArtAndTheSongScene()
     {
         using var folder = TenthAssets();
         var real = Assets.Shared;
