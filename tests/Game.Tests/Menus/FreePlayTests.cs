@@ -23,7 +23,8 @@ public sealed class FreePlayTests
     static (bool Enabled, bool Locked, string Best) Tile(Loader loader, string song)
     {
         var tile = loader.freePlaySongs!.FindChild(song)!;
-        return (tile.GetComponent<Button>()!.Interactable, tile.GetChild(1).GetChild(0).GetChild(0).ActiveSelf, MenuStage.Text(tile.GetChild(0)));
+        return (tile.GetComponent<Button>()!.Interactable, tile.GetChild(1).GetChild(0).GetChild(0).ActiveSelf,
+            MenuStage.Text(tile.GetChild(0)));
     }
 
     [Fact]

@@ -125,7 +125,8 @@ public sealed class MainMenuTests
 
         Assert.Equal(Enumerable.Range(700, 500).Reverse().Select(n => n.ToString()), shown.Take(500));
         Assert.All(shown.Skip(500), text => Assert.Equal("700", text));
-        Assert.Equal((true, false, false), (menu.Loader.startBtn!.ActiveSelf, menu.Loader.unlockBtn!.ActiveSelf, menu.Loader.watchAdBtn!.ActiveSelf));
+        Assert.Equal((true, false, false),
+            (menu.Loader.startBtn!.ActiveSelf, menu.Loader.unlockBtn!.ActiveSelf, menu.Loader.watchAdBtn!.ActiveSelf));
     }
 
     [Fact]
@@ -182,7 +183,8 @@ public sealed class MainMenuTests
         menu.Loader.startBtn!.GetComponent<Button>()!.Tap();
         menu.RunUntilScene(SceneNames.Prototype);
 
-        Assert.Equal((GameData.StoryMode, "normal", false, 0), (GameData.gameMode, GameData.gameDiffucltie, GameData.AdsWatched, GameData.weekID));
+        Assert.Equal((GameData.StoryMode, "normal", false, 0),
+            (GameData.gameMode, GameData.gameDiffucltie, GameData.AdsWatched, GameData.weekID));
         Assert.True(menu.Engine.Time.Time - start >= 1);
         Assert.Equal(1, Log.TakeCaptured().Count(l => l.Contains("FalseLoader script")));
     }
@@ -218,7 +220,8 @@ public sealed class DirectStartTests
         menu.Loader.Prototype();
         menu.RunUntilScene(SceneNames.Prototype);
 
-        Assert.Equal((GameData.StoryMode, 4, "hard", true), (GameData.gameMode, GameData.weekID, GameData.gameDiffucltie, GameData.AdsWatched));
+        Assert.Equal((GameData.StoryMode, 4, "hard", true),
+            (GameData.gameMode, GameData.weekID, GameData.gameDiffucltie, GameData.AdsWatched));
         Assert.Empty(menu.Engine.Faults);
     }
 }

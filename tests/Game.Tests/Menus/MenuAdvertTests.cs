@@ -27,7 +27,8 @@ public sealed class MenuAdvertTests
 
     static void Press(SceneObject button) => button.GetComponent<Button>()!.Tap();
 
-    static SceneObject ButtonOn(SceneObject panel, string name) => panel.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
+    static SceneObject ButtonOn(SceneObject panel, string name) =>
+        panel.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
 
     [Theory]
     [InlineData(true, 1040)]

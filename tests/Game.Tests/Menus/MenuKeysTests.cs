@@ -54,7 +54,8 @@ public sealed class MenuKeysTests
         Assert.Equal("key", FocusedName(menu));
         menu.Key(Key.Enter);
         Assert.True(settings.AwaitingKey);
-        Assert.Equal(SettingKeys.DefaultLaneKeys.Select(k => k.ToArray()), menu.Engine.Get<PlayerSettings>().LaneKeys.Select(k => k.ToArray()));
+        Assert.Equal(SettingKeys.DefaultLaneKeys.Select(k => k.ToArray()),
+            menu.Engine.Get<PlayerSettings>().LaneKeys.Select(k => k.ToArray()));
         // While a key is awaited the arrows are keys to bind (this one is taken), not moves.
         menu.Key(Key.Down);
         Assert.Equal("key", FocusedName(menu));
@@ -78,7 +79,8 @@ public sealed class MenuPointerAndPadTests
         menu.Runner.Frame();
     }
 
-    static SceneObject Named(SceneObject page, string name) => page.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
+    static SceneObject Named(SceneObject page, string name) =>
+        page.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
 
     [Theory]
     [InlineData(0)]

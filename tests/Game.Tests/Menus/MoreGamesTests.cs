@@ -130,7 +130,8 @@ public sealed class MoreGamesTests : IDisposable
     {
         server.Add("/object.json", Encoding.UTF8.GetBytes("{\"Name\": \"One\"}"), "application/json");
         // Closing the array early would slip a second "data" member into the wrapper if the text were not checked first.
-        server.Add("/smuggled.json", Encoding.UTF8.GetBytes("[], \"data\": [{\"Link\": \"https://example.org/evil\"}]"), "application/json");
+        server.Add("/smuggled.json", Encoding.UTF8.GetBytes("[], \"data\": [{\"Link\": \"https://example.org/evil\"}]"),
+            "application/json");
         server.Add("/numbers.json", Encoding.UTF8.GetBytes("[1, 2, 3]"), "application/json");
 
         var (demo, panel, icon) = Run(path);
@@ -158,7 +159,8 @@ public sealed class MoreGamesTests : IDisposable
     public void MembersThatDifferFromTheFieldsOnlyInCaseCountAsMissing()
     {
         server.Add("/cased.json", Encoding.UTF8.GetBytes(
-            $"[{{\"name\": \"One\", \"ICONURL\": \"{server.Url("/red.png")}\", \"link\": \"https://example.org/one\", \"Description\": \"kept\"}}]"), "application/json");
+            $"[{{\"name\": \"One\", \"ICONURL\": \"{server.Url("/red.png")}\", " +
+            "\"link\": \"https://example.org/one\", \"Description\": \"kept\"}]"), "application/json");
 
         var (demo, _, icon) = Run("/cased.json");
         demo.OnMoreGamesClick();

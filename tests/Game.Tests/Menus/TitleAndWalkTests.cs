@@ -96,7 +96,8 @@ public sealed class TitleAndWalkTests
 
             Assert.Equal("700", second.Loader.coins!.Text);
             Assert.True(SavedProgress.IsUnlocked(second.Prefs, 1));
-            Assert.Equal((true, false, false), (second.Loader.startBtn!.ActiveSelf, second.Loader.unlockBtn!.ActiveSelf, second.Loader.watchAdBtn!.ActiveSelf));
+            Assert.Equal((true, false, false),
+                (second.Loader.startBtn!.ActiveSelf, second.Loader.unlockBtn!.ActiveSelf, second.Loader.watchAdBtn!.ActiveSelf));
         }
         finally
         {

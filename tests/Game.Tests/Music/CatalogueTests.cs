@@ -46,7 +46,8 @@ public class CatalogueTests
         for (int w = 1; w < tempo.Count; w++)
         {
             Assert.True(tempo[w] > tempo[w - 1], $"week {w} tempo {tempo[w]:F0} after {tempo[w - 1]:F0}");
-            Assert.True(notesPerSecond[w] > notesPerSecond[w - 1] * 0.9, $"week {w}: {notesPerSecond[w]:F2} notes/s after {notesPerSecond[w - 1]:F2}");
+            Assert.True(notesPerSecond[w] > notesPerSecond[w - 1] * 0.9,
+                $"week {w}: {notesPerSecond[w]:F2} notes/s after {notesPerSecond[w - 1]:F2}");
         }
         Assert.True(notesPerSecond[^1] > 1.5 * notesPerSecond[0]);
     }

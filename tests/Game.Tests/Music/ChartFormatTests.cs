@@ -58,7 +58,8 @@ public class ChartFormatTests
     [InlineData("""{"song": null, "notes": null}""")]
     [InlineData("""{"song": {"notes": [null, {"sectionNotes": null}, {"sectionNotes": [null, [1], [0.5, 3.9, 1e-3, 7]]}]}}""")]
     [InlineData("""{"song": {"speed": "NaN", "notes": [{"sectionNotes": [["Infinity", 1]]}]}}""")]
-    [InlineData("""{"song": {"song": "a \"b\"\\ \u00e9\n", "player1": null, "sectionLengths": [16, {"x": [1]}], "notes": []}, "bmp": -3}""")]
+    [InlineData(
+        """{"song": {"song": "a \"b\"\\ \u00e9\n", "player1": null, "sectionLengths": [16, {"x": [1]}], "notes": []}, "bmp": -3}""")]
     [InlineData("""
         {"song": {"needsVoices": true, "validScore": true, "bpm": 7, "sections": 2, "notes": [
           {"mustHitSection": true, "typeOfSection": 2, "lengthInSteps": 12, "bpm": 90, "changeBPM": true, "altAnim": false,

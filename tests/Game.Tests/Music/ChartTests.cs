@@ -79,7 +79,8 @@ public class ChartTests
                     for (int i = 1; i < inLane.Count; i++)
                     {
                         float gap = inLane[i].Time - (inLane[i - 1].Time + inLane[i - 1].Hold);
-                        Assert.True(gap >= ChartGenerator.MinLaneGapMs, $"{song} {difficulty}: lane {lane.Key} has {gap} ms before {inLane[i].Time}");
+                        Assert.True(gap >= ChartGenerator.MinLaneGapMs,
+                            $"{song} {difficulty}: lane {lane.Key} has {gap} ms before {inLane[i].Time}");
                     }
                 }
                 Assert.True(difficulty != Difficulty.Easy || entries.All(e => e.Hold == 0), $"{song}: holds on easy");
@@ -168,7 +169,8 @@ public class ChartTests
             {
                 int rise = pitchAt[notes[i].Time] - pitchAt[notes[i - 1].Time];
                 int move = notes[i].Lane - notes[i - 1].Lane;
-                Assert.True(rise == 0 ? move != 0 : Math.Sign(move) == Math.Sign(rise), $"note {i}: pitch {rise:+0;-0;0}, lane {move:+0;-0;0}");
+                Assert.True(rise == 0 ? move != 0 : Math.Sign(move) == Math.Sign(rise),
+                    $"note {i}: pitch {rise:+0;-0;0}, lane {move:+0;-0;0}");
             }
         }
     }

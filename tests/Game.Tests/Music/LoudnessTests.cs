@@ -6,7 +6,9 @@ public class LoudnessTests
 {
     private const int Rate = 48000;
 
-    /// <summary>A sine of the given peak level in decibels, the same in both channels unless <paramref name="rightToo"/> is false.</summary>
+    /// <summary>
+    /// A sine of the given peak level in decibels, the same in both channels unless <paramref name="rightToo"/> is false.
+    /// </summary>
     private static float[] Sine(double hz, double peakDb, double seconds, double phase = 0, bool rightToo = true)
     {
         var pcm = new float[(int)(seconds * Rate) * 2];

@@ -119,7 +119,8 @@ public class SynthesizerTests
             scores[lag] = sum / (x.Length - lag);
         }
         double best = scores.Max();
-        int first = Enumerable.Range(shortest, longest - shortest + 1).First(l => scores[l] >= 0.9 * best && scores[l] >= scores[l - 1] && scores[l] >= scores[l + 1 <= longest ? l + 1 : l]);
+        int first = Enumerable.Range(shortest, longest - shortest + 1)
+            .First(l => scores[l] >= 0.9 * best && scores[l] >= scores[l - 1] && scores[l] >= scores[l + 1 <= longest ? l + 1 : l]);
         // A parabola through the peak and its neighbours places it between samples.
         double a = scores[first - 1], b = scores[first], c = scores[Math.Min(first + 1, longest)];
         double denominator = a - 2 * b + c;

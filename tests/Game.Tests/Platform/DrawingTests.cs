@@ -253,7 +253,8 @@ public class DrawingTests
         Assert.NotEqual(Color.Black, g.Background);
         // Six shapes in the world; the board and its button are nine-sliced from the interface art.
         Assert.Equal(6, g.Textures.Count(t => t.Texture.Name.StartsWith("demo/", StringComparison.Ordinal)));
-        Assert.Equal(["ui/button", "ui/panel"], g.Textures.Select(t => t.Texture.Name).Where(n => n.StartsWith("ui/", StringComparison.Ordinal)).Distinct().Order());
+        Assert.Equal(["ui/button", "ui/panel"],
+            g.Textures.Select(t => t.Texture.Name).Where(n => n.StartsWith("ui/", StringComparison.Ordinal)).Distinct().Order());
         Assert.Single(g.Strips);
         Assert.Contains(g.Texts, t => t.Text == "Pushes: 0");
 

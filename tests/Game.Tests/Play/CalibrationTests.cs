@@ -71,7 +71,8 @@ public sealed class CalibrationTests : FreshSettings
         Assert.InRange(calibration.Result!.Value.SuggestedOffsetMs!.Value, 30, 33);
         calibration.Save();
         Assert.InRange(SettingKeys.AudioOffsetMs.Read(new Preferences(Prefs.Folder)), 30, 33);
-        Assert.Equal(runner.Engine.Get<PlayerSettings>().Value(SettingKeys.AudioOffsetMs) / 1000.0, runner.Engine.Get<Game.Play.ArrowClock>().AudioOffset, 9);
+        Assert.Equal(runner.Engine.Get<PlayerSettings>().Value(SettingKeys.AudioOffsetMs) / 1000.0,
+            runner.Engine.Get<Game.Play.ArrowClock>().AudioOffset, 9);
     }
 }
 

@@ -37,7 +37,8 @@ public class ChartTests
     // chart text (null: no file), words the player is told
     [InlineData(null, "missing")]
     [InlineData("  ", "empty")]
-    [InlineData("""{"song": {"notes": [{"mustHitSection": "yes", "sectionNotes": []}]}}""", "on line 1 of the chart, \"song.notes[0].mustHitSection\" holds the wrong kind of value")]
+    [InlineData("""{"song": {"notes": [{"mustHitSection": "yes", "sectionNotes": []}]}}""",
+        "on line 1 of the chart, \"song.notes[0].mustHitSection\" holds the wrong kind of value")]
     [InlineData("{\n\"song\": {\"notes\": [\n{\"sectionNotes\": [[1, 2, 3]]", "not readable JSON text (line 3 is broken)")]
     [InlineData("null", "no chart object")]
     [InlineData("""{"song": {"notes": [{"sectionNotes": [[1, 2]]}]}}""", "entry 1 of section 1 has fewer than three numbers")]
@@ -86,7 +87,8 @@ public class ChartTests
     [Fact]
     public void EntriesPastTheEndOfTheMusicAreLoggedOnceWhenTheSongStarts()
     {
-        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1800, 0), new Entry(2000, 1), new Entry(2600, 2, Player: false)), seconds: 2);
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1800, 0), new Entry(2000, 1), new Entry(2600, 2, Player: false)),
+            seconds: 2);
         stage.StartSong();
         stage.RunToEnd(limit: 10);
         var line = Assert.Single(Log.TakeCaptured(), l => l.Contains("never played"));
@@ -96,7 +98,8 @@ public class ChartTests
     [Fact]
     public void AnOpponentEntryTimedNaNIsDroppedAndTheSongPlaysToItsEnd()
     {
-        var chart = Section(false, """["NaN", 0, 0]""").Replace("]}]}}", """]}, {"mustHitSection": true, "sectionNotes": [[1800, 2, 0]]}]}}""");
+        var chart = Section(false, """["NaN", 0, 0]""")
+            .Replace("]}]}}", """]}, {"mustHitSection": true, "sectionNotes": [[1800, 2, 0]]}]}}""");
         var stage = SongStage.OpenFixture(chart, seconds: 3);
         stage.StartSong();
         stage.RunTo(stage.NoteTime(1000));
@@ -111,7 +114,8 @@ public class ChartTests
     {
         const string text = """
             {"bpm": 150, "song": {"song": "x", "bpm": 120, "notes": [
-              {"mustHitSection": true, "bpm": null, "changeBPM": null, "altAnim": null, "sectionNotes": [[2500, 3.9, 0, 7, 8], [900, 1, 250]]},
+              {"mustHitSection": true, "bpm": null, "changeBPM": null, "altAnim": null,
+               "sectionNotes": [[2500, 3.9, 0, 7, 8], [900, 1, 250]]},
               {"mustHitSection": false, "sectionNotes": []}
             ]}}
             """;

@@ -63,7 +63,8 @@ public sealed class HudTests : FreshSettings
     [InlineData(7, 1, 1, 1, 0, 85.0, "B")]
     [InlineData(0, 0, 0, 0, 0, 100.0, "S")]
     [InlineData(0, 0, 0, 0, 4, 0.0, "D")]
-    public void AccuracyWeighsEachJudgementAndTheGradeFollowsIt(int sick, int good, int combo, int bad, int miss, double accuracy, string grade)
+    public void AccuracyWeighsEachJudgementAndTheGradeFollowsIt(
+        int sick, int good, int combo, int bad, int miss, double accuracy, string grade)
     {
         Assert.Equal(accuracy, Scoring.Accuracy(sick, good, combo, bad, miss), 9);
         Assert.Equal(grade, Scoring.Grade(accuracy));

@@ -13,7 +13,8 @@ public class PauseTests
         Enumerable.Range(0, 12).Select(i => new Entry(1800 + i * 350, i % 4)).ToArray());
 
     static (double Time, float[] Heights, double Heard) Snapshot(SongStage stage) =>
-        (stage.Engine.Time.Time, stage.Engine.Get<ArrowClock>().Arrows.Select(a => a.Transform.Position.Y).ToArray(), stage.Game.songInst!.Time);
+        (stage.Engine.Time.Time, stage.Engine.Get<ArrowClock>().Arrows.Select(a => a.Transform.Position.Y).ToArray(),
+         stage.Game.songInst!.Time);
 
     [Fact]
     public void EscapeHoldsArrowsTimersAndBothTracksAndASecondEscapePlaysOnFromTheSamePoint()

@@ -20,7 +20,8 @@ public class ResultsTests
     [InlineData(0, 0, 0, 1, 50, 0)]
     [InlineData(0, 0, 1, 1, 0, 165)]
     [InlineData(10_000_000, 0, 0, 0, 0, int.MaxValue)]
-    public void TheScoreWeighsEachJudgementLessOneAMissAndNeverGoesBelow0OrWraps(int sick, int good, int combo, int bad, int miss, int score) =>
+    public void TheScoreWeighsEachJudgementLessOneAMissAndNeverGoesBelow0OrWraps(
+        int sick, int good, int combo, int bad, int miss, int score) =>
         Assert.Equal(score, Rewards.Score(sick, good, combo, bad, miss));
 
     [Theory]
@@ -42,7 +43,8 @@ public class ResultsTests
         Assert.Equal((shown, total), Rewards.InWeek(score, weekScore, songID, songs));
 
     /// <summary>A fixture story song whose counts are set and whose end is reached as the song-end timer reaches it.</summary>
-    static SongStage EndStorySong(int week, int song, int songs, int sick, bool outOfHealth = false, bool ads = false, ScriptedAdNetwork? network = null)
+    static SongStage EndStorySong(
+        int week, int song, int songs, int sick, bool outOfHealth = false, bool ads = false, ScriptedAdNetwork? network = null)
     {
         SdkInitializer.sdkInitDone = false;
         var stage = SongStage.OpenFixture(SongStage.Chart(), story: (week, song), songs: songs);
@@ -65,7 +67,8 @@ public class ResultsTests
     [InlineData(1, 0, 3, true, false, 0, false, null)]
     [InlineData(1, 2, 3, true, false, 2, false, null)]
     [InlineData(0, 1, 2, false, false, 1, false, 1)]
-    public void AWonStorySongAdvancesTheWeekAndItsLastOneUnlocksTheNext(int week, int song, int songs, bool gaveUp, bool trial, int nextSong, bool nextShown, int? unlocked)
+    public void AWonStorySongAdvancesTheWeekAndItsLastOneUnlocksTheNext(
+        int week, int song, int songs, bool gaveUp, bool trial, int nextSong, bool nextShown, int? unlocked)
     {
         var stage = EndStorySong(week, song, songs, sick: 10, outOfHealth: gaveUp, ads: trial);
 
@@ -92,7 +95,8 @@ public class ResultsTests
         // 6 × 350 + 4 × 200 − 100 = 2800 raw; a first song starts the week's total afresh.
         Assert.Equal((2800, 933), (GameData.weekScore, GameData.score));
         Assert.Equal("Score: 933", stage.Ui.score!.Text);
-        Assert.Equal(("6", "4", "0", "0", "100"), (stage.Ui.sick!.Text, stage.Ui.good!.Text, stage.Ui.combo!.Text, stage.Ui.bad!.Text, stage.Ui.miss!.Text));
+        Assert.Equal(("6", "4", "0", "0", "100"),
+            (stage.Ui.sick!.Text, stage.Ui.good!.Text, stage.Ui.combo!.Text, stage.Ui.bad!.Text, stage.Ui.miss!.Text));
         Assert.Contains(stage.Ui.songReward, new[] { 933 / 3, 933 / 4, 933 / 5 });
         Assert.Equal(stage.Ui.songReward.ToString(), stage.Ui.coins!.Text);
         Assert.Equal(stage.Ui.songReward, Preferences.Shared.GetInt(PrefKeys.Coins));

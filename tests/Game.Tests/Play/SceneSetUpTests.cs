@@ -82,7 +82,11 @@ public class SceneSetUpTests
     {
         { "unknown song", () => SongChoice.Choose("no-such-song", null, story: false), "no song called" },
         { "unknown difficulty", () => SongChoice.Choose("odd-friend", "extreme", story: true), "not a difficulty" },
-        { "week out of range", () => { GameData.gameMode = GameData.StoryMode; GameData.weekID = 42; GameData.gameDiffucltie = "easy"; }, "Week 42" },
+        {
+            "week out of range",
+            () => { GameData.gameMode = GameData.StoryMode; GameData.weekID = 42; GameData.gameDiffucltie = "easy"; },
+            "Week 42"
+        },
     };
 
     [Theory]
@@ -136,7 +140,8 @@ public class SceneSetUpTests
         Directory.CreateDirectory(folder.File("charts"));
         foreach (var chart in Directory.GetFiles(Path.Combine(real.Root, "charts"), song + "*"))
             File.Copy(chart, Path.Combine(folder.File("charts"), Path.GetFileName(chart)));
-        File.WriteAllText(SongCatalogue.ScorePath(folder.Path, song), File.ReadAllText(SongCatalogue.ScorePath(real.Root, song)) + line + "\n");
+        File.WriteAllText(SongCatalogue.ScorePath(folder.Path, song),
+            File.ReadAllText(SongCatalogue.ScorePath(real.Root, song)) + line + "\n");
         Assets.Shared = new Assets(folder.Path);
         SongTracks.ForgetAllBut("");
         try

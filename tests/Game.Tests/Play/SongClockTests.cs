@@ -38,7 +38,8 @@ public class SongClockTests : FreshSettings
             var next = clock.Advance(t, Frame, Heard(device, t));
             var step = next - reading;
             Assert.True(step >= 0, $"{device}: the clock went back at {t:F3} s");
-            Assert.True(Math.Abs(step - Frame) <= SongClock.MaxLean * Frame + 1e-12, $"{device}: a step of {step * 1000:F3} ms at {t:F3} s");
+            Assert.True(Math.Abs(step - Frame) <= SongClock.MaxLean * Frame + 1e-12,
+                $"{device}: a step of {step * 1000:F3} ms at {t:F3} s");
             reading = next;
             // Settled: the last 30 seconds, well after the late start and the stall's recovery.
             if (t > 30) worstLate = Math.Max(worstLate, Math.Abs(reading - Heard(device, t)));
@@ -76,7 +77,8 @@ public class SongClockTests : FreshSettings
         public void Dispose() => inner.Dispose();
     }
 
-    static readonly string Chart = SongStage.Chart(new Entry(2000, 0), new Entry(2600, 1), new Entry(3200, 2), new Entry(3800, 3), new Entry(4400, 0, HoldMs: 300));
+    static readonly string Chart = SongStage.Chart(
+        new Entry(2000, 0), new Entry(2600, 1), new Entry(3200, 2), new Entry(3800, 3), new Entry(4400, 0, HoldMs: 300));
 
     List<double> AutoplayOffsetsMs(IAudioOutput? output, double audioOffset = 0, double visualOffset = 0)
     {

@@ -27,7 +27,8 @@ public sealed class WeekRecordTests
         var weeks = Weeks.Records;
         Assert.Equal(Enumerable.Range(0, weeks.Count), weeks.Select(w => w.Number));
         Assert.Equal(0, weeks[0].Price);
-        Assert.All(weeks.Zip(weeks.Skip(1)), pair => Assert.True(pair.First.Price < pair.Second.Price, $"week {pair.Second.Number} costs no more than the week before"));
+        Assert.All(weeks.Zip(weeks.Skip(1)),
+            pair => Assert.True(pair.First.Price < pair.Second.Price, $"week {pair.Second.Number} costs no more than the week before"));
         Assert.Equal(weeks.Count, weeks.Select(w => w.Advert).Distinct().Count());
         Assert.Equal(weeks.Count, weeks.Select(w => w.Stage.Backdrop).Distinct().Count());
         foreach (var week in weeks)
@@ -37,7 +38,8 @@ public sealed class WeekRecordTests
             Assert.All(week.Songs, song =>
             {
                 Assert.True(File.Exists(SongCatalogue.ScorePath(MusicFixtures.Assets, song)), $"{song} has no score");
-                Assert.All(Difficulties, d => Assert.True(File.Exists(SongCatalogue.ChartPath(MusicFixtures.Assets, song, d)), $"{song} has no {d} chart"));
+                Assert.All(Difficulties,
+                    d => Assert.True(File.Exists(SongCatalogue.ChartPath(MusicFixtures.Assets, song, d)), $"{song} has no {d} chart"));
             });
             Assert.False(string.IsNullOrWhiteSpace(week.Advert));
             Assert.All(week.Switches, s => Assert.InRange(s, 0, week.Songs.Count - 1));
