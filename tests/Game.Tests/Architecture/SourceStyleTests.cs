@@ -15,11 +15,11 @@ public sealed class SourceStyleTests
     {
         var root = RepositoryRoot();
         var limit = MaxLineLength(Path.Combine(root, ".editorconfig"));
+        // Characters as an editor counts them: a letter outside the basic plane is one, not two.
         var over =
             from file in SourceFiles(root)
             where !NotYetWrapped.Any(folder => file.StartsWith(folder + "/", StringComparison.Ordinal))
             from line in File.ReadLines(Path.Combine(root, file)).Select((text, index) => (Text: text, Number: index + 1))
-            // Characters as an editor counts them: a letter outside the basic plane is one, not two.
             let length = line.Text.EnumerateRunes().Count()
             where length > limit
             select $"{file}:{line.Number} ({length})";
@@ -28,13 +28,13 @@ public sealed class SourceStyleTests
     }
 
     [Fact]
-    public void TestMethodNamesAreOneWordInPascalCase()
+    public void NoTestMethodIsNamedWithUnderscores()
     {
+        // A theory is a fact too, and so are the attributes that skip where a window or a sound device is missing.
         var underscored =
             from type in typeof(SourceStyleTests).Assembly.GetTypes()
             from method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
                                            | BindingFlags.Static | BindingFlags.DeclaredOnly)
-            // A theory is a fact too, and so are the attributes that skip where a window or a sound device is missing.
             where method.IsDefined(typeof(FactAttribute), inherit: true) && method.Name.Contains('_')
             select $"{type.Name}.{method.Name}";
         Assert.Empty(underscored);
