@@ -56,12 +56,15 @@ public sealed class AdsChaos : IMeasurement
                 totals.Add(outcome);
                 sequences++;
                 if (outcome.Any && totals.Reported++ < 5)
-                    Console.WriteLine($"sequence {Callers[c]} #{i}: stuck {outcome.Stuck}, double-paid {outcome.DoublePaid}, time-frozen {outcome.Frozen}");
+                    Console.WriteLine($"sequence {Callers[c]} #{i}: stuck {outcome.Stuck}, double-paid {outcome.DoublePaid}, " +
+                                      $"time-frozen {outcome.Frozen}");
             }
         Log.Muted = false;
-        Console.WriteLine($"{sequences} sequences ({perCaller} led by each of {string.Join(", ", Callers)}): {totals.Shows} shows asked for, " +
-                          $"{totals.Rewards} rewards earned, {totals.Paid} callbacks, {totals.Loads} scene loads, {totals.Dropped} events dropped by the SDK");
-        Console.WriteLine($"ads-chaos: stuck {totals.StuckSequences}, double-paid {totals.DoublePaidSequences}, time-frozen {totals.FrozenSequences} / {sequences} sequences");
+        Console.WriteLine($"{sequences} sequences ({perCaller} led by each of {string.Join(", ", Callers)}): " +
+                          $"{totals.Shows} shows asked for, {totals.Rewards} rewards earned, {totals.Paid} callbacks, " +
+                          $"{totals.Loads} scene loads, {totals.Dropped} events dropped by the SDK");
+        Console.WriteLine($"ads-chaos: stuck {totals.StuckSequences}, double-paid {totals.DoublePaidSequences}, " +
+                          $"time-frozen {totals.FrozenSequences} / {sequences} sequences");
         return totals.StuckSequences + totals.DoublePaidSequences + totals.FrozenSequences == 0 ? 0 : 1;
     }
 

@@ -38,8 +38,8 @@ public sealed class ArrowCrowdMeasurement : IMeasurement
                 var (median, p99, arrows, pairs) = Crowd(n, firstMs);
                 perItem.Add(median / (arrows + pairs));
                 worst = Math.Max(worst, p99);
-                Console.WriteLine($"{layout,-7} {n,5} notes: {arrows,5} arrows, {pairs,6} pairs in contact, frame p50 {median / 1000:F3} ms, " +
-                                  $"p99 {p99 / 1000:F3} ms, {perItem[^1] * 1000:F0} ns per item");
+                Console.WriteLine($"{layout,-7} {n,5} notes: {arrows,5} arrows, {pairs,6} pairs in contact, " +
+                                  $"frame p50 {median / 1000:F3} ms, p99 {p99 / 1000:F3} ms, {perItem[^1] * 1000:F0} ns per item");
             }
             growth.Add($"{layout} {perItem[^1] / perItem[0]:F2}x");
         }

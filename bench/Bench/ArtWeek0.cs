@@ -24,7 +24,8 @@ public sealed class ArtWeek0 : IMeasurement
             ArtBook.Prepare(names);
         clock.Stop();
         var pictures = names.Sum(n => ArtBook.Frames(n).Count);
-        Console.WriteLine($"{Name}: {clock.Elapsed.TotalMilliseconds:F0} ms for {pictures} pictures ({(serial ? "one core" : $"{Environment.ProcessorCount} cores")})");
+        Console.WriteLine($"{Name}: {clock.Elapsed.TotalMilliseconds:F0} ms for {pictures} pictures " +
+                          $"({(serial ? "one core" : $"{Environment.ProcessorCount} cores")})");
         return 0;
     }
 }

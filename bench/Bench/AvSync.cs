@@ -42,7 +42,9 @@ public sealed class AvSync : IMeasurement
 
     public string Name => "av-sync";
 
-    public string Summary => "how far the heard drum onsets lie from the song clock over a whole song by autoplay, recorded off the sound server (--before: the old clock)";
+    public string Summary =>
+        "how far the heard drum onsets lie from the song clock over a whole song by autoplay, recorded off the sound server " +
+        "(--before: the old clock)";
 
     public int Run(string[] args)
     {
@@ -91,8 +93,8 @@ public sealed class AvSync : IMeasurement
             Console.Error.WriteLine($"av-sync: {recorder.Failure}");
             return 1;
         }
-        Console.WriteLine($"output {audio.Output.Name} at {audio.Mixer.SampleRate} Hz; recorded {capture.Samples.Length / (double)capture.SampleRate:F1} s; " +
-                          $"{sampler.Samples.Count} clock samples");
+        Console.WriteLine($"output {audio.Output.Name} at {audio.Mixer.SampleRate} Hz; " +
+                          $"recorded {capture.Samples.Length / (double)capture.SampleRate:F1} s; {sampler.Samples.Count} clock samples");
         var reference = Reference(song, audio.Mixer.SampleRate);
         return Report(Offsets(reference, audio.Mixer.SampleRate, sampler.Samples, capture));
     }
@@ -171,7 +173,8 @@ public sealed class AvSync : IMeasurement
         // First the typical offset, from long stretches that only one alignment fits; then each onset close to it.
         var coarse = new List<double>();
         foreach (var at in onsets.Where((_, i) => i % Math.Max(1, onsets.Count / 12) == 0))
-            if (ClockTime(at / (double)rate) is { } t && Locate(reference, at, (int)(0.5 * rate), recording, capture.IndexAt(t), (int)(CoarseSearch * rate), 8) is { } lag)
+            if (ClockTime(at / (double)rate) is { } t
+                && Locate(reference, at, (int)(0.5 * rate), recording, capture.IndexAt(t), (int)(CoarseSearch * rate), 8) is { } lag)
                 coarse.Add(lag.Lag);
         if (coarse.Count == 0) return [];
         var typical = Median(coarse);
@@ -190,7 +193,8 @@ public sealed class AvSync : IMeasurement
     /// The lag (in recording frames, sub-frame by a parabola through the peak) at which the recording best matches
     /// LENGTH frames of the reference from FROM, searched SEARCH frames either side of recording index AT.
     /// </summary>
-    static (double Lag, double Correlation)? Locate(float[] reference, int from, int length, float[] recording, double at, int search, int step)
+    static (double Lag, double Correlation)? Locate(
+        float[] reference, int from, int length, float[] recording, double at, int search, int step)
     {
         if (from < 0 || from + length > reference.Length) return null;
         if (double.IsNaN(at)) return null;
@@ -245,13 +249,15 @@ public sealed class AvSync : IMeasurement
         var p99 = abs[Math.Clamp((int)Math.Ceiling(0.99 * abs.Count) - 1, 0, abs.Count - 1)];
         // Drift: the slope of a straight line through offset against song time.
         double mx = offsets.Average(o => o.Position), my = ms.Average();
-        double sxy = offsets.Select((o, i) => (o.Position - mx) * (ms[i] - my)).Sum(), sxx = offsets.Sum(o => (o.Position - mx) * (o.Position - mx));
+        double sxy = offsets.Select((o, i) => (o.Position - mx) * (ms[i] - my)).Sum(),
+            sxx = offsets.Sum(o => (o.Position - mx) * (o.Position - mx));
         var drift = sxx > 0 ? sxy / sxx * 60 : 0;
         var firstHalf = Median(ms.Take(ms.Count / 2).ToList());
         var secondHalf = Median(ms.Skip(ms.Count / 2).ToList());
         var wide = offsets.Where(o => Math.Abs(o.Offset) > 0.005).Select(o => $"{o.Position:F2}s:{o.Offset * 1000:F1}");
         Console.WriteLine($"p90 |offset| {abs[(int)(0.9 * (abs.Count - 1))]:F2} ms; beyond 5 ms: {string.Join(" ", wide)}");
-        Console.WriteLine($"{ms.Count} onsets matched, offset from {ms.Min():F2} to {ms.Max():F2} ms; median first half {firstHalf:F2} ms, second half {secondHalf:F2} ms");
+        Console.WriteLine($"{ms.Count} onsets matched, offset from {ms.Min():F2} to {ms.Max():F2} ms; " +
+                          $"median first half {firstHalf:F2} ms, second half {secondHalf:F2} ms");
         Console.WriteLine($"av-sync: offset p50 {p50:F2} ms, p99 |offset| {p99:F2} ms, drift {drift:F2} ms/min");
         return 0;
     }

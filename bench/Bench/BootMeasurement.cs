@@ -38,7 +38,8 @@ public sealed class BootMeasurement : IMeasurement
             var song = Launch(["--song", "odd-friend"], SongScene);
             if (song.FirstFrame is not { } first || song.Scene is not { } ready)
             {
-                Console.Error.WriteLine($"boot: launch {i + 1} showed no {(song.FirstFrame == null ? "frame" : "song scene")}:\n{song.Errors}");
+                Console.Error.WriteLine(
+                    $"boot: launch {i + 1} showed no {(song.FirstFrame == null ? "frame" : "song scene")}:\n{song.Errors}");
                 return 1;
             }
             firstFrames.Add(first);
@@ -90,7 +91,8 @@ public sealed class BootMeasurement : IMeasurement
             }
             if (!game.HasExited) game.Kill();
             game.WaitForExit();
-            var shown = VirtualDisplay.LoggedAt(data, $"first frame of scene '{scene}' presented").Select(t => (t - startedAt).TotalMilliseconds)
+            var shown = VirtualDisplay.LoggedAt(data, $"first frame of scene '{scene}' presented")
+                .Select(t => (t - startedAt).TotalMilliseconds)
                 .Cast<double?>().FirstOrDefault();
             lock (errors) return (firstFrame, shown, errors.ToString());
         }

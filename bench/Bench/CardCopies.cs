@@ -56,7 +56,8 @@ internal sealed unsafe class CardCopies : IGraphics, IDisposable
 
     public void DrawTriangleStrip(ReadOnlySpan<ColorVertex> vertices) => recorder.DrawTriangleStrip(vertices);
 
-    public void DrawText(string text, Font font, Vector2 position, float size, Color color) => recorder.DrawText(text, font, position, size, color);
+    public void DrawText(string text, Font font, Vector2 position, float size, Color color) =>
+        recorder.DrawText(text, font, position, size, color);
 
     public Vector2 MeasureText(string text, Font font, float size) => recorder.MeasureText(text, font, size);
 

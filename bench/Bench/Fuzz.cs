@@ -31,7 +31,8 @@ public sealed partial class Fuzz : IMeasurement
     public string Name => "fuzz";
 
 
-    public string Summary => "mutated charts and scores through the readers for a while: crashes and slow inputs (fuzz [SECONDS] [OUT_DIR])";
+    public string Summary =>
+        "mutated charts and scores through the readers for a while: crashes and slow inputs (fuzz [SECONDS] [OUT_DIR])";
 
     int inputs;
     int crashes;
@@ -43,7 +44,9 @@ public sealed partial class Fuzz : IMeasurement
 
     public int Run(string[] args)
     {
-        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60;
+        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0
+            ? s
+            : 60;
         if (args.Length > 1) outDir = args[1];
         var assets = Assets.Shared.Root;
         var charts = Directory.GetFiles(Path.Combine(assets, "charts"), "*.json").Select(File.ReadAllText).ToArray();
@@ -99,7 +102,8 @@ public sealed partial class Fuzz : IMeasurement
             return;
         }
         var plan = SongPlan.Build(score);
-        if (!(plan.MusicSeconds <= ScoreParser.MaxSongSeconds)) throw new InvalidOperationException($"a {plan.MusicSeconds} s song got through");
+        if (!(plan.MusicSeconds <= ScoreParser.MaxSongSeconds))
+            throw new InvalidOperationException($"a {plan.MusicSeconds} s song got through");
         TrackRenderer.LengthFramesOf(score);
     }
 
@@ -136,7 +140,8 @@ public sealed partial class Fuzz : IMeasurement
             var since = Volatile.Read(ref started);
             if (since == 0 || Stopwatch.GetElapsedTime(since).TotalSeconds < HangSeconds) continue;
             Keep("hang", current, $"still running after {HangSeconds} s");
-            Console.WriteLine($"fuzz: inputs {inputs}, crashes {crashes}, slow {slow + 1}, worst over {HangSeconds * 1000:F0} ms (a hang), peak n/a MB");
+            Console.WriteLine(
+                $"fuzz: inputs {inputs}, crashes {crashes}, slow {slow + 1}, worst over {HangSeconds * 1000:F0} ms (a hang), peak n/a MB");
             Environment.Exit(1);
         }
     }

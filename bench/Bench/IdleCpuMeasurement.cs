@@ -54,7 +54,9 @@ public sealed partial class IdleCpuMeasurement : IMeasurement
             }
 
             // A thread that started during the sample counts from zero; one that ended is lost (none should).
-            var used = after.Select(t => (t.Key, t.Value.Name, Percent: (t.Value.Seconds - (before.TryGetValue(t.Key, out var b) ? b.Seconds : 0)) / wall * 100))
+            var used = after
+                .Select(t => (t.Key, t.Value.Name,
+                              Percent: (t.Value.Seconds - (before.TryGetValue(t.Key, out var b) ? b.Seconds : 0)) / wall * 100))
                 .OrderByDescending(t => t.Percent).ToList();
             foreach (var (id, name, percent) in used.Where(t => t.Percent >= 0.05))
                 Console.WriteLine($"  {name,-16} {(id == game.Id ? "(main)" : ""),-7} {percent,6:F1}%");

@@ -63,7 +63,8 @@ public sealed class MenuFrameMeasurement : IMeasurement
             Measure(200);
             Measure(1000, Key.Down, 20);
             times.Sort();
-            Console.WriteLine($"{times.Count} frames, {runner.Engine.Faults.Count} faults, p50 {SongFrameMeasurement.Percentile(times, 0.5):F1} us");
+            Console.WriteLine(
+                $"{times.Count} frames, {runner.Engine.Faults.Count} faults, p50 {SongFrameMeasurement.Percentile(times, 0.5):F1} us");
             Console.WriteLine($"menu-frame: p99 {SongFrameMeasurement.Percentile(times, 0.99):F1} us");
             return runner.Engine.Faults.Count == 0 ? 0 : 1;
         }

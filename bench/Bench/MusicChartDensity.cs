@@ -33,7 +33,8 @@ public sealed class MusicChartDensity : IMeasurement
                     misses.AddRange(missed.Select(m => $"{song} {Chart.DifficultyName(difficulty)}: {m}"));
                     Console.WriteLine($"{song} {Chart.DifficultyName(difficulty)}: {d.PlayerRate:F2} notes/s " +
                         $"(opponent {d.OpponentRate:F2}, busiest 4 s {d.PlayerPeakRate:F2}), {d.PlayerNotes} notes, " +
-                        $"jumps {d.JumpShare:P1}, holds {d.HoldShare:P1}" + (missed.Count == 0 ? "" : " MISS: " + string.Join("; ", missed)));
+                        $"jumps {d.JumpShare:P1}, holds {d.HoldShare:P1}" +
+                        (missed.Count == 0 ? "" : " MISS: " + string.Join("; ", missed)));
                 }
                 jumps.Add(density[Difficulty.Hard].JumpShare);
             }
@@ -43,7 +44,8 @@ public sealed class MusicChartDensity : IMeasurement
                 misses.Add($"week {week.Week}: hard {hard:F2} notes/s is not busier than the week before ({previousHard:F2})");
             }
             previousHard = hard;
-            weeks.Add($"w{week.Week} {hard:F2}/{rates[Difficulty.Normal].Average():F2}/{rates[Difficulty.Easy].Average():F2} jumps {jumps.Average():P0}");
+            weeks.Add($"w{week.Week} {hard:F2}/{rates[Difficulty.Normal].Average():F2}/{rates[Difficulty.Easy].Average():F2} " +
+                      $"jumps {jumps.Average():P0}");
         }
         foreach (string miss in misses)
         {

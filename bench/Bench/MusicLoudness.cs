@@ -59,8 +59,9 @@ public sealed class MusicLoudness : IMeasurement
             Console.WriteLine($"effect {name}: loudest 400 ms {e.MaxMomentaryLufs:F1} LUFS, integrated {e.IntegratedLufs:F1} LUFS, " +
                 $"true peak {e.TruePeakDb:F2} dBTP" + (over ? " FAIL: true peak" : ""));
         }
-        Console.WriteLine($"loudness: LUFS min {reports.Min(r => r.Mix.IntegratedLufs):F1} max {reports.Max(r => r.Mix.IntegratedLufs):F1}, " +
-            $"true peak max {reports.Max(r => r.Mix.TruePeakDb):F2} dBTP, correlation max {reports.Max(r => r.InstrumentalCorrelation):F2}" +
+        Console.WriteLine($"loudness: LUFS min {reports.Min(r => r.Mix.IntegratedLufs):F1} " +
+            $"max {reports.Max(r => r.Mix.IntegratedLufs):F1}, true peak max {reports.Max(r => r.Mix.TruePeakDb):F2} dBTP, " +
+            $"correlation max {reports.Max(r => r.InstrumentalCorrelation):F2}" +
             (failing > 0 ? $", {failing} failing" : ""));
         return failing > 0 ? 1 : 0;
     }

@@ -3,7 +3,9 @@ using TugOfTunes.Music;
 
 namespace TugOfTunes.Bench;
 
-/// <summary>The catalogued songs as the game ships them (the scores copied next to the runner), and helpers the music measurements share.</summary>
+/// <summary>
+/// The catalogued songs as the game ships them (the scores copied next to the runner), and helpers the music measurements share.
+/// </summary>
 internal static class MusicSongs
 {
     public static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");

@@ -78,7 +78,8 @@ public sealed class PauseDriftMeasurement : IMeasurement
         }
         runner.Until(() => !game.coroutineEnabled, limit: length + 10);
         Console.WriteLine($"{measured} pauses, {checkedArrows} arrow checks across them, track drift max {worstTrack * 1000:F3} ms, " +
-                          $"{Game.State.GameData.sick} sick of {play.PlayerNotes} notes, {Game.State.GameData.miss} missed, {engine.Faults.Count} faults");
+                          $"{Game.State.GameData.sick} sick of {play.PlayerNotes} notes, {Game.State.GameData.miss} missed, " +
+                          $"{engine.Faults.Count} faults");
         Console.WriteLine($"pause-drift: max {worstArrow * 1000:F3} ms over {measured} pauses");
         return measured == Pauses && engine.Faults.Count == 0 ? 0 : 1;
     }

@@ -37,7 +37,8 @@ public sealed class PrefsCrash : IMeasurement
                 writes += returned;
 
                 var reopened = new Preferences(folder);
-                if (reopened.LoadOutcome is PreferencesLoad.RecoveredFromBackup or PreferencesLoad.Repaired or PreferencesLoad.Lost) corrupt++;
+                if (reopened.LoadOutcome is PreferencesLoad.RecoveredFromBackup or PreferencesLoad.Repaired or PreferencesLoad.Lost)
+                    corrupt++;
                 var found = Snapshot(reopened);
 
                 // The save that was under way at the kill may or may not have landed; every earlier one must have.

@@ -15,7 +15,8 @@ if (args.Length == 0)
 }
 if (!measurements.TryGetValue(args[0], out var chosen))
 {
-    Console.Error.WriteLine($"no measurement is named '{args[0]}'; bash bench/run lists them: " + string.Join(", ", measurements.Keys.Order()));
+    Console.Error.WriteLine(
+        $"no measurement is named '{args[0]}'; bash bench/run lists them: " + string.Join(", ", measurements.Keys.Order()));
     return 2;
 }
 return chosen.Run(args[1..]);

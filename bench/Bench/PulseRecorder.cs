@@ -36,7 +36,11 @@ internal sealed class PulseRecorder : IDisposable
     {
         error = null;
         // Small fragments: the server hands over what it captured every couple of milliseconds.
-        var attr = new PulseSimple.BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = (uint)(BlockFrames * 8) };
+        var attr = new PulseSimple.BufferAttr
+        {
+            MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue,
+            FragSize = (uint)(BlockFrames * 8),
+        };
         try
         {
             var h = PulseSimple.Open("tug-of-tunes-bench", PulseSimple.Record, source, "av-sync", rate, attr, out var code);

@@ -30,7 +30,8 @@ sealed class RenderMeasurement : IMeasurement
     {
         public int Calls;
         public void Begin(Color background) => Calls = 0;
-        public void DrawTexture(Texture texture, Rect source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color tint) => Calls++;
+        public void DrawTexture(Texture texture, Rect source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color tint) =>
+            Calls++;
         public void FillRect(Rect rect, Color color, float radius = 0) => Calls++;
         public void DrawTriangleStrip(ReadOnlySpan<ColorVertex> vertices) => Calls++;
         public void DrawText(string text, Font font, Vector2 position, float size, Color color) => Calls++;
@@ -90,7 +91,8 @@ sealed class RenderMeasurement : IMeasurement
         }
         Array.Sort(times);
         Console.WriteLine($"{graphics.Calls} draw calls a frame");
-        Console.WriteLine($"render: {allocated / (double)frames:0.#} bytes allocated per frame, median {times[frames / 2]:0.0} µs per frame");
+        Console.WriteLine(
+            $"render: {allocated / (double)frames:0.#} bytes allocated per frame, median {times[frames / 2]:0.0} µs per frame");
         return 0;
     }
 }

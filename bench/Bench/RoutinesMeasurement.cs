@@ -69,7 +69,8 @@ public sealed class RoutinesMeasurement : IMeasurement
                 Console.Error.WriteLine($"{world.Count} routines did not wake {WakingPerFrame} a frame; the figure would mean nothing");
                 return 1;
             }
-        Console.WriteLine($"frame with 1,000 waiting routines:   {fewCost * 1e6:F3} us (median of {Rounds} rounds of {FramesPerRound} frames)");
+        Console.WriteLine(
+            $"frame with 1,000 waiting routines:   {fewCost * 1e6:F3} us (median of {Rounds} rounds of {FramesPerRound} frames)");
         Console.WriteLine($"frame with 100,000 waiting routines: {manyCost * 1e6:F3} us");
         Console.WriteLine($"routines woken per frame: {WakingPerFrame}");
         Console.WriteLine($"routines: {manyCost / fewCost:F3}");

@@ -34,7 +34,9 @@ public sealed class SessionMemoryMeasurement : IMeasurement
 
     public string Name => "session-memory";
 
-    public string Summary => "peak resident memory over one song of every week then three again (headless with the card's copies, or --window), and growth on the repeats";
+    public string Summary =>
+        "peak resident memory over one song of every week then three again (headless with the card's copies, or --window), " +
+        "and growth on the repeats";
 
     public int Run(string[] args) =>
         !args.Contains(Window) ? Measure(window: false)
@@ -63,7 +65,8 @@ public sealed class SessionMemoryMeasurement : IMeasurement
                 if (!playing.IsRunning) playing.Restart();
                 // A real song lasts minutes, far longer than rendering its tracks takes: played for a few seconds, it
                 // waits for the rendering too, which holds the tracks until it is done.
-                if (playing.Elapsed.TotalSeconds < PlaySeconds || SongTracks.For(session[next - 1]) is { Rendering.IsCompleted: false }) return true;
+                if (playing.Elapsed.TotalSeconds < PlaySeconds || SongTracks.For(session[next - 1]) is { Rendering.IsCompleted: false })
+                    return true;
                 if (game.coroutineEnabled)
                 {
                     // The song ends as it would at its last note: spawning and both tracks stop, then the game moves on.
@@ -96,7 +99,8 @@ public sealed class SessionMemoryMeasurement : IMeasurement
             return 1;
         }
         var growth = atStart.Skip(firsts.Count).Max() - atStart.Take(firsts.Count).Max();
-        Console.WriteLine($"session-memory: peak {ResidentMegabytes("VmHWM"):F0} MB, growth on repeats {Math.Max(0, growth):F0} MB{(window ? " (window, software GL)" : "")}");
+        Console.WriteLine($"session-memory: peak {ResidentMegabytes("VmHWM"):F0} MB, growth on repeats {Math.Max(0, growth):F0} MB" +
+                          (window ? " (window, software GL)" : ""));
         return 0;
     }
 

@@ -34,12 +34,14 @@ public sealed class SongFrameMeasurement : IMeasurement
             times.Add(clock.Elapsed.TotalMicroseconds);
         }
         times.Sort();
-        Console.WriteLine($"{times.Count} frames, {GameData.sick} sick of {play.PlayerNotes} notes, {GameData.miss} missed, {play.Runner.Engine.Faults.Count} faults");
+        Console.WriteLine($"{times.Count} frames, {GameData.sick} sick of {play.PlayerNotes} notes, {GameData.miss} missed, " +
+                          $"{play.Runner.Engine.Faults.Count} faults");
         Console.WriteLine($"song-frame: p50 {Percentile(times, 0.5):F1} us, p99 {Percentile(times, 0.99):F1} us");
         return 0;
     }
 
-    internal static double Percentile(List<double> sorted, double p) => sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p * (sorted.Count - 1)))];
+    internal static double Percentile(List<double> sorted, double p) =>
+        sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p * (sorted.Count - 1)))];
 }
 
 /// <summary>A song played by autoplay in a headless world at the default logic rate of 500 frames a second.</summary>

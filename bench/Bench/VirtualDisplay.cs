@@ -14,7 +14,8 @@ internal static class VirtualDisplay
     public static int RunInside(string name, IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -br", Environment.ProcessPath!, typeof(VirtualDisplay).Assembly.Location, name, Inside })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -br",
+                                  Environment.ProcessPath!, typeof(VirtualDisplay).Assembly.Location, name, Inside })
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         // Mesa's software rasteriser starts a thread per core for every frame; on a shared machine those bursts take
@@ -65,7 +66,8 @@ internal static class VirtualDisplay
         var log = Path.Combine(dataDir, "log.txt");
         if (!File.Exists(log)) yield break;
         foreach (var line in File.ReadLines(log))
-            if (line.Contains(text) && DateTime.TryParse(line.Split(' ')[0], null, System.Globalization.DateTimeStyles.AdjustToUniversal, out var at))
+            if (line.Contains(text)
+                && DateTime.TryParse(line.Split(' ')[0], null, System.Globalization.DateTimeStyles.AdjustToUniversal, out var at))
                 yield return at;
     }
 }

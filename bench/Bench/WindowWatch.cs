@@ -35,7 +35,8 @@ internal sealed unsafe partial class WindowWatch : IDisposable
         var window = Find();
         if (window == 0) return false;
         XWindowAttributes attributes;
-        if (XGetWindowAttributes(display, window, &attributes) == 0 || attributes.MapState != IsViewable || attributes.Width <= 0) return false;
+        if (XGetWindowAttributes(display, window, &attributes) == 0 || attributes.MapState != IsViewable || attributes.Width <= 0)
+            return false;
         var image = XGetImage(display, window, 0, attributes.Height / 2, (uint)attributes.Width, 1, AllPlanes, ZPixmap);
         if (image == IntPtr.Zero) return false;
         try

@@ -43,7 +43,9 @@ public sealed class Note
     [JsonPropertyName("typeOfSection")] public int typeOfSection;
     [JsonPropertyName("lengthInSteps")] public int lengthInSteps;
 
-    /// <summary>Entries of [time ms, lane, hold ms, ...]; lanes 0-3 are left, down, up, right; numbers past the third are ignored.</summary>
+    /// <summary>
+    /// Entries of [time ms, lane, hold ms, ...]; lanes 0-3 are left, down, up, right; numbers past the third are ignored.
+    /// </summary>
     [JsonPropertyName("sectionNotes")] public List<float[]>? sectionNotes;
 
     [JsonPropertyName("bpm")] public int? bpm;

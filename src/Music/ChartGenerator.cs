@@ -33,7 +33,9 @@ public static class ChartGenerator
     /// <summary>A leap of this many semitones or more moves two lanes.</summary>
     private const int Leap = 5;
 
-    /// <summary>The chart of <paramref name="plan"/> at <paramref name="difficulty"/>, one section a bar, as the game's assets hold it.</summary>
+    /// <summary>
+    /// The chart of <paramref name="plan"/> at <paramref name="difficulty"/>, one section a bar, as the game's assets hold it.
+    /// </summary>
     public static Root Generate(SongPlan plan, Difficulty difficulty)
     {
         var accents = plan.Drums.Where(d => d.Accent).Select(d => d.Step).ToHashSet();
@@ -103,7 +105,8 @@ public static class ChartGenerator
             var byOnset = side.GroupBy(p => p.Note).Select((g, index) => (Onset: new Onset(g.Key, g.Count() > 1), Index: index)).ToList();
             int wanted = (int)Math.Round(side.Count() * share);
             int count = 0;
-            foreach (var (onset, _) in byOnset.OrderByDescending(o => Strength(plan, o.Onset.Note)).ThenBy(o => o.Index * 0.6180339887 % 1.0))
+            var strongestFirst = byOnset.OrderByDescending(o => Strength(plan, o.Onset.Note)).ThenBy(o => o.Index * 0.6180339887 % 1.0);
+            foreach (var (onset, _) in strongestFirst)
             {
                 var taken = onset with { Jump = onset.Jump && keepJumps };
                 int notes = taken.Jump ? 2 : 1;

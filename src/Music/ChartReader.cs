@@ -59,7 +59,8 @@ public static class ChartReader
         }
         if (Entries(root) > MaxEntries)
         {
-            error = string.Create(CultureInfo.InvariantCulture, $"the chart has {Entries(root):N0} entries, more than the {MaxEntries:N0} entries a chart may have");
+            error = string.Create(CultureInfo.InvariantCulture,
+                $"the chart has {Entries(root):N0} entries, more than the {MaxEntries:N0} entries a chart may have");
             return null;
         }
         DropUnreadable(root, name, log);
@@ -120,7 +121,9 @@ public static class ChartReader
     // Entries too short to read are left for Unplayable to refuse the chart with.
     static bool Unreadable(float[]? entry) =>
         entry is { Length: >= 3 }
-        && !(Math.Abs(entry[0]) <= MaxMilliseconds && entry[1] >= int.MinValue && entry[1] < int.MaxValue && Math.Abs(entry[2]) <= MaxMilliseconds);
+        && !(Math.Abs(entry[0]) <= MaxMilliseconds
+             && entry[1] >= int.MinValue && entry[1] < int.MaxValue
+             && Math.Abs(entry[2]) <= MaxMilliseconds);
 
     /// <summary>
     /// Why the chart cannot be scheduled as a whole, or null when it can: a "song" with a "notes" array, each

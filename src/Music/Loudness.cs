@@ -1,7 +1,9 @@
 namespace TugOfTunes.Music;
 
 /// <summary>What <see cref="Loudness.Measure"/> finds in a stereo recording.</summary>
-/// <param name="IntegratedLufs">Gated programme loudness; <see cref="double.NegativeInfinity"/> when every block is below the absolute gate.</param>
+/// <param name="IntegratedLufs">
+/// Gated programme loudness; <see cref="double.NegativeInfinity"/> when every block is below the absolute gate.
+/// </param>
 /// <param name="TruePeakDb">Highest peak of the four-times oversampled signal, in decibels of full scale.</param>
 /// <param name="SamplePeakDb">Highest sample, in decibels of full scale.</param>
 /// <param name="MaxMomentaryLufs">Loudest 400 ms block; the level of a sound too short to gate.</param>

@@ -40,7 +40,8 @@ public sealed record Palette(
         new("brass", 3, 116, 138, "minor", Comp.Stab, Wave.Saw, 2600, Wave.Square, 700, 2, 140, 0.26f, 210, 0.030f, 4, 0.25f, 0.30f),
         new("harbor", 4, 122, 144, "major", Comp.Arp, Wave.Triangle, 3000, Wave.Saw, 550, 1, 125, 0.30f, 185, 0.040f, 6, 0.30f, 0.40f),
         new("frost", 5, 128, 150, "lydian", Comp.Arp, Wave.Pulse, 3400, Wave.Triangle, 500, 1, 115, 0.32f, 230, 0.025f, 3, 0.40f, 0.25f),
-        new("clockwork", 6, 134, 156, "harmonic", Comp.Stab, Wave.Square, 2000, Wave.Pulse, 650, 2, 150, 0.22f, 240, 0.020f, 2, 0.20f, 0.20f),
+        new("clockwork", 6, 134, 156, "harmonic", Comp.Stab, Wave.Square, 2000, Wave.Pulse, 650, 2, 150, 0.22f, 240, 0.020f,
+            2, 0.20f, 0.20f),
         new("mirage", 7, 140, 162, "phrygian", Comp.Pad, Wave.Saw, 1700, Wave.Saw, 480, 1, 105, 0.36f, 160, 0.050f, 6, 0.35f, 0.45f),
         new("storm", 8, 148, 176, "minor", Comp.Arp, Wave.Saw, 2800, Wave.Square, 800, 1, 145, 0.24f, 220, 0.030f, 3, 0.30f, 0.35f),
     ];

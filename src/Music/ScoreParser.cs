@@ -187,7 +187,8 @@ public static class ScoreParser
             double seconds = arrangedBars * beatsPerBar * 60.0 / tempo;
             if (seconds > MaxSongSeconds)
             {
-                throw new FormatException($"the arrangement lasts {seconds / 60:0.#} minutes; a song may last at most {MaxSongSeconds / 60}");
+                throw new FormatException(
+                    $"the arrangement lasts {seconds / 60:0.#} minutes; a song may last at most {MaxSongSeconds / 60}");
             }
             return new Score(name, style, tempo, tonic.Value, Scale.Get(scale ?? style.Scale), beatsPerBar,
                 comp ?? style.Comp, chordWave ?? style.PadWave, bassWave ?? style.BassWave, arrangement, gainDb);

@@ -10,7 +10,9 @@ internal static class SongSounds
     private const double MinTailSeconds = 1.0;
     private const double EndPaddingSeconds = 0.05;
 
-    /// <summary>How much later a plucked or stabbed chord reaches its far ear: about 12 ms, under the point where it would sound as an echo.</summary>
+    /// <summary>
+    /// How much later a plucked or stabbed chord reaches its far ear: about 12 ms, under the point where it would sound as an echo.
+    /// </summary>
     private static readonly int PadWiden = Dsp.Frames(0.012);
 
     /// <summary>

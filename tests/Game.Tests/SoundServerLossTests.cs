@@ -49,7 +49,8 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         {
             WaitFor("audio: sound plays through the ", 30);
             var songStart = WaitFor("song start:", 30);
-            var length = double.Parse(SongLength().Match(songStart.Line).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var length = double.Parse(SongLength().Match(songStart.Line).Groups[1].Value,
+                System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(length, 8, 14);
 
             WaitUntil(songStart.At + 1.5);
@@ -89,7 +90,8 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
             AssertClosesWithinASecond(xvfb);
             // Raylib's device waits on the dead server as it closes and is left behind; the sound server's own
             // output has nothing to wait for once its write has failed.
-            if (lines.Any(l => l.Line.Contains("through the raylib device"))) Assert.Contains(lines, l => l.Line.Contains("did not close within"));
+            if (lines.Any(l => l.Line.Contains("through the raylib device")))
+                Assert.Contains(lines, l => l.Line.Contains("did not close within"));
         }
         finally
         {
@@ -102,11 +104,15 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
     {
         var game = ShortSongBuild();
         StartServer(Socket);
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
         start.Environment["PULSE_SERVER"] = "unix:" + Socket;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         // --verbose: the information lines this test follows go to the terminal too, not only to log.txt.
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet, game, "--autoplay", "--verbose", "--data-dir", folder.File("data") })
+        foreach (var a in new[]
+                 { "-a", "-s", "-screen 0 1280x1024x24", dotnet, game, "--autoplay", "--verbose", "--data-dir", folder.File("data") })
             start.ArgumentList.Add(a);
         var xvfb = Process.Start(start)!;
         xvfb.OutputDataReceived += (_, e) => Keep(e.Data);
@@ -142,7 +148,8 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(from, file);
-            if (relative.Contains(Path.DirectorySeparatorChar) && !relative.StartsWith("assets") && !relative.StartsWith("runtimes")) continue;
+            if (relative.Contains(Path.DirectorySeparatorChar) && !relative.StartsWith("assets") && !relative.StartsWith("runtimes"))
+                continue;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
             File.Copy(file, Path.Combine(to, relative));
         }
@@ -160,7 +167,10 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
     {
         var runtime = Path.GetDirectoryName(socket)!;
         Directory.CreateDirectory(runtime);
-        var start = new ProcessStartInfo("pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo("pulseaudio")
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        };
         foreach (var a in new[]
                  {
                      "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", "--log-level=error",
@@ -213,7 +223,8 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
     /// <summary>The game's own process, a child of xvfb-run.</summary>
     static int GamePid(int xvfbRun)
     {
-        foreach (var child in File.ReadAllText($"/proc/{xvfbRun}/task/{xvfbRun}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        var children = File.ReadAllText($"/proc/{xvfbRun}/task/{xvfbRun}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var child in children)
             if (File.ReadAllText($"/proc/{child}/cmdline").Contains("TugOfTunes.dll"))
                 return int.Parse(child);
         throw new InvalidOperationException("the game's process is not among xvfb-run's children");

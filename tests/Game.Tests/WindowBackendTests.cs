@@ -43,7 +43,8 @@ public sealed class WindowBackendTests
         g.SetClip(new Rect(1, 2, 3, 4));
         g.DrawTexture(picture, new Rect(0, 0, 1, 1), new(5, 6), new(-7, 8), new(3.5f, 4), 30 + frame, Color.White);
         g.ClearClip();
-        g.DrawTriangleStrip([new(new(frame, 1), Color.Green), new(new(2, 2), Color.Green), new(new(3, 1), Color.Green), new(new(4, 2), Color.Green)]);
+        g.DrawTriangleStrip(
+            [new(new(frame, 1), Color.Green), new(new(2, 2), Color.Green), new(new(3, 1), Color.Green), new(new(4, 2), Color.Green)]);
         g.FillRect(new Rect(0, 0, 10, 10), Color.Gray, 2);
         g.DrawText($"frame {frame}", Font.Bold, new(1, 1), 24, Color.Black);
         g.End();

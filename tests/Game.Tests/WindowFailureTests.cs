@@ -36,7 +36,8 @@ public sealed class WindowFailureTests : IDisposable
             // A fontconfig that knows one empty folder: no font at all.
             Directory.CreateDirectory(folder.File("no-fonts"));
             File.WriteAllText(folder.File("fonts.conf"),
-                $"<?xml version=\"1.0\"?><fontconfig><dir>{folder.File("no-fonts")}</dir><cachedir>{folder.File("cache")}</cachedir></fontconfig>");
+                $"<?xml version=\"1.0\"?><fontconfig><dir>{folder.File("no-fonts")}</dir>" +
+                $"<cachedir>{folder.File("cache")}</cachedir></fontconfig>");
             environment["FONTCONFIG_FILE"] = folder.File("fonts.conf");
         }
         AssertFailsWith(expected, underXvfb: true, environment);

@@ -34,7 +34,8 @@ public static class GameProcess
         .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
 
     /// <summary>Runs the game with ARGS, under xvfb-run when UNDERXVFB; returns exit code and stderr.</summary>
-    public static (int Code, string Errors) Run(bool underXvfb, params string[] args) => Run(underXvfb, new Dictionary<string, string?>(), args);
+    public static (int Code, string Errors) Run(bool underXvfb, params string[] args) =>
+        Run(underXvfb, new Dictionary<string, string?>(), args);
 
     /// <summary>As <see cref="Run(bool, string[])"/> with ENVIRONMENT changed (a null value removes the variable).</summary>
     public static (int Code, string Errors) Run(bool underXvfb, IReadOnlyDictionary<string, string?> environment, params string[] args)

@@ -77,7 +77,8 @@ static int Master(string assets)
         double slope = 1;
         for (int pass = 0; pass < 6 && Math.Abs(lufs - SongMix.TargetLufs) > closeEnough; pass++)
         {
-            double next = Math.Clamp(Math.Round(gain + (SongMix.TargetLufs - lufs) / slope, 2), -ScoreParser.MaxGainDb, ScoreParser.MaxGainDb);
+            double next = Math.Clamp(Math.Round(gain + (SongMix.TargetLufs - lufs) / slope, 2),
+                -ScoreParser.MaxGainDb, ScoreParser.MaxGainDb);
             double reached = Measure(next);
             if (next != gain)
             {

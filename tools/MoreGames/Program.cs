@@ -7,7 +7,9 @@ using TugOfTunes.Tools.ArtSheet;
 // A sample more-games server on the loopback address: a list of three games with icons painted by the game's own
 // art, and a small page per game for the links to open. Usage: dotnet run --project tools/MoreGames -- [PORT]
 
-var port = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 65536 ? p : 8765;
+var port = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 65536
+    ? p
+    : 8765;
 var root = $"http://127.0.0.1:{port}/";
 ArtCatalog.RegisterAll();
 
@@ -24,7 +26,8 @@ var icons = games.Select(g =>
     return png.ToArray();
 }).ToArray();
 var list = "[\n" + string.Join(",\n", games.Select((g, i) =>
-    $"  {{\"Name\": \"{g.Name}\", \"Description\": \"{g.Description}\", \"IconUrl\": \"{root}icons/{i}.png\", \"Link\": \"{root}games/{i}\"}}")) + "\n]\n";
+    $"  {{\"Name\": \"{g.Name}\", \"Description\": \"{g.Description}\", " +
+    $"\"IconUrl\": \"{root}icons/{i}.png\", \"Link\": \"{root}games/{i}\"}}")) + "\n]\n";
 
 using var listener = new HttpListener();
 listener.Prefixes.Add(root);
@@ -51,7 +54,8 @@ while (true)
     {
         if (path == $"/icons/{i}.png") return (200, "image/png", icons[i]);
         if (path == $"/games/{i}")
-            return (200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes($"<!doctype html><title>{games[i].Name}</title><h1>{games[i].Name}</h1><p>{games[i].Description}</p>"));
+            return (200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(
+                $"<!doctype html><title>{games[i].Name}</title><h1>{games[i].Name}</h1><p>{games[i].Description}</p>"));
     }
     return (404, "text/html; charset=utf-8", Encoding.UTF8.GetBytes("<!doctype html><title>Not found</title><h1>Not found</h1>"));
 }

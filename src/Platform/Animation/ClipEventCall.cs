@@ -35,7 +35,8 @@ internal static class ClipEventCall
         if (!called)
             controller.ReportOnce(e.Argument == null
                 ? $"clip event \"{e.Operation}\" finds no public operation of that name on '{obj.Name}'"
-                : $"clip event \"{e.Operation}\" finds no public operation of that name taking {e.Argument.GetType().Name} on '{obj.Name}'");
+                : $"clip event \"{e.Operation}\" finds no public operation of that name taking {e.Argument.GetType().Name} " +
+                  $"on '{obj.Name}'");
     }
 
     static MethodInfo? Find(Type type, string name, Type? argument)

@@ -85,7 +85,8 @@ public sealed class AudioSystem : IDisposable
         foreach (var channel in channels)
         {
             if (channel.Clip is { } clip && clip.TakeFirstUnderrun())
-                Log.Error($"audio clip '{clip.Name}' played past its rendered part ({clip.ReadyFrames} of {clip.LengthFrames} frames ready): silence until it catches up");
+                Log.Error($"audio clip '{clip.Name}' played past its rendered part " +
+                          $"({clip.ReadyFrames} of {clip.LengthFrames} frames ready): silence until it catches up");
         }
     }
 

@@ -17,6 +17,8 @@ public static class SoundDevice
         return (IAudioOutput?)PulseAudioOutput.TryOpen() ?? (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput();
     }
 
-    /// <summary>A sound device once more, mixing at RATE (the mix's rate is fixed when the audio system is made); null when none answers.</summary>
+    /// <summary>
+    /// A sound device once more, mixing at RATE (the mix's rate is fixed when the audio system is made); null when none answers.
+    /// </summary>
     public static IAudioOutput? Reopen(int rate) => (IAudioOutput?)PulseAudioOutput.TryOpen(rate) ?? RaylibAudioOutput.TryOpen();
 }

@@ -23,7 +23,9 @@ public sealed class BoxTrigger : Component
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and < ContactSystem.Layers ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0 to 31");
+        set => layer = value is >= 0 and < ContactSystem.Layers
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0 to 31");
     }
 
     int layer;

@@ -53,9 +53,11 @@ public sealed class Engine
     public T Get<T>() where T : class
     {
         if (services.TryGetValue(typeof(T), out var found)) return (T)found;
-        var made = typeof(T).GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(Engine)]) is { } withEngine
+        const BindingFlags AnyConstructor = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        var made = typeof(T).GetConstructor(AnyConstructor, [typeof(Engine)]) is { } withEngine
             ? (T)withEngine.Invoke([this])
-            : Activator.CreateInstance(typeof(T), nonPublic: true) as T ?? throw new InvalidOperationException($"{typeof(T).Name} cannot be made");
+            : Activator.CreateInstance(typeof(T), nonPublic: true) as T
+              ?? throw new InvalidOperationException($"{typeof(T).Name} cannot be made");
         Set(made);
         return made;
     }

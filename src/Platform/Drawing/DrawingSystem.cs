@@ -12,7 +12,8 @@ public sealed class DrawingSystem
 {
     readonly Engine engine;
     readonly List<Renderer> renderers = new();
-    readonly Comparison<Renderer> byOrder = (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Serial.CompareTo(b.Serial);
+    readonly Comparison<Renderer> byOrder = (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Serial.CompareTo(b.Serial);
     ColorVertex[] vertices = new ColorVertex[64];
     long nextSerial;
     bool unsorted;

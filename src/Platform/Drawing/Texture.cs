@@ -174,7 +174,11 @@ public sealed class Texture
 
         var top = 0;
         while (top < h && !RowShows(top)) top++;
-        if (top == h) return (new RgbaImage(Math.Min(w, TrimGrid), Math.Min(h, TrimGrid), new byte[4 * Math.Min(w, TrimGrid) * Math.Min(h, TrimGrid)]), (0, 0));
+        if (top == h)
+        {
+            int emptyWidth = Math.Min(w, TrimGrid), emptyHeight = Math.Min(h, TrimGrid);
+            return (new RgbaImage(emptyWidth, emptyHeight, new byte[4 * emptyWidth * emptyHeight]), (0, 0));
+        }
         var bottom = h - 1;
         while (!RowShows(bottom)) bottom--;
         int left = w, right = -1;
@@ -185,7 +189,8 @@ public sealed class Texture
             for (var x = w - 1; x > right; x--) if (Shows(x, y)) { right = x; break; }
         }
         int x0 = Math.Max(0, (left - TrimMargin) / TrimGrid * TrimGrid), y0 = Math.Max(0, (top - TrimMargin) / TrimGrid * TrimGrid);
-        int x1 = Math.Min(w, (right + TrimMargin + TrimGrid) / TrimGrid * TrimGrid), y1 = Math.Min(h, (bottom + TrimMargin + TrimGrid) / TrimGrid * TrimGrid);
+        int x1 = Math.Min(w, (right + TrimMargin + TrimGrid) / TrimGrid * TrimGrid),
+            y1 = Math.Min(h, (bottom + TrimMargin + TrimGrid) / TrimGrid * TrimGrid);
         int keptWidth = x1 - x0, keptHeight = y1 - y0;
         if ((double)keptWidth * keptHeight > KeepWholeAbove * w * h) return (full, (0, 0));
         var kept = new byte[4 * keptWidth * keptHeight];

@@ -106,7 +106,8 @@ public sealed class Trail : Renderer
         for (var k = 0; k < n; k++)
         {
             var here = camera.WorldToCanvas(Along(k, head, laid));
-            var dir = camera.WorldToCanvas(Along(Math.Min(k + 1, n - 1), head, laid)) - camera.WorldToCanvas(Along(Math.Max(k - 1, 0), head, laid));
+            var dir = camera.WorldToCanvas(Along(Math.Min(k + 1, n - 1), head, laid))
+                      - camera.WorldToCanvas(Along(Math.Max(k - 1, 0), head, laid));
             var normal = dir.LengthSquared() > 1e-6f ? Vector2.Normalize(new Vector2(-dir.Y, dir.X)) : Vector2.UnitX;
             var age = k == 0 ? 0 : now - At(laid - k).Born;
             var colour = Color.WithAlpha(Color.A * (float)Math.Clamp(1 - age / time, 0, 1));

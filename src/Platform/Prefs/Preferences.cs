@@ -248,7 +248,9 @@ public sealed class Preferences
         {
             unsaved = true;
             Log.Error($"preferences cannot be written to {mainPath}: {e.Message}");
-            SaveFailed?.Invoke(e is UnauthorizedAccessException ? "the save folder may not be written to" : "the save folder cannot be written to (is the disk full?)");
+            SaveFailed?.Invoke(e is UnauthorizedAccessException
+                ? "the save folder may not be written to"
+                : "the save folder cannot be written to (is the disk full?)");
             return false;
         }
     }
@@ -338,7 +340,8 @@ public sealed class Preferences
     }
 
     /// <summary>One section's values by READ (null: of the wrong kind); a key already taken is one value type per key broken.</summary>
-    static void ReadSection(JsonElement root, string kind, IDictionary<string, object> values, List<Damage> damage, Func<JsonElement, object?> read)
+    static void ReadSection(
+        JsonElement root, string kind, IDictionary<string, object> values, List<Damage> damage, Func<JsonElement, object?> read)
     {
         if (!root.TryGetProperty(kind, out var section) || section.ValueKind != JsonValueKind.Object)
         {

@@ -101,8 +101,10 @@ public sealed class AdMediation : IEngineSystem, IAdEventSink
     {
         var missing = Enum.GetValues<AdUnit>().Where(u => !units.Contains(u)).ToArray();
         var line = $"advert SDK integration: network {network.Name}; application key {(appKey.Length > 0 ? "set" : "MISSING")}; " +
-                   $"units {(units.Count == 0 ? "none" : string.Join(", ", units.Order()))}; consent {Consent switch { null => "not set", true => "given", false => "not given" }}";
-        if (appKey.Length == 0 || missing.Length > 0) Log.Error(line + (missing.Length > 0 ? $"; not started: {string.Join(", ", missing)}" : ""));
+                   $"units {(units.Count == 0 ? "none" : string.Join(", ", units.Order()))}; " +
+                   $"consent {Consent switch { null => "not set", true => "given", false => "not given" }}";
+        if (appKey.Length == 0 || missing.Length > 0)
+            Log.Error(line + (missing.Length > 0 ? $"; not started: {string.Join(", ", missing)}" : ""));
         else Log.Info(line);
     }
 
@@ -113,7 +115,8 @@ public sealed class AdMediation : IEngineSystem, IAdEventSink
         network.SetConsent(consent);
     }
 
-    public bool IsRewardedVideoAvailable() => units.Contains(AdUnit.RewardedVideo) && !IsFullScreenShowing && network.IsRewardedVideoAvailable;
+    public bool IsRewardedVideoAvailable() =>
+        units.Contains(AdUnit.RewardedVideo) && !IsFullScreenShowing && network.IsRewardedVideoAvailable;
 
     public void ShowRewardedVideo(string placement)
     {
@@ -125,7 +128,8 @@ public sealed class AdMediation : IEngineSystem, IAdEventSink
     {
         if (!units.Contains(AdUnit.Interstitial))
         {
-            Deliver(new AdEvent(AdEventKind.InterstitialLoadFailed, Error: new AdError(AdError.NotStarted, "the SDK was not started for interstitials")));
+            Deliver(new AdEvent(AdEventKind.InterstitialLoadFailed,
+                Error: new AdError(AdError.NotStarted, "the SDK was not started for interstitials")));
             return;
         }
         network.LoadInterstitial();
@@ -143,7 +147,8 @@ public sealed class AdMediation : IEngineSystem, IAdEventSink
     {
         if (!units.Contains(AdUnit.Banner))
         {
-            Deliver(new AdEvent(AdEventKind.BannerLoadFailed, Error: new AdError(AdError.NotStarted, "the SDK was not started for banners")));
+            Deliver(new AdEvent(AdEventKind.BannerLoadFailed,
+                Error: new AdError(AdError.NotStarted, "the SDK was not started for banners")));
             return;
         }
         network.LoadBanner(size, position, placement);
@@ -276,8 +281,9 @@ public sealed class AdMediation : IEngineSystem, IAdEventSink
     /// <summary>The full-screen format an event belongs to, or null for events outside any show.</summary>
     static AdUnit? Format(AdEventKind kind) => kind switch
     {
-        AdEventKind.RewardedVideoOpened or AdEventKind.RewardedVideoClicked or AdEventKind.RewardedVideoClosed or AdEventKind.RewardedVideoStarted
-            or AdEventKind.RewardedVideoEnded or AdEventKind.RewardedVideoRewarded or AdEventKind.RewardedVideoShowFailed => AdUnit.RewardedVideo,
+        AdEventKind.RewardedVideoOpened or AdEventKind.RewardedVideoClicked or AdEventKind.RewardedVideoClosed
+            or AdEventKind.RewardedVideoStarted or AdEventKind.RewardedVideoEnded or AdEventKind.RewardedVideoRewarded
+            or AdEventKind.RewardedVideoShowFailed => AdUnit.RewardedVideo,
         AdEventKind.InterstitialShowSucceeded or AdEventKind.InterstitialShowFailed or AdEventKind.InterstitialClicked
             or AdEventKind.InterstitialOpened or AdEventKind.InterstitialClosed => AdUnit.Interstitial,
         _ => null,

@@ -66,4 +66,5 @@ public enum AdEventKind
 /// One event as a network reports it. Events about a full-screen advert name the show they belong to
 /// (<see cref="Show"/>, as handed to the network with the show request); others leave it 0.
 /// </summary>
-public readonly record struct AdEvent(AdEventKind Kind, int Show = 0, AdPlacement? Placement = null, AdError? Error = null, bool Available = false);
+public readonly record struct AdEvent(
+    AdEventKind Kind, int Show = 0, AdPlacement? Placement = null, AdError? Error = null, bool Available = false);

@@ -72,7 +72,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         if (rewarded.Take() is not { } ad)
         {
-            Post(new AdEvent(AdEventKind.RewardedVideoShowFailed, show, Error: new AdError(AdError.NotReady, "no rewarded video is loaded")));
+            Post(new AdEvent(AdEventKind.RewardedVideoShowFailed, show,
+                Error: new AdError(AdError.NotReady, "no rewarded video is loaded")));
             return;
         }
         Post(new AdEvent(AdEventKind.RewardedVideoOpened, show, placement));
@@ -92,7 +93,8 @@ public sealed class HouseAdNetwork : IAdNetwork
         }
         Post(new AdEvent(AdEventKind.InterstitialShowSucceeded, show));
         Post(new AdEvent(AdEventKind.InterstitialOpened, show));
-        screen = new HouseAdScreen(engine!, ad, show, new AdPlacement(placement), rewardedVideo: false, settings.InterstitialCloseAfter, this);
+        screen = new HouseAdScreen(engine!, ad, show, new AdPlacement(placement), rewardedVideo: false,
+            settings.InterstitialCloseAfter, this);
     }
 
     public void LoadBanner(BannerSize size, BannerPosition position, string placement)
@@ -169,7 +171,8 @@ public sealed class HouseAdNetwork : IAdNetwork
             Post(new AdEvent(AdEventKind.BannerLoadFailed, Error: error));
             return;
         }
-        strip = new HouseBanner(engine!, slot.Take()!, bannerPosition == BannerPosition.Top ? settings.TopBanner : settings.BottomBanner, settings, this);
+        var area = bannerPosition == BannerPosition.Top ? settings.TopBanner : settings.BottomBanner;
+        strip = new HouseBanner(engine!, slot.Take()!, area, settings, this);
         strip.SetShown(bannerDisplayed);
         Post(new AdEvent(AdEventKind.BannerLoaded));
     }

@@ -46,7 +46,8 @@ public sealed class HouseAdScreen
     readonly AdPlacement placement;
     readonly Vector2 figureAt;
 
-    internal HouseAdScreen(Engine engine, PaintedAdvert ad, int show, AdPlacement placement, bool rewardedVideo, double length, HouseAdNetwork network)
+    internal HouseAdScreen(
+        Engine engine, PaintedAdvert ad, int show, AdPlacement placement, bool rewardedVideo, double length, HouseAdNetwork network)
     {
         this.network = network;
         this.ad = ad;
@@ -56,17 +57,20 @@ public sealed class HouseAdScreen
         IsRewardedVideo = rewardedVideo;
         var creative = ad.Creative;
 
-        root = Ui.Box(engine, rewardedVideo ? "House rewarded video" : "House interstitial", null, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        root = Ui.Box(engine, rewardedVideo ? "House rewarded video" : "House interstitial", null,
+            Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         root.SceneObject.KeepAcrossLoads();
         root.SceneObject.AddComponent<Canvas>().SortOrder = Layer;
         root.SceneObject.AddComponent<Panel>().Color = creative.Ink;
         // A tap anywhere on the advert but its close control is a click on the advert.
         root.SceneObject.AddComponent<Button>().Clicked += () =>
-            network.Post(new AdEvent(IsRewardedVideo ? AdEventKind.RewardedVideoClicked : AdEventKind.InterstitialClicked, ShowId, placement));
+            network.Post(new AdEvent(IsRewardedVideo ? AdEventKind.RewardedVideoClicked : AdEventKind.InterstitialClicked,
+                ShowId, placement));
 
         backdrop = Ui.Box(engine, "Backdrop", root.SceneObject, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         if (ad.Backdrop != null) backdrop.SceneObject.AddComponent<UiImage>().Texture = ad.Backdrop;
-        var shade = Ui.Box(engine, "Shade", root.SceneObject, Anchor.Bottom, Vector2.Zero, new(1280, 340), new(0.5f, 1)).SceneObject.AddComponent<UiImage>();
+        var shade = Ui.Box(engine, "Shade", root.SceneObject, Anchor.Bottom, Vector2.Zero, new(1280, 340), new(0.5f, 1))
+            .SceneObject.AddComponent<UiImage>();
         shade.Texture = ShadeRamp;
         shade.Color = creative.Ink;
 
@@ -74,7 +78,8 @@ public sealed class HouseAdScreen
         {
             var height = 520f;
             figureAt = new Vector2(300, -18);
-            figure = Ui.Box(engine, "Figure", root.SceneObject, Anchor.Bottom, figureAt, new(height * picture.Width / picture.Height, height), new(0.5f, 1));
+            figure = Ui.Box(engine, "Figure", root.SceneObject, Anchor.Bottom, figureAt,
+                new(height * picture.Width / picture.Height, height), new(0.5f, 1));
             figure.SceneObject.AddComponent<UiImage>().Texture = picture;
         }
 
@@ -227,10 +232,12 @@ public sealed class HouseBanner
         iconBox = Ui.Box(engine, "Icon", content.SceneObject, Anchor.Left, new(10, 0), new(iconSize, iconSize), new(0, 0.5f));
         icon = iconBox.SceneObject.AddComponent<UiImage>();
         var words = area.Width - iconSize - 20 - 84;
-        var titleBox = Ui.Box(engine, "Title", content.SceneObject, Anchor.TopLeft, new(iconSize + 20, 6), new(words, area.Height * 0.45f), Vector2.Zero);
+        var titleBox = Ui.Box(engine, "Title", content.SceneObject, Anchor.TopLeft,
+            new(iconSize + 20, 6), new(words, area.Height * 0.45f), Vector2.Zero);
         title = Ui.Text(engine, titleBox.SceneObject, "", area.Height * 0.38f, Color.White, Font.Bold, TextAlign.Left);
         title.Wrap = false;
-        var lineBox = Ui.Box(engine, "Line", content.SceneObject, Anchor.TopLeft, new(iconSize + 20, area.Height * 0.5f), new(words, area.Height * 0.4f), Vector2.Zero);
+        var lineBox = Ui.Box(engine, "Line", content.SceneObject, Anchor.TopLeft,
+            new(iconSize + 20, area.Height * 0.5f), new(words, area.Height * 0.4f), Vector2.Zero);
         line = Ui.Text(engine, lineBox.SceneObject, "", area.Height * 0.29f, Color.White.WithAlpha(0.88f), Font.Regular, TextAlign.Left);
         line.Wrap = false;
         tag = Ui.Box(engine, "Tag", root, Anchor.Right, new(-12, 0), new(60, 30), new(1, 0.5f));
@@ -272,7 +279,8 @@ public sealed class HouseBanner
         tag.SceneObject.Transform.LocalScale = new Vector3(pulse, pulse, 1);
         // The text slides in after each turn.
         content.AnchoredPosition = new Vector2((1 - Math.Clamp((float)sinceTurn / 0.35f, 0, 1)) * -width * 0.15f, 0);
-        if (turning == null && sinceTurn >= settings.BannerTurnSeconds && settings.Creatives.Count > 1 && network.NextCreative() is { } next)
+        if (turning == null && sinceTurn >= settings.BannerTurnSeconds && settings.Creatives.Count > 1
+            && network.NextCreative() is { } next)
             turning = settings.PaintInBackground ? Task.Run(() => (PaintedAdvert?)PaintedAdvert.Paint(next, full: false))
                 : Task.FromResult<PaintedAdvert?>(PaintedAdvert.Paint(next, full: false));
         if (turning is { IsCompleted: true } done)
@@ -287,7 +295,8 @@ public sealed class HouseBanner
 /// <summary>The few interface pieces the house adverts are built from.</summary>
 static class Ui
 {
-    public static UiRect Box(Engine engine, string name, SceneObject? parent, Anchor anchor, Vector2 at, Vector2 size, Vector2? pivot = null)
+    public static UiRect Box(
+        Engine engine, string name, SceneObject? parent, Anchor anchor, Vector2 at, Vector2 size, Vector2? pivot = null)
     {
         var rect = engine.CreateObject(name, parent).AddComponent<UiRect>();
         rect.Anchor = anchor;

@@ -135,6 +135,7 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public bool HasScheduled => scheduled.Count > 0;
 
     static bool IsAboutAShow(AdEventKind kind) => kind is not (AdEventKind.RewardedVideoAvailabilityChanged or AdEventKind.BannerLoaded
-        or AdEventKind.BannerLoadFailed or AdEventKind.BannerClicked or AdEventKind.BannerScreenPresented or AdEventKind.BannerScreenDismissed
+        or AdEventKind.BannerLoadFailed or AdEventKind.BannerClicked
+        or AdEventKind.BannerScreenPresented or AdEventKind.BannerScreenDismissed
         or AdEventKind.BannerLeftApplication or AdEventKind.InterstitialReady or AdEventKind.InterstitialLoadFailed);
 }

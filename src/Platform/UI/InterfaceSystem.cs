@@ -46,7 +46,9 @@ public sealed class InterfaceSystem : IPointerHandler
                 DrawTree(graphics, children[i], at);
     }
 
-    /// <summary>The control that a tap at canvas point P reaches, or null when it lands on nothing or on a widget that holds none.</summary>
+    /// <summary>
+    /// The control that a tap at canvas point P reaches, or null when it lands on nothing or on a widget that holds none.
+    /// </summary>
     public Control? ControlAt(Vector2 p)
     {
         var roots = SortedRoots();

@@ -9,7 +9,9 @@ namespace TugOfTunes.Platform.UI;
 /// </summary>
 public abstract class Widget : Component
 {
-    /// <summary>Taps on this widget stop here: they reach its own control or its parents' (a button under an icon), never what lies beneath.</summary>
+    /// <summary>
+    /// Taps on this widget stop here: they reach its own control or its parents' (a button under an icon), never what lies beneath.
+    /// </summary>
     public bool BlocksPointer { get; set; } = true;
 
     /// <summary>Draws the widget at AT; TINT is its control's pressed or disabled shade, white otherwise.</summary>

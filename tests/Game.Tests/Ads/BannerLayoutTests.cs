@@ -25,11 +25,13 @@ public sealed class BannerLayoutTests
             var centre = camera.WorldToCanvas(new Vector2(receptor.Transform.Position.X, receptor.Transform.Position.Y));
             // The receptor, and the column its arrows climb through to it and on out of the top of the screen.
             var column = new Rect(centre.X - size.X / 2, 0, size.X, centre.Y + size.Y / 2);
-            Assert.True(banner.Intersect(column).Width * banner.Intersect(column).Height == 0, $"the banner {banner} covers {receptor.Name} at {column}");
+            Assert.True(banner.Intersect(column).Width * banner.Intersect(column).Height == 0,
+                $"the banner {banner} covers {receptor.Name} at {column}");
         }
         foreach (var part in new[] { stage.Ui.scoreBarHolder!, stage.Ui.controlsHolder! }.SelectMany(o => o.SelfAndDescendants()))
             if (part.GetComponent<UiRect>() is { Anchor: not Anchor.Stretch } rect)
-                Assert.True(banner.Intersect(rect.Rect).Width == 0 || banner.Intersect(rect.Rect).Height == 0, $"the banner covers {part.Name}");
+                Assert.True(banner.Intersect(rect.Rect).Width == 0 || banner.Intersect(rect.Rect).Height == 0,
+                    $"the banner covers {part.Name}");
     }
 
     [Fact]
@@ -40,6 +42,7 @@ public sealed class BannerLayoutTests
         var ui = title.Engine.FindAll<UiRect>().Single(r => r.SceneObject.Name == "Title interface").SceneObject;
         foreach (var part in ui.SelfAndDescendants())
             if (part.GetComponent<UiRect>() is { Anchor: not Anchor.Stretch } rect)
-                Assert.True(banner.Intersect(rect.Rect).Width <= 0 || banner.Intersect(rect.Rect).Height <= 0, $"the banner {banner} covers {part.Name} at {rect.Rect}");
+                Assert.True(banner.Intersect(rect.Rect).Width <= 0 || banner.Intersect(rect.Rect).Height <= 0,
+                    $"the banner {banner} covers {part.Name} at {rect.Rect}");
     }
 }

@@ -113,7 +113,8 @@ public sealed class ArtCatalogTests
         {
             var arrow = ArtBook.Get($"arrow/{lane}");
             foreach (var look in new[] { "", "/pressed", "/hit" })
-                Assert.Equal((arrow.Width, arrow.Height), (ArtBook.Get($"receptor/{lane}{look}").Width, ArtBook.Get($"receptor/{lane}{look}").Height));
+                Assert.Equal((arrow.Width, arrow.Height),
+                    (ArtBook.Get($"receptor/{lane}{look}").Width, ArtBook.Get($"receptor/{lane}{look}").Height));
             Assert.Single(ArtBook.Frames($"impact/{lane}").Select(f => (f.Width, f.Height)).Distinct());
             Assert.InRange(ArtBook.Frames($"impact/{lane}").Count, 3, 6);
         }
@@ -123,8 +124,10 @@ public sealed class ArtCatalogTests
             var (left, top, right) = Reach(icon);
             Assert.True(left > 0 && top > 0 && right < icon.Width - 1, $"{icon.Name} touches the edge: {left}, {top}, {right}");
         }
-        Assert.All(Enumerable.Range(0, 9), w => Assert.Equal(16 / 9.0, ArtBook.Get($"stage/{w}").Width / (double)ArtBook.Get($"stage/{w}").Height, 0.01));
-        Assert.Equal((ArtBook.Get("stage/0").Width, ArtBook.Get("stage/0").Height), (ArtBook.Get("stage/0/front").Width, ArtBook.Get("stage/0/front").Height));
+        Assert.All(Enumerable.Range(0, 9),
+            w => Assert.Equal(16 / 9.0, ArtBook.Get($"stage/{w}").Width / (double)ArtBook.Get($"stage/{w}").Height, 0.01));
+        Assert.Equal((ArtBook.Get("stage/0").Width, ArtBook.Get("stage/0").Height),
+            (ArtBook.Get("stage/0/front").Width, ArtBook.Get("stage/0/front").Height));
     }
 
     [Fact]
@@ -138,7 +141,8 @@ public sealed class ArtCatalogTests
         Assert.Equal(idle.Count, idle.Select(f => Convert.ToHexString(f.Image.Pixels)).Distinct().Count());
         // Seen from the front, raised hands flank the head: the top of the picture spreads far wider than the head.
         var rest = idle.Max(HeadHeightSpread);
-        Assert.All(cheer.Skip(1), f => Assert.True(HeadHeightSpread(f) > rest + 40, $"{f.Name} spreads {HeadHeightSpread(f)}, idle {rest}"));
+        Assert.All(cheer.Skip(1),
+            f => Assert.True(HeadHeightSpread(f) > rest + 40, $"{f.Name} spreads {HeadHeightSpread(f)}, idle {rest}"));
     }
 
     /// <summary>The widest span of visible pixels across the top third of the picture, where only the head is at rest.</summary>
@@ -261,7 +265,8 @@ public sealed class ArtCatalogTests
                 var hit = Tone(ArtBook.Frames($"{character}/{lane}")[1]);
                 var miss = Tone(ArtBook.Frames($"{character}/{lane}-miss")[1]);
                 Assert.True(miss.Saturation < hit.Saturation * 0.8 && miss.Violet > hit.Violet + 10,
-                    $"{character} {lane}-miss: saturation {miss.Saturation:F0} vs {hit.Saturation:F0}, violet {miss.Violet:F0} vs {hit.Violet:F0}");
+                    $"{character} {lane}-miss: saturation {miss.Saturation:F0} vs {hit.Saturation:F0}, " +
+                    $"violet {miss.Violet:F0} vs {hit.Violet:F0}");
             }
         for (var lane = 0; lane < 4; lane++)
         {

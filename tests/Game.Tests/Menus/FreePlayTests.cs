@@ -22,11 +22,12 @@ public sealed class FreePlayTests
     static (bool Enabled, bool Locked, string Best) Tile(Loader loader, string song)
     {
         var tile = loader.freePlaySongs!.FindChild(song)!;
-        return (tile.GetComponent<Button>()!.Interactable, tile.GetChild(1).GetChild(0).GetChild(0).ActiveSelf, MenuStage.Text(tile.GetChild(0)));
+        return (tile.GetComponent<Button>()!.Interactable, tile.GetChild(1).GetChild(0).GetChild(0).ActiveSelf,
+            MenuStage.Text(tile.GetChild(0)));
     }
 
     [Fact]
-    public void Exactly_the_songs_of_unlocked_weeks_open_with_their_best_scores()
+    public void ExactlyTheSongsOfUnlockedWeeksOpenWithTheirBestScores()
     {
         using var menu = OpenFreePlay(prefs =>
         {
@@ -46,7 +47,7 @@ public sealed class FreePlayTests
     }
 
     [Fact]
-    public void Opening_the_page_never_locks_a_song_the_scene_left_open()
+    public void OpeningThePageNeverLocksASongTheSceneLeftOpen()
     {
         using var menu = OpenFreePlay(prefs => SavedProgress.Unlock(prefs, 0), loader =>
         {
@@ -59,7 +60,7 @@ public sealed class FreePlayTests
     }
 
     [Fact]
-    public void A_week_list_shorter_than_the_weeks_leaves_the_other_weeks_songs_as_they_are_with_one_error()
+    public void AWeekListShorterThanTheWeeksLeavesTheOtherWeeksSongsAsTheyAreWithOneError()
     {
         using var menu = OpenFreePlay(prefs =>
         {
@@ -72,7 +73,7 @@ public sealed class FreePlayTests
     }
 
     [Fact]
-    public void Choosing_a_song_stores_its_name_and_loads_the_song_scene_in_free_play()
+    public void ChoosingASongStoresItsNameAndLoadsTheSongSceneInFreePlay()
     {
         using var menu = OpenFreePlay(prefs => SavedProgress.Unlock(prefs, 0));
         GameData.weekID = 0;

@@ -25,7 +25,7 @@ public sealed class MainMenuTests
     [InlineData(new[] { 1, 1, 1, 1, 1, 1, 1, 1, 1 }, 0)]
     [InlineData(new[] { -1 }, 8)]
     [InlineData(new[] { -1, -1, 1 }, 8)]
-    public void The_week_carousel_wraps_both_ways(int[] steps, int week)
+    public void TheWeekCarouselWrapsBothWays(int[] steps, int week)
     {
         using var menu = Menu();
         foreach (var step in steps)
@@ -41,7 +41,7 @@ public sealed class MainMenuTests
     [InlineData(new[] { 1 }, 1)]
     [InlineData(new[] { 1, 1, 1 }, 0)]
     [InlineData(new[] { -1 }, 2)]
-    public void The_difficulty_carousel_wraps_both_ways(int[] steps, int difficulty)
+    public void TheDifficultyCarouselWrapsBothWays(int[] steps, int difficulty)
     {
         using var menu = Menu();
         foreach (var step in steps)
@@ -56,7 +56,7 @@ public sealed class MainMenuTests
     [InlineData(null, "high score: 00000")]
     [InlineData(0, "high score: 00000")]
     [InlineData(4777, "high score: 4777")]
-    public void Each_week_title_shows_its_best_score_whichever_way_it_is_reached(int? best, string text)
+    public void EachWeekTitleShowsItsBestScoreWhicheverWayItIsReached(int? best, string text)
     {
         using var menu = Menu(prefs =>
         {
@@ -74,7 +74,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void A_locked_week_shows_its_price_and_the_trial_an_unlocked_one_only_start()
+    public void ALockedWeekShowsItsPriceAndTheTrialAnUnlockedOneOnlyStart()
     {
         using var menu = Menu(prefs => SavedProgress.Unlock(prefs, 2));
         var loader = menu.Loader;
@@ -92,7 +92,7 @@ public sealed class MainMenuTests
     [InlineData(300, 300, 0, true)]
     [InlineData(299, 300, 299, false)]
     [InlineData(0, 300, 0, false)]
-    public void Buying_a_week_debits_its_price_or_opens_the_out_of_coins_panel(int balance, int price, int after, bool bought)
+    public void BuyingAWeekDebitsItsPriceOrOpensTheOutOfCoinsPanel(int balance, int price, int after, bool bought)
     {
         using var menu = Menu(prefs => prefs.SetInt(PrefKeys.Coins, balance));
         menu.Loader.weekCoinsWorth[1] = price;
@@ -107,7 +107,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void After_a_purchase_the_label_counts_down_a_coin_a_frame_to_the_balance_already_stored()
+    public void AfterAPurchaseTheLabelCountsDownACoinAFrameToTheBalanceAlreadyStored()
     {
         using var menu = Menu(prefs => prefs.SetInt(PrefKeys.Coins, 1200));
         menu.Loader.weekCoinsWorth[1] = 500;
@@ -124,11 +124,12 @@ public sealed class MainMenuTests
 
         Assert.Equal(Enumerable.Range(700, 500).Reverse().Select(n => n.ToString()), shown.Take(500));
         Assert.All(shown.Skip(500), text => Assert.Equal("700", text));
-        Assert.Equal((true, false, false), (menu.Loader.startBtn!.ActiveSelf, menu.Loader.unlockBtn!.ActiveSelf, menu.Loader.watchAdBtn!.ActiveSelf));
+        Assert.Equal((true, false, false),
+            (menu.Loader.startBtn!.ActiveSelf, menu.Loader.unlockBtn!.ActiveSelf, menu.Loader.watchAdBtn!.ActiveSelf));
     }
 
     [Fact]
-    public void A_completed_refill_video_stores_1000_at_once_and_the_label_rises_to_it()
+    public void ACompletedRefillVideoStores1000AtOnceAndTheLabelRisesToIt()
     {
         using var menu = Menu(prefs => prefs.SetInt(PrefKeys.Coins, 40));
         GameRandom.Seed(7);
@@ -151,7 +152,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void A_missing_price_leaves_the_week_not_for_sale_with_one_error_and_no_debit()
+    public void AMissingPriceLeavesTheWeekNotForSaleWithOneErrorAndNoDebit()
     {
         using var menu = Menu(prefs => prefs.SetInt(PrefKeys.Coins, 5000));
         menu.Loader.weekCoinsWorth.RemoveRange(4, menu.Loader.weekCoinsWorth.Count - 4);
@@ -168,7 +169,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Starting_a_story_week_stores_the_choice_and_loads_the_song_scene_after_a_second()
+    public void StartingAStoryWeekStoresTheChoiceAndLoadsTheSongSceneAfterASecond()
     {
         using var menu = Menu();
         menu.Loader.Right();
@@ -181,13 +182,14 @@ public sealed class MainMenuTests
         menu.Loader.startBtn!.GetComponent<Button>()!.Tap();
         menu.RunUntilScene(SceneNames.Prototype);
 
-        Assert.Equal((GameData.StoryMode, "normal", false, 0), (GameData.gameMode, GameData.gameDiffucltie, GameData.AdsWatched, GameData.weekID));
+        Assert.Equal((GameData.StoryMode, "normal", false, 0),
+            (GameData.gameMode, GameData.gameDiffucltie, GameData.AdsWatched, GameData.weekID));
         Assert.True(menu.Engine.Time.Time - start >= 1);
         Assert.Equal(1, Log.TakeCaptured().Count(l => l.Contains("FalseLoader script")));
     }
 
     [Fact]
-    public void The_week_goes_back_to_0_on_each_menu_start_and_the_difficulty_stays()
+    public void TheWeekGoesBackTo0OnEachMenuStartAndTheDifficultyStays()
     {
         using var menu = Menu();
         menu.Loader.Right();
@@ -207,7 +209,7 @@ public sealed class MainMenuTests
 public sealed class DirectStartTests
 {
     [Fact]
-    public void Starting_a_week_directly_keeps_the_difficulty_and_the_trial_flag()
+    public void StartingAWeekDirectlyKeepsTheDifficultyAndTheTrialFlag()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu);
         (GameData.gameDiffucltie, GameData.AdsWatched) = ("hard", true);
@@ -216,7 +218,8 @@ public sealed class DirectStartTests
         menu.Loader.Prototype();
         menu.RunUntilScene(SceneNames.Prototype);
 
-        Assert.Equal((GameData.StoryMode, 4, "hard", true), (GameData.gameMode, GameData.weekID, GameData.gameDiffucltie, GameData.AdsWatched));
+        Assert.Equal((GameData.StoryMode, 4, "hard", true),
+            (GameData.gameMode, GameData.weekID, GameData.gameDiffucltie, GameData.AdsWatched));
         Assert.Empty(menu.Engine.Faults);
     }
 }

@@ -26,12 +26,13 @@ public sealed class MenuAdvertTests
 
     static void Press(SceneObject button) => button.GetComponent<Button>()!.Tap();
 
-    static SceneObject ButtonOn(SceneObject panel, string name) => panel.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
+    static SceneObject ButtonOn(SceneObject panel, string name) =>
+        panel.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
 
     [Theory]
     [InlineData(true, 1040)]
     [InlineData(false, 40)]
-    public void The_out_of_coins_video_pays_1000_only_when_watched_to_the_end(bool finished, int balance)
+    public void TheOutOfCoinsVideoPays1000OnlyWhenWatchedToTheEnd(bool finished, int balance)
     {
         using var menu = StoryPage(coins: 40);
         menu.Loader.Next();
@@ -53,7 +54,7 @@ public sealed class MenuAdvertTests
     }
 
     [Fact]
-    public void No_video_available_pays_nothing_and_the_panel_stays_hidden()
+    public void NoVideoAvailablePaysNothingAndThePanelStaysHidden()
     {
         using var menu = StoryPage(coins: 40);
         menu.Loader.Next();
@@ -68,7 +69,7 @@ public sealed class MenuAdvertTests
     }
 
     [Fact]
-    public void A_watched_trial_plays_the_locked_week_once_without_an_interstitial_or_an_unlock()
+    public void AWatchedTrialPlaysTheLockedWeekOnceWithoutAnInterstitialOrAnUnlock()
     {
         using var menu = StoryPage();
         menu.Loader.Next();
@@ -89,7 +90,7 @@ public sealed class MenuAdvertTests
     }
 
     [Fact]
-    public void The_page_changes_and_the_start_ask_for_an_interstitial_and_wait_while_it_is_on_screen()
+    public void ThePageChangesAndTheStartAskForAnInterstitialAndWaitWhileItIsOnScreen()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         menu.Runner.Frames(3);
@@ -112,7 +113,7 @@ public sealed class MenuAdvertTests
 public sealed class LateRewardTests
 {
     [Fact]
-    public void A_refill_reported_after_the_menu_has_gone_still_pays_and_a_late_trial_starts_nothing()
+    public void ARefillReportedAfterTheMenuHasGoneStillPaysAndALateTrialStartsNothing()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => prefs.SetInt(PrefKeys.Coins, 5));
         var loader = menu.Loader;

@@ -12,7 +12,7 @@ namespace TugOfTunes.Tests.Menus;
 public sealed class MenuFailureTests
 {
     [Fact]
-    public void A_purchase_that_cannot_be_saved_is_told_once_and_the_week_opens_for_the_run()
+    public void APurchaseThatCannotBeSavedIsToldOnceAndTheWeekOpensForTheRun()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var store = new Preferences(menu.Folder.File("data"));
@@ -48,7 +48,7 @@ public sealed class MenuFailureTests
     }
 
     [Fact]
-    public void A_song_scene_that_cannot_load_gives_the_menu_back()
+    public void ASongSceneThatCannotLoadGivesTheMenuBack()
     {
         Log.TakeCaptured();
         using var folder = new TempFolder();

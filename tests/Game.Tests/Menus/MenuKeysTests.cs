@@ -14,7 +14,7 @@ public sealed class MenuKeysTests
     static string FocusedName(MenuStage menu) => menu.Engine.FindAll<MenuFocus>().Single().Focused?.SceneObject.Name ?? "none";
 
     [Fact]
-    public void Keys_move_the_focus_along_rows_first_then_to_the_nearest_button_ahead()
+    public void KeysMoveTheFocusAlongRowsFirstThenToTheNearestButtonAhead()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var trail = new List<string> { FocusedName(menu) };
@@ -31,7 +31,7 @@ public sealed class MenuKeysTests
     }
 
     [Fact]
-    public void Keys_open_the_settings_over_the_menu_rebind_there_and_come_back()
+    public void KeysOpenTheSettingsOverTheMenuRebindThereAndComeBack()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var settings = menu.Engine.FindAll<SettingsMenu>().Single();
@@ -53,7 +53,8 @@ public sealed class MenuKeysTests
         Assert.Equal("key", FocusedName(menu));
         menu.Key(Key.Enter);
         Assert.True(settings.AwaitingKey);
-        Assert.Equal(SettingKeys.DefaultLaneKeys.Select(k => k.ToArray()), menu.Engine.Get<PlayerSettings>().LaneKeys.Select(k => k.ToArray()));
+        Assert.Equal(SettingKeys.DefaultLaneKeys.Select(k => k.ToArray()),
+            menu.Engine.Get<PlayerSettings>().LaneKeys.Select(k => k.ToArray()));
         // While a key is awaited the arrows are keys to bind (this one is taken), not moves.
         menu.Key(Key.Down);
         Assert.Equal("key", FocusedName(menu));
@@ -76,12 +77,13 @@ public sealed class MenuPointerAndPadTests
         menu.Runner.Frame();
     }
 
-    static SceneObject Named(SceneObject page, string name) => page.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
+    static SceneObject Named(SceneObject page, string name) =>
+        page.SelfAndDescendants().First(o => o.Name == name && o.GetComponent<Button>() != null);
 
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void A_click_or_a_touch_changes_pages_and_a_covering_panel_takes_the_taps(int pointer)
+    public void AClickOrATouchChangesPagesAndACoveringPanelTakesTheTaps(int pointer)
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var loader = menu.Loader;
@@ -102,7 +104,7 @@ public sealed class MenuPointerAndPadTests
     }
 
     [Fact]
-    public void The_pad_moves_presses_and_goes_back_and_escape_closes_an_overlay_first()
+    public void ThePadMovesPressesAndGoesBackAndEscapeClosesAnOverlayFirst()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var loader = menu.Loader;

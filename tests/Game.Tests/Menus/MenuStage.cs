@@ -77,7 +77,8 @@ internal sealed class MenuStage : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (ActiveScene != scene)
         {
-            if (clock.Elapsed.TotalSeconds > limit) throw new TimeoutException($"scene {scene} not loaded within {limit} s; {ActiveScene} is active");
+            if (clock.Elapsed.TotalSeconds > limit)
+                throw new TimeoutException($"scene {scene} not loaded within {limit} s; {ActiveScene} is active");
             Runner.Frame();
             Thread.Sleep(1);
         }

@@ -83,7 +83,7 @@ public sealed class MoreGamesTests : IDisposable
     int ErrorLines() => Log.TakeCaptured().Count(l => l.StartsWith("[error]", StringComparison.Ordinal));
 
     [Fact]
-    public void Three_games_download_their_icons_in_order_and_the_first_shows_and_opens()
+    public void ThreeGamesDownloadTheirIconsInOrderAndTheFirstShowsAndOpens()
     {
         var (demo, panel, icon) = Run(List("/games.json",
             Game("One", "/red.png", "https://example.org/one"),
@@ -108,7 +108,7 @@ public sealed class MoreGamesTests : IDisposable
     // No answer is no fault of ours: it is information in the log.
     [InlineData("/never-answers.png", 0)]
     [InlineData("file:///etc/passwd", 1)]
-    public void A_first_icon_that_cannot_be_had_gives_the_default_icon_and_the_others_still_load(string badIcon, int errors)
+    public void AFirstIconThatCannotBeHadGivesTheDefaultIconAndTheOthersStillLoad(string badIcon, int errors)
     {
         var first = badIcon.StartsWith('/') ? Game("One", badIcon, "https://example.org/one")
             : "{\"Name\": \"One\", \"IconUrl\": \"" + badIcon + "\", \"Link\": \"https://example.org/one\"}";
@@ -126,11 +126,12 @@ public sealed class MoreGamesTests : IDisposable
     [InlineData("/object.json")]
     [InlineData("/smuggled.json")]
     [InlineData("/numbers.json")]
-    public void A_body_that_is_no_list_of_games_leaves_the_default_icon_a_tap_that_does_nothing_and_one_error(string path)
+    public void ABodyThatIsNoListOfGamesLeavesTheDefaultIconATapThatDoesNothingAndOneError(string path)
     {
         server.Add("/object.json", Encoding.UTF8.GetBytes("{\"Name\": \"One\"}"), "application/json");
         // Closing the array early would slip a second "data" member into the wrapper if the text were not checked first.
-        server.Add("/smuggled.json", Encoding.UTF8.GetBytes("[], \"data\": [{\"Link\": \"https://example.org/evil\"}]"), "application/json");
+        server.Add("/smuggled.json", Encoding.UTF8.GetBytes("[], \"data\": [{\"Link\": \"https://example.org/evil\"}]"),
+            "application/json");
         server.Add("/numbers.json", Encoding.UTF8.GetBytes("[1, 2, 3]"), "application/json");
 
         var (demo, panel, icon) = Run(path);
@@ -144,7 +145,7 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_list_keeps_the_editor_image_and_a_tap_does_nothing()
+    public void AnEmptyListKeepsTheEditorImageAndATapDoesNothing()
     {
         var (demo, panel, icon) = Run(List("/empty.json"));
         demo.OnMoreGamesClick();
@@ -155,10 +156,11 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Fact]
-    public void Members_that_differ_from_the_fields_only_in_case_count_as_missing()
+    public void MembersThatDifferFromTheFieldsOnlyInCaseCountAsMissing()
     {
         server.Add("/cased.json", Encoding.UTF8.GetBytes(
-            $"[{{\"name\": \"One\", \"ICONURL\": \"{server.Url("/red.png")}\", \"link\": \"https://example.org/one\", \"Description\": \"kept\"}}]"), "application/json");
+            $"[{{\"name\": \"One\", \"ICONURL\": \"{server.Url("/red.png")}\", " +
+            "\"link\": \"https://example.org/one\", \"Description\": \"kept\"}]"), "application/json");
 
         var (demo, _, icon) = Run("/cased.json");
         demo.OnMoreGamesClick();
@@ -173,7 +175,7 @@ public sealed class MoreGamesTests : IDisposable
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
     [InlineData("intent://scan/#Intent;end")]
-    public void A_link_that_is_no_web_address_is_never_opened(string link)
+    public void ALinkThatIsNoWebAddressIsNeverOpened(string link)
     {
         var (demo, _, _) = Run(List("/games.json", Game("One", "/red.png", link)));
         Log.TakeCaptured();
@@ -190,7 +192,7 @@ public sealed class MoreGamesTests : IDisposable
     [InlineData("http://127.0.0.1:1/games.json", 0)]
     // An endpoint set to something that is no web address is a mistake in the settings.
     [InlineData("not an address", 1)]
-    public void An_endpoint_that_never_answers_or_cannot_be_reached_hides_the_panel(string endpoint, int errors)
+    public void AnEndpointThatNeverAnswersOrCannotBeReachedHidesThePanel(string endpoint, int errors)
     {
         var (demo, panel, icon) = Run(endpoint, timeoutSeconds: 0.5);
         demo.OnMoreGamesClick();

@@ -35,7 +35,7 @@ public sealed class SavedProgressTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CoinReadings))]
-    public void Saved_coins_read_soundly_and_a_fault_logs_one_line(object? stored, int balance, int errors)
+    public void SavedCoinsReadSoundlyAndAFaultLogsOneLine(object? stored, int balance, int errors)
     {
         Store(PrefKeys.Coins, stored);
 
@@ -49,7 +49,7 @@ public sealed class SavedProgressTests : IDisposable
     [InlineData(-40, 1000, 1000)]
     [InlineData(500, -500, 0)]
     [InlineData(int.MaxValue - 10, 1000, int.MaxValue)]
-    public void A_credit_or_debit_is_stored_at_once_as_a_plain_number(object? stored, int amount, int expected)
+    public void ACreditOrDebitIsStoredAtOnceAsAPlainNumber(object? stored, int amount, int expected)
     {
         Store(PrefKeys.Coins, stored);
 
@@ -67,7 +67,7 @@ public sealed class SavedProgressTests : IDisposable
     [InlineData("unlocked ", false, 1)]
     [InlineData("", false, 1)]
     [InlineData(1, false, 1)]
-    public void Only_the_exact_text_unlocked_opens_a_week(object? stored, bool unlocked, int errors)
+    public void OnlyTheExactTextUnlockedOpensAWeek(object? stored, bool unlocked, int errors)
     {
         Store(PrefKeys.WeekLock(3), stored);
 
@@ -83,7 +83,7 @@ public sealed class SavedProgressTests : IDisposable
     [InlineData(4777, "high score: 4777", 0)]
     [InlineData("4777", "high score: 4777", 1)]
     [InlineData("great", "high score: 00000", 1)]
-    public void Best_scores_read_soundly_and_show_five_zeros_below_one(object? stored, string text, int errors)
+    public void BestScoresReadSoundlyAndShowFiveZerosBelowOne(object? stored, string text, int errors)
     {
         Store("3Score", stored);
 
@@ -100,13 +100,13 @@ public sealed class SavedProgressTests : IDisposable
     [InlineData("undertow", "Undertow")]
     [InlineData("fixture", "Fixture")]
     [InlineData("--", "--")]
-    public void Song_names_read_as_titles(string name, string title) => Assert.Equal(title, SongTitle.Of(name));
+    public void SongNamesReadAsTitles(string name, string title) => Assert.Equal(title, SongTitle.Of(name));
 
     [Theory]
     [InlineData("friend-to-your-end", "hard", true, "Friend to Your End (hard)")]
     [InlineData("eye-of-the-gale", null, false, "Eye of the Gale")]
     [InlineData("no-such-song", null, false, "Tug of Tunes")]
-    public void The_song_scenes_panels_name_the_song_by_its_title(string song, string? difficulty, bool story, string text)
+    public void TheSongScenesPanelsNameTheSongByItsTitle(string song, string? difficulty, bool story, string text)
     {
         GameData.Reset();
         SongChoice.Choose(song, difficulty, story);

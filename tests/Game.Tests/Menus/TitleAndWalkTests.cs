@@ -16,7 +16,7 @@ public sealed class TitleAndWalkTests
     static AudioChannel? MenuMusic() => AudioManager.instance?.sounds.Single(s => s.name == "Splash-Intro").audioSource;
 
     [Fact]
-    public void The_title_unlocks_week_0_on_a_fresh_data_folder_and_loads_the_menu_behind_whole_percentages()
+    public void TheTitleUnlocksWeek0OnAFreshDataFolderAndLoadsTheMenuBehindWholePercentages()
     {
         using var title = MenuStage.Start(SceneNames.Splash);
         Assert.Equal(PrefKeys.Unlocked, new Preferences(title.Folder.Path).GetString(PrefKeys.WeekLock(0)));
@@ -49,7 +49,7 @@ public sealed class TitleAndWalkTests
     }
 
     [Fact]
-    public void A_fresh_data_folder_walks_by_keys_alone_from_the_first_scene_to_a_story_song()
+    public void AFreshDataFolderWalksByKeysAloneFromTheFirstSceneToAStorySong()
     {
         using var game = MenuStage.Start(SceneNames.Consent);
 
@@ -74,7 +74,7 @@ public sealed class TitleAndWalkTests
     }
 
     [Fact]
-    public void A_week_bought_by_keys_is_still_unlocked_and_paid_for_after_a_restart_on_the_same_data_folder()
+    public void AWeekBoughtByKeysIsStillUnlockedAndPaidForAfterARestartOnTheSameDataFolder()
     {
         var folder = new TempFolder();
         try
@@ -95,7 +95,8 @@ public sealed class TitleAndWalkTests
 
             Assert.Equal("700", second.Loader.coins!.Text);
             Assert.True(SavedProgress.IsUnlocked(second.Prefs, 1));
-            Assert.Equal((true, false, false), (second.Loader.startBtn!.ActiveSelf, second.Loader.unlockBtn!.ActiveSelf, second.Loader.watchAdBtn!.ActiveSelf));
+            Assert.Equal((true, false, false),
+                (second.Loader.startBtn!.ActiveSelf, second.Loader.unlockBtn!.ActiveSelf, second.Loader.watchAdBtn!.ActiveSelf));
         }
         finally
         {
@@ -104,7 +105,7 @@ public sealed class TitleAndWalkTests
     }
 
     [Fact]
-    public void The_song_scenes_main_menu_action_opens_the_menu_on_week_0_with_the_wallet()
+    public void TheSongScenesMainMenuActionOpensTheMenuOnWeek0WithTheWallet()
     {
         using var game = MenuStage.Start(SceneNames.Prototype, prefs => prefs.SetInt(PrefKeys.Coins, 321));
         SongChoice.Choose("moth-waltz", "hard", story: true);

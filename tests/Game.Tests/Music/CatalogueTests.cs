@@ -8,7 +8,7 @@ public class CatalogueTests
         (double)TrackRenderer.LengthFramesOf(SongCatalogue.LoadScore(MusicFixtures.Assets, song)) / TrackRenderer.SampleRate;
 
     [Fact]
-    public void Nine_weeks_of_songs_of_the_right_lengths()
+    public void NineWeeksOfSongsOfTheRightLengths()
     {
         var weeks = SongCatalogue.Weeks;
         Assert.Equal(Enumerable.Range(0, 9), weeks.Select(w => w.Week));
@@ -26,7 +26,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void Each_week_is_faster_and_busier_than_the_week_before()
+    public void EachWeekIsFasterAndBusierThanTheWeekBefore()
     {
         double Mean(WeekSongs week, Func<SongPlan, double> of) =>
             week.Songs.Select(s => of(SongPlan.Build(SongCatalogue.LoadScore(MusicFixtures.Assets, s)))).Average();
@@ -46,7 +46,8 @@ public class CatalogueTests
         for (int w = 1; w < tempo.Count; w++)
         {
             Assert.True(tempo[w] > tempo[w - 1], $"week {w} tempo {tempo[w]:F0} after {tempo[w - 1]:F0}");
-            Assert.True(notesPerSecond[w] > notesPerSecond[w - 1] * 0.9, $"week {w}: {notesPerSecond[w]:F2} notes/s after {notesPerSecond[w - 1]:F2}");
+            Assert.True(notesPerSecond[w] > notesPerSecond[w - 1] * 0.9,
+                $"week {w}: {notesPerSecond[w]:F2} notes/s after {notesPerSecond[w - 1]:F2}");
         }
         Assert.True(notesPerSecond[^1] > 1.5 * notesPerSecond[0]);
     }

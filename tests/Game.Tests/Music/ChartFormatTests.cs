@@ -30,7 +30,7 @@ public class ChartFormatTests
 
     [Theory]
     [MemberData(nameof(CommittedCharts))]
-    public void A_committed_chart_reads_writes_and_reads_back_the_same(string file)
+    public void ACommittedChartReadsWritesAndReadsBackTheSame(string file)
     {
         string text = File.ReadAllText(Path.Combine(MusicFixtures.Assets, "charts", file));
         var read = Read(text);
@@ -45,7 +45,7 @@ public class ChartFormatTests
     [InlineData(Difficulty.Easy)]
     [InlineData(Difficulty.Normal)]
     [InlineData(Difficulty.Hard)]
-    public void A_generated_chart_reads_back_as_it_was_made(Difficulty difficulty)
+    public void AGeneratedChartReadsBackAsItWasMade(Difficulty difficulty)
     {
         var generated = ChartGenerator.Generate(SongPlan.Build(MusicFixtures.Short), difficulty);
         Assert.NotEmpty(generated.song!.notes!.SelectMany(s => s.sectionNotes!));
@@ -58,14 +58,15 @@ public class ChartFormatTests
     [InlineData("""{"song": null, "notes": null}""")]
     [InlineData("""{"song": {"notes": [null, {"sectionNotes": null}, {"sectionNotes": [null, [1], [0.5, 3.9, 1e-3, 7]]}]}}""")]
     [InlineData("""{"song": {"speed": "NaN", "notes": [{"sectionNotes": [["Infinity", 1]]}]}}""")]
-    [InlineData("""{"song": {"song": "a \"b\"\\ \u00e9\n", "player1": null, "sectionLengths": [16, {"x": [1]}], "notes": []}, "bmp": -3}""")]
+    [InlineData(
+        """{"song": {"song": "a \"b\"\\ \u00e9\n", "player1": null, "sectionLengths": [16, {"x": [1]}], "notes": []}, "bmp": -3}""")]
     [InlineData("""
         {"song": {"needsVoices": true, "validScore": true, "bpm": 7, "sections": 2, "notes": [
           {"mustHitSection": true, "typeOfSection": 2, "lengthInSteps": 12, "bpm": 90, "changeBPM": true, "altAnim": false,
            "sectionNotes": [[3599999.5, 2, 1234.567]]}]},
          "sections": 5, "notes": [{"sectionNotes": [[1, 2, 3]]}]}
         """)]
-    public void Any_readable_chart_writes_to_text_that_reads_back_the_same(string text)
+    public void AnyReadableChartWritesToTextThatReadsBackTheSame(string text)
     {
         var read = Read(text);
         Assert.Equal(Dump(read), Dump(Read(ChartWriter.Write(read))));

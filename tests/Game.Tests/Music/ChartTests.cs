@@ -22,7 +22,7 @@ public class ChartTests
         root.song!.notes!.SelectMany(section => section.sectionNotes!.Select(e => (section.mustHitSection, e[0], (int)e[1], e[2])));
 
     [Fact]
-    public void Committed_charts_are_what_the_scores_generate()
+    public void CommittedChartsAreWhatTheScoresGenerate()
     {
         var stale = new List<string>();
         foreach (var score in Scores.Values)
@@ -40,7 +40,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Charts_read_back_with_their_song_tempo_and_sections()
+    public void ChartsReadBackWithTheirSongTempoAndSections()
     {
         foreach (var (song, score) in Scores)
         {
@@ -57,7 +57,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Every_note_is_a_sung_onset_of_its_own_side_and_follows_the_rules_of_play()
+    public void EveryNoteIsASungOnsetOfItsOwnSideAndFollowsTheRulesOfPlay()
     {
         foreach (var (song, score) in Scores)
         {
@@ -79,7 +79,8 @@ public class ChartTests
                     for (int i = 1; i < inLane.Count; i++)
                     {
                         float gap = inLane[i].Time - (inLane[i - 1].Time + inLane[i - 1].Hold);
-                        Assert.True(gap >= ChartGenerator.MinLaneGapMs, $"{song} {difficulty}: lane {lane.Key} has {gap} ms before {inLane[i].Time}");
+                        Assert.True(gap >= ChartGenerator.MinLaneGapMs,
+                            $"{song} {difficulty}: lane {lane.Key} has {gap} ms before {inLane[i].Time}");
                     }
                 }
                 Assert.True(difficulty != Difficulty.Easy || entries.All(e => e.Hold == 0), $"{song}: holds on easy");
@@ -88,7 +89,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Easier_charts_hold_fewer_notes_and_the_harder_ones_sustain_long_notes()
+    public void EasierChartsHoldFewerNotesAndTheHarderOnesSustainLongNotes()
     {
         foreach (var song in Scores.Keys)
         {
@@ -116,7 +117,7 @@ public class ChartTests
 
     [Theory]
     [MemberData(nameof(EveryChart))]
-    public void Every_chart_is_as_busy_as_its_week_and_difficulty_ask(string song, Difficulty difficulty)
+    public void EveryChartIsAsBusyAsItsWeekAndDifficultyAsk(string song, Difficulty difficulty)
     {
         var plan = SongPlan.Build(Scores[song]);
         int week = SongCatalogue.Weeks.Single(w => w.Songs.Contains(song)).Week;
@@ -131,7 +132,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Hard_gets_busier_week_by_week_from_two_to_four_and_a_half_notes_a_second()
+    public void HardGetsBusierWeekByWeekFromTwoToFourAndAHalfNotesASecond()
     {
         var rates = SongCatalogue.Weeks.Select(w => w.Songs.Average(song =>
         {
@@ -144,7 +145,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Lanes_move_with_the_tune_and_a_repeated_pitch_goes_to_and_fro()
+    public void LanesMoveWithTheTuneAndARepeatedPitchGoesToAndFro()
     {
         // Eighths at 90 beats a minute: up a step at a time, a pitch four times over, down, and a leap up.
         var plan = SongPlan.Build(ScoreParser.Parse("""
@@ -168,7 +169,8 @@ public class ChartTests
             {
                 int rise = pitchAt[notes[i].Time] - pitchAt[notes[i - 1].Time];
                 int move = notes[i].Lane - notes[i - 1].Lane;
-                Assert.True(rise == 0 ? move != 0 : Math.Sign(move) == Math.Sign(rise), $"note {i}: pitch {rise:+0;-0;0}, lane {move:+0;-0;0}");
+                Assert.True(rise == 0 ? move != 0 : Math.Sign(move) == Math.Sign(rise),
+                    $"note {i}: pitch {rise:+0;-0;0}, lane {move:+0;-0;0}");
             }
         }
     }

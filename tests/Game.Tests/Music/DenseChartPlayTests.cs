@@ -23,7 +23,7 @@ public class DenseChartPlayTests
 
     [Theory]
     [MemberData(nameof(DensestOfEachWeek))]
-    public void Autoplay_gets_only_sick_on_the_densest_hard_chart_of_the_week(int week, string song)
+    public void AutoplayGetsOnlySickOnTheDensestHardChartOfTheWeek(int week, string song)
     {
         var stage = SongStage.Open(() => SongChoice.Choose(song, "hard", story: true), fps: 60, autoplay: true);
         stage.Runner.Until(() => !double.IsNaN(stage.Game.songStartTime), limit: 10);

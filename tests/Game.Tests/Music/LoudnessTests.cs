@@ -6,7 +6,9 @@ public class LoudnessTests
 {
     private const int Rate = 48000;
 
-    /// <summary>A sine of the given peak level in decibels, the same in both channels unless <paramref name="rightToo"/> is false.</summary>
+    /// <summary>
+    /// A sine of the given peak level in decibels, the same in both channels unless <paramref name="rightToo"/> is false.
+    /// </summary>
     private static float[] Sine(double hz, double peakDb, double seconds, double phase = 0, bool rightToo = true)
     {
         var pcm = new float[(int)(seconds * Rate) * 2];
@@ -29,7 +31,7 @@ public class LoudnessTests
     // highs by 3.4 dB, the low cut takes 6.3 dB away at 40 Hz.
     [InlineData(10000, -20, true, -16.65)]
     [InlineData(40, -20, true, -26.26)]
-    public void A_sine_reads_its_level_through_the_weighting(double hz, double peakDb, bool stereo, double lufs)
+    public void ASineReadsItsLevelThroughTheWeighting(double hz, double peakDb, bool stereo, double lufs)
     {
         var report = Loudness.Measure(Sine(hz, peakDb, 5, rightToo: stereo), Rate);
 
@@ -39,7 +41,7 @@ public class LoudnessTests
     }
 
     [Fact]
-    public void Silence_and_quiet_passages_are_gated_out()
+    public void SilenceAndQuietPassagesAreGatedOut()
     {
         // 10 s at -20 dBFS, 10 s of silence (under the absolute gate) and 10 s 30 dB down (under the relative gate).
         var loud = Sine(997, -20, 10);
@@ -54,7 +56,7 @@ public class LoudnessTests
     }
 
     [Fact]
-    public void The_true_peak_is_found_between_the_samples()
+    public void TheTruePeakIsFoundBetweenTheSamples()
     {
         // A quarter of the sample rate, 45 degrees off: every sample lands at 0.707 of the crest, 3 dB under it.
         var report = Loudness.Measure(Sine(Rate / 4.0, -6, 1, Math.PI / 4), Rate);
@@ -64,7 +66,7 @@ public class LoudnessTests
     }
 
     [Fact]
-    public void Correlation_tells_mono_from_wide()
+    public void CorrelationTellsMonoFromWide()
     {
         Assert.Equal(1.0, Loudness.Measure(Sine(440, -10, 1), Rate).Correlation, 0.001);
         var wide = Sine(440, -10, 1);
@@ -77,7 +79,7 @@ public class LoudnessTests
     }
 
     [Fact]
-    public void A_song_pushed_far_too_loud_still_keeps_both_tracks_together_under_one_decibel_of_true_peak()
+    public void ASongPushedFarTooLoudStillKeepsBothTracksTogetherUnderOneDecibelOfTruePeak()
     {
         var score = MusicFixtures.Short with { GainDb = 20 };
         var band = new TrackRenderer(score, Track.Instrumental).RenderAll();
@@ -91,7 +93,7 @@ public class LoudnessTests
     }
 
     [Fact]
-    public void Menu_music_plays_at_the_songs_loudness_and_effects_a_little_under_it()
+    public void MenuMusicPlaysAtTheSongsLoudnessAndEffectsALittleUnderIt()
     {
         foreach (string name in SoundEffects.Names)
         {

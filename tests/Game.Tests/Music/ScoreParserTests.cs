@@ -5,7 +5,7 @@ namespace TugOfTunes.Tests.Music;
 public class ScoreParserTests
 {
     [Fact]
-    public void A_score_lays_out_its_sections_singers_and_pitches()
+    public void AScoreLaysOutItsSectionsSingersAndPitches()
     {
         var plan = SongPlan.Build(MusicFixtures.Short);
         // The style's chord sound stays; the score swaps the bass for its own.
@@ -35,7 +35,7 @@ public class ScoreParserTests
     [InlineData("instruments lead saw", "line 5: unknown instrument 'lead'")]
     [InlineData("gain loud", "line 5: gain must be a number of decibels from -24 to 24")]
     [InlineData("gain 30", "line 5: gain must be a number of decibels from -24 to 24")]
-    public void Faults_name_their_line(string line, string expected)
+    public void FaultsNameTheirLine(string line, string expected)
     {
         string text = line.StartsWith("tempo")
             ? $"song s\nstyle meadow\n{line}\nkey C\n"
@@ -56,28 +56,28 @@ public class ScoreParserTests
     [InlineData("section s: bars 1\narrange s*2*2", "line 6: bad repeat 's*2*2'")]
     [InlineData("phrase p: 1:2147483647", "line 5: bad note length")]
     [InlineData("phrase p: 1:19200 1:19200 1:16", "line 5: phrase 'p' is longer than 1200 bars")]
-    public void Scores_asking_for_more_than_ten_minutes_are_refused_before_anything_is_made(string lines, string expected)
+    public void ScoresAskingForMoreThanTenMinutesAreRefusedBeforeAnythingIsMade(string lines, string expected)
     {
         var fault = Assert.Throws<ScoreFormatException>(() => ScoreParser.Parse($"song s\nstyle meadow\ntempo 120\nkey C\n{lines}\n"));
         Assert.StartsWith(expected, fault.Message);
     }
 
     [Fact]
-    public void A_song_of_exactly_ten_minutes_is_allowed()
+    public void ASongOfExactlyTenMinutesIsAllowed()
     {
         var score = ScoreParser.Parse("song s\nstyle meadow\ntempo 120\nkey C\nsection s: bars 150\narrange s*2\n");
         Assert.Equal(ScoreParser.MaxSongSeconds, SongPlan.Build(score).MusicSeconds, 6);
     }
 
     [Fact]
-    public void A_gain_line_sets_the_songs_level_and_a_score_without_one_plays_at_zero()
+    public void AGainLineSetsTheSongsLevelAndAScoreWithoutOnePlaysAtZero()
     {
         Assert.Equal(0, MusicFixtures.Short.GainDb);
         Assert.Equal(-2.75, ScoreParser.Parse(MusicFixtures.ShortScore + "\ngain -2.75\n").GainDb);
     }
 
     [Fact]
-    public void A_score_without_an_arrangement_is_refused()
+    public void AScoreWithoutAnArrangementIsRefused()
     {
         var fault = Assert.Throws<ScoreFormatException>(() => ScoreParser.Parse("song s\nstyle meadow\ntempo 100\nkey C\n"));
         Assert.Contains("arrange", fault.Message);

@@ -9,7 +9,7 @@ public class SynthesizerTests
     [Theory]
     [InlineData(Track.Instrumental)]
     [InlineData(Track.Voices)]
-    public void Same_score_renders_the_same_samples_and_sounds(Track track)
+    public void SameScoreRendersTheSameSamplesAndSounds(Track track)
     {
         var first = new TrackRenderer(MusicFixtures.Short, track).RenderAll();
         var second = new TrackRenderer(MusicFixtures.Short, track).RenderAll();
@@ -25,7 +25,7 @@ public class SynthesizerTests
     [InlineData(Track.Instrumental, 1001)]
     [InlineData(Track.Voices, 4096)]
     [InlineData(Track.Voices, 50000)]
-    public void Blocks_put_together_equal_the_whole_track(Track track, int blockFrames)
+    public void BlocksPutTogetherEqualTheWholeTrack(Track track, int blockFrames)
     {
         var whole = new TrackRenderer(MusicFixtures.Short, track).RenderAll();
         var renderer = new TrackRenderer(MusicFixtures.Short, track);
@@ -44,7 +44,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void Length_is_known_from_the_score_and_past_the_end_is_silence()
+    public void LengthIsKnownFromTheScoreAndPastTheEndIsSilence()
     {
         var score = MusicFixtures.Short;
         long frames = TrackRenderer.LengthFramesOf(score);
@@ -67,7 +67,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void The_two_singers_sing_only_in_their_own_sections()
+    public void TheTwoSingersSingOnlyInTheirOwnSections()
     {
         var voices = new TrackRenderer(MusicFixtures.Short, Track.Voices).RenderAll();
         int barFrames = (int)(4 * 60.0 / 132 * TrackRenderer.SampleRate);
@@ -85,7 +85,7 @@ public class SynthesizerTests
     [Theory]
     [InlineData("sing opponent", "1", 110.0)] // the opponent sings from the A two octaves below the tuning A
     [InlineData("sing player", "5", 329.63)] // the player an octave higher; the fifth degree is E
-    public void A_held_note_is_sung_at_its_pitch(string singer, string degree, double hz)
+    public void AHeldNoteIsSungAtItsPitch(string singer, string degree, double hz)
     {
         var score = ScoreParser.Parse($"""
             song pitch
@@ -119,7 +119,8 @@ public class SynthesizerTests
             scores[lag] = sum / (x.Length - lag);
         }
         double best = scores.Max();
-        int first = Enumerable.Range(shortest, longest - shortest + 1).First(l => scores[l] >= 0.9 * best && scores[l] >= scores[l - 1] && scores[l] >= scores[l + 1 <= longest ? l + 1 : l]);
+        int first = Enumerable.Range(shortest, longest - shortest + 1)
+            .First(l => scores[l] >= 0.9 * best && scores[l] >= scores[l - 1] && scores[l] >= scores[l + 1 <= longest ? l + 1 : l]);
         // A parabola through the peak and its neighbours places it between samples.
         double a = scores[first - 1], b = scores[first], c = scores[Math.Min(first + 1, longest)];
         double denominator = a - 2 * b + c;
@@ -129,7 +130,7 @@ public class SynthesizerTests
     private static double Energy(short[] mono, int from, int to) => mono[from..to].Sum(s => (double)s * s);
 
     [Fact]
-    public void Every_sound_effect_renders_short_distinct_and_under_full_scale()
+    public void EverySoundEffectRendersShortDistinctAndUnderFullScale()
     {
         var rendered = SoundEffects.Names.ToDictionary(n => n, SoundEffects.Render);
 

@@ -252,7 +252,8 @@ public class DrawingTests
         Assert.NotEqual(Color.Black, g.Background);
         // Six shapes in the world; the board and its button are nine-sliced from the interface art.
         Assert.Equal(6, g.Textures.Count(t => t.Texture.Name.StartsWith("demo/", StringComparison.Ordinal)));
-        Assert.Equal(["ui/button", "ui/panel"], g.Textures.Select(t => t.Texture.Name).Where(n => n.StartsWith("ui/", StringComparison.Ordinal)).Distinct().Order());
+        Assert.Equal(["ui/button", "ui/panel"],
+            g.Textures.Select(t => t.Texture.Name).Where(n => n.StartsWith("ui/", StringComparison.Ordinal)).Distinct().Order());
         Assert.Single(g.Strips);
         Assert.Contains(g.Texts, t => t.Text == "Pushes: 0");
 
@@ -269,7 +270,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void An_uploaded_picture_lets_go_of_its_pixels_only_if_it_can_paint_them_again()
+    public void AnUploadedPictureLetsGoOfItsPixelsOnlyIfItCanPaintThemAgain()
     {
         var paints = 0;
         RgbaImage Paint()
@@ -310,7 +311,7 @@ public class TrimmedPictureTests
     }
 
     [Fact]
-    public void A_repaintable_picture_keeps_only_its_visible_part_and_gives_the_whole_back()
+    public void ARepaintablePictureKeepsOnlyItsVisiblePartAndGivesTheWholeBack()
     {
         var trimmed = new Texture("frame", Frame(), Frame);
         var (kept, x, y) = trimmed.Content;
@@ -349,7 +350,7 @@ public class TrimmedPictureTests
     [InlineData(28, 16, 8, 8, false, 0f, 0f, 1f, 1f, 4 / 16f, 0f, 12 / 16f, 8 / 16f)]
     [InlineData(32, 0, 32, 48, false, 0f, 16 / 48f, 8 / 32f, 32 / 48f, 8 / 16f, 0f, 1f, 1f)]
     [InlineData(32, 0, 32, 48, true, 24 / 32f, 16 / 48f, 1f, 32 / 48f, 1f, 1f, 8 / 16f, 0f)]
-    public void The_visible_part_of_a_source_maps_onto_the_kept_pixels(float sx, float sy, float sw, float sh, bool mirrored,
+    public void TheVisiblePartOfASourceMapsOntoTheKeptPixels(float sx, float sy, float sw, float sh, bool mirrored,
         float left, float top, float right, float bottom, float u0, float v0, float u1, float v1)
     {
         var part = new Texture("frame", Frame(), Frame).Visible(new Rect(sx, sy, sw, sh), mirrored, mirrored);
@@ -360,6 +361,6 @@ public class TrimmedPictureTests
     }
 
     [Fact]
-    public void A_source_in_the_cut_away_margin_draws_nothing() =>
+    public void ASourceInTheCutAwayMarginDrawsNothing() =>
         Assert.Null(new Texture("frame", Frame(), Frame).Visible(new Rect(0, 0, 16, 48)));
 }

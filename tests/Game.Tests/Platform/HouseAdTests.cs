@@ -11,7 +11,8 @@ namespace TugOfTunes.Tests.Platform;
 public sealed class HouseAdTests
 {
     static readonly Texture Picture = new("picture", new RgbaImage(4, 8, new byte[4 * 8 * 4]));
-    static readonly AdCreative Advert = new("Week 1", "A line of text", () => Picture, () => Picture, () => Picture, Color.Yellow, Color.Black);
+    static readonly AdCreative Advert =
+        new("Week 1", "A line of text", () => Picture, () => Picture, () => Picture, Color.Yellow, Color.Black);
 
     readonly HeadlessRunner runner = new(step: 1.0 / 50);
     readonly List<string> heard = new();
@@ -19,7 +20,8 @@ public sealed class HouseAdTests
     AdMediation Start(double fill = 1, bool withAdverts = true)
     {
         var sdk = runner.Engine.Get<AdMediation>();
-        sdk.UseNetwork(new HouseAdNetwork(new HouseAdSettings { FillRate = fill, Creatives = withAdverts ? [Advert] : [], PaintInBackground = false }));
+        sdk.UseNetwork(new HouseAdNetwork(
+            new HouseAdSettings { FillRate = fill, Creatives = withAdverts ? [Advert] : [], PaintInBackground = false }));
         sdk.RewardedVideoOpened += () => heard.Add("opened");
         sdk.RewardedVideoRewarded += _ => heard.Add("rewarded");
         sdk.RewardedVideoClosed += () => heard.Add("closed");

@@ -175,8 +175,14 @@ public sealed class PrefsTests : IDisposable
     public static TheoryData<string, Func<string, Action>> Blocked => new()
     {
         // how the write is blocked (given the store's folder), and how the block is lifted
-        { "a folder where the temporary file goes", store => Directory.CreateDirectory(Path.Combine(store, Preferences.FileName + ".tmp")).Delete },
-        { "a file where the data folder should be", store => { Directory.Delete(store, true); File.WriteAllText(store, ""); return () => File.Delete(store); } },
+        {
+            "a folder where the temporary file goes",
+            store => Directory.CreateDirectory(Path.Combine(store, Preferences.FileName + ".tmp")).Delete
+        },
+        {
+            "a file where the data folder should be",
+            store => { Directory.Delete(store, true); File.WriteAllText(store, ""); return () => File.Delete(store); }
+        },
     };
 
     [Theory]

@@ -20,7 +20,7 @@ public class PressTrackerTests
 
     [Theory]
     [MemberData(nameof(Polls))]
-    public void Every_press_and_release_is_reported_once_and_in_order(string _, string[][] steps)
+    public void EveryPressAndReleaseIsReportedOnceAndInOrder(string _, string[][] steps)
     {
         var tracker = new PressTracker<string>();
         for (var i = 0; i < steps.Length; i += 3)

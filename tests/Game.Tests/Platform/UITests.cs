@@ -380,9 +380,11 @@ public class UITests
         var drawn = new HeadlessGraphics().Capture(Engine).Textures.ToList();
         Assert.Equal(pieces, drawn.Count);
         var topLeft = drawn[0];
-        Assert.Equal((new Rect(0, 0, 32, 32), new Vector2(10, 20), new Vector2(corner, corner)), (topLeft.Source, topLeft.Position, topLeft.Size));
+        Assert.Equal((new Rect(0, 0, 32, 32), new Vector2(10, 20), new Vector2(corner, corner)),
+            (topLeft.Source, topLeft.Position, topLeft.Size));
         var bottomRight = drawn[^1];
-        Assert.Equal((new Rect(64, 64, 32, 32), new Vector2(10 + w, 20 + h)), (bottomRight.Source, bottomRight.Position + bottomRight.Size));
+        Assert.Equal((new Rect(64, 64, 32, 32), new Vector2(10 + w, 20 + h)),
+            (bottomRight.Source, bottomRight.Position + bottomRight.Size));
         // The pieces tile the rectangle exactly: no gap, no overlap.
         Assert.Equal(w * h, drawn.Sum(d => d.Size.X * d.Size.Y), 2);
     }

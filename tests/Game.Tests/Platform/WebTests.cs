@@ -32,7 +32,8 @@ public sealed class LocalServer : IDisposable
     public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
 
     public void Add(string path, byte[] body, string contentType = "application/octet-stream", string status = "200 OK") =>
-        routes[path] = ($"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n", body);
+        routes[path] = (
+            $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n", body);
 
     public void Dispose()
     {
@@ -302,7 +303,8 @@ public sealed class WebTests : IDisposable
 
         var file = new MemoryStream();
         file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        foreach (var (type, data) in new[] { ("IHDR", header) }.Concat(chunks ?? []).Append(("IDAT", compressed.ToArray())).Append(("IEND", [])))
+        var all = new[] { ("IHDR", header) }.Concat(chunks ?? []).Append(("IDAT", compressed.ToArray())).Append(("IEND", []));
+        foreach (var (type, data) in all)
         {
             var typeAndData = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
             var word = new byte[4];

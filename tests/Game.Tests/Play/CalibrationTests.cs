@@ -27,7 +27,7 @@ public sealed class CalibrationTests : FreshSettings
 
     [Theory]
     [MemberData(nameof(Taps))]
-    public void The_suggestion_is_the_mean_of_the_steady_taps(double[] taps, int? suggested, double spread)
+    public void TheSuggestionIsTheMeanOfTheSteadyTaps(double[] taps, int? suggested, double spread)
     {
         var summary = Calibration.Summarise(taps);
         Assert.Equal(suggested, summary.SuggestedOffsetMs);
@@ -38,7 +38,7 @@ public sealed class CalibrationTests : FreshSettings
     [InlineData(InputKind.KeyDown)]
     [InlineData(InputKind.PadDown)]
     [InlineData(InputKind.PointerDown)]
-    public void Sixteen_taps_late_on_the_heard_beat_suggest_that_offset_and_save_it(InputKind kind)
+    public void SixteenTapsLateOnTheHeardBeatSuggestThatOffsetAndSaveIt(InputKind kind)
     {
         var runner = new HeadlessRunner();
         runner.Engine.Get<RunChoices>().StartOnCalibration = true;
@@ -70,14 +70,15 @@ public sealed class CalibrationTests : FreshSettings
         Assert.InRange(calibration.Result!.Value.SuggestedOffsetMs!.Value, 30, 33);
         calibration.Save();
         Assert.InRange(SettingKeys.AudioOffsetMs.Read(new Preferences(Prefs.Folder)), 30, 33);
-        Assert.Equal(runner.Engine.Get<PlayerSettings>().Value(SettingKeys.AudioOffsetMs) / 1000.0, runner.Engine.Get<Game.Play.ArrowClock>().AudioOffset, 9);
+        Assert.Equal(runner.Engine.Get<PlayerSettings>().Value(SettingKeys.AudioOffsetMs) / 1000.0,
+            runner.Engine.Get<Game.Play.ArrowClock>().AudioOffset, 9);
     }
 }
 
 public sealed class SettingsPageTests : FreshSettings
 {
     [Fact]
-    public void The_page_rebinds_with_the_next_key_refuses_a_clash_and_steps_values_in_range()
+    public void ThePageRebindsWithTheNextKeyRefusesAClashAndStepsValuesInRange()
     {
         var runner = new HeadlessRunner();
         Shell.Register(runner.Engine);
@@ -106,7 +107,7 @@ public sealed class SettingsPageTests : FreshSettings
 public sealed class PauseSettingsTests : FreshSettings
 {
     [Fact]
-    public void The_pause_menu_opens_the_settings_and_calibration_holds_the_song_while_its_click_plays()
+    public void ThePauseMenuOpensTheSettingsAndCalibrationHoldsTheSongWhileItsClickPlays()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
         stage.StartSong();

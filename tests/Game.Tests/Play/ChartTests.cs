@@ -21,7 +21,7 @@ public class ChartTests
     [InlineData("""[1e10, 1, 0], [-4e6, 1, 0]""", 2, 0)]
     [InlineData("""[1000, 1, "-Infinity"], [1000, 1, 9e9]""", 2, 0)]
     [InlineData("""[1000, -1, 0], [1000, 7, -5], [-200, 3.9, 3600000]""", 0, 3)]
-    public void Entries_that_are_not_finite_numbers_in_range_are_dropped_with_one_line_per_chart(string entries, int dropped, int kept)
+    public void EntriesThatAreNotFiniteNumbersInRangeAreDroppedWithOneLinePerChart(string entries, int dropped, int kept)
     {
         Log.TakeCaptured();
         var root = ChartAsset.Read(Section(false, entries), out var error, "fixture.json");
@@ -37,11 +37,12 @@ public class ChartTests
     // chart text (null: no file), words the player is told
     [InlineData(null, "missing")]
     [InlineData("  ", "empty")]
-    [InlineData("""{"song": {"notes": [{"mustHitSection": "yes", "sectionNotes": []}]}}""", "on line 1 of the chart, \"song.notes[0].mustHitSection\" holds the wrong kind of value")]
+    [InlineData("""{"song": {"notes": [{"mustHitSection": "yes", "sectionNotes": []}]}}""",
+        "on line 1 of the chart, \"song.notes[0].mustHitSection\" holds the wrong kind of value")]
     [InlineData("{\n\"song\": {\"notes\": [\n{\"sectionNotes\": [[1, 2, 3]]", "not readable JSON text (line 3 is broken)")]
     [InlineData("null", "no chart object")]
     [InlineData("""{"song": {"notes": [{"sectionNotes": [[1, 2]]}]}}""", "entry 1 of section 1 has fewer than three numbers")]
-    public void A_chart_that_cannot_be_read_is_refused_in_plain_words(string? text, string words)
+    public void AChartThatCannotBeReadIsRefusedInPlainWords(string? text, string words)
     {
         var root = ChartAsset.Read(text, out var error);
         error ??= ChartReader.Unplayable(root!);
@@ -52,7 +53,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void Charts_far_past_any_real_one_are_refused_before_they_are_played()
+    public void ChartsFarPastAnyRealOneAreRefusedBeforeTheyArePlayed()
     {
         var many = string.Join(", ", Enumerable.Repeat("[1000, 1, 0]", ChartReader.MaxEntries + 1));
         ChartAsset.Read(Section(true, many), out var error);
@@ -66,7 +67,7 @@ public class ChartTests
     [Theory]
     [InlineData(false, "is missing")]
     [InlineData(true, "is a folder, not a file")]
-    public void A_missing_chart_file_or_a_folder_in_its_place_is_named_as_such(bool folderInstead, string words)
+    public void AMissingChartFileOrAFolderInItsPlaceIsNamedAsSuch(bool folderInstead, string words)
     {
         using var folder = new TempFolder();
         if (folderInstead) Directory.CreateDirectory(folder.File("charts/song.json"));
@@ -84,9 +85,10 @@ public class ChartTests
     }
 
     [Fact]
-    public void Entries_past_the_end_of_the_music_are_logged_once_when_the_song_starts()
+    public void EntriesPastTheEndOfTheMusicAreLoggedOnceWhenTheSongStarts()
     {
-        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1800, 0), new Entry(2000, 1), new Entry(2600, 2, Player: false)), seconds: 2);
+        var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1800, 0), new Entry(2000, 1), new Entry(2600, 2, Player: false)),
+            seconds: 2);
         stage.StartSong();
         stage.RunToEnd(limit: 10);
         var line = Assert.Single(Log.TakeCaptured(), l => l.Contains("never played"));
@@ -94,9 +96,10 @@ public class ChartTests
     }
 
     [Fact]
-    public void An_opponent_entry_timed_NaN_is_dropped_and_the_song_plays_to_its_end()
+    public void AnOpponentEntryTimedNaNIsDroppedAndTheSongPlaysToItsEnd()
     {
-        var chart = Section(false, """["NaN", 0, 0]""").Replace("]}]}}", """]}, {"mustHitSection": true, "sectionNotes": [[1800, 2, 0]]}]}}""");
+        var chart = Section(false, """["NaN", 0, 0]""")
+            .Replace("]}]}}", """]}, {"mustHitSection": true, "sectionNotes": [[1800, 2, 0]]}]}}""");
         var stage = SongStage.OpenFixture(chart, seconds: 3);
         stage.StartSong();
         stage.RunTo(stage.NoteTime(1000));
@@ -107,11 +110,12 @@ public class ChartTests
     }
 
     [Fact]
-    public void A_chart_reads_by_its_own_key_names_and_tolerates_nulls_and_extra_numbers()
+    public void AChartReadsByItsOwnKeyNamesAndToleratesNullsAndExtraNumbers()
     {
         const string text = """
             {"bpm": 150, "song": {"song": "x", "bpm": 120, "notes": [
-              {"mustHitSection": true, "bpm": null, "changeBPM": null, "altAnim": null, "sectionNotes": [[2500, 3.9, 0, 7, 8], [900, 1, 250]]},
+              {"mustHitSection": true, "bpm": null, "changeBPM": null, "altAnim": null,
+               "sectionNotes": [[2500, 3.9, 0, 7, 8], [900, 1, 250]]},
               {"mustHitSection": false, "sectionNotes": []}
             ]}}
             """;
@@ -129,7 +133,7 @@ public class ChartTests
     }
 
     [Fact]
-    public void A_song_with_an_empty_chart_plays_without_arrows_to_its_end()
+    public void ASongWithAnEmptyChartPlaysWithoutArrowsToItsEnd()
     {
         var stage = SongStage.OpenFixture("""{"song": {"notes": []}}""", seconds: 2);
         stage.StartSong();

@@ -44,7 +44,7 @@ public class DialogueTests
     [InlineData(8, 1, new[] { 2, 5, 1, 5, 10, 0 })]
     [InlineData(8, 2, new[] { 3, 8, 1, 9, 8 })]
     [InlineData(8, 3, new[] { 6, 6, 3, 9, 6, 1, 5, 6, 5, 7 })]
-    public void Each_conversation_shows_its_speakers_portrait_sentence_by_sentence_and_then_the_start_panel(int week, int song, int[] portraits)
+    public void EachConversationShowsItsSpeakersPortraitSentenceBySentenceAndThenTheStartPanel(int week, int song, int[] portraits)
     {
         var stage = Story(week, song);
         Assert.False(stage.Ui.startPanel!.ActiveSelf);
@@ -72,7 +72,7 @@ public class DialogueTests
     [InlineData(GameData.FreePlay, 6)]
     [InlineData(GameData.StoryMode, 0)]
     [InlineData(GameData.StoryMode, 5)]
-    public void Without_a_conversation_the_box_is_hidden_and_the_start_panel_up_before_the_first_frame(string mode, int week)
+    public void WithoutAConversationTheBoxIsHiddenAndTheStartPanelUpBeforeTheFirstFrame(string mode, int week)
     {
         var stage = SongStage.Open(() =>
         {
@@ -87,7 +87,7 @@ public class DialogueTests
     }
 
     [Fact]
-    public void Sentences_type_one_letter_a_step_and_continue_abandons_a_half_typed_one()
+    public void SentencesTypeOneLetterAStepAndContinueAbandonsAHalfTypedOne()
     {
         var stage = Story(6, 0);
         stage.Runner.Frame();
@@ -105,7 +105,7 @@ public class DialogueTests
     }
 
     [Fact]
-    public void The_desert_week_uses_the_sand_box_with_black_text_and_the_clockwork_week_its_own()
+    public void TheDesertWeekUsesTheSandBoxWithBlackTextAndTheClockworkWeekItsOwn()
     {
         var desert = Story(7, 1);
         desert.Runner.Frame();
@@ -119,7 +119,7 @@ public class DialogueTests
     }
 
     [Fact]
-    public void An_empty_conversation_ends_at_once_and_escape_skips_a_running_one()
+    public void AnEmptyConversationEndsAtOnceAndEscapeSkipsARunningOne()
     {
         var stage = SongStage.Open(() =>
         {
@@ -141,7 +141,7 @@ public class DialogueTests
     }
 
     [Fact]
-    public void The_nineteen_portraits_are_each_a_face_of_their_own()
+    public void TheNineteenPortraitsAreEachAFaceOfTheirOwn()
     {
         ArtCatalog.RegisterAll();
         var pictures = Enumerable.Range(0, 19).Select(i => ArtBook.Get($"portrait/{i}")).ToList();

@@ -12,7 +12,7 @@ public class HealthBarTests
     [InlineData(61, false, false)]
     [InlineData(60, false, true)]
     [InlineData(0, false, true)]
-    public void Each_icon_shows_its_losing_picture_from_its_threshold_on(float bar, bool playerLosing, bool opponentLosing)
+    public void EachIconShowsItsLosingPictureFromItsThresholdOn(float bar, bool playerLosing, bool opponentLosing)
     {
         var stage = SongStage.Open();
         stage.Runner.Frame();
@@ -33,7 +33,7 @@ public class HealthBarTests
     [InlineData(200, true, false, true)]
     [InlineData(200, false, false, false)]
     [InlineData(200, true, true, false)]
-    public void Health_runs_out_at_200_only_while_the_song_plays(float bar, bool started, bool ended, bool runsOut)
+    public void HealthRunsOutAt200OnlyWhileTheSongPlays(float bar, bool started, bool ended, bool runsOut)
     {
         var stage = SongStage.Open();
         stage.Runner.Frame();
@@ -49,7 +49,7 @@ public class HealthBarTests
     }
 
     [Fact]
-    public void The_bar_holds_within_its_range_and_a_second_loss_starts_no_second_countdown()
+    public void TheBarHoldsWithinItsRangeAndASecondLossStartsNoSecondCountdown()
     {
         var stage = SongStage.Open();
         stage.Runner.Frame();
@@ -70,7 +70,7 @@ public class HealthBarTests
     }
 
     [Fact]
-    public void The_decoration_turns_forty_degrees_a_second_of_game_time()
+    public void TheDecorationTurnsFortyDegreesASecondOfGameTime()
     {
         var runner = new HeadlessRunner(step: 0.01);
         var turning = runner.Engine.CreateObject("radial").AddComponent<radial>();

@@ -14,7 +14,7 @@ public sealed class HudTests : FreshSettings
     static PlayHud Hud(SongStage stage) => stage.Engine.FindAll<PlayHud>().Single();
 
     [Fact]
-    public void Each_hit_puts_a_tick_on_its_side_of_the_meter_in_its_colour_which_fades()
+    public void EachHitPutsATickOnItsSideOfTheMeterInItsColourWhichFades()
     {
         // At 60 frames a second autoplay's presses come up to a frame early: left of the on-time line.
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0), new Entry(2500, 1)), fps: 60, autoplay: true);
@@ -34,7 +34,7 @@ public sealed class HudTests : FreshSettings
     }
 
     [Fact]
-    public void An_arrow_leaving_unhit_shows_miss_under_its_lane_flashes_its_receptor_and_breaks_the_chain()
+    public void AnArrowLeavingUnhitShowsMissUnderItsLaneFlashesItsReceptorAndBreaksTheChain()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 2)), fps: 500);
         stage.StartSong();
@@ -62,14 +62,15 @@ public sealed class HudTests : FreshSettings
     [InlineData(7, 1, 1, 1, 0, 85.0, "B")]
     [InlineData(0, 0, 0, 0, 0, 100.0, "S")]
     [InlineData(0, 0, 0, 0, 4, 0.0, "D")]
-    public void Accuracy_weighs_each_judgement_and_the_grade_follows_it(int sick, int good, int combo, int bad, int miss, double accuracy, string grade)
+    public void AccuracyWeighsEachJudgementAndTheGradeFollowsIt(
+        int sick, int good, int combo, int bad, int miss, double accuracy, string grade)
     {
         Assert.Equal(accuracy, Scoring.Accuracy(sick, good, combo, bad, miss), 9);
         Assert.Equal(grade, Scoring.Grade(accuracy));
     }
 
     [Fact]
-    public void Timing_is_kept_beside_a_best_score_only_when_the_score_beats_it()
+    public void TimingIsKeptBesideABestScoreOnlyWhenTheScoreBeatsIt()
     {
         var stats = new PlayStats();
         foreach (var offset in new[] { -20.0, -8, 2, 11, 30 }) stats.Hit(offset, 0, 0);
@@ -84,7 +85,7 @@ public sealed class HudTests : FreshSettings
     }
 
     [Fact]
-    public void The_results_show_accuracy_grade_and_timing()
+    public void TheResultsShowAccuracyGradeAndTiming()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0), new Entry(2600, 3)), fps: 500, autoplay: true, seconds: 4);
         stage.StartSong();
@@ -104,7 +105,7 @@ public sealed class LaneButtonsTests : FreshSettings
     [InlineData("off", true, false)]
     [InlineData("auto", false, false)]
     [InlineData("auto", true, true)]
-    public void The_lane_controls_show_as_the_setting_says(string mode, bool touchLanes, bool shown)
+    public void TheLaneControlsShowAsTheSettingSays(string mode, bool touchLanes, bool shown)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
         stage.Engine.Get<PlayerSettings>().Set(SettingKeys.LaneButtons, mode);
@@ -124,7 +125,7 @@ public sealed class LaneButtonsTests : FreshSettings
 public sealed class LaneStripTests : FreshSettings
 {
     [Fact]
-    public void The_strip_stands_behind_the_four_receptors_while_they_show()
+    public void TheStripStandsBehindTheFourReceptorsWhileTheyShow()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(6000, 0)), fps: 500);
         var strip = stage.Engine.FindAll<PlayHud>().Single().laneStrip!;

@@ -13,7 +13,7 @@ public sealed class JudgementTableTests : IDisposable
     static (int, int, int, int) Counters() => (GameData.sick, GameData.good, GameData.combo, GameData.bad);
 
     [Fact]
-    public void The_judgements_run_from_the_tightest_window_out_each_worth_less_than_the_one_before()
+    public void TheJudgementsRunFromTheTightestWindowOutEachWorthLessThanTheOneBefore()
     {
         var table = Judgement.Table;
         Assert.Equal(["sick", "good", "combo", "bad"], Judgement.Texts);
@@ -35,7 +35,7 @@ public sealed class JudgementTableTests : IDisposable
     [InlineData(1, 0, 1, 0, 0)]
     [InlineData(2, 0, 0, 1, 0)]
     [InlineData(3, 0, 0, 0, 1)]
-    public void Each_judgement_counts_into_its_own_counter(int row, int sick, int good, int combo, int bad)
+    public void EachJudgementCountsIntoItsOwnCounter(int row, int sick, int good, int combo, int bad)
     {
         Judgement.Table[row].Count();
         Assert.Equal((sick, good, combo, bad), Counters());
@@ -43,7 +43,7 @@ public sealed class JudgementTableTests : IDisposable
     }
 
     [Fact]
-    public void Score_and_accuracy_of_the_counted_judgements_come_from_their_rows()
+    public void ScoreAndAccuracyOfTheCountedJudgementsComeFromTheirRows()
     {
         foreach (var (row, times) in new[] { (0, 3), (1, 2), (2, 1), (3, 1) })
             for (var i = 0; i < times; i++) Judgement.Table[row].Count();
@@ -54,6 +54,6 @@ public sealed class JudgementTableTests : IDisposable
     }
 
     [Fact]
-    public void A_total_over_counts_that_do_not_match_the_judgements_is_refused() =>
+    public void ATotalOverCountsThatDoNotMatchTheJudgementsIsRefused() =>
         Assert.Throws<ArgumentException>(() => Judgement.Total<long>([1, 2, 3], j => j.Points));
 }

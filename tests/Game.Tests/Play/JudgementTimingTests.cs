@@ -24,7 +24,7 @@ public class JudgementTimingTests
 
     [Theory]
     [MemberData(nameof(Offsets))]
-    public void A_press_is_judged_by_its_distance_from_the_note_time(double fps, int offsetMs, string? expected)
+    public void APressIsJudgedByItsDistanceFromTheNoteTime(double fps, int offsetMs, string? expected)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(NoteMs, 0)), fps);
         stage.StartSong();

@@ -12,10 +12,11 @@ public class PauseTests
         Enumerable.Range(0, 12).Select(i => new Entry(1800 + i * 350, i % 4)).ToArray());
 
     static (double Time, float[] Heights, double Heard) Snapshot(SongStage stage) =>
-        (stage.Engine.Time.Time, stage.Engine.Get<ArrowClock>().Arrows.Select(a => a.Transform.Position.Y).ToArray(), stage.Game.songInst!.Time);
+        (stage.Engine.Time.Time, stage.Engine.Get<ArrowClock>().Arrows.Select(a => a.Transform.Position.Y).ToArray(),
+         stage.Game.songInst!.Time);
 
     [Fact]
-    public void Escape_holds_arrows_timers_and_both_tracks_and_a_second_escape_plays_on_from_the_same_point()
+    public void EscapeHoldsArrowsTimersAndBothTracksAndASecondEscapePlaysOnFromTheSamePoint()
     {
         var stage = SongStage.OpenFixture(Notes, fps: 100, seconds: 8);
         stage.StartSong();
@@ -49,7 +50,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void Autoplay_through_many_pauses_still_hits_every_note_on_time()
+    public void AutoplayThroughManyPausesStillHitsEveryNoteOnTime()
     {
         var stage = SongStage.OpenFixture(Notes, fps: 500, autoplay: true, seconds: 7);
         stage.Runner.Until(() => !double.IsNaN(stage.Game.songStartTime), limit: 10);
@@ -73,7 +74,7 @@ public class PauseTests
     [InlineData("in play", true)]
     [InlineData("out of health", false)]
     [InlineData("results", false)]
-    public void The_window_losing_focus_pauses_only_a_song_in_play(string moment, bool pauses)
+    public void TheWindowLosingFocusPausesOnlyASongInPlay(string moment, bool pauses)
     {
         var stage = SongStage.OpenFixture(Notes, seconds: 8);
         stage.Runner.Frame();
@@ -95,7 +96,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void The_pads_start_button_pauses_and_resumes_a_song_in_play()
+    public void ThePadsStartButtonPausesAndResumesASongInPlay()
     {
         var stage = SongStage.OpenFixture(Notes, seconds: 8);
         stage.StartSong();
@@ -110,7 +111,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void Restart_from_the_pause_menu_plays_the_same_song_afresh_with_time_and_sound_running()
+    public void RestartFromThePauseMenuPlaysTheSameSongAfreshWithTimeAndSoundRunning()
     {
         var stage = SongStage.OpenFixture(Notes, seconds: 8, story: (1, 1), songs: 3);
         stage.StartSong();
@@ -127,7 +128,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void Menu_from_the_pause_menu_loads_the_main_menu_behind_the_loading_panel_keeping_week_and_song()
+    public void MenuFromThePauseMenuLoadsTheMainMenuBehindTheLoadingPanelKeepingWeekAndSong()
     {
         var stage = SongStage.OpenFixture(Notes, seconds: 8, story: (1, 2), songs: 3);
         stage.Engine.Scenes.Register("MainMenu", engine => engine.CreateObject("menu"));
@@ -152,7 +153,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void A_scene_that_is_not_there_leaves_the_results_up_with_their_controls()
+    public void ASceneThatIsNotThereLeavesTheResultsUpWithTheirControls()
     {
         var stage = SongStage.OpenFixture(Notes, seconds: 8);
         stage.Runner.Frame();
@@ -174,7 +175,7 @@ public class PauseTests
     [InlineData(false, 4, 1)]
     [InlineData(false, 4, 2)]
     [InlineData(true, 4, 1)]
-    public void Replay_plays_the_song_just_played_again(bool lost, int week, int song)
+    public void ReplayPlaysTheSongJustPlayedAgain(bool lost, int week, int song)
     {
         var stage = SongStage.OpenFixture(Notes, seconds: 8, story: (week, song), songs: 3);
         GameData.weekScore = song == 0 ? 0 : 4000;

@@ -20,7 +20,7 @@ public class PressTests
     static Arrow OnlyArrow(SongStage stage) => Assert.Single(stage.Engine.Get<ArrowClock>().Arrows);
 
     [Fact]
-    public void A_press_on_an_empty_receptor_mutes_the_vocals_and_costs_three()
+    public void APressOnAnEmptyReceptorMutesTheVocalsAndCostsThree()
     {
         var stage = AtNote(new Entry(NoteMs + 1000, 1));
         stage.Runner.Press(Key.F);
@@ -42,7 +42,7 @@ public class PressTests
     }
 
     [Fact]
-    public void A_second_press_on_a_plain_arrow_before_it_goes_counts_again()
+    public void ASecondPressOnAPlainArrowBeforeItGoesCountsAgain()
     {
         var stage = AtNote(new Entry(NoteMs, 2));
         stage.Runner.Press(Key.J);
@@ -59,7 +59,7 @@ public class PressTests
     }
 
     [Fact]
-    public void A_held_hold_note_stays_in_the_receptor_until_its_trail_has_drained_and_scores_once()
+    public void AHeldHoldNoteStaysInTheReceptorUntilItsTrailHasDrainedAndScoresOnce()
     {
         var stage = AtNote(new Entry(NoteMs, 3, HoldMs: 1000));
         var arrow = OnlyArrow(stage);
@@ -81,7 +81,7 @@ public class PressTests
     }
 
     [Fact]
-    public void Letting_go_of_a_hold_early_sets_it_climbing_again_at_no_cost()
+    public void LettingGoOfAHoldEarlySetsItClimbingAgainAtNoCost()
     {
         var stage = AtNote(new Entry(NoteMs, 0, HoldMs: 2000));
         var arrow = OnlyArrow(stage);
@@ -97,7 +97,7 @@ public class PressTests
     }
 
     [Fact]
-    public void When_the_first_of_two_arrows_in_a_receptor_leaves_the_later_unhit_one_is_the_miss()
+    public void WhenTheFirstOfTwoArrowsInAReceptorLeavesTheLaterUnhitOneIsTheMiss()
     {
         // 100 ms apart: both are inside the receptor at once; the later one is the receptor's arrow.
         var stage = AtNote(new Entry(NoteMs, 0), new Entry(NoteMs + 100, 0));
@@ -112,7 +112,7 @@ public class PressTests
     }
 
     [Fact]
-    public void Each_pose_request_replaces_the_last_and_falls_back_when_its_clip_ends()
+    public void EachPoseRequestReplacesTheLastAndFallsBackWhenItsClipEnds()
     {
         var stage = AtNote(new Entry(NoteMs, 0), new Entry(NoteMs, 3));
         stage.Runner.Press(Key.D);
@@ -135,7 +135,7 @@ public class PressTests
     }
 
     [Fact]
-    public void An_arrow_that_goes_by_unhit_costs_ten_once_and_leaves_poses_and_vocals_alone()
+    public void AnArrowThatGoesByUnhitCostsTenOnceAndLeavesPosesAndVocalsAlone()
     {
         var stage = AtNote(new Entry(NoteMs, 2));
         stage.Game.songVoices!.Volume = 0.5f;
@@ -147,7 +147,7 @@ public class PressTests
     }
 
     [Fact]
-    public void Letting_go_acts_on_the_lane_s_latest_arrow_only()
+    public void LettingGoActsOnTheLaneSLatestArrowOnly()
     {
         var stage = AtNote(new Entry(NoteMs, 0, HoldMs: 2000), new Entry(NoteMs + 400, 0));
         var held = stage.Engine.Get<ArrowClock>().Arrows[0];
@@ -164,7 +164,7 @@ public class PressTests
     }
 
     [Fact]
-    public void A_press_on_a_receptor_with_contact_but_no_live_arrow_only_plays_its_hit()
+    public void APressOnAReceptorWithContactButNoLiveArrowOnlyPlaysItsHit()
     {
         var stage = AtNote(new Entry(NoteMs + 1000, 1));
         var receptor = ArrowController.instance!.controls[0].GetComponent<FixedArrow>()!;
@@ -185,7 +185,7 @@ public class PressTests
     [InlineData("Sick", -1)]
     [InlineData("good ", -1)]
     [InlineData(null, -1)]
-    public void Only_the_four_exact_judgement_texts_give_a_pop_up_and_a_count(string? degree, int judged)
+    public void OnlyTheFourExactJudgementTextsGiveAPopUpAndACount(string? degree, int judged)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart());
         stage.Runner.Frame();
@@ -202,7 +202,7 @@ public class PressTests
     }
 
     [Fact]
-    public void The_lane_keys_do_nothing_while_the_play_interface_is_hidden()
+    public void TheLaneKeysDoNothingWhileThePlayInterfaceIsHidden()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(NoteMs, 0)));
         stage.Runner.Frame();
@@ -213,7 +213,7 @@ public class PressTests
     }
 
     [Fact]
-    public void Two_fingers_on_two_lane_controls_hit_both_lanes_at_once()
+    public void TwoFingersOnTwoLaneControlsHitBothLanesAtOnce()
     {
         var stage = AtNote(new Entry(NoteMs, 0), new Entry(NoteMs, 3));
         stage.Runner.PointerDown(760, 590, id: 1);

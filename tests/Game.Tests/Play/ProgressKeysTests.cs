@@ -8,6 +8,6 @@ public class ProgressKeysTests
     [InlineData(0, "0Score", "week0")]
     [InlineData(3, "3Score", "week3")]
     [InlineData(12, "12Score", "week12")]
-    public void Week_keys_are_plain_decimal_numbers(int week, string score, string unlock) =>
+    public void WeekKeysArePlainDecimalNumbers(int week, string score, string unlock) =>
         Assert.Equal((score, unlock), (PrefKeys.WeekScore(week), PrefKeys.WeekLock(week)));
 }

@@ -18,7 +18,7 @@ public class ReadySequenceTests
     }
 
     [Fact]
-    public void The_countdown_shows_ready_set_go_and_starts_both_tracks_three_and_a_half_seconds_after_start()
+    public void TheCountdownShowsReadySetGoAndStartsBothTracksThreeAndAHalfSecondsAfterStart()
     {
         var stage = Started(Key.Space);
         var pressedAt = stage.Engine.Time.Time;
@@ -42,7 +42,7 @@ public class ReadySequenceTests
     }
 
     [Fact]
-    public void A_pause_in_the_countdown_delays_the_song_by_its_length()
+    public void APauseInTheCountdownDelaysTheSongByItsLength()
     {
         var stage = Started(Key.Enter);
         var pressedAt = stage.Runner.Clock;
@@ -55,7 +55,7 @@ public class ReadySequenceTests
     }
 
     [Fact]
-    public void The_song_ends_with_its_instrumental_even_when_the_vocals_run_longer()
+    public void TheSongEndsWithItsInstrumentalEvenWhenTheVocalsRunLonger()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0, Player: false)), fps: 100, seconds: 3);
         var voices = Array.Find(AudioManager.instance!.voices, s => s.name == SongStage.FixtureSong + "-Voices")!;

@@ -19,7 +19,8 @@ public class ResultsTests
     [InlineData(0, 0, 0, 1, 50, 0)]
     [InlineData(0, 0, 1, 1, 0, 165)]
     [InlineData(10_000_000, 0, 0, 0, 0, int.MaxValue)]
-    public void The_score_weighs_each_judgement_less_one_a_miss_and_never_goes_below_0_or_wraps(int sick, int good, int combo, int bad, int miss, int score) =>
+    public void TheScoreWeighsEachJudgementLessOneAMissAndNeverGoesBelow0OrWraps(
+        int sick, int good, int combo, int bad, int miss, int score) =>
         Assert.Equal(score, Rewards.Score(sick, good, combo, bad, miss));
 
     [Theory]
@@ -27,7 +28,7 @@ public class ResultsTests
     [InlineData(4777, 4, 1194)]
     [InlineData(4777, 5, 955)]
     [InlineData(4, 5, 0)]
-    public void The_reward_is_the_score_over_the_drawn_divisor(int score, int divisor, int reward) =>
+    public void TheRewardIsTheScoreOverTheDrawnDivisor(int score, int divisor, int reward) =>
         Assert.Equal(reward, Rewards.Reward(score, divisor));
 
     [Theory]
@@ -37,11 +38,12 @@ public class ResultsTests
     // the week's last song: the average of the whole week; the total is left as it was
     [InlineData(4000, 5000, 2, 3, 3000, 5000)]
     [InlineData(int.MaxValue, int.MaxValue, 0, 2, int.MaxValue / 2, int.MaxValue)]
-    public void A_story_song_counts_towards_the_weeks_average(int score, int weekScore, int songID, int songs, int shown, int total) =>
+    public void AStorySongCountsTowardsTheWeeksAverage(int score, int weekScore, int songID, int songs, int shown, int total) =>
         Assert.Equal((shown, total), Rewards.InWeek(score, weekScore, songID, songs));
 
     /// <summary>A fixture story song whose counts are set and whose end is reached as the song-end timer reaches it.</summary>
-    static SongStage EndStorySong(int week, int song, int songs, int sick, bool outOfHealth = false, bool ads = false, ScriptedAdNetwork? network = null)
+    static SongStage EndStorySong(
+        int week, int song, int songs, int sick, bool outOfHealth = false, bool ads = false, ScriptedAdNetwork? network = null)
     {
         SdkInitializer.sdkInitDone = false;
         var stage = SongStage.OpenFixture(SongStage.Chart(), story: (week, song), songs: songs);
@@ -64,7 +66,8 @@ public class ResultsTests
     [InlineData(1, 0, 3, true, false, 0, false, null)]
     [InlineData(1, 2, 3, true, false, 2, false, null)]
     [InlineData(0, 1, 2, false, false, 1, false, 1)]
-    public void A_won_story_song_advances_the_week_and_its_last_one_unlocks_the_next(int week, int song, int songs, bool gaveUp, bool trial, int nextSong, bool nextShown, int? unlocked)
+    public void AWonStorySongAdvancesTheWeekAndItsLastOneUnlocksTheNext(
+        int week, int song, int songs, bool gaveUp, bool trial, int nextSong, bool nextShown, int? unlocked)
     {
         var stage = EndStorySong(week, song, songs, sick: 10, outOfHealth: gaveUp, ads: trial);
 
@@ -79,7 +82,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void The_first_song_of_a_three_song_week_shows_a_third_of_its_score_and_pays_from_that()
+    public void TheFirstSongOfAThreeSongWeekShowsAThirdOfItsScoreAndPaysFromThat()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(), story: (1, 0), songs: 3);
         GameData.weekScore = 1234;
@@ -91,7 +94,8 @@ public class ResultsTests
         // 6 × 350 + 4 × 200 − 100 = 2800 raw; a first song starts the week's total afresh.
         Assert.Equal((2800, 933), (GameData.weekScore, GameData.score));
         Assert.Equal("Score: 933", stage.Ui.score!.Text);
-        Assert.Equal(("6", "4", "0", "0", "100"), (stage.Ui.sick!.Text, stage.Ui.good!.Text, stage.Ui.combo!.Text, stage.Ui.bad!.Text, stage.Ui.miss!.Text));
+        Assert.Equal(("6", "4", "0", "0", "100"),
+            (stage.Ui.sick!.Text, stage.Ui.good!.Text, stage.Ui.combo!.Text, stage.Ui.bad!.Text, stage.Ui.miss!.Text));
         Assert.Contains(stage.Ui.songReward, new[] { 933 / 3, 933 / 4, 933 / 5 });
         Assert.Equal(stage.Ui.songReward.ToString(), stage.Ui.coins!.Text);
         Assert.Equal(stage.Ui.songReward, Preferences.Shared.GetInt(PrefKeys.Coins));
@@ -103,7 +107,7 @@ public class ResultsTests
     [InlineData(3500, 3500, 3500)]
     [InlineData(3501, 3500, 3501)]
     [InlineData(3499, 3500, 3500)]
-    public void A_free_play_best_is_replaced_only_by_a_strictly_greater_score(int stored, int score, int kept)
+    public void AFreePlayBestIsReplacedOnlyByAStrictlyGreaterScore(int stored, int score, int kept)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart());
         var key = PrefKeys.SongScore(SongStage.FixtureSong);
@@ -118,7 +122,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void A_score_of_0_is_never_stored_and_pays_nothing()
+    public void AScoreOf0IsNeverStoredAndPaysNothing()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart());
         stage.Runner.Frame();
@@ -133,7 +137,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void Ends_in_successive_frames_and_a_give_up_give_one_results_one_interstitial_and_one_credit()
+    public void EndsInSuccessiveFramesAndAGiveUpGiveOneResultsOneInterstitialAndOneCredit()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart());
         var network = new ScriptedAdNetwork();
@@ -156,7 +160,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void The_saved_coins_and_best_are_on_disk_the_moment_the_results_pay_them()
+    public void TheSavedCoinsAndBestAreOnDiskTheMomentTheResultsPayThem()
     {
         var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20);
         var reopened = new Preferences(Preferences.Shared.Folder);
@@ -167,7 +171,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void A_completed_claim_pays_three_times_the_reward_once_and_counts_the_label_up_to_it()
+    public void ACompletedClaimPaysThreeTimesTheRewardOnceAndCountsTheLabelUpToIt()
     {
         var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20);
         stage.Ui.songReward = 100;
@@ -191,7 +195,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void An_unfinished_claim_video_hides_the_claim_and_pays_nothing()
+    public void AnUnfinishedClaimVideoHidesTheClaimAndPaysNothing()
     {
         var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20);
         var wallet = Preferences.Shared.GetInt(PrefKeys.Coins);
@@ -204,7 +208,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void Enter_on_give_up_brings_the_results_and_does_not_press_on_past_them()
+    public void EnterOnGiveUpBringsTheResultsAndDoesNotPressOnPastThem()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)));
         stage.StartSong();
@@ -222,7 +226,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void The_claim_button_asks_for_a_video_and_only_a_reward_pays_three_times_more()
+    public void TheClaimButtonAsksForAVideoAndOnlyARewardPaysThreeTimesMore()
     {
         var network = new ScriptedAdNetwork { RewardedAvailable = true };
         var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20, network: network);
@@ -242,7 +246,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void The_results_put_the_receptors_away_and_a_replay_brings_them_back_with_its_countdown()
+    public void TheResultsPutTheReceptorsAwayAndAReplayBringsThemBackWithItsCountdown()
     {
         var stage = SongStage.Open();
         stage.StartSong();

@@ -20,7 +20,7 @@ public class ReviveTests
     }
 
     [Fact]
-    public void A_revive_watched_to_the_end_plays_on_from_where_the_song_froze_with_a_full_bar()
+    public void AReviveWatchedToTheEndPlaysOnFromWhereTheSongFrozeWithAFullBar()
     {
         var stage = RunOutOfHealth();
         var frozenAt = stage.Engine.Time.Time;
@@ -44,7 +44,7 @@ public class ReviveTests
     }
 
     [Fact]
-    public void An_unfinished_revive_loses_the_song_and_a_late_callback_changes_nothing()
+    public void AnUnfinishedReviveLosesTheSongAndALateCallbackChangesNothing()
     {
         var stage = RunOutOfHealth();
         stage.Runner.Seconds(5.5);

@@ -7,7 +7,7 @@ namespace TugOfTunes.Tests.Play;
 public class SaveTroubleTests
 {
     [Fact]
-    public void A_failed_save_is_told_once_on_the_next_results_and_play_goes_on()
+    public void AFailedSaveIsToldOnceOnTheNextResultsAndPlayGoesOn()
     {
         using var folder = new TempFolder();
         var store = new Preferences(folder.File("data"));

@@ -20,7 +20,7 @@ namespace TugOfTunes.Tests.Play;
 public class SceneSetUpTests
 {
     [Fact]
-    public void Every_controller_keeps_its_first_live_instance_and_a_fresh_scene_takes_over()
+    public void EveryControllerKeepsItsFirstLiveInstanceAndAFreshSceneTakesOver()
     {
         var stage = SongStage.Open();
         stage.Runner.Frame();
@@ -54,7 +54,7 @@ public class SceneSetUpTests
     }
 
     [Fact]
-    public void A_replaced_song_scene_is_let_go_once_the_next_one_binds_its_lane_keys()
+    public void AReplacedSongSceneIsLetGoOnceTheNextOneBindsItsLaneKeys()
     {
         var stage = SongStage.Open();
         var (scene, control) = FirstScene(stage);
@@ -82,12 +82,16 @@ public class SceneSetUpTests
     {
         { "unknown song", () => SongChoice.Choose("no-such-song", null, story: false), "no song called" },
         { "unknown difficulty", () => SongChoice.Choose("odd-friend", "extreme", story: true), "not a difficulty" },
-        { "week out of range", () => { GameData.gameMode = GameData.StoryMode; GameData.weekID = 42; GameData.gameDiffucltie = "easy"; }, "Week 42" },
+        {
+            "week out of range",
+            () => { GameData.gameMode = GameData.StoryMode; GameData.weekID = 42; GameData.gameDiffucltie = "easy"; },
+            "Week 42"
+        },
     };
 
     [Theory]
     [MemberData(nameof(Unplayable))]
-    public void A_choice_that_selects_nothing_explains_itself_and_offers_the_default_song(string _, Action choose, string says)
+    public void AChoiceThatSelectsNothingExplainsItselfAndOffersTheDefaultSong(string _, Action choose, string says)
     {
         var stage = SongStage.Open(choose);
         stage.Runner.Frame();
@@ -106,7 +110,7 @@ public class SceneSetUpTests
     [InlineData("{\"song\": {\"song\": \"x\"}}", "no \"notes\"")]
     [InlineData("{\"song\": {\"notes\": [{\"mustHitSection\": true}]}}", "no \"sectionNotes\"")]
     [InlineData("{\"song\": {\"notes\": [{\"sectionNotes\": [[100, 1]]}]}}", "fewer than three")]
-    public void A_chart_that_cannot_be_played_stops_the_scene_before_start_with_the_reason(string chart, string says)
+    public void AChartThatCannotBePlayedStopsTheSceneBeforeStartWithTheReason(string chart, string says)
     {
         var stage = SongStage.OpenFixture(chart);
         stage.Runner.Frame();
@@ -115,7 +119,7 @@ public class SceneSetUpTests
     }
 
     [Fact]
-    public void A_song_whose_tracks_the_catalogue_lacks_cannot_start()
+    public void ASongWhoseTracksTheCatalogueLacksCannotStart()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)));
         AudioManager.instance!.songs = [];
@@ -127,7 +131,7 @@ public class SceneSetUpTests
     [Theory]
     [InlineData("arrange versea*99999")]
     [InlineData("section huge: bars 2000000000")]
-    public void A_song_whose_score_asks_for_too_much_is_refused_with_the_message_panel(string line)
+    public void ASongWhoseScoreAsksForTooMuchIsRefusedWithTheMessagePanel(string line)
     {
         const string song = "last-word";
         using var folder = new TugOfTunes.Tests.Platform.TempFolder();
@@ -136,7 +140,8 @@ public class SceneSetUpTests
         Directory.CreateDirectory(folder.File("charts"));
         foreach (var chart in Directory.GetFiles(Path.Combine(real.Root, "charts"), song + "*"))
             File.Copy(chart, Path.Combine(folder.File("charts"), Path.GetFileName(chart)));
-        File.WriteAllText(SongCatalogue.ScorePath(folder.Path, song), File.ReadAllText(SongCatalogue.ScorePath(real.Root, song)) + line + "\n");
+        File.WriteAllText(SongCatalogue.ScorePath(folder.Path, song),
+            File.ReadAllText(SongCatalogue.ScorePath(real.Root, song)) + line + "\n");
         Assets.Shared = new Assets(folder.Path);
         SongTracks.ForgetAllBut("");
         try
@@ -165,7 +170,7 @@ public class SceneSetUpTests
     }
 
     [Fact]
-    public void Story_week_zero_opens_scared_with_the_opponent_icon_hidden()
+    public void StoryWeekZeroOpensScaredWithTheOpponentIconHidden()
     {
         var stage = SongStage.Open(() => SongChoice.Choose("friend-to-your-end", "hard", story: true));
         stage.Runner.Frame();
@@ -175,7 +180,7 @@ public class SceneSetUpTests
     }
 
     [Fact]
-    public void Both_player_characters_know_every_player_pose_and_the_stand_by_one_waits_hidden()
+    public void BothPlayerCharactersKnowEveryPlayerPoseAndTheStandByOneWaitsHidden()
     {
         var stage = SongStage.Open();
         stage.Runner.Frame();
@@ -196,7 +201,7 @@ public class SceneSetUpTests
     static readonly Template Companion = new("companion", engine => engine.CreateObject("companion"));
 
     [Fact]
-    public void Free_play_finds_a_song_of_any_week_and_plays_its_normal_chart_on_the_first_stage_without_a_companion()
+    public void FreePlayFindsASongOfAnyWeekAndPlaysItsNormalChartOnTheFirstStageWithoutACompanion()
     {
         var stage = SongStage.Open(() => SongChoice.Choose("moth-waltz", "hard", story: false));
         foreach (var week in stage.Game.weeks) week.girlfriend = Companion;
@@ -210,7 +215,7 @@ public class SceneSetUpTests
     }
 
     [Fact]
-    public void The_shipped_weeks_seat_a_bobbing_companion_in_weeks_two_and_six_on()
+    public void TheShippedWeeksSeatABobbingCompanionInWeeksTwoAndSixOn()
     {
         var engine = new Engine();
         var seated = Weeks.All().Where(w => w.girlfriend != null).ToList();
@@ -228,7 +233,7 @@ public class SceneSetUpTests
     [InlineData(5, false)]
     [InlineData(6, true)]
     [InlineData(8, true)]
-    public void Only_story_weeks_two_and_six_on_bring_the_companion(int week, bool shown)
+    public void OnlyStoryWeeksTwoAndSixOnBringTheCompanion(int week, bool shown)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)), story: (week, 0));
         // The fixture weeks are copies of the first: each takes its companion from the shipped week of its number.
@@ -246,7 +251,7 @@ public class SceneSetUpTests
     [InlineData(0, 1, 0, "first")]
     // A replayed switch song moves on again; past the ends of the lists the stage keeps their last entries.
     [InlineData(1, 1, 2, "second")]
-    public void The_stage_moves_on_at_switch_songs_and_starts_afresh_with_the_first(int song, int before, int after, string opponent)
+    public void TheStageMovesOnAtSwitchSongsAndStartsAfreshWithTheFirst(int song, int before, int after, string opponent)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)), story: (1, 2));
         GameData.songID = song;

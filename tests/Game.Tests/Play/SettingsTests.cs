@@ -44,7 +44,7 @@ public sealed class SettingsTests : FreshSettings
     [InlineData("settings.offset.visual", "-301")]
     [InlineData("settings.offset.visual", "")]
     [InlineData("test.level", "11")]
-    public void A_bad_stored_number_gives_the_default_and_one_error_line(string key, string stored)
+    public void ABadStoredNumberGivesTheDefaultAndOneErrorLine(string key, string stored)
     {
         if (int.TryParse(stored, out var number)) prefs.SetInt(key, number);
         else prefs.SetString(key, stored);
@@ -63,7 +63,7 @@ public sealed class SettingsTests : FreshSettings
     [InlineData("settings.fullscreen", "7")]
     [InlineData("settings.lane0.key0", "Escape")]
     [InlineData("settings.lane2.key1", "NoSuchKey")]
-    public void A_bad_stored_word_gives_the_default_and_one_error_line(string key, string stored)
+    public void ABadStoredWordGivesTheDefaultAndOneErrorLine(string key, string stored)
     {
         if (int.TryParse(stored, out var number)) prefs.SetInt(key, number);
         else prefs.SetString(key, stored);
@@ -76,7 +76,7 @@ public sealed class SettingsTests : FreshSettings
     }
 
     [Fact]
-    public void Saved_lane_keys_that_clash_fall_back_to_the_defaults()
+    public void SavedLaneKeysThatClashFallBackToTheDefaults()
     {
         prefs.SetString(SettingKeys.LaneKey(1, 0).Key, "D");
         var settings = Settings();
@@ -90,7 +90,7 @@ public sealed class SettingsTests : FreshSettings
     [InlineData(3, 1, Key.Left, "left")]
     [InlineData(2, 0, Key.Escape, "kept")]
     [InlineData(2, 0, Key.Enter, "kept")]
-    public void A_clashing_or_reserved_key_is_refused_and_nothing_changes(int lane, int slot, Key key, string reason)
+    public void AClashingOrReservedKeyIsRefusedAndNothingChanges(int lane, int slot, Key key, string reason)
     {
         var settings = Settings();
         var message = settings.Rebind(lane, slot, key);
@@ -103,7 +103,7 @@ public sealed class SettingsTests : FreshSettings
         stage.Engine.FindAll<PressControl>().ElementAt(lane);
 
     [Fact]
-    public void A_rebound_lane_answers_its_new_key_at_once_and_after_a_restart()
+    public void AReboundLaneAnswersItsNewKeyAtOnceAndAfterARestart()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)), fps: 500);
         var folder = Preferences.Shared.Folder;
@@ -138,7 +138,7 @@ public sealed class SettingsTests : FreshSettings
     }
 
     [Fact]
-    public void Offsets_and_volumes_are_kept_in_range_saved_and_put_in_force()
+    public void OffsetsAndVolumesAreKeptInRangeSavedAndPutInForce()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(5000, 0)));
         stage.Runner.Frame();
@@ -158,7 +158,7 @@ public sealed class SettingsTests : FreshSettings
     }
 
     [Fact]
-    public void A_setting_declared_beside_the_games_gets_its_row_its_key_its_range_and_is_put_in_force()
+    public void ASettingDeclaredBesideTheGamesGetsItsRowItsKeyItsRangeAndIsPutInForce()
     {
         var applied = new List<int>();
         var level = Level with { Apply = (_, value) => applied.Add(value) };

@@ -27,7 +27,7 @@ public class SongClockTests : FreshSettings
 
     [Theory]
     [MemberData(nameof(Devices))]
-    public void The_clock_follows_the_device_without_going_back_or_jumping(string device)
+    public void TheClockFollowsTheDeviceWithoutGoingBackOrJumping(string device)
     {
         var clock = new SongClock();
         double t = 0, reading = 0, worstLate = 0;
@@ -37,7 +37,8 @@ public class SongClockTests : FreshSettings
             var next = clock.Advance(t, Frame, Heard(device, t));
             var step = next - reading;
             Assert.True(step >= 0, $"{device}: the clock went back at {t:F3} s");
-            Assert.True(Math.Abs(step - Frame) <= SongClock.MaxLean * Frame + 1e-12, $"{device}: a step of {step * 1000:F3} ms at {t:F3} s");
+            Assert.True(Math.Abs(step - Frame) <= SongClock.MaxLean * Frame + 1e-12,
+                $"{device}: a step of {step * 1000:F3} ms at {t:F3} s");
             reading = next;
             // Settled: the last 30 seconds, well after the late start and the stall's recovery.
             if (t > 30) worstLate = Math.Max(worstLate, Math.Abs(reading - Heard(device, t)));
@@ -46,7 +47,7 @@ public class SongClockTests : FreshSettings
     }
 
     [Fact]
-    public void Without_a_heard_position_the_clock_is_game_time_and_a_pause_holds_it()
+    public void WithoutAHeardPositionTheClockIsGameTimeAndAPauseHoldsIt()
     {
         var clock = new SongClock();
         Assert.Equal(5.0, clock.Advance(5, Frame, double.NaN));
@@ -75,7 +76,8 @@ public class SongClockTests : FreshSettings
         public void Dispose() => inner.Dispose();
     }
 
-    static readonly string Chart = SongStage.Chart(new Entry(2000, 0), new Entry(2600, 1), new Entry(3200, 2), new Entry(3800, 3), new Entry(4400, 0, HoldMs: 300));
+    static readonly string Chart = SongStage.Chart(
+        new Entry(2000, 0), new Entry(2600, 1), new Entry(3200, 2), new Entry(3800, 3), new Entry(4400, 0, HoldMs: 300));
 
     List<double> AutoplayOffsetsMs(IAudioOutput? output, double audioOffset = 0, double visualOffset = 0)
     {
@@ -105,7 +107,7 @@ public class SongClockTests : FreshSettings
     [InlineData(0.05, 0.03, 0.0)]
     [InlineData(0.0, -0.04, 0.0)]
     [InlineData(0.0, 0.0, 0.06)]
-    public void Arrows_are_judged_when_the_note_is_heard_moved_by_the_audio_offset(double latency, double audioOffset, double visualOffset)
+    public void ArrowsAreJudgedWhenTheNoteIsHeardMovedByTheAudioOffset(double latency, double audioOffset, double visualOffset)
     {
         var offsets = AutoplayOffsetsMs(latency == 0 ? null : new LateOutput(latency), audioOffset, visualOffset);
         // Autoplay presses as the arrow reaches the line: late by what the device and the offset say, within a frame.

@@ -20,7 +20,7 @@ public class SongEventTests
     const double Frame = 0.01;
 
     [Fact]
-    public void The_timeline_holds_its_three_events_with_their_delays_in_single_precision()
+    public void TheTimelineHoldsItsThreeEventsWithTheirDelaysInSinglePrecision()
     {
         var events = new SongEvent();
         events.Init();
@@ -41,7 +41,7 @@ public class SongEventTests
     }
 
     [Fact]
-    public void Week_0_takes_fright_sees_the_stranger_pass_and_leaves_its_scared_look_at_the_character_change()
+    public void Week0TakesFrightSeesTheStrangerPassAndLeavesItsScaredLookAtTheCharacterChange()
     {
         var stage = StorySong(0);
         var game = stage.Game;
@@ -79,7 +79,7 @@ public class SongEventTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_stand_by_singers_poses_are_painted_ahead_of_the_change_and_only_in_a_story_song(bool story)
+    public void TheStandBySingersPosesArePaintedAheadOfTheChangeAndOnlyInAStorySong(bool story)
     {
         // Pictures outlive scenes in tests: a scene load that follows scenes lets go of those earlier tests painted.
         var sweep = new HeadlessRunner();
@@ -110,7 +110,7 @@ public class SongEventTests
     [Theory]
     [InlineData(0)]
     [InlineData(4)]
-    public void The_four_friends_arrive_at_their_moments_in_every_story_week(int week)
+    public void TheFourFriendsArriveAtTheirMomentsInEveryStoryWeek(int week)
     {
         var stage = StorySong(week);
         var ui = stage.Ui;
@@ -127,7 +127,7 @@ public class SongEventTests
     }
 
     [Fact]
-    public void At_the_change_the_health_bar_shows_the_stand_by_singers_icon_in_the_players_place()
+    public void AtTheChangeTheHealthBarShowsTheStandBySingersIconInThePlayersPlace()
     {
         var stage = StorySong(4);
         var game = stage.Game;
@@ -152,7 +152,7 @@ public class SongEventTests
     }
 
     [Fact]
-    public void After_the_change_a_press_poses_the_stand_by_singer()
+    public void AfterTheChangeAPressPosesTheStandBySinger()
     {
         var stage = StorySong(0);
         stage.RunTo(stage.NoteTime(92000));
@@ -164,7 +164,7 @@ public class SongEventTests
     }
 
     [Fact]
-    public void A_pause_holds_the_timeline_at_its_place_in_the_song()
+    public void APauseHoldsTheTimelineAtItsPlaceInTheSong()
     {
         var stage = StorySong(0);
         stage.RunTo(stage.NoteTime(90000));
@@ -179,7 +179,7 @@ public class SongEventTests
     }
 
     [Fact]
-    public void Free_play_never_runs_the_timeline()
+    public void FreePlayNeverRunsTheTimeline()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(), fps: 100, seconds: 100);
         stage.StartSong();

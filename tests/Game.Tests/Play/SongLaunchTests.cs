@@ -9,7 +9,7 @@ public class SongLaunchTests
     [InlineData("--mode must be one of story, free", "--mode", "arcade")]
     [InlineData("--difficulty must be one of easy, normal, hard", "--difficulty", "Hard")]
     [InlineData("--song needs a value", "--song")]
-    public void Song_options_refuse_what_selects_nothing(string expected, params string[] args) =>
+    public void SongOptionsRefuseWhatSelectsNothing(string expected, params string[] args) =>
         Assert.Contains(expected, Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args)).Message);
 
     [Theory]
@@ -17,7 +17,7 @@ public class SongLaunchTests
     [InlineData(new[] { "--song", "hollow-step", "--mode", "story" }, "StoryMode", 2, 1, "normal", "")]
     [InlineData(new[] { "--song", "hollow-step" }, "FreePlay", 0, 0, "", "hollow-step")]
     [InlineData(new[] { "--song", "not-a-song", "--mode", "story" }, "FreePlay", 0, 0, "", "not-a-song")]
-    public void A_song_on_the_command_line_sets_the_shared_state_as_the_menus_would(
+    public void ASongOnTheCommandLineSetsTheSharedStateAsTheMenusWould(
         string[] args, string mode, int week, int song, string difficulty, string freeSong)
     {
         GameData.Reset();

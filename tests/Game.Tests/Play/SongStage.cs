@@ -43,7 +43,8 @@ internal sealed class SongStage
     /// Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none), on OUTPUT if given, with
     /// the store kept in STOREFOLDER (a new run of a game that saved there) or a fresh one.
     /// </summary>
-    public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false, IAudioOutput? output = null, string? storeFolder = null)
+    public static SongStage Open(
+        Action? choose = null, double fps = 60, bool autoplay = false, IAudioOutput? output = null, string? storeFolder = null)
     {
         GameData.Reset();
         // The scene reads the consent from the store: a fresh one of the test's own, never the player's.
@@ -63,8 +64,8 @@ internal sealed class SongStage
     /// silence: in free play, or in story mode at week and song STORY (the weeks before it and the songs before it
     /// are copies of the same).
     /// </summary>
-    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8, (int Week, int Song)? story = null,
-        int? songs = null, IAudioOutput? output = null, string? storeFolder = null)
+    public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8,
+        (int Week, int Song)? story = null, int? songs = null, IAudioOutput? output = null, string? storeFolder = null)
     {
         var stage = Open(() =>
         {
@@ -79,8 +80,10 @@ internal sealed class SongStage
         stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, count)).ToList();
         var frames = (long)(seconds * AudioSystem.SampleRate);
         var catalogue = AudioManager.instance!;
-        catalogue.songs = [.. catalogue.songs, new Sound(FixtureSong + "-Inst", new AudioClip("inst", AudioSystem.SampleRate, 2, new short[frames * 2]))];
-        catalogue.voices = [.. catalogue.voices, new Sound(FixtureSong + "-Voices", new AudioClip("voices", AudioSystem.SampleRate, 2, new short[frames * 2]))];
+        catalogue.songs = [.. catalogue.songs,
+            new Sound(FixtureSong + "-Inst", new AudioClip("inst", AudioSystem.SampleRate, 2, new short[frames * 2]))];
+        catalogue.voices = [.. catalogue.voices,
+            new Sound(FixtureSong + "-Voices", new AudioClip("voices", AudioSystem.SampleRate, 2, new short[frames * 2]))];
         return stage;
     }
 

@@ -25,7 +25,7 @@ public class SoundCatalogueTests
     [InlineData("confirm-menu")]
     [InlineData("Confirm-Menu ")]
     [InlineData("Splash-Intro")]
-    public void A_name_not_in_the_catalogue_is_logged_and_does_nothing(string name)
+    public void ANameNotInTheCatalogueIsLoggedAndDoesNothing(string name)
     {
         var engine = new Engine();
         var catalogue = Catalogue(engine);
@@ -39,7 +39,7 @@ public class SoundCatalogueTests
     }
 
     [Fact]
-    public void Song_tracks_are_chosen_by_the_Inst_substring_and_keep_one_channel_each()
+    public void SongTracksAreChosenByTheInstSubstringAndKeepOneChannelEach()
     {
         var engine = new Engine();
         var instSong = new Sound("Instinct-Voices", Clip());
@@ -57,7 +57,7 @@ public class SoundCatalogueTests
     }
 
     [Fact]
-    public void Playing_a_sound_again_restarts_its_one_channel_and_stopping_an_unplayed_one_does_nothing()
+    public void PlayingASoundAgainRestartsItsOneChannelAndStoppingAnUnplayedOneDoesNothing()
     {
         var engine = new Engine();
         var catalogue = Catalogue(engine);
@@ -74,7 +74,7 @@ public class SoundCatalogueTests
     }
 
     [Fact]
-    public void Only_the_song_in_play_keeps_its_tracks_and_a_song_let_go_comes_back_on_its_channel()
+    public void OnlyTheSongInPlayKeepsItsTracksAndASongLetGoComesBackOnItsChannel()
     {
         var stage = SongStage.Open(() => SongChoice.Choose("odd-friend", null, story: false));
         stage.Runner.Frame();
@@ -97,7 +97,7 @@ public class SoundCatalogueTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Leaving_the_song_scene_while_its_tracks_play_stops_them(bool overAlready)
+    public void LeavingTheSongSceneWhileItsTracksPlayStopsThem(bool overAlready)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(4000, 0)), seconds: 20);
         stage.StartSong();

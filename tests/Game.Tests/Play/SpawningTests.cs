@@ -12,7 +12,7 @@ public class SpawningTests
     static float LineY => ArrowController.instance!.controls[0].Transform.Position.Y;
 
     [Fact]
-    public void Lanes_past_the_right_are_drawn_from_the_first_three_and_negative_lanes_fall_back_to_the_left()
+    public void LanesPastTheRightAreDrawnFromTheFirstThreeAndNegativeLanesFallBackToTheLeft()
     {
         GameRandom.Seed(7);
         var entries = Enumerable.Range(0, 40).Select(i => new Entry(2000 + 10 * i, 7)).Append(new Entry(2450, -1)).ToArray();
@@ -29,7 +29,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void Arrows_meet_the_receptor_line_at_their_note_time_and_early_entries_arrive_late()
+    public void ArrowsMeetTheReceptorLineAtTheirNoteTimeAndEarlyEntriesArriveLate()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1000, 1), new Entry(2500, 2, HoldMs: 500)), fps: 50);
         stage.StartSong();
@@ -47,7 +47,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void Entries_in_any_order_are_each_made_at_their_own_time_and_alike_ones_overlap()
+    public void EntriesInAnyOrderAreEachMadeAtTheirOwnTimeAndAlikeOnesOverlap()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2600, 1), new Entry(2000, 1), new Entry(2000, 1, HoldMs: -100)));
         stage.StartSong();
@@ -61,7 +61,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void A_plain_arrow_goes_above_one_and_a_half_tops_and_a_hold_one_trail_later()
+    public void APlainArrowGoesAboveOneAndAHalfTopsAndAHoldOneTrailLater()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0), new Entry(2000, 3, HoldMs: 2000)), fps: 100, seconds: 12);
         stage.StartSong();
@@ -80,7 +80,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void A_frozen_game_holds_its_arrows_and_the_end_of_the_song_cancels_what_is_still_due()
+    public void AFrozenGameHoldsItsArrowsAndTheEndOfTheSongCancelsWhatIsStillDue()
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0), new Entry(5000, 1), new Entry(5000, 2, Player: false)));
         stage.StartSong();
@@ -101,7 +101,7 @@ public class SpawningTests
     [Theory]
     [InlineData(2, true)]
     [InlineData(5, false)]
-    public void An_opponent_entry_sings_at_its_note_time_and_turns_the_light_and_the_vocals_on(int lane, bool sings)
+    public void AnOpponentEntrySingsAtItsNoteTimeAndTurnsTheLightAndTheVocalsOn(int lane, bool sings)
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(1000, lane, Player: false)));
         stage.StartSong();

@@ -7,7 +7,7 @@ namespace TugOfTunes.Tests.Play;
 public class StoryWeekTests
 {
     [Fact]
-    public void Autoplay_walks_week_1_from_its_first_song_to_its_last_and_week_2_is_unlocked_on_disk()
+    public void AutoplayWalksWeek1FromItsFirstSongToItsLastAndWeek2IsUnlockedOnDisk()
     {
         var stage = SongStage.Open(() => SongChoice.Choose("paper-kite", "normal", story: true), autoplay: true);
         var folder = Preferences.Shared.Folder;

@@ -13,7 +13,7 @@ public class WholeSongTests
     [InlineData("easy")]
     [InlineData("normal")]
     [InlineData("hard")]
-    public void Autoplay_hits_every_note_of_a_whole_song_on_time(string difficulty)
+    public void AutoplayHitsEveryNoteOfAWholeSongOnTime(string difficulty)
     {
         var stage = SongStage.Open(() => SongChoice.Choose("odd-friend", difficulty, story: true), fps: 60, autoplay: true);
         stage.Runner.Until(() => !double.IsNaN(stage.Game.songStartTime), limit: 10);
@@ -29,7 +29,7 @@ public class WholeSongTests
     }
 
     [Fact]
-    public void Without_input_every_arrow_is_missed_until_health_runs_out_once()
+    public void WithoutInputEveryArrowIsMissedUntilHealthRunsOutOnce()
     {
         var stage = SongStage.Open();
         stage.StartSong();

@@ -21,13 +21,14 @@ public sealed class WeekRecordTests
     static readonly Difficulty[] Difficulties = [Difficulty.Easy, Difficulty.Normal, Difficulty.Hard];
 
     [Fact]
-    public void Every_shipped_week_has_its_songs_charts_price_art_advert_and_conversations()
+    public void EveryShippedWeekHasItsSongsChartsPriceArtAdvertAndConversations()
     {
         ArtCatalog.RegisterAll();
         var weeks = Weeks.Records;
         Assert.Equal(Enumerable.Range(0, weeks.Count), weeks.Select(w => w.Number));
         Assert.Equal(0, weeks[0].Price);
-        Assert.All(weeks.Zip(weeks.Skip(1)), pair => Assert.True(pair.First.Price < pair.Second.Price, $"week {pair.Second.Number} costs no more than the week before"));
+        Assert.All(weeks.Zip(weeks.Skip(1)),
+            pair => Assert.True(pair.First.Price < pair.Second.Price, $"week {pair.Second.Number} costs no more than the week before"));
         Assert.Equal(weeks.Count, weeks.Select(w => w.Advert).Distinct().Count());
         Assert.Equal(weeks.Count, weeks.Select(w => w.Stage.Backdrop).Distinct().Count());
         foreach (var week in weeks)
@@ -37,7 +38,8 @@ public sealed class WeekRecordTests
             Assert.All(week.Songs, song =>
             {
                 Assert.True(File.Exists(SongCatalogue.ScorePath(MusicFixtures.Assets, song)), $"{song} has no score");
-                Assert.All(Difficulties, d => Assert.True(File.Exists(SongCatalogue.ChartPath(MusicFixtures.Assets, song, d)), $"{song} has no {d} chart"));
+                Assert.All(Difficulties,
+                    d => Assert.True(File.Exists(SongCatalogue.ChartPath(MusicFixtures.Assets, song, d)), $"{song} has no {d} chart"));
             });
             Assert.False(string.IsNullOrWhiteSpace(week.Advert));
             Assert.All(week.Switches, s => Assert.InRange(s, 0, week.Songs.Count - 1));
@@ -81,7 +83,7 @@ public sealed class WeekRecordTests
     }
 
     [Fact]
-    public void A_tenth_week_record_reaches_the_menus_the_adverts_the_art_and_the_song_scene()
+    public void ATenthWeekRecordReachesTheMenusTheAdvertsTheArtAndTheSongScene()
     {
         using var folder = TenthAssets();
         var real = Assets.Shared;

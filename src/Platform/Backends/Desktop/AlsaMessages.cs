@@ -36,7 +36,8 @@ internal static unsafe partial class AlsaMessages
     {
         try
         {
-            Log.Debug($"alsa: {Marshal.PtrToStringUTF8((IntPtr)function)} ({Marshal.PtrToStringUTF8((IntPtr)file)}:{line}, error {error}): {Marshal.PtrToStringUTF8((IntPtr)format)}");
+            Log.Debug($"alsa: {Marshal.PtrToStringUTF8((IntPtr)function)} ({Marshal.PtrToStringUTF8((IntPtr)file)}:{line}, " +
+                      $"error {error}): {Marshal.PtrToStringUTF8((IntPtr)format)}");
         }
         catch (Exception)
         {

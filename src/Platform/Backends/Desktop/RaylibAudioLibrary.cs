@@ -88,7 +88,8 @@ internal sealed unsafe class RaylibAudioLibrary
 
     public void CloseAudioDevice() => closeAudioDevice();
 
-    public AudioStream LoadAudioStream(uint sampleRate, uint sampleSize, uint channels) => loadAudioStream(sampleRate, sampleSize, channels);
+    public AudioStream LoadAudioStream(uint sampleRate, uint sampleSize, uint channels) =>
+        loadAudioStream(sampleRate, sampleSize, channels);
 
     public void SetAudioStreamCallback(AudioStream stream, delegate* unmanaged[Cdecl]<void*, uint, void> callback) =>
         setAudioStreamCallback(stream, callback);

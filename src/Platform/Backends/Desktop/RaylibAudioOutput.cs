@@ -95,7 +95,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             float* data = Raylib.LoadWaveSamples(wave);
             try
             {
-                return new AudioClip(Path.GetFileNameWithoutExtension(path), (int)wave.SampleRate, (int)wave.Channels, new ReadOnlySpan<float>(data, samples));
+                return new AudioClip(Path.GetFileNameWithoutExtension(path), (int)wave.SampleRate, (int)wave.Channels,
+                    new ReadOnlySpan<float>(data, samples));
             }
             finally
             {

@@ -130,7 +130,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             ref readonly var c = ref vertices[i];
             // Raylib culls triangles wound clockwise on screen, and every second triangle of a strip turns the other
             // way: give each one counter-clockwise so the whole strip shows whichever way it was laid out.
-            var turn = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+            var turn = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y)
+                       - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
             Vertex(a);
             if (turn <= 0)
             {

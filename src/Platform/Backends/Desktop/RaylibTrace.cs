@@ -47,10 +47,12 @@ internal static unsafe partial class RaylibTrace
         var (code, description) = ParseGlfwError(windowError);
         if (code == PlatformUnavailable || description.Contains("display", StringComparison.OrdinalIgnoreCase))
             return "no display: set DISPLAY or run under xvfb-run (--headless runs without one)";
-        if (code is ApiUnavailable or VersionUnavailable or FormatUnavailable || description.StartsWith("GLX") || description.StartsWith("GLAD"))
+        if (code is ApiUnavailable or VersionUnavailable or FormatUnavailable
+            || description.StartsWith("GLX") || description.StartsWith("GLAD"))
             return $"no usable OpenGL 3.3 ({description}): install a GL driver, such as Mesa's (libgl1 and libgl1-mesa-dri on Debian), " +
                    "or use --headless";
-        return $"the window could not be opened ({(description.Length > 0 ? description : "no reason given")}); --headless runs without one";
+        return $"the window could not be opened ({(description.Length > 0 ? description : "no reason given")}); " +
+               "--headless runs without one";
     }
 
     static (int Code, string Description) ParseGlfwError(string? message)

@@ -77,7 +77,8 @@ public sealed class HeadlessRunner
         Input.Enqueue(new InputEvent(InputKind.PointerUp, Pointer: id, X: x, Y: y, Timestamp: clock));
 
     /// <summary>The window loses (false) or regains (true) the player's attention.</summary>
-    public void Focus(bool focused) => Input.Enqueue(new InputEvent(focused ? InputKind.FocusGained : InputKind.FocusLost, Timestamp: clock));
+    public void Focus(bool focused) =>
+        Input.Enqueue(new InputEvent(focused ? InputKind.FocusGained : InputKind.FocusLost, Timestamp: clock));
 
     /// <summary>A tap: down and up at one point, delivered within one frame.</summary>
     public void Tap(float x, float y, int id = 0)

@@ -154,6 +154,7 @@ public sealed class PulseAudioOutput : IAudioOutput
     {
         Abandon();
         // A server that hangs keeps the thread in its write: it is left behind rather than waited for.
-        if (thread.IsAlive && !thread.Join(StopTimeoutMs)) Log.Error($"audio: the {Name} device did not close within {StopTimeoutMs} ms and is left behind");
+        if (thread.IsAlive && !thread.Join(StopTimeoutMs))
+            Log.Error($"audio: the {Name} device did not close within {StopTimeoutMs} ms and is left behind");
     }
 }

@@ -104,7 +104,8 @@ internal static unsafe class PulseServerInfo
     static extern int pa_context_get_state(IntPtr context);
 
     [DllImport(Lib)]
-    static extern IntPtr pa_context_get_server_info(IntPtr context, delegate* unmanaged<IntPtr, IntPtr, IntPtr, void> callback, IntPtr data);
+    static extern IntPtr pa_context_get_server_info(
+        IntPtr context, delegate* unmanaged<IntPtr, IntPtr, IntPtr, void> callback, IntPtr data);
 
     [DllImport(Lib)]
     static extern int pa_operation_get_state(IntPtr operation);
