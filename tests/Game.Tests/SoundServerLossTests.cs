@@ -22,6 +22,7 @@ public sealed class SoundServerFactAttribute : FactAttribute
 }
 
 /// <summary>The game playing through a real sound server that dies in the middle of a song and later comes back.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDisposable
 {
     // A short song: the kill, the five seconds before the device is given up and the rest of the song all fit.
