@@ -27,7 +27,7 @@ public static partial class Shell
         // song is read here, on that thread, as the load starts.
         string? chosen = null;
         engine.Scenes.Loading += name => { if (name == SceneNames.Prototype) chosen = SongChoice.Song(); };
-        Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, progress => PrototypeScene.Prepare(progress, chosen)));
+        Add(engine, new SceneDefinition(SceneNames.Prototype, SongScene.Build, progress => SongScene.Prepare(progress, chosen)));
         Add(engine, new SceneDefinition(SceneNames.Settings, SettingsScene.Build));
         MainMenuScene.RegisterWeekRecords();
         SplashScene.PrepareAhead();

@@ -100,7 +100,7 @@ public static partial class Weeks
         var obj = engine.CreateObject(name);
         obj.Transform.Position = spot;
         Widgets.Sprite(obj, ArtBook.Frames($"{art}/idle")[0], CharacterHeight, 0);
-        obj.AddComponent<AnimationController>().Graph = PrototypeArt.Character(art, misses);
+        obj.AddComponent<AnimationController>().Graph = SongSceneArt.Character(art, misses);
         obj.AddComponent<Boyfriend>();
         return obj;
     });
@@ -111,7 +111,7 @@ public static partial class Weeks
         var obj = engine.CreateObject("companion");
         obj.Transform.Position = CompanionSpot;
         Widgets.Sprite(obj, ArtBook.Frames("companion/idle")[0], CompanionHeight, -10);
-        obj.AddComponent<AnimationController>().Graph = PrototypeArt.Companion();
+        obj.AddComponent<AnimationController>().Graph = SongSceneArt.Companion();
         return obj;
     });
 

@@ -13,9 +13,9 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// stand-by singer's, hidden until the story event that brings it on), and the four lane controls bound to the lane
 /// keys; and the countdown pictures before it.
 /// </summary>
-public static class PrototypeInterface
+public static class SongSceneInterface
 {
-    public static void Build(PrototypeRefs scene)
+    public static void Build(SongSceneRefs scene)
     {
         var (engine, game, ui) = (scene.Engine, scene.Game, scene.Ui);
         var bar = Widgets.Rect(engine, "Health bar", null, Anchor.Bottom, new(0, -70), new(560, 22), new(0.5f, 1));
@@ -45,8 +45,8 @@ public static class PrototypeInterface
         var lanes = engine.Get<LaneControls>();
         for (var lane = 0; lane < 4; lane++)
         {
-            var at = new Vector2(PrototypeScene.LaneX[lane], 590);
-            var control = Widgets.Rect(engine, $"Lane {PrototypeArt.PoseWords[lane]}", holder, Anchor.TopLeft, at, new(120, 100), new(0.5f));
+            var at = new Vector2(SongScene.LaneX[lane], 590);
+            var control = Widgets.Rect(engine, $"Lane {SongSceneArt.PoseWords[lane]}", holder, Anchor.TopLeft, at, new(120, 100), new(0.5f));
             control.SceneObject.AddComponent<UiImage>().Texture = ArtBook.Get($"ui/lane/{lane}");
             var press = control.SceneObject.AddComponent<PressControl>();
             press.Pressed += presses[lane];

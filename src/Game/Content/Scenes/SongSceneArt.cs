@@ -10,7 +10,7 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// The song scene's animation graphs: what an editor's animation windows would hold. Each graph
 /// is built once per scene and shared by the objects that animate alike.
 /// </summary>
-public static class PrototypeArt
+public static class SongSceneArt
 {
     /// <summary>How long one pose plays before its clip's last event lets the character go back to idle.</summary>
     const double PoseSeconds = 0.45;

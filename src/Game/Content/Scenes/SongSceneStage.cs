@@ -10,9 +10,9 @@ using TugOfTunes.Platform.Network;
 namespace TugOfTunes.Game.Content.Scenes;
 
 /// <summary>The song scene's stage: where the week's pictures and characters go, and the light over them.</summary>
-public static class PrototypeStage
+public static class SongSceneStage
 {
-    public static void Build(PrototypeRefs scene)
+    public static void Build(SongSceneRefs scene)
     {
         var (engine, game) = (scene.Engine, scene.Game);
         game.backgroundParent = engine.CreateObject("Backgrounds");
@@ -24,7 +24,7 @@ public static class PrototypeStage
         var wash = Widgets.Sprite(light, StageFocus.White, 10, 8);
         wash.Size = new Vector2(20, 10);
         var stage = light.AddComponent<AnimationController>();
-        stage.Graph = PrototypeArt.Stage(StageFocus.White);
+        stage.Graph = SongSceneArt.Stage(StageFocus.White);
         game.bgAnim = stage;
         var focus = light.AddComponent<StageFocus>();
         focus.stage = stage;
