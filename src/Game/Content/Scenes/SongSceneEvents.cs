@@ -51,15 +51,3 @@ static class SongSceneEvents
         (ui.green, ui.orange, ui.purple, ui.red) = (friends[0], friends[1], friends[2], friends[3]);
     }
 }
-
-/// <summary>Walks its object to the right at <see cref="speed"/> world units a second of game time while it is shown.</summary>
-public sealed class Stroll : Component
-{
-    public float speed;
-
-    protected override void Update()
-    {
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X + speed * Time.DeltaTime, p.Y, p.Z);
-    }
-}
