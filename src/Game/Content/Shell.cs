@@ -1,7 +1,6 @@
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Scenes;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;

@@ -1,3 +1,4 @@
+using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Core;
 
 namespace TugOfTunes.Game.Play;
@@ -12,9 +13,14 @@ public sealed class ArrowClock : IEngineSystem
 {
     readonly Engine engine;
     readonly List<Arrow> arrows = new();
+    readonly SyncOffsets offsets;
     double previous = double.NaN;
 
-    public ArrowClock(Engine engine) => this.engine = engine;
+    public ArrowClock(Engine engine)
+    {
+        this.engine = engine;
+        offsets = engine.Get<SyncOffsets>();
+    }
 
     public FrameStage Stage => FrameStage.Animation;
 
@@ -28,13 +34,13 @@ public sealed class ArrowClock : IEngineSystem
     /// Seconds by which the player hears the music later than the device says (positive) or earlier: the chart, and
     /// so the judgement, moves by as much against the clock.
     /// </summary>
-    public double AudioOffset { get; set; }
+    public double AudioOffset => offsets.Audio;
 
     /// <summary>
     /// Seconds by which the picture reaches the player later than it is drawn (positive) or earlier: arrows are drawn
     /// as much ahead, while their judgement stays where the audio offset puts it.
     /// </summary>
-    public double VisualOffset { get; set; }
+    public double VisualOffset => offsets.Visual;
 
     /// <summary>The time the arrows were last placed for, on the game-time scale of the chart's note times.</summary>
     public double Now { get; private set; }

@@ -21,7 +21,7 @@ public class ResultsTests
     [InlineData(0, 0, 1, 1, 0, 165)]
     [InlineData(10_000_000, 0, 0, 0, 0, int.MaxValue)]
     public void The_score_weighs_each_judgement_less_one_a_miss_and_never_goes_below_0_or_wraps(int sick, int good, int combo, int bad, int miss, int score) =>
-        Assert.Equal(score, Rewards.Score(sick, good, combo, bad, miss));
+        Assert.Equal(score, Scoring.Score(sick, good, combo, bad, miss));
 
     [Theory]
     [InlineData(4777, 3, 1592)]

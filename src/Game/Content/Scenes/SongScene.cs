@@ -1,4 +1,5 @@
 using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
@@ -36,7 +37,7 @@ public static class SongScene
     public static async Task Prepare(SceneLoadProgress progress, string? song)
     {
         if (song == null) return;
-        var painting = Weeks.Holding(song) is { } week ? Task.Run(() => Weeks.PaintAhead(week.Number)) : Task.CompletedTask;
+        var painting = WeekBook.Holding(song) is { } week ? Task.Run(() => WeekBook.PaintAhead(week.Number)) : Task.CompletedTask;
         if (SongTracks.For(song) is { } tracks)
         {
             while (tracks.LeadInReady < 1)
@@ -56,7 +57,8 @@ public static class SongScene
             engine.CreateObject("GameManager").AddComponent<GameManager>(),
             engine.CreateObject("UiManager").AddComponent<UiManager>(),
             engine.CreateObject("ArrowController").AddComponent<ArrowController>());
-        scene.Game.weeks = Weeks.All();
+        scene.Game.weeks = WeekBook.All();
+        scene.Ui.song = scene.Game;
         SongSceneStage.Build(scene);
         SongSceneEvents.Build(scene);
         SongSceneLanes.Build(scene);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
@@ -32,7 +33,7 @@ public static class SongSceneInterface
         split.AddComponent<BarSplit>().bar = slider;
         game.player1IconParent = Centre(engine, "Player icon", split);
         game.player2IconParent = Centre(engine, "Opponent icon", split);
-        var standbyIcon = engine.Instantiate(Weeks.StandbyIcon, game.player1IconParent);
+        var standbyIcon = engine.Instantiate(WeekBook.StandbyIcon, game.player1IconParent);
         standbyIcon.GetComponent<UiRect>()!.AnchoredPosition = GameManager.PlayerIconPosition;
         standbyIcon.SetActive(false);
         game.boxPlayerIcon = standbyIcon;

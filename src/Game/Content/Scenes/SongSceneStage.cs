@@ -1,5 +1,6 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Platform.Animation;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
@@ -30,7 +31,7 @@ public static class SongSceneStage
 
         // The stand-by singer comes on only in a story song, well into it: its pictures are painted on that schedule.
         game.boxPlayer = ArtBook.PaintedWhenShown(() =>
-            engine.Instantiate(Weeks.Character("standby", "standby", Weeks.PlayerSpot, misses: true), game.player1Parent));
+            engine.Instantiate(WeekBook.Character("standby", "standby", WeekBook.PlayerSpot, misses: true), game.player1Parent));
         game.boxPlayer.SetActive(false);
         light.AddComponent<StandbyPainter>().game = game;
     }

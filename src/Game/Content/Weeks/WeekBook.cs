@@ -1,21 +1,20 @@
 using System.Numerics;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content.Art;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Music;
 using TugOfTunes.Platform.Animation;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.UI;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Weeks;
 
 /// <summary>
 /// The week records (<see cref="Records"/>) and what the song scene makes of them: each week's songs with their
 /// charts, and the characters, icons and stage it puts up. A week whose own pictures are not painted yet borrows the
 /// first week's, so every week plays on a finished stage.
 /// </summary>
-public static partial class Weeks
+public static partial class WeekBook
 {
     public static readonly Vector3 PlayerSpot = new(4.4f, -0.2f, 0);
     public static readonly Vector3 OpponentSpot = new(-4.4f, -0.1f, 0);

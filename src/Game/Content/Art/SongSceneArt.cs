@@ -1,10 +1,9 @@
 using System.Numerics;
-using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Platform.Animation;
 using TugOfTunes.Platform.Drawing;
 
-namespace TugOfTunes.Game.Content.Scenes;
+namespace TugOfTunes.Game.Content.Art;
 
 /// <summary>
 /// The song scene's animation graphs: what an editor's animation windows would hold. Each graph
