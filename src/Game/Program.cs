@@ -41,7 +41,7 @@ using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
     LogicRate = options.LogicRate,
     FrameLimit = options.Frames,
     ScreenshotPath = options.Screenshot,
-    Loading = new LoadingScreen(HostSettings.Title, PrototypeScene.Background, Palette.White, Palette.Lighter(Palette.Ink, 0.08f),
+    Loading = new LoadingScreen(HostSettings.Title, SongScene.Background, Palette.White, Palette.Lighter(Palette.Ink, 0.08f),
         [.. Enumerable.Range(0, 4).Select(Palette.Lane)]),
 });
 if (!options.Headless && host == null) return 1;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Tools.ArtSheet;
 
 // Paints the game's pictures and writes them as PNGs to look at:
@@ -28,6 +28,6 @@ var sheetPath = Path.Combine(outDir, "sheet.png");
 Png.Write(sheetPath, sheet);
 Console.WriteLine($"wrote {sheetPath}");
 if (prefixes.Length == 0)
-    foreach (var week in Weeks.Records)
+    foreach (var week in WeekBook.Records)
         Png.Write(Path.Combine(outDir, $"song-{week.Number}.png"), SongMock.Build(week.Number));
 return 0;

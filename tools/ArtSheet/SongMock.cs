@@ -1,5 +1,5 @@
-using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Platform.Network;
 
 namespace TugOfTunes.Tools.ArtSheet;
@@ -17,7 +17,7 @@ static class SongMock
         // Characters about four world units tall at 72 pixels a unit.
         var character = 288.0 / Figure.Height;
         // The companion's box stands at the back of the stage floor, behind the singers.
-        if (Weeks.Records[week].Companion)
+        if (WeekBook.Records[week].Companion)
             Put("companion/idle#0", 640 - (int)(Companion.Width * character / 2), 540 - (int)(Companion.BaseLine * character), character);
         Put($"opponent/{week}/idle#0", 140, 330, character);
         Put("player/left#1", 780, 330, character);

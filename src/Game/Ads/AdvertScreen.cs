@@ -1,4 +1,3 @@
-using TugOfTunes.Game.Play;
 using TugOfTunes.Platform.Audio;
 using TugOfTunes.Platform.Core;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using TugOfTunes.Game.Audio;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Prefs;

@@ -1,5 +1,4 @@
 using System.Collections;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Logging;
 using TugOfTunes.Platform.Routines;

@@ -1,4 +1,3 @@
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Prefs;

@@ -1,6 +1,6 @@
 using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Content.Art;
-using TugOfTunes.Game.Play;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
@@ -25,7 +25,7 @@ public static class HouseAdverts
     public static readonly Rect BannerArea = new(16, 8, 660, 64);
 
     public static IReadOnlyList<AdCreative> Creatives() =>
-        Weeks.Records.Select(w =>
+        WeekBook.Records.Select(w =>
         {
             var (week, theme) = (w.Number, w.Stage);
             return new AdCreative($"WEEK {week} · {theme.Backdrop.ToString().ToUpperInvariant()}", w.Advert,

@@ -1,7 +1,6 @@
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Scenes;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
@@ -27,7 +26,7 @@ public static partial class Shell
         // song is read here, on that thread, as the load starts.
         string? chosen = null;
         engine.Scenes.Loading += name => { if (name == SceneNames.Prototype) chosen = SongChoice.Song(); };
-        Add(engine, new SceneDefinition(SceneNames.Prototype, PrototypeScene.Build, progress => PrototypeScene.Prepare(progress, chosen)));
+        Add(engine, new SceneDefinition(SceneNames.Prototype, SongScene.Build, progress => SongScene.Prepare(progress, chosen)));
         Add(engine, new SceneDefinition(SceneNames.Settings, SettingsScene.Build));
         MainMenuScene.RegisterWeekRecords();
         SplashScene.PrepareAhead();

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using TugOfTunes.Game.Audio;
-using TugOfTunes.Game.Play;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.State;
 using TugOfTunes.Music;
 using TugOfTunes.Platform.Audio;
@@ -22,7 +22,7 @@ public static class SoundCatalogue
             loop = name == SoundEffects.MenuMusic,
             make = () => new AudioClip(name, TrackRenderer.SampleRate, TrackRenderer.Channels, Rendered(name)),
         }).ToArray();
-        var songs = Weeks.Records.SelectMany(w => w.Songs).ToList();
+        var songs = WeekBook.Records.SelectMany(w => w.Songs).ToList();
         catalogue.songs = songs.Select(song => new Sound(song + "-Inst") { make = () => SongTracks.For(song)?.Instrumental }).ToArray();
         catalogue.voices = songs.Select(song => new Sound(song + "-Voices") { make = () => SongTracks.For(song)?.Voices }).ToArray();
         // A song's tracks are the largest thing held (40 MB for two minutes): a load lets go of all but the song its

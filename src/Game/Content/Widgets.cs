@@ -1,5 +1,6 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Menus;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Input;
@@ -114,31 +115,5 @@ public static class Widgets
         var obj = engine.CreateObject(name);
         obj.Transform.Position = new Vector3(position, 0);
         return Sprite(obj, texture, height, order);
-    }
-}
-
-/// <summary>
-/// A caption button of the widget kit. <see cref="Focused"/> lights its face: menus move the focus with the keys
-/// and the confirm keys press the focused button.
-/// </summary>
-public sealed class CaptionButton : Component
-{
-    public Button? button;
-    public Label? caption;
-    public UiImage? face;
-    public Texture? faceTexture;
-    public Texture? focusTexture;
-    bool focused;
-
-    public Button Button => button!;
-
-    public bool Focused
-    {
-        get => focused;
-        set
-        {
-            focused = value;
-            if (face != null) face.Texture = value ? focusTexture : faceTexture;
-        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TugOfTunes.Game.Content;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Input;

@@ -1,6 +1,7 @@
 using System.Collections;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Animation;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Prefs;

@@ -2,8 +2,6 @@ using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Animation;
 using TugOfTunes.Platform.Core;
-using TugOfTunes.Platform.Logging;
-using TugOfTunes.Platform.Routines;
 
 namespace TugOfTunes.Game.Play;
 
@@ -58,33 +56,4 @@ public sealed class FixedArrow : Component
     void ResetConfirmed() => anim?.SetBool(Confirmed, false);
 
     void ResetSelected() => anim?.SetBool(Selected, false);
-}
-
-/// <summary>A judgement zone: whatever enters it sets its receptor's judgement text.</summary>
-public sealed class ComplimentTrigger : Component
-{
-    public string degree = "";
-    public FixedArrow? fa;
-
-    protected override void OnTriggerEnter(SceneObject other)
-    {
-        if (fa == null) return;
-        fa.complimentColisionDetail = degree;
-        Log.Debug(degree + "Collided alleeeeeez");
-        Log.Debug(fa.complimentColisionDetail + "Collided alleeeeeez 2");
-    }
-}
-
-/// <summary>A judgement pop-up: it removes itself after <see cref="waitBeforeDestroy"/> seconds of game time.</summary>
-public sealed class Compliment : Component
-{
-    public float waitBeforeDestroy = 0.5f;
-
-    protected override void Awake() => StartRoutine(Expire());
-
-    System.Collections.IEnumerator Expire()
-    {
-        yield return Wait.Seconds(waitBeforeDestroy);
-        Engine.Destroy(SceneObject);
-    }
 }

@@ -22,7 +22,7 @@ namespace TugOfTunes.Game.Play;
 /// chart and fetches the song's tracks; on start it runs the countdown, hands the chart to the scheduler, starts
 /// both tracks and times the song's end. It also judges the lane presses against the receptors.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, ISongControl
 {
     public const string ScaredBf = "ScaredBf";
     public const string FocusOnEnemy = "FocusOnEnemyBool";
@@ -246,6 +246,21 @@ public sealed class GameManager : Component
         if (icon?.GetComponent<UiRect>() is { } rect) rect.AnchoredPosition = position;
     }
 
+    bool ISongControl.Playing => gameStarted && !songEnds;
+    bool ISongControl.ResultsAhead => coroutineEnabled;
+    bool ISongControl.HasProblem => problem != null;
+    int ISongControl.SongID => songID;
+    Week? ISongControl.Week => week;
+    int ISongControl.WeekScoreBefore => weekScoreBefore;
+    IReadOnlyList<SceneObject> ISongControl.Receptors => ArrowController.instance?.controls ?? [];
+
+    public void StopSong()
+    {
+        songInst?.Stop();
+        songVoices?.Stop();
+        StopAllRoutines();
+    }
+
     public void StartGame()
     {
         if (problem != null || gameStarted) return;
@@ -361,7 +376,7 @@ public sealed class GameManager : Component
         Write(ui.bad, GameData.bad);
         Write(ui.miss, GameData.miss);
         if (ui.accuracy != null) ui.accuracy.Text = Scoring.ResultLine(Engine.Get<PlayStats>());
-        GameData.score = Rewards.Score();
+        GameData.score = Scoring.Score();
         var songs = week?.songs.Count ?? 1;
         string bestKey;
         if (GameData.gameMode == GameData.FreePlay) bestKey = PrefKeys.SongScore(songName ?? "");

@@ -1,11 +1,20 @@
 using TugOfTunes.Game.State;
-using TugOfTunes.Game.Ui;
 
 namespace TugOfTunes.Game.Play;
 
-/// <summary>The song's accuracy and grade from its judgement counters (the score is <see cref="Rewards.Score()"/>).</summary>
+/// <summary>The song's score, accuracy and grade from its judgement counters.</summary>
 public static class Scoring
 {
+    /// <summary>The score of a song's counts: each hit its judgement's <see cref="JudgementKind.Points"/>, less one a miss, never below 0.</summary>
+    public static int Score(int sick, int good, int combo, int bad, int miss)
+    {
+        var total = Judgement.Total<long>([sick, good, combo, bad], j => j.Points) - miss;
+        return (int)Math.Clamp(total, 0, int.MaxValue);
+    }
+
+    /// <summary>The current song's score from the shared counters.</summary>
+    public static int Score() => Score(GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
+
     /// <summary>Lowest accuracy (percent) for each grade, best first; below the last is "D".</summary>
     static readonly (double From, string Grade)[] Grades = [(95, "S"), (90, "A"), (80, "B"), (70, "C")];
 

@@ -1,5 +1,4 @@
 using TugOfTunes.Game.Ads;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Logging;
 

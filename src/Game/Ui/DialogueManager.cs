@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Charts;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Logging;
@@ -186,6 +185,6 @@ public sealed class DialogueManager : Component
     {
         SceneObject.SetActive(false);
         // A song that cannot be played keeps its message up instead of the start panel.
-        if (GameManager.instance is not { problem: not null }) startPanel?.SetActive(true);
+        if (Ui?.song is not { HasProblem: true }) startPanel?.SetActive(true);
     }
 }

@@ -1,28 +1,17 @@
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Game.Ui;
 
 /// <summary>
-/// The game's scoring and what a song pays: the score from the judgement counts, the week's running average, the
-/// coin reward, and the saved best scores, wallet and unlocks. Every saved value is written the moment it changes.
+/// What a song pays: the week's running average of the scores (the score itself is <c>Scoring.Score</c>), the coin
+/// reward, and the saved best scores, wallet and unlocks. Every saved value is written the moment it changes.
 /// </summary>
 public static class Rewards
 {
     /// <summary>The song reward is the score divided by a number drawn from [3, 6).</summary>
     public const int LeastDivisor = 3;
     public const int DivisorsEnd = 6;
-
-    /// <summary>The score of a song's counts: each hit its judgement's <see cref="JudgementKind.Points"/>, less one a miss, never below 0.</summary>
-    public static int Score(int sick, int good, int combo, int bad, int miss)
-    {
-        var total = Judgement.Total<long>([sick, good, combo, bad], j => j.Points) - miss;
-        return (int)Math.Clamp(total, 0, int.MaxValue);
-    }
-
-    /// <summary>The current song's score from the shared counters.</summary>
-    public static int Score() => Score(GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
 
     /// <summary>
     /// A story song's place in its week: the running total with this song's score, and the score the week stands at

@@ -1,6 +1,5 @@
 using System.Globalization;
 using TugOfTunes.Game.Audio;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Audio;
 using TugOfTunes.Platform.Core;
@@ -33,10 +32,10 @@ public static class SettingKeys
     public static readonly IntSetting EffectsVolume = Volume("settings.volume.effects", "Effects volume", (engine, level) => OnCatalogue(engine, sounds => sounds.SetGains(sounds.musicGain, level)));
 
     /// <summary>Milliseconds by which the music is heard later than the sound device says: moves the judgement.</summary>
-    public static readonly IntSetting AudioOffsetMs = Offset("settings.offset.audio", "Audio offset", (arrows, seconds) => arrows.AudioOffset = seconds);
+    public static readonly IntSetting AudioOffsetMs = Offset("settings.offset.audio", "Audio offset", (offsets, seconds) => offsets.Audio = seconds);
 
     /// <summary>Milliseconds by which the picture is seen later than it is drawn: moves the drawn arrows.</summary>
-    public static readonly IntSetting VisualOffsetMs = Offset("settings.offset.visual", "Visual offset", (arrows, seconds) => arrows.VisualOffset = seconds);
+    public static readonly IntSetting VisualOffsetMs = Offset("settings.offset.visual", "Visual offset", (offsets, seconds) => offsets.Visual = seconds);
 
     /// <summary>The on-screen lane controls: shown once the lanes are touched or clicked (auto), always, or never.
     /// <see cref="LaneButtonsView"/> asks for it each frame.</summary>
@@ -65,9 +64,9 @@ public static class SettingKeys
     static IntSetting Volume(string key, string label, Action<Engine, float> apply) =>
         new(key, 100, 0, 100) { Label = label, Step = VolumeStep, Shown = level => $"{level}%", Apply = (engine, level) => apply(engine, level / 100f) };
 
-    /// <summary>Milliseconds either way, put in force on the arrow clock in seconds.</summary>
-    static IntSetting Offset(string key, string label, Action<ArrowClock, double> apply) =>
-        new(key, 0, -MaxOffsetMs, MaxOffsetMs) { Label = label, Step = OffsetStep, Shown = ms => $"{ms:+0;-0;0} ms", Apply = (engine, ms) => apply(engine.Get<ArrowClock>(), ms / 1000.0) };
+    /// <summary>Milliseconds either way, put in force in seconds on the offsets the arrow clock reads.</summary>
+    static IntSetting Offset(string key, string label, Action<SyncOffsets, double> apply) =>
+        new(key, 0, -MaxOffsetMs, MaxOffsetMs) { Label = label, Step = OffsetStep, Shown = ms => $"{ms:+0;-0;0} ms", Apply = (engine, ms) => apply(engine.Get<SyncOffsets>(), ms / 1000.0) };
 
     // Until the first scene makes the sound catalogue there is nothing to set: Apply gives it the levels once it is there.
     static void OnCatalogue(Engine engine, Action<AudioManager> change)

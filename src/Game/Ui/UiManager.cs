@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using TugOfTunes.Game.Audio;
-using TugOfTunes.Game.Menus;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Animation;
 using TugOfTunes.Platform.Audio;
@@ -79,6 +77,9 @@ public sealed class UiManager : Component
     public SceneObject? red;
     public bool lose;
 
+    /// <summary>The song these controls drive (editor).</summary>
+    public ISongControl? song;
+
     /// <summary>The start panel's line naming the lane keys, which the settings may have changed.</summary>
     public Label? keysHint;
 
@@ -126,15 +127,15 @@ public sealed class UiManager : Component
     {
         Adverts.DisplayBanner(Engine);
         startPanel.SetActive(false);
-        GameManager.instance?.StartGame();
+        song?.StartGame();
     }
 
     public void DisplayPrototypeUI(bool active)
     {
         scoreBarHolder?.SetActive(active);
         controlsHolder?.SetActive(active);
-        if (ArrowController.instance is { } scheduler)
-            foreach (var receptor in scheduler.controls) receptor.SetActive(active);
+        if (song != null)
+            foreach (var receptor in song.Receptors) receptor.SetActive(active);
     }
 
     public void AddScore(int points)
@@ -149,7 +150,7 @@ public sealed class UiManager : Component
 
     protected override void Update()
     {
-        if (GameManager.instance is not { gameStarted: true, songEnds: false }) return;
+        if (song is not { Playing: true }) return;
         if (scoreBar is { Value: >= OutOfHealthAt } && !outOfHealthBool) OutOfHealth();
     }
 
@@ -163,7 +164,7 @@ public sealed class UiManager : Component
 
     /// <summary>True while the song plays and nothing else holds it: the moment a pause can be asked for.</summary>
     public bool CanPause =>
-        GameManager.instance is { gameStarted: true, songEnds: false, coroutineEnabled: true }
+        song is { Playing: true, ResultsAhead: true }
         && !outOfHealthBool && pausePanel is { ActiveSelf: false } && Time.TimeScale > 0;
 
     /// <summary>Escape, or the pad's Start: pauses a song in play, resumes a paused one.</summary>
@@ -227,10 +228,7 @@ public sealed class UiManager : Component
 
     void StopSong()
     {
-        if (GameManager.instance is not { } game) return;
-        game.songInst?.Stop();
-        game.songVoices?.Stop();
-        game.StopAllRoutines();
+        song?.StopSong();
     }
 
     /// <summary>Loads SCENENAME behind the loading panel, its bar and "Loading N%" following the load.</summary>
@@ -261,8 +259,8 @@ public sealed class UiManager : Component
 
     public void NextSong()
     {
-        if (GameManager.instance is not { week: { } week } game) return;
-        Leave(game.songID < week.songs.Count ? SceneNames.Prototype : SceneNames.MainMenu);
+        if (song is not { Week: { } week }) return;
+        Leave(song.SongID < week.songs.Count ? SceneNames.Prototype : SceneNames.MainMenu);
     }
 
     /// <summary>
@@ -272,10 +270,10 @@ public sealed class UiManager : Component
     public void ReplaySong()
     {
         if (leaving) return;
-        if (GameManager.instance is { } game && GameData.gameMode == GameData.StoryMode)
+        if (song != null && GameData.gameMode == GameData.StoryMode)
         {
-            GameData.songID = game.songID;
-            GameData.weekScore = game.weekScoreBefore;
+            GameData.songID = song.SongID;
+            GameData.weekScore = song.WeekScoreBefore;
         }
         Leave(SceneNames.Prototype);
     }
@@ -351,7 +349,7 @@ public sealed class UiManager : Component
         Log.Info("Game over from ui");
         if (coroutine != null) StopRoutine(coroutine);
         outOfHealthPanel?.SetActive(false);
-        GameManager.instance?.GameOver();
+        song?.GameOver();
         lose = true;
         UnpauseGame();
     }

@@ -1,6 +1,5 @@
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
-using TugOfTunes.Game.Ui;
 
 namespace TugOfTunes.Tests.Play;
 
@@ -49,7 +48,7 @@ public sealed class JudgementTableTests : IDisposable
             for (var i = 0; i < times; i++) Judgement.Table[row].Count();
         GameData.miss = 1;
         // 3 x 350 + 2 x 200 + 115 + 50 - 1, and (3 + 2 x 0.75 + 0.5 + 0.25) of 8 notes.
-        Assert.Equal(1614, Rewards.Score());
+        Assert.Equal(1614, Scoring.Score());
         Assert.Equal(65.625, Scoring.CurrentAccuracy, 9);
     }
 

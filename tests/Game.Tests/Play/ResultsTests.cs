@@ -21,7 +21,7 @@ public class ResultsTests
     [InlineData(10_000_000, 0, 0, 0, 0, int.MaxValue)]
     public void TheScoreWeighsEachJudgementLessOneAMissAndNeverGoesBelow0OrWraps(
         int sick, int good, int combo, int bad, int miss, int score) =>
-        Assert.Equal(score, Rewards.Score(sick, good, combo, bad, miss));
+        Assert.Equal(score, Scoring.Score(sick, good, combo, bad, miss));
 
     [Theory]
     [InlineData(4777, 3, 1592)]

@@ -1,7 +1,7 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Charts;
-using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
@@ -218,7 +218,7 @@ public class SceneSetUpTests
     public void TheShippedWeeksSeatABobbingCompanionInWeeksTwoAndSixOn()
     {
         var engine = new Engine();
-        var seated = Weeks.All().Where(w => w.girlfriend != null).ToList();
+        var seated = WeekBook.All().Where(w => w.girlfriend != null).ToList();
         Assert.Equal([2, 6, 7, 8], seated.Select(w => w.weekID));
         var companion = engine.Instantiate(seated[0].girlfriend!);
         Assert.Contains("idle", companion.GetComponent<AnimationController>()!.Graph!.StateNames);
@@ -237,7 +237,7 @@ public class SceneSetUpTests
     {
         var stage = SongStage.OpenFixture(SongStage.Chart(new Entry(2000, 0)), story: (week, 0));
         // The fixture weeks are copies of the first: each takes its companion from the shipped week of its number.
-        foreach (var w in stage.Game.weeks) w.girlfriend = Weeks.Records[w.weekID].Companion ? Companion : null;
+        foreach (var w in stage.Game.weeks) w.girlfriend = WeekBook.Records[w.weekID].Companion ? Companion : null;
         stage.Runner.Frame();
         Assert.Null(stage.Game.problem);
         Assert.Equal(shown, stage.Game.gf is { IsAlive: true });
@@ -257,8 +257,8 @@ public class SceneSetUpTests
         GameData.songID = song;
         var week = stage.Game.weeks[1];
         week.switchIDs = [1];
-        week.players2 = [Weeks.Character("first", "opponent/0", Weeks.OpponentSpot, misses: false),
-                         Weeks.Character("second", "opponent/0", Weeks.OpponentSpot, misses: false)];
+        week.players2 = [WeekBook.Character("first", "opponent/0", WeekBook.OpponentSpot, misses: false),
+                         WeekBook.Character("second", "opponent/0", WeekBook.OpponentSpot, misses: false)];
         week.players2Icons = [week.players2Icons[0], week.players2Icons[0]];
         GameData.backgroundID = GameData.player2ID = before;
         stage.Runner.Frame();

@@ -97,7 +97,7 @@ public class SongClockTests : FreshSettings
             return SongStage.Judged + GameData.miss == 5;
         }, limit: 10);
         Assert.Equal(5, GameData.sick);
-        Assert.All(drawnAhead, d => Assert.Equal(PrototypeScene.ArrowSpeed * visualOffset, d, 3));
+        Assert.All(drawnAhead, d => Assert.Equal(SongScene.ArrowSpeed * visualOffset, d, 3));
         return stage.Game.SceneObject.GetComponent<Autoplay>()!.pressOffsets.Select(s => s * 1000).ToList();
     }
 

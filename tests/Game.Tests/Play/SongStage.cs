@@ -4,6 +4,7 @@ using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
@@ -89,7 +90,7 @@ internal sealed class SongStage
 
     static Week FixtureWeek(int id, string chart, int songs)
     {
-        var week = Weeks.All()[0];
+        var week = WeekBook.All()[0];
         week.weekID = id;
         week.songs = Enumerable.Repeat(FixtureSong, songs).ToList();
         week.jsonFilesNormal = Enumerable.Repeat(new TextAsset("fixture.json", chart), songs).ToList();

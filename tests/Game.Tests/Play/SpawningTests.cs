@@ -55,7 +55,7 @@ public class SpawningTests
         // The later entry, first in the file, is 0.6 s of climb behind the two alike ones, which sit on one spot.
         var heights = Arrows(stage).Select(a => a.Transform.Position.Y - LineY).Order().ToList();
         Assert.Equal(3, heights.Count);
-        Assert.Equal(-0.6 * PrototypeScene.ArrowSpeed, heights[0], 3);
+        Assert.Equal(-0.6 * SongScene.ArrowSpeed, heights[0], 3);
         Assert.Equal([0f, 0f], heights.Skip(1).Select(h => MathF.Round(h, 3)));
         Assert.All(Arrows(stage), a => Assert.Equal(0f, a.trail!.Time));
     }

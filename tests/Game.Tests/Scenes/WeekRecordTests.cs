@@ -2,6 +2,7 @@ using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Music;
@@ -24,7 +25,7 @@ public sealed class WeekRecordTests
     public void EveryShippedWeekHasItsSongsChartsPriceArtAdvertAndConversations()
     {
         ArtCatalog.RegisterAll();
-        var weeks = Weeks.Records;
+        var weeks = WeekBook.Records;
         Assert.Equal(Enumerable.Range(0, weeks.Count), weeks.Select(w => w.Number));
         Assert.Equal(0, weeks[0].Price);
         Assert.All(weeks.Zip(weeks.Skip(1)),
@@ -58,7 +59,7 @@ public sealed class WeekRecordTests
     const string TenthSong = "tenth-song";
 
     /// <summary>A tenth week on the fourth week's singer, with one short song of its own and a stage of its own colours.</summary>
-    static WeekRecord Tenth() => Weeks.Records[3] with
+    static WeekRecord Tenth() => WeekBook.Records[3] with
     {
         Number = 9,
         Songs = [TenthSong],
@@ -91,7 +92,7 @@ public sealed class WeekRecordTests
         SongTracks.ForgetAllBut("");
         try
         {
-            using (Weeks.Add(Tenth()))
+            using (WeekBook.Add(Tenth()))
             {
                 var advert = HouseAdverts.Creatives()[^1];
                 Assert.Equal(("WEEK 9 · FOREST", "A tenth week, out past the last one."), (advert.Title, advert.Line));
@@ -125,7 +126,7 @@ public sealed class WeekRecordTests
                 Assert.NotNull(stage.Game.gf);
                 Assert.NotNull(stage.Game.rootSong);
             }
-            Assert.Equal(9, Weeks.Records.Count);
+            Assert.Equal(9, WeekBook.Records.Count);
             Assert.False(ArtBook.Has("stage/9"));
         }
         finally

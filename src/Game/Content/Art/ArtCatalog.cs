@@ -1,3 +1,5 @@
+using TugOfTunes.Game.Content.Weeks;
+
 namespace TugOfTunes.Game.Content.Art;
 
 /// <summary>Registers the painter of every picture with <see cref="ArtBook"/>. Called once at start; calling it
@@ -17,7 +19,7 @@ public static class ArtCatalog
             Portraits.Register();
             UiArt.Register();
             MenuArt.Register();
-            foreach (var week in Weeks.Records) AddWeek(week);
+            foreach (var week in WeekBook.Records) AddWeek(week);
             registered = true;
         }
     }
@@ -53,7 +55,7 @@ public static class ArtCatalog
         var lanes = Enumerable.Range(0, 4).SelectMany(l => new[]
             { $"arrow/{l}", $"hold/{l}", $"receptor/{l}", $"receptor/{l}/pressed", $"receptor/{l}/hit", $"impact/{l}", $"ui/lane/{l}" });
         var poses = Poses.PlayerPoses.Select(p => $"player/{p}").Concat(Poses.OpponentPoses.Select(p => $"opponent/{week}/{p}"))
-            .Concat(Weeks.Records[week].Companion ? Companion.Poses.Select(p => $"companion/{p}") : []);
+            .Concat(WeekBook.Records[week].Companion ? Companion.Poses.Select(p => $"companion/{p}") : []);
         var front = ArtBook.Has($"stage/{week}/front") ? [$"stage/{week}/front"] : Array.Empty<string>();
         return shared.Take(1).Concat(front).Concat(shared.Skip(1)).Concat(poses).Concat(lanes);
     }

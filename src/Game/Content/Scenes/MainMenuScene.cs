@@ -2,6 +2,7 @@ using System.Numerics;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Pages;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Promo;
 using TugOfTunes.Game.State;
@@ -38,12 +39,12 @@ public static class MainMenuScene
     /// <summary>The free-play page finds each week's record by name, as "Weeks/" + name.</summary>
     public static void RegisterWeekRecords()
     {
-        foreach (var week in Weeks.All()) Assets.Shared.Register("Weeks/" + WeekName(week.weekID), week);
+        foreach (var week in WeekBook.All()) Assets.Shared.Register("Weeks/" + WeekName(week.weekID), week);
     }
 
     static IEnumerable<string> Pictures() =>
         new[] { "stage/0", "menu/coin", "menu/lock", "menu/more-games", "menu/game-icon", "menu/title", "ui/panel", "ui/button", "ui/button/focus" }
-            .Concat(Weeks.Records.SelectMany(w => new[] { $"menu/card/{w.Number}", $"icon/opponent/{w.Number}-winning" }));
+            .Concat(WeekBook.Records.SelectMany(w => new[] { $"menu/card/{w.Number}", $"icon/opponent/{w.Number}-winning" }));
 
     public static Task Prepare(SceneLoadProgress progress)
     {
@@ -63,7 +64,7 @@ public static class MainMenuScene
         var loaderObject = engine.CreateObject("Loader");
         var loader = loaderObject.AddComponent<Loader>();
         var focus = loaderObject.AddComponent<MenuFocus>();
-        var weeks = Weeks.Records;
+        var weeks = WeekBook.Records;
         loader.weekCoinsWorth = weeks.Select(w => w.Price).ToList();
         loader.weeksNames = weeks.Select(w => WeekName(w.Number)).ToList();
 
@@ -192,7 +193,7 @@ public static class MainMenuScene
         var tracks = On(engine, "Tracks", page, new(1010, 285), new(300, MenuArt.CardHeight)).SceneObject;
         loader.titlesHolder = titles;
         loader.tracksHolder = tracks;
-        foreach (var week in Weeks.Records)
+        foreach (var week in WeekBook.Records)
         {
             var w = week.Number;
             var title = Widgets.Fill(engine, $"Week {w}", titles).SceneObject;
@@ -238,7 +239,7 @@ public static class MainMenuScene
         loader.freePlaySongs = songs;
         CaptionButton? first = null;
         var index = 0;
-        foreach (var song in Weeks.Records.SelectMany(w => w.Songs))
+        foreach (var song in WeekBook.Records.SelectMany(w => w.Songs))
         {
             var tile = SongTile(engine, songs, song, new(190 + index % 4 * 300, 186 + index / 4 * 76), loader);
             first ??= tile;

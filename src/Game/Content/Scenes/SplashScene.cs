@@ -1,5 +1,6 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Music;
 using TugOfTunes.Platform.Animation;
@@ -50,7 +51,7 @@ public static class SplashScene
         var stage = engine.CreateObject("stage");
         Widgets.Sprite(stage, ArtBook.Get("stage/0"), 10, -100);
         Widgets.Sprite(engine.CreateObject("front", stage), ArtBook.Get("stage/0/front"), 10, 5);
-        foreach (var (name, art, spot) in new[] { ("player", "player", Weeks.PlayerSpot), ("opponent", "opponent/0", Weeks.OpponentSpot) })
+        foreach (var (name, art, spot) in new[] { ("player", "player", WeekBook.PlayerSpot), ("opponent", "opponent/0", WeekBook.OpponentSpot) })
         {
             var singer = engine.CreateObject(name);
             singer.Transform.Position = spot;

@@ -3,13 +3,13 @@ using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Music;
 using TugOfTunes.Platform.Drawing;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Weeks;
 
 /// <summary>
 /// Everything that makes one story week, in one place: the menus, the adverts, the art and the song scene all read
 /// it, so a new week is one more record here (and its songs' scores and charts).
 /// </summary>
-/// <param name="Number">The week's number, its place in <see cref="Weeks.Records"/>.</param>
+/// <param name="Number">The week's number, its place in <see cref="WeekBook.Records"/>.</param>
 /// <param name="Songs">Its songs in play order; each has a score and three charts under the assets.</param>
 /// <param name="Price">Coins that unlock it on the story page.</param>
 /// <param name="Stage">The colours and scenery of its stage, its menu card and its advert.</param>
@@ -24,7 +24,7 @@ public sealed record WeekRecord(int Number, IReadOnlyList<string> Songs, int Pri
     public IReadOnlyList<int> Switches { get; init; } = [];
 }
 
-public static partial class Weeks
+public static partial class WeekBook
 {
     // Week 0's rival has a build of their own; the later opponents share the body with their own proportions,
     // colours, hair, hats and props.

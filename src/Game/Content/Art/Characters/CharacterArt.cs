@@ -1,3 +1,4 @@
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Platform.Drawing;
 
 namespace TugOfTunes.Game.Content.Art;

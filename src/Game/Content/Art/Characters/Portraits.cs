@@ -1,3 +1,4 @@
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Drawing.Paint;
 
@@ -40,7 +41,7 @@ static class Portraits
         (Opponent(7), Face.Sing),
     ];
 
-    static Look Opponent(int week) => Weeks.Records[week].Opponent;
+    static Look Opponent(int week) => WeekBook.Records[week].Opponent;
 
     public static void Register()
     {
@@ -60,7 +61,7 @@ static class Portraits
     /// </summary>
     static readonly Lazy<(float HalfWidth, float Top, float Bottom)> IconExtent = new(() =>
     {
-        var looks = Weeks.Records.Select(w => w.Opponent).Append(Cast.Player).Append(Cast.Standby).Select(Extent).ToList();
+        var looks = WeekBook.Records.Select(w => w.Opponent).Append(Cast.Player).Append(Cast.Standby).Select(Extent).ToList();
         return (looks.Max(e => e.HalfWidth), looks.Max(e => e.Top), looks.Max(e => e.Bottom));
     });
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Drawing.Paint;
 

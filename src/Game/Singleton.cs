@@ -1,6 +1,6 @@
 using TugOfTunes.Platform.Core;
 
-namespace TugOfTunes.Game.Play;
+namespace TugOfTunes.Game;
 
 /// <summary>
 /// The rule every scene controller registers by: one live instance per world. The class-wide fields it fills are

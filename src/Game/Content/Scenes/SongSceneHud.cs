@@ -1,5 +1,6 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
@@ -13,14 +14,14 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// each receptor, the dark strip behind the lanes (between the stage's shade and the receptors), and the rule that
 /// shows or hides the on-screen lane controls.
 /// </summary>
-public static class PrototypeHud
+public static class SongSceneHud
 {
     const float MeterY = 26;
     const float MeterHeight = 14;
     const int Ticks = 32;
     const int StripOrder = 12;
 
-    public static void Build(PrototypeRefs scene)
+    public static void Build(SongSceneRefs scene)
     {
         var engine = scene.Engine;
         var hud = engine.CreateObject("Play read-outs").AddComponent<PlayHud>();
@@ -35,7 +36,7 @@ public static class PrototypeHud
         hud.chainText = Line(engine, plate.SceneObject, "Combo", 40, 22, Font.Regular);
         hud.accuracyText = Line(engine, plate.SceneObject, "Accuracy", 68, 22, Font.Regular);
 
-        float left = PrototypeScene.LaneX[0], right = PrototypeScene.LaneX[^1];
+        float left = SongScene.LaneX[0], right = SongScene.LaneX[^1];
         var meter = Widgets.Rect(engine, "Hit-error meter", root, Anchor.TopLeft, new((left + right) / 2, MeterY), new(right - left, MeterHeight), new(0.5f));
         meter.SceneObject.AddComponent<UiImage>().Color = new Color(0.03f, 0.02f, 0.08f, 0.55f);
         // The note time: a tick on this line was hit dead on.
@@ -51,7 +52,7 @@ public static class PrototypeHud
             return tick;
         }).ToArray();
 
-        hud.missTexts = PrototypeScene.LaneX.Select((x, lane) =>
+        hud.missTexts = SongScene.LaneX.Select((x, lane) =>
         {
             var rect = Widgets.Rect(engine, $"Miss {lane}", root, Anchor.TopLeft, new(x, hud.MissTop), new(140, 40), new(0.5f));
             var label = Widgets.Label(rect, "miss", 30);

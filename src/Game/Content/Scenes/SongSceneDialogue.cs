@@ -12,11 +12,11 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// sentence typed beside it, and a skip button. A click or tap anywhere, Enter, Space or the pad's A or Start shows
 /// the next sentence; Escape, the pad's Select or the skip button end the conversation.
 /// </summary>
-public static class PrototypeDialogue
+public static class SongSceneDialogue
 {
     const float PortraitSize = 250;
 
-    public static void Build(PrototypeRefs scene)
+    public static void Build(SongSceneRefs scene)
     {
         var (engine, ui) = (scene.Engine, scene.Ui);
         var root = Widgets.Fill(engine, "Dialogue", null).SceneObject;

@@ -1,4 +1,5 @@
 using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
@@ -9,15 +10,15 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// <summary>
 /// What the song scene's builders share: its three controllers, made first, which every part wires its objects to.
 /// </summary>
-public sealed record PrototypeRefs(Engine Engine, GameManager Game, UiManager Ui, ArrowController Scheduler);
+public sealed record SongSceneRefs(Engine Engine, GameManager Game, UiManager Ui, ArrowController Scheduler);
 
 /// <summary>
 /// The song scene "Prototype", laid out as an editor would, one part at a time: the stage and its lighting
-/// (<see cref="PrototypeStage"/>) with the figures of the story timeline (<see cref="PrototypeEvents"/>), the receptors with their judgement zones and the arrow and pop-up templates
-/// (<see cref="PrototypeLanes"/>), the play interface (<see cref="PrototypeInterface"/>) and the panels
-/// (<see cref="PrototypePanels"/>) and the story dialogue box (<see cref="PrototypeDialogue"/>). Loading it asynchronously first renders the start of the song's tracks.
+/// (<see cref="SongSceneStage"/>) with the figures of the story timeline (<see cref="SongSceneEvents"/>), the receptors with their judgement zones and the arrow and pop-up templates
+/// (<see cref="SongSceneLanes"/>), the play interface (<see cref="SongSceneInterface"/>) and the panels
+/// (<see cref="SongScenePanels"/>) and the story dialogue box (<see cref="SongSceneDialogue"/>). Loading it asynchronously first renders the start of the song's tracks.
 /// </summary>
-public static class PrototypeScene
+public static class SongScene
 {
     /// <summary>Arrow speed and receptor line: 6 × 1.6 s = 2 × 5 + 1 − 1.4, so an arrow meets the line at its note time.</summary>
     public const float ArrowSpeed = 6;
@@ -36,7 +37,7 @@ public static class PrototypeScene
     public static async Task Prepare(SceneLoadProgress progress, string? song)
     {
         if (song == null) return;
-        var painting = Weeks.Holding(song) is { } week ? Task.Run(() => Weeks.PaintAhead(week.Number)) : Task.CompletedTask;
+        var painting = WeekBook.Holding(song) is { } week ? Task.Run(() => WeekBook.PaintAhead(week.Number)) : Task.CompletedTask;
         if (SongTracks.For(song) is { } tracks)
         {
             while (tracks.LeadInReady < 1)
@@ -52,17 +53,18 @@ public static class PrototypeScene
     public static void Build(Engine engine)
     {
         engine.Get<DrawingSystem>().Background = Background;
-        var scene = new PrototypeRefs(engine,
+        var scene = new SongSceneRefs(engine,
             engine.CreateObject("GameManager").AddComponent<GameManager>(),
             engine.CreateObject("UiManager").AddComponent<UiManager>(),
             engine.CreateObject("ArrowController").AddComponent<ArrowController>());
-        scene.Game.weeks = Weeks.All();
-        PrototypeStage.Build(scene);
-        PrototypeEvents.Build(scene);
-        PrototypeLanes.Build(scene);
-        PrototypeInterface.Build(scene);
-        PrototypeHud.Build(scene);
-        PrototypePanels.Build(scene);
-        PrototypeDialogue.Build(scene);
+        scene.Game.weeks = WeekBook.All();
+        scene.Ui.song = scene.Game;
+        SongSceneStage.Build(scene);
+        SongSceneEvents.Build(scene);
+        SongSceneLanes.Build(scene);
+        SongSceneInterface.Build(scene);
+        SongSceneHud.Build(scene);
+        SongScenePanels.Build(scene);
+        SongSceneDialogue.Build(scene);
     }
 }

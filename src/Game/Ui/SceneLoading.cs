@@ -4,7 +4,7 @@ using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Routines;
 using TugOfTunes.Platform.UI;
 
-namespace TugOfTunes.Game.Menus;
+namespace TugOfTunes.Game.Ui;
 
 /// <summary>
 /// Loading with progress, for the title, the main menu and the song scene alike: the scene is prepared with activation

@@ -1,21 +1,20 @@
 using System.Numerics;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content.Art;
-using TugOfTunes.Game.Content.Scenes;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Music;
 using TugOfTunes.Platform.Animation;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.UI;
 
-namespace TugOfTunes.Game.Content;
+namespace TugOfTunes.Game.Content.Weeks;
 
 /// <summary>
 /// The week records (<see cref="Records"/>) and what the song scene makes of them: each week's songs with their
 /// charts, and the characters, icons and stage it puts up. A week whose own pictures are not painted yet borrows the
 /// first week's, so every week plays on a finished stage.
 /// </summary>
-public static partial class Weeks
+public static partial class WeekBook
 {
     public static readonly Vector3 PlayerSpot = new(4.4f, -0.2f, 0);
     public static readonly Vector3 OpponentSpot = new(-4.4f, -0.1f, 0);
@@ -100,7 +99,7 @@ public static partial class Weeks
         var obj = engine.CreateObject(name);
         obj.Transform.Position = spot;
         Widgets.Sprite(obj, ArtBook.Frames($"{art}/idle")[0], CharacterHeight, 0);
-        obj.AddComponent<AnimationController>().Graph = PrototypeArt.Character(art, misses);
+        obj.AddComponent<AnimationController>().Graph = SongSceneArt.Character(art, misses);
         obj.AddComponent<Boyfriend>();
         return obj;
     });
@@ -111,7 +110,7 @@ public static partial class Weeks
         var obj = engine.CreateObject("companion");
         obj.Transform.Position = CompanionSpot;
         Widgets.Sprite(obj, ArtBook.Frames("companion/idle")[0], CompanionHeight, -10);
-        obj.AddComponent<AnimationController>().Graph = PrototypeArt.Companion();
+        obj.AddComponent<AnimationController>().Graph = SongSceneArt.Companion();
         return obj;
     });
 

@@ -10,7 +10,7 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// The figures a story song's timeline shows, hidden until their moment: the blue stranger who strolls across the
 /// back of the stage and the four friends who gather at the back between the singers.
 /// </summary>
-static class PrototypeEvents
+static class SongSceneEvents
 {
     const float FigureHeight = 2.7f;
     const float BackRow = 0.5f;
@@ -22,14 +22,14 @@ static class PrototypeEvents
     /// <summary>In pairs either side of the middle, where the companion sits in the weeks that seat them.</summary>
     static readonly float[] FriendX = [-3.0f, -1.85f, 1.85f, 3.0f];
 
-    public static void Build(PrototypeRefs scene)
+    public static void Build(SongSceneRefs scene)
     {
         var (engine, ui) = (scene.Engine, scene.Ui);
         var walker = engine.CreateObject("Blue stranger");
         walker.Transform.Position = StrollFrom;
         Widgets.Sprite(walker, ArtBook.Frames("event/blue/walk")[0], FigureHeight, -20);
         ui.blueWalksAnim = walker.AddComponent<AnimationController>();
-        ui.blueWalksAnim.Graph = PrototypeArt.EventFigure("event/blue/walk", SongEvent.WalkState, 0.5);
+        ui.blueWalksAnim.Graph = SongSceneArt.EventFigure("event/blue/walk", SongEvent.WalkState, 0.5);
         var stroll = walker.AddComponent<Stroll>();
         // Across the whole stage in the time the timeline gives the stranger before the character change.
         stroll.speed = (StrollTo - StrollFrom.X) / SongEvent.StrollSeconds;
@@ -44,22 +44,10 @@ static class PrototypeEvents
             friend.Transform.Position = new Vector3(FriendX[i], BackRow, 0);
             Widgets.Sprite(friend, ArtBook.Frames($"event/{name}/bob")[0], FigureHeight, -20);
             // Each bobs at its own pace, so the four never move as one.
-            friend.AddComponent<AnimationController>().Graph = PrototypeArt.EventFigure($"event/{name}/bob", "bob", 0.9 + 0.1 * i);
+            friend.AddComponent<AnimationController>().Graph = SongSceneArt.EventFigure($"event/{name}/bob", "bob", 0.9 + 0.1 * i);
             friend.SetActive(false);
             friends[i] = friend;
         }
         (ui.green, ui.orange, ui.purple, ui.red) = (friends[0], friends[1], friends[2], friends[3]);
-    }
-}
-
-/// <summary>Walks its object to the right at <see cref="speed"/> world units a second of game time while it is shown.</summary>
-public sealed class Stroll : Component
-{
-    public float speed;
-
-    protected override void Update()
-    {
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X + speed * Time.DeltaTime, p.Y, p.Z);
     }
 }

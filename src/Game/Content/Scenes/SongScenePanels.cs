@@ -16,13 +16,13 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// says why a song cannot be played, the pause control and the pause menu, the results with their way on and the
 /// reward claim, and the loading screen. The confirm keys press the one button each panel leads with.
 /// </summary>
-public static class PrototypePanels
+public static class SongScenePanels
 {
     /// <summary>The judgement colours of the results' five counts, as the pop-ups show them; misses in grey.</summary>
     static readonly Color[] CountColours =
         [Color.FromHex("#FFE45C"), Color.FromHex("#8BF08A"), Color.FromHex("#8CCBFF"), Color.FromHex("#D7B2EE"), Color.FromHex("#B8B4C8")];
 
-    public static void Build(PrototypeRefs scene)
+    public static void Build(SongSceneRefs scene)
     {
         var (engine, ui) = (scene.Engine, scene.Ui);
         // The panels stand between the two singers, narrow enough to leave both faces in view.

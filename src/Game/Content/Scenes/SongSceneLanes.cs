@@ -13,7 +13,7 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// The song scene's lanes: the four receptors with their judgement zones, the arrow templates the scheduler spawns
 /// and the judgement pop-ups.
 /// </summary>
-public static class PrototypeLanes
+public static class SongSceneLanes
 {
     /// <summary>Height of an arrow's trigger box in world units: thin, so a zone is entered when the arrow's centre arrives.</summary>
     const float ArrowBoxHeight = 0.02f;
@@ -24,27 +24,27 @@ public static class PrototypeLanes
     /// Receptors, zones and arrow templates. Sizes are worked out in world units and divided by the receptors' scale
     /// (an eighth of the world's width, set when the scene starts), as the zones are the receptors' children.
     /// </summary>
-    public static void Build(PrototypeRefs scene)
+    public static void Build(SongSceneRefs scene)
     {
         var (engine, scheduler) = (scene.Engine, scene.Scheduler);
         var scale = ScreenSize.GetScreenToWorldWidth(engine) * 0.125f;
-        var unitsPerMs = PrototypeScene.ArrowSpeed * 0.001f;
+        var unitsPerMs = SongScene.ArrowSpeed * 0.001f;
         var receptorHeight = 2 * Judgement.OuterWindowMs * unitsPerMs - ArrowBoxHeight;
-        scheduler.YIndex = PrototypeScene.YIndex;
+        scheduler.YIndex = SongScene.YIndex;
         scheduler.controls = new SceneObject[4];
         scheduler.arrows = new Template[4];
         var markers = new SceneObject[4];
         for (var lane = 0; lane < 4; lane++)
         {
-            var receptor = engine.CreateObject($"Receptor {PrototypeArt.PoseWords[lane]}");
+            var receptor = engine.CreateObject($"Receptor {SongSceneArt.PoseWords[lane]}");
             Widgets.Sprite(receptor, ArtBook.Get($"receptor/{lane}"), NoteSize, 15);
             receptor.AddComponent<BoxTrigger>().Size = new Vector2(NoteSize, receptorHeight / scale);
-            receptor.AddComponent<AnimationController>().Graph = PrototypeArt.Receptor(lane);
+            receptor.AddComponent<AnimationController>().Graph = SongSceneArt.Receptor(lane);
             var fixedArrow = receptor.AddComponent<FixedArrow>();
             var impact = engine.CreateObject("impact", receptor);
             Widgets.Sprite(impact, ArtBook.Frames($"impact/{lane}")[0], NoteSize * 1.6f, 25);
             var fx = impact.AddComponent<AnimationController>();
-            fx.Graph = PrototypeArt.Impact(lane);
+            fx.Graph = SongSceneArt.Impact(lane);
             fixedArrow.fxAnim = fx;
             AddZones(engine, receptor, fixedArrow, scale, unitsPerMs);
             receptor.SetActive(false);
@@ -54,7 +54,7 @@ public static class PrototypeLanes
             var marker = engine.CreateObject($"Lane marker {lane}");
             var rect = marker.AddComponent<UiRect>();
             rect.Anchor = Anchor.TopLeft;
-            rect.AnchoredPosition = new Vector2(PrototypeScene.LaneX[lane], 100);
+            rect.AnchoredPosition = new Vector2(SongScene.LaneX[lane], 100);
             rect.Size = Vector2.Zero;
             markers[lane] = marker;
         }
@@ -91,12 +91,12 @@ public static class PrototypeLanes
 
     static Template ArrowTemplate(int lane, float scale) => new($"arrow {lane}", engine =>
     {
-        var arrow = engine.CreateObject($"Arrow {PrototypeArt.PoseWords[lane]}");
+        var arrow = engine.CreateObject($"Arrow {SongSceneArt.PoseWords[lane]}");
         arrow.Tag = Arrow.TagName;
         Widgets.Sprite(arrow, ArtBook.Get($"arrow/{lane}"), NoteSize, 20);
         arrow.AddComponent<BoxTrigger>().Size = new Vector2(NoteSize * 0.8f, ArrowBoxHeight / scale);
         arrow.AddComponent<MovingBody>();
-        arrow.AddComponent<Arrow>().speed = PrototypeScene.ArrowSpeed;
+        arrow.AddComponent<Arrow>().speed = SongScene.ArrowSpeed;
         var trail = engine.CreateObject("hold", arrow).AddComponent<Trail>();
         trail.Time = 0;
         trail.Width = 0.45f;
@@ -113,7 +113,7 @@ public static class PrototypeLanes
         obj.Transform.Position = new Vector3(-0.4f, 1.3f, 0);
         var picture = ArtBook.Get($"popup/{degree}");
         Widgets.Sprite(obj, picture, 1.3f, 30);
-        obj.AddComponent<AnimationController>().Graph = PrototypeArt.PopUp(picture);
+        obj.AddComponent<AnimationController>().Graph = SongSceneArt.PopUp(picture);
         obj.AddComponent<Compliment>();
         return obj;
     });

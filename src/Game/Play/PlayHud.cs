@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.UI;
 
-namespace TugOfTunes.Game.Ui;
+namespace TugOfTunes.Game.Play;
 
 /// <summary>
 /// The play interface's read-outs: score, chain and accuracy; the hit-error meter beside the receptors (a tick per hit,
@@ -71,7 +71,7 @@ public sealed class PlayHud : Component
         if (judged != shownJudged)
         {
             shownJudged = judged;
-            if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Rewards.Score()}");
+            if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Scoring.Score()}");
             if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {stats.chain}");
             if (accuracyText != null) accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
         }

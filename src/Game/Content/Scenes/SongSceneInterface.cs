@@ -1,5 +1,6 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
@@ -13,9 +14,9 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// stand-by singer's, hidden until the story event that brings it on), and the four lane controls bound to the lane
 /// keys; and the countdown pictures before it.
 /// </summary>
-public static class PrototypeInterface
+public static class SongSceneInterface
 {
-    public static void Build(PrototypeRefs scene)
+    public static void Build(SongSceneRefs scene)
     {
         var (engine, game, ui) = (scene.Engine, scene.Game, scene.Ui);
         var bar = Widgets.Rect(engine, "Health bar", null, Anchor.Bottom, new(0, -70), new(560, 22), new(0.5f, 1));
@@ -32,7 +33,7 @@ public static class PrototypeInterface
         split.AddComponent<BarSplit>().bar = slider;
         game.player1IconParent = Centre(engine, "Player icon", split);
         game.player2IconParent = Centre(engine, "Opponent icon", split);
-        var standbyIcon = engine.Instantiate(Weeks.StandbyIcon, game.player1IconParent);
+        var standbyIcon = engine.Instantiate(WeekBook.StandbyIcon, game.player1IconParent);
         standbyIcon.GetComponent<UiRect>()!.AnchoredPosition = GameManager.PlayerIconPosition;
         standbyIcon.SetActive(false);
         game.boxPlayerIcon = standbyIcon;
@@ -45,8 +46,8 @@ public static class PrototypeInterface
         var lanes = engine.Get<LaneControls>();
         for (var lane = 0; lane < 4; lane++)
         {
-            var at = new Vector2(PrototypeScene.LaneX[lane], 590);
-            var control = Widgets.Rect(engine, $"Lane {PrototypeArt.PoseWords[lane]}", holder, Anchor.TopLeft, at, new(120, 100), new(0.5f));
+            var at = new Vector2(SongScene.LaneX[lane], 590);
+            var control = Widgets.Rect(engine, $"Lane {SongSceneArt.PoseWords[lane]}", holder, Anchor.TopLeft, at, new(120, 100), new(0.5f));
             control.SceneObject.AddComponent<UiImage>().Texture = ArtBook.Get($"ui/lane/{lane}");
             var press = control.SceneObject.AddComponent<PressControl>();
             press.Pressed += presses[lane];
@@ -71,17 +72,4 @@ public static class PrototypeInterface
         Widgets.Sprite(obj, ArtBook.Get($"countdown/{word}"), 2.4f, 40);
         return obj;
     });
-}
-
-/// <summary>Keeps the health-bar icons at the point where the bar's two colours meet.</summary>
-public sealed class BarSplit : Component
-{
-    public Slider? bar;
-
-    protected override void Update()
-    {
-        if (bar == null || SceneObject.GetComponent<UiRect>() is not { } rect || bar.SceneObject.GetComponent<UiRect>() is not { } barRect) return;
-        var width = barRect.Rect.Width;
-        rect.AnchoredPosition = new Vector2((bar.NormalizedValue - 0.5f) * width, 0);
-    }
 }

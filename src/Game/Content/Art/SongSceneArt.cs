@@ -1,16 +1,15 @@
 using System.Numerics;
-using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Platform.Animation;
 using TugOfTunes.Platform.Drawing;
 
-namespace TugOfTunes.Game.Content.Scenes;
+namespace TugOfTunes.Game.Content.Art;
 
 /// <summary>
 /// The song scene's animation graphs: what an editor's animation windows would hold. Each graph
 /// is built once per scene and shared by the objects that animate alike.
 /// </summary>
-public static class PrototypeArt
+public static class SongSceneArt
 {
     /// <summary>How long one pose plays before its clip's last event lets the character go back to idle.</summary>
     const double PoseSeconds = 0.45;
