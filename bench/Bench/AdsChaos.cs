@@ -50,15 +50,20 @@ public sealed class AdsChaos : IMeasurement
         // Every world logs its start-up and the events it drops: thousands of worlds would bury the figure.
         Log.Muted = true;
         for (var c = 0; c < Callers.Length; c++)
+        {
             for (var i = 0; i < perCaller; i++)
             {
                 var outcome = Sequence(c, seed: c * 1_000_003 + i);
                 totals.Add(outcome);
                 sequences++;
                 if (outcome.Any && totals.Reported++ < 5)
+                {
                     Console.WriteLine($"sequence {Callers[c]} #{i}: stuck {outcome.Stuck}, double-paid {outcome.DoublePaid}, " +
                                       $"time-frozen {outcome.Frozen}");
+                }
             }
+        }
+
         Log.Muted = false;
         Console.WriteLine($"{sequences} sequences ({perCaller} led by each of {string.Join(", ", Callers)}): " +
                           $"{totals.Shows} shows asked for, {totals.Rewards} rewards earned, {totals.Paid} callbacks, " +

@@ -66,7 +66,7 @@ public sealed class AvSync : IMeasurement
         Shell.Register(engine);
         using var host = RaylibHost.Open(new HostSettings { WindowSize = (1280, 720) });
         if (host == null) return 1;
-        IAudioOutput output = before ? (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput() : SoundDevice.Open();
+        var output = before ? (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput() : SoundDevice.Open();
         if (output is NullAudioOutput)
         {
             Console.Error.WriteLine("av-sync: no sound device");
@@ -173,9 +173,14 @@ public sealed class AvSync : IMeasurement
         // First the typical offset, from long stretches that only one alignment fits; then each onset close to it.
         var coarse = new List<double>();
         foreach (var at in onsets.Where((_, i) => i % Math.Max(1, onsets.Count / 12) == 0))
+        {
             if (ClockTime(at / (double)rate) is { } t
                 && Locate(reference, at, (int)(0.5 * rate), recording, capture.IndexAt(t), (int)(CoarseSearch * rate), 8) is { } lag)
+            {
                 coarse.Add(lag.Lag);
+            }
+        }
+
         if (coarse.Count == 0) return [];
         var typical = Median(coarse);
         var offsets = new List<(double, double)>();

@@ -12,7 +12,7 @@ namespace TugOfTunes.Bench;
 /// game unloads its picture, or on the sweep after the picture is dropped, as in the window. Drawing itself is left to
 /// the headless recorder, whose text measures the layout reads.
 /// </summary>
-internal sealed unsafe class CardCopies : IGraphics, IDisposable
+sealed unsafe class CardCopies : IGraphics, IDisposable
 {
     const int SweepFrames = 300;
 
@@ -26,12 +26,15 @@ internal sealed unsafe class CardCopies : IGraphics, IDisposable
     {
         while (Texture.Unloading.TryDequeue(out var texture)) Free(texture);
         if (++frames % SweepFrames == 0)
+        {
             copies.RemoveAll(c =>
             {
                 if (c.Owner.TryGetTarget(out _)) return false;
                 Release(c.Copy);
                 return true;
             });
+        }
+
         recorder.Begin(background);
     }
 

@@ -84,9 +84,14 @@ public sealed partial class Fuzz : IMeasurement
         if (ChartReader.Unplayable(root) != null) return;
         // What the scheduler would be handed: every entry a finite time, lane and length.
         foreach (var section in root.song!.notes!)
+        {
             foreach (var entry in section.sectionNotes!)
+            {
                 if (!float.IsFinite(entry[0]) || !float.IsFinite(entry[1]) || !float.IsFinite(entry[2]))
                     throw new InvalidOperationException($"entry [{entry[0]}, {entry[1]}, {entry[2]}] reached the scheduler");
+            }
+        }
+
         ChartReader.EntriesFrom(root, 60);
     }
 

@@ -9,13 +9,13 @@ namespace TugOfTunes.Bench;
 /// </summary>
 public sealed class MusicAudioQc : IMeasurement
 {
-    private const double PeakLimit = 0.9661; // -0.3 dBFS
-    private const double DcLimit = 0.002;
-    private const double LoudnessSpreadDb = 2.0; // either side of the median of the tracks of one kind
-    private const double SilentDb = -60;
-    private const double LongestSilenceSeconds = 1.0;
-    private const int WindowFrames = 2205; // 50 ms
-    private const double EndLimit = 0.001; // -60 dBFS over the last 10 ms
+    const double PeakLimit = 0.9661; // -0.3 dBFS
+    const double DcLimit = 0.002;
+    const double LoudnessSpreadDb = 2.0; // either side of the median of the tracks of one kind
+    const double SilentDb = -60;
+    const double LongestSilenceSeconds = 1.0;
+    const int WindowFrames = 2205; // 50 ms
+    const double EndLimit = 0.001; // -60 dBFS over the last 10 ms
 
     public string Name => "audio-qc";
 
@@ -58,7 +58,7 @@ public sealed class MusicAudioQc : IMeasurement
         foreach (var kind in new[] { Track.Instrumental, Track.Voices })
         {
             var ofKind = reports.Where(r => r.Kind == kind).ToList();
-            double median = MusicSongs.Median(ofKind.Select(r => r.Stats.LoudnessDb));
+            var median = MusicSongs.Median(ofKind.Select(r => r.Stats.LoudnessDb));
             foreach (var r in ofKind.Where(r => Math.Abs(r.Stats.LoudnessDb - median) > LoudnessSpreadDb))
             {
                 r.Faults.Add($"loudness {r.Stats.LoudnessDb:F1} dB against a median of {median:F1} dB");
@@ -74,17 +74,17 @@ public sealed class MusicAudioQc : IMeasurement
         return 0;
     }
 
-    private sealed record TrackStats(double Peak, int ClippedRuns, double Dc, double LoudnessDb, double LongestSilence, double EndPeak)
+    sealed record TrackStats(double Peak, int ClippedRuns, double Dc, double LoudnessDb, double LongestSilence, double EndPeak)
     {
         public static TrackStats Of(short[] pcm, SongPlan plan)
         {
             double peak = 0;
             double sum = 0;
-            int clippedRuns = 0;
-            int run = 0;
-            foreach (short s in pcm)
+            var clippedRuns = 0;
+            var run = 0;
+            foreach (var s in pcm)
             {
-                double x = s / 32768.0;
+                var x = s / 32768.0;
                 peak = Math.Max(peak, Math.Abs(x));
                 sum += x;
                 run = Math.Abs(s) >= 32767 ? run + 1 : 0;
@@ -94,20 +94,20 @@ public sealed class MusicAudioQc : IMeasurement
                 }
             }
             // Loudness of the windows where something plays; silence inside the music, up to its last bar.
-            int frames = pcm.Length / 2;
-            int musicWindows = (int)(plan.MusicSeconds * TrackRenderer.SampleRate / WindowFrames);
+            var frames = pcm.Length / 2;
+            var musicWindows = (int)(plan.MusicSeconds * TrackRenderer.SampleRate / WindowFrames);
             var levels = new List<double>();
-            int quiet = 0;
-            int longestQuiet = 0;
-            for (int w = 0; (w + 1) * WindowFrames <= frames; w++)
+            var quiet = 0;
+            var longestQuiet = 0;
+            for (var w = 0; (w + 1) * WindowFrames <= frames; w++)
             {
                 double power = 0;
-                for (int i = w * WindowFrames * 2; i < (w + 1) * WindowFrames * 2; i++)
+                for (var i = w * WindowFrames * 2; i < (w + 1) * WindowFrames * 2; i++)
                 {
-                    double x = pcm[i] / 32768.0;
+                    var x = pcm[i] / 32768.0;
                     power += x * x;
                 }
-                double db = 10 * Math.Log10(power / (WindowFrames * 2) + 1e-20);
+                var db = 10 * Math.Log10(power / (WindowFrames * 2) + 1e-20);
                 levels.Add(db);
                 if (w < musicWindows)
                 {
@@ -115,10 +115,10 @@ public sealed class MusicAudioQc : IMeasurement
                     longestQuiet = Math.Max(longestQuiet, quiet);
                 }
             }
-            double loudest = levels.Count == 0 ? SilentDb : levels.Max();
+            var loudest = levels.Count == 0 ? SilentDb : levels.Max();
             var active = levels.Where(db => db > loudest - 20).Select(db => Math.Pow(10, db / 10)).ToArray();
-            double loudness = active.Length == 0 ? SilentDb : 10 * Math.Log10(active.Average());
-            double endPeak = pcm[^(TrackRenderer.SampleRate / 100 * 2)..].Max(s => Math.Abs(s / 32768.0));
+            var loudness = active.Length == 0 ? SilentDb : 10 * Math.Log10(active.Average());
+            var endPeak = pcm[^(TrackRenderer.SampleRate / 100 * 2)..].Max(s => Math.Abs(s / 32768.0));
             return new TrackStats(peak, clippedRuns, sum / pcm.Length, loudness,
                 longestQuiet * WindowFrames / (double)TrackRenderer.SampleRate, endPeak);
         }

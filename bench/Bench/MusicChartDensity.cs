@@ -22,7 +22,7 @@ public sealed class MusicChartDensity : IMeasurement
         {
             var rates = SongCharts.Difficulties.ToDictionary(d => d, _ => new List<double>());
             var jumps = new List<double>();
-            foreach (string song in week.Songs)
+            foreach (var song in week.Songs)
             {
                 var plan = SongPlan.Build(SongCatalogue.LoadScore(MusicSongs.Assets, song));
                 var density = SongCharts.Difficulties.ToDictionary(d => d, d => ChartDensity.Of(ChartGenerator.Generate(plan, d), plan));
@@ -38,7 +38,7 @@ public sealed class MusicChartDensity : IMeasurement
                 }
                 jumps.Add(density[Difficulty.Hard].JumpShare);
             }
-            double hard = rates[Difficulty.Hard].Average();
+            var hard = rates[Difficulty.Hard].Average();
             if (hard <= previousHard)
             {
                 misses.Add($"week {week.Week}: hard {hard:F2} notes/s is not busier than the week before ({previousHard:F2})");
@@ -47,7 +47,7 @@ public sealed class MusicChartDensity : IMeasurement
             weeks.Add($"w{week.Week} {hard:F2}/{rates[Difficulty.Normal].Average():F2}/{rates[Difficulty.Easy].Average():F2} " +
                       $"jumps {jumps.Average():P0}");
         }
-        foreach (string miss in misses)
+        foreach (var miss in misses)
         {
             Console.WriteLine("MISS " + miss);
         }

@@ -15,12 +15,12 @@ public sealed class MusicChartSync : IMeasurement
     public int Run(string[] args)
     {
         double worst = 0;
-        int notes = 0;
+        var notes = 0;
         foreach (var (song, plan) in MusicSongs.All())
         {
             var onsets = OnsetDetector.Find(new TrackRenderer(plan, Track.Voices).RenderAll(), TrackRenderer.SampleRate);
             double songWorst = 0;
-            int songNotes = 0;
+            var songNotes = 0;
             foreach (var difficulty in SongCharts.Difficulties)
             {
                 foreach (var entry in ChartGenerator.Generate(plan, difficulty).song!.notes!.SelectMany(s => s.sectionNotes!))
@@ -43,42 +43,42 @@ public sealed class MusicChartSync : IMeasurement
 /// <see cref="RiseDb"/> over the quietest of the preceding hops, placed at the first sample that reaches a
 /// tenth of the peak that follows.
 /// </summary>
-internal static class OnsetDetector
+static class OnsetDetector
 {
-    private const double RiseDb = 15;
-    private const double FloorDb = -55;
-    private const double HopSeconds = 0.001;
-    private const double WindowSeconds = 0.004;
-    private const int LookBackHops = 12;
-    private const double RefractorySeconds = 0.05;
+    const double RiseDb = 15;
+    const double FloorDb = -55;
+    const double HopSeconds = 0.001;
+    const double WindowSeconds = 0.004;
+    const int LookBackHops = 12;
+    const double RefractorySeconds = 0.05;
 
     public static List<double> Find(short[] interleavedStereo, int sampleRate)
     {
-        int frames = interleavedStereo.Length / 2;
+        var frames = interleavedStereo.Length / 2;
         var mono = new double[frames];
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             mono[i] = (interleavedStereo[2 * i] + interleavedStereo[2 * i + 1]) / 65536.0;
         }
         var energy = new double[frames + 1];
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             energy[i + 1] = energy[i] + mono[i] * mono[i];
         }
-        int hop = (int)(HopSeconds * sampleRate);
-        int window = (int)(WindowSeconds * sampleRate);
-        int hops = (frames - window) / hop;
+        var hop = (int)(HopSeconds * sampleRate);
+        var window = (int)(WindowSeconds * sampleRate);
+        var hops = (frames - window) / hop;
         var db = new double[Math.Max(hops, 0)];
-        for (int k = 0; k < hops; k++)
+        for (var k = 0; k < hops; k++)
         {
             db[k] = 10 * Math.Log10((energy[k * hop + window] - energy[k * hop]) / window + 1e-12);
         }
         var onsets = new List<double>();
-        int refractory = (int)(RefractorySeconds / HopSeconds);
-        for (int k = LookBackHops; k < hops; k++)
+        var refractory = (int)(RefractorySeconds / HopSeconds);
+        for (var k = LookBackHops; k < hops; k++)
         {
-            double quietest = double.MaxValue;
-            for (int j = k - LookBackHops; j < k; j++)
+            var quietest = double.MaxValue;
+            for (var j = k - LookBackHops; j < k; j++)
             {
                 quietest = Math.Min(quietest, db[j]);
             }
@@ -92,16 +92,16 @@ internal static class OnsetDetector
         return onsets;
     }
 
-    private static int FirstLoudSample(double[] mono, int from, int to)
+    static int FirstLoudSample(double[] mono, int from, int to)
     {
         from = Math.Max(from, 0);
         to = Math.Min(to, mono.Length);
         double peak = 0;
-        for (int i = from; i < to; i++)
+        for (var i = from; i < to; i++)
         {
             peak = Math.Max(peak, Math.Abs(mono[i]));
         }
-        for (int i = from; i < to; i++)
+        for (var i = from; i < to; i++)
         {
             if (Math.Abs(mono[i]) >= peak * 0.1)
             {
@@ -113,13 +113,13 @@ internal static class OnsetDetector
 
     public static double DistanceToNearest(List<double> sortedOnsets, double timeMs)
     {
-        int i = sortedOnsets.BinarySearch(timeMs);
+        var i = sortedOnsets.BinarySearch(timeMs);
         if (i >= 0)
         {
             return 0;
         }
         i = ~i;
-        double best = double.MaxValue;
+        var best = double.MaxValue;
         if (i < sortedOnsets.Count)
         {
             best = sortedOnsets[i] - timeMs;

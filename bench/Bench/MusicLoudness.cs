@@ -9,9 +9,9 @@ namespace TugOfTunes.Bench;
 /// </summary>
 public sealed class MusicLoudness : IMeasurement
 {
-    private const double LoudnessToleranceLu = 1;
-    private const double TruePeakLimitDb = -1;
-    private const double CorrelationLimit = 0.9;
+    const double LoudnessToleranceLu = 1;
+    const double TruePeakLimitDb = -1;
+    const double CorrelationLimit = 0.9;
 
     public string Name => "loudness";
 
@@ -24,8 +24,8 @@ public sealed class MusicLoudness : IMeasurement
         var reports = new SongMixReport[SongCatalogue.AllSongs.Count()];
         var songs = MusicSongs.All().ToArray();
         Parallel.For(0, songs.Length, options, i => reports[i] = SongMix.Measure(songs[i].Plan));
-        int failing = 0;
-        for (int i = 0; i < songs.Length; i++)
+        var failing = 0;
+        for (var i = 0; i < songs.Length; i++)
         {
             var r = reports[i];
             var faults = new List<string>();
@@ -51,10 +51,10 @@ public sealed class MusicLoudness : IMeasurement
                 $"band L/R correlation {r.InstrumentalCorrelation:F2}, {r.ClippedSamples} clipped" +
                 (faults.Count == 0 ? "" : " FAIL: " + string.Join(", ", faults)));
         }
-        foreach (string name in SoundEffects.Names)
+        foreach (var name in SoundEffects.Names)
         {
             var e = Loudness.Measure(SoundEffects.Render(name), TrackRenderer.SampleRate);
-            bool over = e.TruePeakDb > TruePeakLimitDb;
+            var over = e.TruePeakDb > TruePeakLimitDb;
             failing += over ? 1 : 0;
             Console.WriteLine($"effect {name}: loudest 400 ms {e.MaxMomentaryLufs:F1} LUFS, integrated {e.IntegratedLufs:F1} LUFS, " +
                 $"true peak {e.TruePeakDb:F2} dBTP" + (over ? " FAIL: true peak" : ""));

@@ -6,7 +6,7 @@ namespace TugOfTunes.Bench;
 /// <summary>
 /// The catalogued songs as the game ships them (the scores copied next to the runner), and helpers the music measurements share.
 /// </summary>
-internal static class MusicSongs
+static class MusicSongs
 {
     public static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
 

@@ -9,7 +9,7 @@ namespace TugOfTunes.Bench;
 /// </summary>
 public sealed class MusicSynth : IMeasurement
 {
-    private const int BlockFrames = 4096;
+    const int BlockFrames = 4096;
 
     public string Name => "synth";
 
@@ -28,12 +28,12 @@ public sealed class MusicSynth : IMeasurement
             {
                 var clock = Stopwatch.StartNew();
                 var renderer = new TrackRenderer(plan, track);
-                double setupMs = clock.Elapsed.TotalMilliseconds;
+                var setupMs = clock.Elapsed.TotalMilliseconds;
                 while (!renderer.IsFinished)
                 {
                     renderer.Render(block);
                 }
-                double factor = renderer.LengthSeconds / clock.Elapsed.TotalSeconds;
+                var factor = renderer.LengthSeconds / clock.Elapsed.TotalSeconds;
                 setups.Add(setupMs);
                 factors.Add(factor);
                 Console.WriteLine($"{song} {track}: {renderer.LengthSeconds:F1} s in {clock.Elapsed.TotalMilliseconds:F0} ms " +

@@ -22,7 +22,7 @@ public sealed class PrefsCrash : IMeasurement
 
     public int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : DefaultRuns;
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : DefaultRuns;
         var folder = Directory.CreateTempSubdirectory("tug-prefs-crash-").FullName;
         var random = new System.Random(20261223);
         int corrupt = 0, lost = 0, writes = 0;
@@ -30,10 +30,10 @@ public sealed class PrefsCrash : IMeasurement
         {
             // What the store held when the writer started: the writer's own saves come on top of it.
             var expected = Snapshot(new Preferences(folder));
-            for (int run = 0; run < runs; run++)
+            for (var run = 0; run < runs; run++)
             {
-                int seed = random.Next();
-                int returned = KillWhileWriting(folder, seed, random.Next(LatestKillMilliseconds));
+                var seed = random.Next();
+                var returned = KillWhileWriting(folder, seed, random.Next(LatestKillMilliseconds));
                 writes += returned;
 
                 var reopened = new Preferences(folder);
@@ -43,11 +43,11 @@ public sealed class PrefsCrash : IMeasurement
 
                 // The save that was under way at the kill may or may not have landed; every earlier one must have.
                 var plan = new PrefsWritePlan(seed);
-                for (int i = 0; i < returned; i++) plan.Next().ApplyTo(expected);
+                for (var i = 0; i < returned; i++) plan.Next().ApplyTo(expected);
                 var inFlight = plan.Next();
                 var withInFlight = new Dictionary<string, object>(expected);
                 inFlight.ApplyTo(withInFlight);
-                int missing = Differences(expected, found);
+                var missing = Differences(expected, found);
                 if (missing > 0 && Differences(withInFlight, found) == 0) missing = 0;
                 if (missing > 0) Console.Error.WriteLine($"run {run}: {missing} returned saves missing after {returned} saves");
                 lost += missing;
@@ -74,7 +74,7 @@ public sealed class PrefsCrash : IMeasurement
         start.UseShellExecute = false;
 
         using var writer = Process.Start(start) ?? throw new InvalidOperationException("the writer process did not start");
-        int returned = 0;
+        var returned = 0;
         var reader = Task.Run(() =>
         {
             // Every line is one save that had returned; lines still in the pipe after the kill count too.

@@ -19,7 +19,7 @@ public sealed class PrefsWriter : IMeasurement
 
     public int Run(string[] args)
     {
-        if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out int seed))
+        if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var seed))
         {
             Console.Error.WriteLine("usage: Bench.dll prefs-writer FOLDER SEED");
             return 2;

@@ -8,7 +8,7 @@ namespace TugOfTunes.Bench;
 /// thread, through libpulse-simple. Every block read carries the moment its last frame was captured, on the
 /// monotonic clock the game uses: the time the read returned less the latency the server reports for it.
 /// </summary>
-internal sealed class PulseRecorder : IDisposable
+sealed class PulseRecorder : IDisposable
 {
     public const string DefaultMonitor = "@DEFAULT_MONITOR@";
     const int BlockFrames = 128;

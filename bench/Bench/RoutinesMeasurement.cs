@@ -64,11 +64,14 @@ public sealed class RoutinesMeasurement : IMeasurement
         var fewCost = Median(fewRounds);
         var manyCost = Median(manyRounds);
         foreach (var world in new[] { few, many })
+        {
             if (!world.RanAsSetUp)
             {
                 Console.Error.WriteLine($"{world.Count} routines did not wake {WakingPerFrame} a frame; the figure would mean nothing");
                 return 1;
             }
+        }
+
         Console.WriteLine(
             $"frame with 1,000 waiting routines:   {fewCost * 1e6:F3} us (median of {Rounds} rounds of {FramesPerRound} frames)");
         Console.WriteLine($"frame with 100,000 waiting routines: {manyCost * 1e6:F3} us");

@@ -45,7 +45,7 @@ public sealed class SongFrameMeasurement : IMeasurement
 }
 
 /// <summary>A song played by autoplay in a headless world at the default logic rate of 500 frames a second.</summary>
-internal sealed class SongPlay
+sealed class SongPlay
 {
     public required HeadlessRunner Runner { get; init; }
 
@@ -78,6 +78,7 @@ internal sealed class SongPlay
     {
         var best = ("", "", 0.0);
         foreach (var song in SongCatalogue.AllSongs)
+        {
             foreach (var difficulty in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
             {
                 var root = ChartAsset.Read(Assets.Shared.ReadText("charts/" + Chart.FileName(song, difficulty)), out _);
@@ -86,6 +87,8 @@ internal sealed class SongPlay
                 var rate = times.Count / Math.Max(1, (times.Max() - times.Min()) / 1000);
                 if (rate > best.Item3) best = (song, Chart.DifficultyName(difficulty), rate);
             }
+        }
+
         return best;
     }
 }

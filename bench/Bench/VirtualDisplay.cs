@@ -6,7 +6,7 @@ namespace TugOfTunes.Bench;
 /// Measurements that need a window run again inside a fresh virtual X display, so that they never depend on (or
 /// disturb) a desktop; from there they can open the window in this process or start the built game as its own.
 /// </summary>
-internal static class VirtualDisplay
+static class VirtualDisplay
 {
     public const string Inside = "--inside-display";
 
@@ -16,7 +16,10 @@ internal static class VirtualDisplay
         var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -br",
                                   Environment.ProcessPath!, typeof(VirtualDisplay).Assembly.Location, name, Inside })
+        {
             start.ArgumentList.Add(a);
+        }
+
         foreach (var a in args) start.ArgumentList.Add(a);
         // Mesa's software rasteriser starts a thread per core for every frame; on a shared machine those bursts take
         // the CPU from the X server and from the game's loop alike. A GPU does that work off the CPU, so the
@@ -66,8 +69,12 @@ internal static class VirtualDisplay
         var log = Path.Combine(dataDir, "log.txt");
         if (!File.Exists(log)) yield break;
         foreach (var line in File.ReadLines(log))
+        {
             if (line.Contains(text)
                 && DateTime.TryParse(line.Split(' ')[0], null, System.Globalization.DateTimeStyles.AdjustToUniversal, out var at))
+            {
                 yield return at;
+            }
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace TugOfTunes.Bench;
 /// its title and tells when it first shows a drawn frame (any pixel of its middle row not black, the root window and
 /// a fresh window being black under <c>xvfb-run -s -br</c>).
 /// </summary>
-internal sealed unsafe partial class WindowWatch : IDisposable
+sealed unsafe partial class WindowWatch : IDisposable
 {
     const string X11 = "libX11.so.6";
     const int ZPixmap = 2;

@@ -104,11 +104,24 @@ public sealed class LaunchOptions
                 if (inline != null) throw new LaunchOptionsException($"{name} takes no value");
                 value = "";
             }
-            else if (inline != null) value = inline;
+            else if (inline != null)
+            {
+                value = inline;
+            }
             // "--song --headless" is an option forgotten, not a song called "--headless"; --name=--x says it is meant.
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            else if (i + 1 < args.Count) throw new LaunchOptionsException($"{name} needs a value ({option.Value}), not the option '{args[i + 1]}'");
-            else throw new LaunchOptionsException($"{name} needs a value ({option.Value})");
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+            else if (i + 1 < args.Count)
+            {
+                throw new LaunchOptionsException($"{name} needs a value ({option.Value}), not the option '{args[i + 1]}'");
+            }
+            else
+            {
+                throw new LaunchOptionsException($"{name} needs a value ({option.Value})");
+            }
+
             try
             {
                 option.Apply(result, value);

@@ -12,17 +12,17 @@ namespace TugOfTunes.Music;
 public readonly record struct ChartDensity(
     double PlayerRate, double OpponentRate, double PlayerPeakRate, int PlayerNotes, double JumpShare, double HoldShare)
 {
-    private const double PeakWindowSeconds = 4;
+    const double PeakWindowSeconds = 4;
 
     /// <summary>The density of <paramref name="chart"/>, whose bars are those of <paramref name="plan"/>.</summary>
     public static ChartDensity Of(Root chart, SongPlan plan)
     {
-        double barSeconds = plan.Score.StepsPerBar * 15.0 / plan.Score.Tempo;
+        var barSeconds = plan.Score.StepsPerBar * 15.0 / plan.Score.Tempo;
         var sections = chart.song?.notes ?? [];
         var player = sections.Where((_, bar) => plan.BarSingers[bar] == Singer.Player).ToList();
         var opponent = sections.Where((_, bar) => plan.BarSingers[bar] == Singer.Opponent).ToList();
         var notes = player.SelectMany(Entries).Select(e => (TimeMs: e[0], HoldMs: e[2])).OrderBy(n => n.TimeMs).ToList();
-        int peak = 0;
+        var peak = 0;
         for (int first = 0, last = 0; first < notes.Count; first++)
         {
             while (last < notes.Count && notes[last].TimeMs < notes[first].TimeMs + PeakWindowSeconds * 1000)
@@ -31,7 +31,7 @@ public readonly record struct ChartDensity(
             }
             peak = Math.Max(peak, last - first);
         }
-        int jumps = notes.GroupBy(n => n.TimeMs).Count(g => g.Count() > 1);
+        var jumps = notes.GroupBy(n => n.TimeMs).Count(g => g.Count() > 1);
         return new ChartDensity(
             Rate(notes.Count, player.Count * barSeconds),
             Rate(opponent.Sum(s => Entries(s).Count), opponent.Count * barSeconds),
@@ -41,9 +41,9 @@ public readonly record struct ChartDensity(
             notes.Count == 0 ? 0 : (double)notes.Count(n => n.HoldMs > 0) / notes.Count);
     }
 
-    private static List<float[]> Entries(Note section) => section.sectionNotes ?? [];
+    static List<float[]> Entries(Note section) => section.sectionNotes ?? [];
 
-    private static double Rate(int notes, double seconds) => seconds > 0 ? notes / seconds : 0;
+    static double Rate(int notes, double seconds) => seconds > 0 ? notes / seconds : 0;
 }
 
 /// <summary>What each difficulty of each week must offer; <see cref="Misses"/> names every target a chart falls short of.</summary>
@@ -89,7 +89,7 @@ public static class DifficultyTargets
         else
         {
             var (low, high) = ShareOfHard(difficulty);
-            double share = hard.PlayerNotes == 0 ? 0 : (double)chart.PlayerNotes / hard.PlayerNotes;
+            var share = hard.PlayerNotes == 0 ? 0 : (double)chart.PlayerNotes / hard.PlayerNotes;
             if (share < low || share > high)
             {
                 misses.Add($"{share:P0} of hard's notes, outside {low:P0}-{high:P0}");
@@ -103,7 +103,7 @@ public static class DifficultyTargets
         {
             misses.Add($"peak {chart.PlayerPeakRate:F2} notes/s, over {MaxPeakOverAverage} times the average");
         }
-        double sides = Math.Max(chart.PlayerRate, chart.OpponentRate) / Math.Max(1e-9, Math.Min(chart.PlayerRate, chart.OpponentRate));
+        var sides = Math.Max(chart.PlayerRate, chart.OpponentRate) / Math.Max(1e-9, Math.Min(chart.PlayerRate, chart.OpponentRate));
         if (sides > MaxSideRatio)
         {
             misses.Add($"opponent {chart.OpponentRate:F2} against player {chart.PlayerRate:F2} notes/s");

@@ -25,13 +25,13 @@ public static class ChartGenerator
     public const double NormalShare = 0.65;
     public const double EasyShare = 0.35;
 
-    private const int Lanes = 4;
+    const int Lanes = 4;
 
     /// <summary>Sung notes at least this long (and a beat or more) become holds on normal and hard.</summary>
-    private const double MinHoldNoteMs = 450;
+    const double MinHoldNoteMs = 450;
 
     /// <summary>A leap of this many semitones or more moves two lanes.</summary>
-    private const int Leap = 5;
+    const int Leap = 5;
 
     /// <summary>
     /// The chart of <paramref name="plan"/> at <paramref name="difficulty"/>, one section a bar, as the game's assets hold it.
@@ -39,7 +39,7 @@ public static class ChartGenerator
     public static Root Generate(SongPlan plan, Difficulty difficulty)
     {
         var accents = plan.Drums.Where(d => d.Accent).Select(d => d.Step).ToHashSet();
-        bool jumps = plan.Score.Style.Week >= FirstJumpWeek;
+        var jumps = plan.Score.Style.Week >= FirstJumpWeek;
         var onsets = plan.Vocals.Select(n => new Onset(n, jumps && IsDownbeat(plan, n) && accents.Contains(n.Step))).ToList();
         var hard = Place(plan, onsets, holds: true);
         var chosen = difficulty switch
@@ -48,8 +48,8 @@ public static class ChartGenerator
             Difficulty.Normal => Place(plan, Strongest(plan, hard, NormalShare, keepJumps: true), holds: true),
             _ => Place(plan, Strongest(plan, hard, EasyShare, keepJumps: false), holds: false),
         };
-        int barSteps = plan.Score.StepsPerBar;
-        int tempo = plan.Score.Tempo;
+        var barSteps = plan.Score.StepsPerBar;
+        var tempo = plan.Score.Tempo;
         var sections = plan.BarSingers
             .Select((singer, bar) => new Note
             {
@@ -85,31 +85,31 @@ public static class ChartGenerator
     }
 
     /// <summary>A note as it is placed: time from the start of the audio and hold length in milliseconds, and its lane.</summary>
-    private readonly record struct ChartNote(double TimeMs, int Lane, double HoldMs);
+    readonly record struct ChartNote(double TimeMs, int Lane, double HoldMs);
 
     /// <summary>A sung onset as a chart may use it: one note, or two at once when it is a jump.</summary>
-    private readonly record struct Onset(SungNote Note, bool Jump);
+    readonly record struct Onset(SungNote Note, bool Jump);
 
-    private static bool IsDownbeat(SongPlan plan, SungNote note) => note.Step % plan.Score.StepsPerBar == 0;
+    static bool IsDownbeat(SongPlan plan, SungNote note) => note.Step % plan.Score.StepsPerBar == 0;
 
     /// <summary>
     /// The metrically strongest onsets of the hard chart, each side on its own, until they hold the given share of
     /// its notes, with their jumps or without. Ties are cut at evenly spread places rather than by time, so the
     /// end of a song is thinned as much as its start.
     /// </summary>
-    private static List<Onset> Strongest(SongPlan plan, List<(SungNote Note, ChartNote Chart)> hard, double share, bool keepJumps)
+    static List<Onset> Strongest(SongPlan plan, List<(SungNote Note, ChartNote Chart)> hard, double share, bool keepJumps)
     {
         var kept = new List<Onset>();
         foreach (var side in hard.GroupBy(p => p.Note.Singer))
         {
             var byOnset = side.GroupBy(p => p.Note).Select((g, index) => (Onset: new Onset(g.Key, g.Count() > 1), Index: index)).ToList();
-            int wanted = (int)Math.Round(side.Count() * share);
-            int count = 0;
+            var wanted = (int)Math.Round(side.Count() * share);
+            var count = 0;
             var strongestFirst = byOnset.OrderByDescending(o => Strength(plan, o.Onset.Note)).ThenBy(o => o.Index * 0.6180339887 % 1.0);
             foreach (var (onset, _) in strongestFirst)
             {
                 var taken = onset with { Jump = onset.Jump && keepJumps };
-                int notes = taken.Jump ? 2 : 1;
+                var notes = taken.Jump ? 2 : 1;
                 if (count + notes > wanted)
                 {
                     continue;
@@ -122,17 +122,17 @@ public static class ChartGenerator
     }
 
     /// <summary>Downbeat 4, half bar 3, beat 2, eighth 1, anything else 0; a held note counts one more.</summary>
-    private static int Strength(SongPlan plan, SungNote note)
+    static int Strength(SongPlan plan, SungNote note)
     {
-        int inBar = note.Step % plan.Score.StepsPerBar;
-        int metre = inBar == 0 ? 4 : inBar * 2 == plan.Score.StepsPerBar ? 3 : inBar % 4 == 0 ? 2 : inBar % 2 == 0 ? 1 : 0;
+        var inBar = note.Step % plan.Score.StepsPerBar;
+        var metre = inBar == 0 ? 4 : inBar * 2 == plan.Score.StepsPerBar ? 3 : inBar % 4 == 0 ? 2 : inBar % 2 == 0 ? 1 : 0;
         return metre + (note.Length >= 8 ? 1 : 0);
     }
 
-    private static List<(SungNote Note, ChartNote Chart)> Place(SongPlan plan, IReadOnlyList<Onset> onsets, bool holds)
+    static List<(SungNote Note, ChartNote Chart)> Place(SongPlan plan, IReadOnlyList<Onset> onsets, bool holds)
     {
         var placed = new List<(SungNote, ChartNote)>();
-        double stepMs = plan.StepSeconds * 1000;
+        var stepMs = plan.StepSeconds * 1000;
         foreach (var side in onsets.GroupBy(o => o.Note.Singer))
         {
             var sung = plan.Vocals.Where(v => v.Singer == side.Key).Select(v => v.Midi).ToList();
@@ -140,14 +140,14 @@ public static class ChartGenerator
             foreach (var onset in side)
             {
                 var note = onset.Note;
-                double time = Math.Round(note.Step * stepMs);
+                var time = Math.Round(note.Step * stepMs);
                 if (note.Singer == Singer.Player && time < PlayerLeadInMs)
                 {
                     continue;
                 }
-                double length = note.Length * stepMs;
-                double hold = holds && note.Length >= 4 && length >= MinHoldNoteMs ? Math.Round(length - stepMs) : 0;
-                int lane = lanes.Next(note, time, hold);
+                var length = note.Length * stepMs;
+                var hold = holds && note.Length >= 4 && length >= MinHoldNoteMs ? Math.Round(length - stepMs) : 0;
+                var lane = lanes.Next(note, time, hold);
                 if (lane < 0)
                 {
                     continue;
@@ -170,21 +170,21 @@ public static class ChartGenerator
     /// left, and a falling one at the left edge from the right, so a long run reads as a roll. Where the lane the
     /// tune asks for is still taken, the nearest free one in the same direction serves.
     /// </summary>
-    private sealed class LaneWalker(int lowest, int highest)
+    sealed class LaneWalker(int lowest, int highest)
     {
         // The first note of a line, and one after a rest of a bar or more, takes its lane from its pitch alone.
-        private const double FreshLineMs = 1500;
+        const double FreshLineMs = 1500;
 
-        private readonly double[] free = [double.MinValue, double.MinValue, double.MinValue, double.MinValue];
-        private int lastLane = -1;
-        private int lastMidi;
-        private double lastEnd = double.MinValue;
-        private int repeatFrom = -1;
+        readonly double[] free = [double.MinValue, double.MinValue, double.MinValue, double.MinValue];
+        int lastLane = -1;
+        int lastMidi;
+        double lastEnd = double.MinValue;
+        int repeatFrom = -1;
 
         /// <summary>The lane for <paramref name="note"/>, or -1 when every lane is still taken.</summary>
         public int Next(SungNote note, double time, double hold)
         {
-            int lane = Choose(note, time);
+            var lane = Choose(note, time);
             if (lane >= 0)
             {
                 repeatFrom = lastLane >= 0 && note.Midi == lastMidi ? lastLane : -1;
@@ -199,8 +199,8 @@ public static class ChartGenerator
         /// <summary>A second lane for a jump on <paramref name="lane"/>: its mirror, else the free one farthest from it.</summary>
         public int Beside(int lane, double time)
         {
-            int best = -1;
-            foreach (int other in new[] { Lanes - 1 - lane, lane < Lanes / 2 ? Lanes - 1 : 0, lane < Lanes / 2 ? lane + 1 : lane - 1 })
+            var best = -1;
+            foreach (var other in new[] { Lanes - 1 - lane, lane < Lanes / 2 ? Lanes - 1 : 0, lane < Lanes / 2 ? lane + 1 : lane - 1 })
             {
                 if (other != lane && free[other] <= time)
                 {
@@ -215,28 +215,28 @@ public static class ChartGenerator
             return best;
         }
 
-        private int Choose(SungNote note, double time)
+        int Choose(SungNote note, double time)
         {
             if (lastLane < 0 || time - lastEnd >= FreshLineMs)
             {
                 return Nearest(ByPitch(note.Midi), time);
             }
-            int interval = note.Midi - lastMidi;
+            var interval = note.Midi - lastMidi;
             if (interval == 0)
             {
                 // Back to the lane before the repeat, or, for its first note, one step toward the middle.
-                int other = repeatFrom >= 0 && repeatFrom != lastLane ? repeatFrom : lastLane < Lanes / 2 ? lastLane + 1 : lastLane - 1;
+                var other = repeatFrom >= 0 && repeatFrom != lastLane ? repeatFrom : lastLane < Lanes / 2 ? lastLane + 1 : lastLane - 1;
                 return Nearest(other, time, avoid: lastLane);
             }
-            int direction = Math.Sign(interval);
-            int step = Math.Abs(interval) >= Leap ? 2 : 1;
-            int target = lastLane + direction * step;
+            var direction = Math.Sign(interval);
+            var step = Math.Abs(interval) >= Leap ? 2 : 1;
+            var target = lastLane + direction * step;
             if (target is < 0 or >= Lanes)
             {
                 // Past the edge: round again from the other side, or, from a lane short of it, to the edge itself.
                 target = lastLane == (direction > 0 ? Lanes - 1 : 0) ? (direction > 0 ? 0 : Lanes - 1) : (direction > 0 ? Lanes - 1 : 0);
             }
-            for (int lane = target; lane is >= 0 and < Lanes; lane += direction)
+            for (var lane = target; lane is >= 0 and < Lanes; lane += direction)
             {
                 if (lane != lastLane && free[lane] <= time)
                 {
@@ -246,13 +246,13 @@ public static class ChartGenerator
             return Nearest(target, time, avoid: lastLane);
         }
 
-        private int ByPitch(int midi) => highest == lowest ? 1 : (midi - lowest) * Lanes / (highest - lowest + 1);
+        int ByPitch(int midi) => highest == lowest ? 1 : (midi - lowest) * Lanes / (highest - lowest + 1);
 
-        private int Nearest(int preferred, double time, int avoid = -1)
+        int Nearest(int preferred, double time, int avoid = -1)
         {
-            for (int distance = 0; distance < Lanes; distance++)
+            for (var distance = 0; distance < Lanes; distance++)
             {
-                foreach (int lane in new[] { preferred + distance, preferred - distance })
+                foreach (var lane in new[] { preferred + distance, preferred - distance })
                 {
                     if (lane is >= 0 and < Lanes && lane != avoid && free[lane] <= time)
                     {

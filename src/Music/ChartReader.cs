@@ -83,9 +83,14 @@ public static class ChartReader
     {
         var count = 0;
         foreach (var section in root.song?.notes ?? [])
+        {
             foreach (var entry in section?.sectionNotes ?? [])
+            {
                 if (entry is { Length: >= 1 } && entry[0] * 0.001 >= seconds)
                     count++;
+            }
+        }
+
         return count;
     }
 
@@ -114,8 +119,10 @@ public static class ChartReader
             dropped += entries.RemoveAll(Unreadable);
         }
         if (dropped > 0)
+        {
             log($"{name}: {dropped} {(dropped == 1 ? "entry" : "entries")} dropped because a time, lane or hold length " +
                       $"is not a finite number in range (first at {first}); the rest plays");
+        }
     }
 
     // Entries too short to read are left for Unplayable to refuse the chart with.
@@ -138,8 +145,10 @@ public static class ChartReader
             var section = root.song.notes[s];
             if (section?.sectionNotes == null) return $"section {s + 1} has no \"sectionNotes\" array";
             for (var e = 0; e < section.sectionNotes.Count; e++)
+            {
                 if (section.sectionNotes[e] is not { Length: >= 3 })
                     return $"entry {e + 1} of section {s + 1} has fewer than three numbers";
+            }
         }
         return null;
     }

@@ -50,7 +50,7 @@ public static class ChartWriter
             return;
         }
         json.Append("[\n");
-        for (int s = 0; s < sections.Count; s++)
+        for (var s = 0; s < sections.Count; s++)
         {
             json.Append(indent).Append("  ");
             Section(json, sections[s]);

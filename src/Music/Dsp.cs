@@ -1,18 +1,18 @@
 namespace TugOfTunes.Music;
 
 /// <summary>Small building blocks of the synthesizer. Everything is float and stepwise so a render is repeatable bit for bit.</summary>
-internal static class Dsp
+static class Dsp
 {
     public const int SampleRate = 44100;
     public const float Dt = 1f / SampleRate;
 
-    private const int TableSize = 2048;
-    private static readonly float[] SineTable = BuildSine();
+    const int TableSize = 2048;
+    static readonly float[] SineTable = BuildSine();
 
-    private static float[] BuildSine()
+    static float[] BuildSine()
     {
         var table = new float[TableSize + 1];
-        for (int i = 0; i <= TableSize; i++)
+        for (var i = 0; i <= TableSize; i++)
         {
             table[i] = (float)Math.Sin(2 * Math.PI * i / TableSize);
         }
@@ -22,9 +22,9 @@ internal static class Dsp
     /// <summary>Sine of a phase measured in turns, taken as its fractional part.</summary>
     public static float Sine(float phase)
     {
-        float x = (phase - MathF.Floor(phase)) * TableSize;
-        int i = (int)x;
-        float frac = x - i;
+        var x = (phase - MathF.Floor(phase)) * TableSize;
+        var i = (int)x;
+        var frac = x - i;
         return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
     }
 
@@ -60,9 +60,9 @@ internal static class Dsp
     /// <summary>Fades the last few milliseconds of an event so that its cut-off never clicks.</summary>
     public static void FadeTail(Span<float> dry, int totalLength)
     {
-        int fade = Math.Min(220, totalLength);
-        int from = totalLength - fade;
-        for (int i = Math.Max(from, 0); i < dry.Length; i++)
+        var fade = Math.Min(220, totalLength);
+        var from = totalLength - fade;
+        for (var i = Math.Max(from, 0); i < dry.Length; i++)
         {
             dry[i] *= (float)(totalLength - i) / fade;
         }
@@ -70,9 +70,9 @@ internal static class Dsp
 }
 
 /// <summary>A repeatable white-noise source; each event seeds its own.</summary>
-internal struct Noise(uint seed)
+struct Noise(uint seed)
 {
-    private uint state = seed * 2654435761u | 1u;
+    uint state = seed * 2654435761u | 1u;
 
     public float Next()
     {
@@ -84,30 +84,30 @@ internal struct Noise(uint seed)
 }
 
 /// <summary>Chamberlin state-variable filter used as a band-pass (formants, claps).</summary>
-internal struct BandPass(float centre, float q)
+struct BandPass(float centre, float q)
 {
-    private readonly float f = 2f * MathF.Sin(MathF.PI * MathF.Min(centre, 6000f) * Dsp.Dt);
-    private readonly float damping = 1f / q;
-    private float low;
-    private float band;
+    readonly float f = 2f * MathF.Sin(MathF.PI * MathF.Min(centre, 6000f) * Dsp.Dt);
+    readonly float damping = 1f / q;
+    float low;
+    float band;
 
     public float Next(float x)
     {
         low += f * band;
-        float high = x - low - damping * band;
+        var high = x - low - damping * band;
         band += f * high;
         return band;
     }
 }
 
 /// <summary>Linear attack, exponential fall to a sustain level, linear release after the note's end.</summary>
-internal struct Envelope(int attack, float decaySeconds, float sustain, int noteOff, int release)
+struct Envelope(int attack, float decaySeconds, float sustain, int noteOff, int release)
 {
-    private readonly float decay = Dsp.Decay(decaySeconds);
-    private float fall = 1f;
-    private float level;
-    private float releaseFrom = -1f;
-    private int i;
+    readonly float decay = Dsp.Decay(decaySeconds);
+    float fall = 1f;
+    float level;
+    float releaseFrom = -1f;
+    int i;
 
     public float Next()
     {

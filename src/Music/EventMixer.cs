@@ -8,13 +8,13 @@ namespace TugOfTunes.Music;
 /// a track in small blocks costs the same as rendering it whole, and any range holds exactly the samples a
 /// full render holds there.
 /// </summary>
-internal sealed class EventMixer
+sealed class EventMixer
 {
     public const int Channels = 2;
 
-    private readonly SoundEvent[] events;
-    private readonly int maxReach;
-    private readonly Dictionary<int, float[]> rendered = [];
+    readonly SoundEvent[] events;
+    readonly int maxReach;
+    readonly Dictionary<int, float[]> rendered = [];
 
     public EventMixer(IEnumerable<SoundEvent> sounds, long frameCount)
     {
@@ -42,7 +42,7 @@ internal sealed class EventMixer
     public void Mix(long start, Span<float> mix)
     {
         mix.Clear();
-        long end = Math.Min(start + mix.Length / Channels, FrameCount);
+        var end = Math.Min(start + mix.Length / Channels, FrameCount);
         Evict(start);
         if (end <= start)
         {
@@ -51,7 +51,7 @@ internal sealed class EventMixer
         float[]? scratch = null;
         try
         {
-            for (int e = FirstReaching(start); e < events.Length && events[e].Start < end; e++)
+            for (var e = FirstReaching(start); e < events.Length && events[e].Start < end; e++)
             {
                 var sound = events[e];
                 if (sound.Start + sound.Reach <= start)
@@ -73,7 +73,7 @@ internal sealed class EventMixer
                 else
                 {
                     // Nothing later needs this sound: render only as far as this range reaches.
-                    int needed = (int)Math.Min(sound.Length, end - sound.Start);
+                    var needed = (int)Math.Min(sound.Length, end - sound.Start);
                     if (scratch is null || scratch.Length < needed)
                     {
                         if (scratch is not null)
@@ -98,7 +98,7 @@ internal sealed class EventMixer
         }
     }
 
-    private void Evict(long before)
+    void Evict(long before)
     {
         List<int>? gone = null;
         foreach (var (e, dry) in rendered)
@@ -112,18 +112,18 @@ internal sealed class EventMixer
         gone?.ForEach(e => rendered.Remove(e));
     }
 
-    private static void AddWithEchoes(Span<float> mix, long start, long end, ReadOnlySpan<float> dry, SoundEvent sound)
+    static void AddWithEchoes(Span<float> mix, long start, long end, ReadOnlySpan<float> dry, SoundEvent sound)
     {
-        float left = sound.Left;
-        float right = sound.Right;
+        var left = sound.Left;
+        var right = sound.Right;
         // A sound widened by a few milliseconds reaches one ear first: it stays where it is panned but spreads out.
         long leftLate = Math.Max(0, -sound.Widen);
         long rightLate = Math.Max(0, sound.Widen);
-        for (int tap = 0; tap <= sound.EchoTaps; tap++)
+        for (var tap = 0; tap <= sound.EchoTaps; tap++)
         {
             // Echoes bounce between the sides so the tail widens the mix instead of smearing the centre.
-            (float l, float r) = tap % 2 == 1 ? (right, left) : (left, right);
-            long at = sound.Start + (long)tap * sound.EchoDelay;
+            (var l, var r) = tap % 2 == 1 ? (right, left) : (left, right);
+            var at = sound.Start + (long)tap * sound.EchoDelay;
             Add(mix, start, end, dry, at + leftLate, l, 0);
             Add(mix, start, end, dry, at + rightLate, r, 1);
             left *= sound.EchoFeedback;
@@ -131,28 +131,28 @@ internal sealed class EventMixer
         }
     }
 
-    private static void Add(Span<float> mix, long start, long end, ReadOnlySpan<float> dry, long at, float gain, int channel)
+    static void Add(Span<float> mix, long start, long end, ReadOnlySpan<float> dry, long at, float gain, int channel)
     {
         if (gain == 0)
         {
             return;
         }
-        long from = Math.Max(start, at);
-        long to = Math.Min(end, at + dry.Length);
-        for (long f = from; f < to; f++)
+        var from = Math.Max(start, at);
+        var to = Math.Min(end, at + dry.Length);
+        for (var f = from; f < to; f++)
         {
             mix[(int)(f - start) * Channels + channel] += dry[(int)(f - at)] * gain;
         }
     }
 
-    private int FirstReaching(long frame)
+    int FirstReaching(long frame)
     {
-        long earliest = frame - maxReach;
-        int lo = 0;
-        int hi = events.Length;
+        var earliest = frame - maxReach;
+        var lo = 0;
+        var hi = events.Length;
         while (lo < hi)
         {
-            int mid = (lo + hi) >>> 1;
+            var mid = (lo + hi) >>> 1;
             if (events[mid].Start < earliest)
             {
                 lo = mid + 1;

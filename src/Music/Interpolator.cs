@@ -6,7 +6,7 @@ namespace TugOfTunes.Music;
 /// phases give points on the curve between the sample <see cref="Latency"/> + 1 before the newest and the one
 /// after it; each phase passes a constant unchanged.
 /// </summary>
-internal static class Interpolator
+static class Interpolator
 {
     public const int Factor = 4;
     public const int TapsPerPhase = 12;
@@ -16,23 +16,23 @@ internal static class Interpolator
 
     public static readonly double[][] Phases = Build();
 
-    private static double[][] Build()
+    static double[][] Build()
     {
-        int taps = Factor * TapsPerPhase;
-        double centre = (taps - 1) / 2.0;
+        var taps = Factor * TapsPerPhase;
+        var centre = (taps - 1) / 2.0;
         var phases = new double[Factor][];
-        for (int p = 0; p < Factor; p++)
+        for (var p = 0; p < Factor; p++)
         {
             phases[p] = new double[TapsPerPhase];
-            for (int m = 0; m < TapsPerPhase; m++)
+            for (var m = 0; m < TapsPerPhase; m++)
             {
-                double t = (m * Factor + p - centre) / Factor;
-                double sinc = t == 0 ? 1 : Math.Sin(Math.PI * t) / (Math.PI * t);
-                double window = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (m * Factor + p + 0.5) / taps);
+                var t = (m * Factor + p - centre) / Factor;
+                var sinc = t == 0 ? 1 : Math.Sin(Math.PI * t) / (Math.PI * t);
+                var window = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (m * Factor + p + 0.5) / taps);
                 phases[p][m] = sinc * window;
             }
-            double gain = phases[p].Sum();
-            for (int m = 0; m < TapsPerPhase; m++)
+            var gain = phases[p].Sum();
+            for (var m = 0; m < TapsPerPhase; m++)
             {
                 phases[p][m] /= gain;
             }

@@ -19,26 +19,26 @@ public readonly record struct LoudnessReport(
 /// </summary>
 public static class Loudness
 {
-    private const double AbsoluteGateLufs = -70;
-    private const double RelativeGateLu = -10;
-    private const double BlockSeconds = 0.4;
-    private const int BlockSteps = 4;
-    private const int TapsPerPhase = Interpolator.TapsPerPhase;
+    const double AbsoluteGateLufs = -70;
+    const double RelativeGateLu = -10;
+    const double BlockSeconds = 0.4;
+    const int BlockSteps = 4;
+    const int TapsPerPhase = Interpolator.TapsPerPhase;
 
     /// <summary>Measures interleaved stereo samples scaled to ±1; the last part-block of a long recording is left out.</summary>
     public static LoudnessReport Measure(ReadOnlySpan<float> interleavedStereo, int sampleRate)
     {
-        int frames = interleavedStereo.Length / 2;
-        int hop = (int)Math.Round(sampleRate * BlockSeconds / BlockSteps);
+        var frames = interleavedStereo.Length / 2;
+        var hop = (int)Math.Round(sampleRate * BlockSeconds / BlockSteps);
         // A sound shorter than one block is measured as one block, the rest of it silence.
-        int hops = frames >= hop * BlockSteps ? frames / hop : BlockSteps;
+        var hops = frames >= hop * BlockSteps ? frames / hop : BlockSteps;
         var power = new double[hops];
         var left = new KWeighting(sampleRate);
         var right = new KWeighting(sampleRate);
         var peaks = new TruePeak[] { new(), new() };
         double samplePeak = 0;
         double lr = 0, ll = 0, rr = 0, sumL = 0, sumR = 0;
-        for (int f = 0; f < frames; f++)
+        for (var f = 0; f < frames; f++)
         {
             double l = interleavedStereo[2 * f];
             double r = interleavedStereo[2 * f + 1];
@@ -50,8 +50,8 @@ public static class Loudness
             rr += r * r;
             sumL += l;
             sumR += r;
-            double kl = left.Next(l);
-            double kr = right.Next(r);
+            var kl = left.Next(l);
+            var kr = right.Next(r);
             if (f / hop < hops)
             {
                 power[f / hop] += kl * kl + kr * kr;
@@ -60,19 +60,19 @@ public static class Loudness
         peaks[0].Flush();
         peaks[1].Flush();
         // Blocks of four hops (400 ms, overlapping by three quarters) hold their mean square.
-        int blocks = Math.Max(0, hops - BlockSteps + 1);
+        var blocks = Math.Max(0, hops - BlockSteps + 1);
         var blockPower = new double[blocks];
-        for (int b = 0; b < blocks; b++)
+        for (var b = 0; b < blocks; b++)
         {
             double sum = 0;
-            for (int h = b; h < b + BlockSteps; h++)
+            for (var h = b; h < b + BlockSteps; h++)
             {
                 sum += power[h];
             }
             blockPower[b] = sum / (hop * BlockSteps);
         }
-        double covariance = lr - sumL * sumR / Math.Max(frames, 1);
-        double spread = Math.Sqrt((ll - sumL * sumL / Math.Max(frames, 1)) * (rr - sumR * sumR / Math.Max(frames, 1)));
+        var covariance = lr - sumL * sumR / Math.Max(frames, 1);
+        var spread = Math.Sqrt((ll - sumL * sumL / Math.Max(frames, 1)) * (rr - sumR * sumR / Math.Max(frames, 1)));
         return new LoudnessReport(
             Integrated(blockPower),
             Decibels(Math.Max(peaks[0].Peak, peaks[1].Peak)),
@@ -85,35 +85,35 @@ public static class Loudness
     public static LoudnessReport Measure(ReadOnlySpan<short> interleavedStereo, int sampleRate)
     {
         var scaled = new float[interleavedStereo.Length];
-        for (int i = 0; i < scaled.Length; i++)
+        for (var i = 0; i < scaled.Length; i++)
         {
             scaled[i] = interleavedStereo[i] / 32768f;
         }
         return Measure(scaled, sampleRate);
     }
 
-    private static double Integrated(double[] blockPower)
+    static double Integrated(double[] blockPower)
     {
         var loud = blockPower.Where(p => Lufs(p) > AbsoluteGateLufs).ToArray();
         if (loud.Length == 0)
         {
             return double.NegativeInfinity;
         }
-        double gate = Lufs(loud.Average()) + RelativeGateLu;
+        var gate = Lufs(loud.Average()) + RelativeGateLu;
         var kept = loud.Where(p => Lufs(p) > gate).ToArray();
         return Lufs(kept.Average());
     }
 
     // The -0.691 offset makes a 1 kHz sine read its own level after the weighting's gain there.
-    private static double Lufs(double meanSquare) => -0.691 + 10 * Math.Log10(meanSquare);
+    static double Lufs(double meanSquare) => -0.691 + 10 * Math.Log10(meanSquare);
 
-    private static double Decibels(double amplitude) => 20 * Math.Log10(amplitude);
+    static double Decibels(double amplitude) => 20 * Math.Log10(amplitude);
 
     /// <summary>Highest magnitude of one channel interpolated four times over.</summary>
-    private sealed class TruePeak
+    sealed class TruePeak
     {
-        private readonly double[] history = new double[TapsPerPhase];
-        private int at;
+        readonly double[] history = new double[TapsPerPhase];
+        int at;
 
         public double Peak { get; private set; }
 
@@ -124,7 +124,7 @@ public static class Loudness
             foreach (var phase in Interpolator.Phases)
             {
                 double y = 0;
-                for (int m = 0; m < TapsPerPhase; m++)
+                for (var m = 0; m < TapsPerPhase; m++)
                 {
                     y += phase[m] * history[(at + m) % TapsPerPhase];
                 }
@@ -135,7 +135,7 @@ public static class Loudness
         /// <summary>Runs the last samples through the filter, so a peak at the very end is not lost.</summary>
         public void Flush()
         {
-            for (int i = 0; i < TapsPerPhase; i++)
+            for (var i = 0; i < TapsPerPhase; i++)
             {
                 Add(0);
             }
@@ -143,18 +143,18 @@ public static class Loudness
     }
 
     /// <summary>The two filters of the K-weighting, for any sample rate.</summary>
-    private sealed class KWeighting
+    sealed class KWeighting
     {
-        private readonly Biquad shelf;
-        private readonly Biquad lowCut;
+        readonly Biquad shelf;
+        readonly Biquad lowCut;
 
         public KWeighting(int sampleRate)
         {
-            double k = Math.Tan(Math.PI * 1681.974450955533 / sampleRate);
+            var k = Math.Tan(Math.PI * 1681.974450955533 / sampleRate);
             const double q = 0.7071752369554196;
-            double vh = Math.Pow(10, 3.999843853973347 / 20);
-            double vb = Math.Pow(vh, 0.4996667741545416);
-            double a0 = 1 + k / q + k * k;
+            var vh = Math.Pow(10, 3.999843853973347 / 20);
+            var vb = Math.Pow(vh, 0.4996667741545416);
+            var a0 = 1 + k / q + k * k;
             shelf = new Biquad(
                 (vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
                 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
@@ -167,14 +167,14 @@ public static class Loudness
         public double Next(double x) => lowCut.Next(shelf.Next(x));
     }
 
-    private sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
+    sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
     {
-        private double z1;
-        private double z2;
+        double z1;
+        double z2;
 
         public double Next(double x)
         {
-            double y = b0 * x + z1;
+            var y = b0 * x + z1;
             z1 = b1 * x - a1 * y + z2;
             z2 = b2 * x - a2 * y;
             return y;

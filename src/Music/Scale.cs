@@ -3,7 +3,7 @@ namespace TugOfTunes.Music;
 /// <summary>A seven-note mode; degrees count from 1 at the tonic and run on through the octaves.</summary>
 public sealed class Scale
 {
-    private static readonly Dictionary<string, int[]> Modes = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, int[]> Modes = new(StringComparer.Ordinal)
     {
         ["major"] = [0, 2, 4, 5, 7, 9, 11],
         ["minor"] = [0, 2, 3, 5, 7, 8, 10],
@@ -14,9 +14,9 @@ public sealed class Scale
         ["harmonic"] = [0, 2, 3, 5, 7, 8, 11],
     };
 
-    private readonly int[] steps;
+    readonly int[] steps;
 
-    private Scale(string name, int[] steps)
+    Scale(string name, int[] steps)
     {
         Name = name;
         this.steps = steps;
@@ -41,8 +41,8 @@ public sealed class Scale
     /// <summary>Semitones above the tonic of a degree (1 = tonic, 8 = tonic an octave up, 0 = the seventh below).</summary>
     public int Semitones(int degree)
     {
-        int index = degree - 1;
-        int octave = (int)Math.Floor(index / 7.0);
+        var index = degree - 1;
+        var octave = (int)Math.Floor(index / 7.0);
         return 12 * octave + steps[index - 7 * octave];
     }
 }

@@ -11,8 +11,8 @@ public sealed class ScoreFormatException(int line, string message)
 /// <summary>Reads the line-based score text described in src/Music/README.md.</summary>
 public static class ScoreParser
 {
-    private static readonly string[] NoteNames = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
-    private static readonly Dictionary<string, int> Flats = new(StringComparer.Ordinal)
+    static readonly string[] NoteNames = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
+    static readonly Dictionary<string, int> Flats = new(StringComparer.Ordinal)
     {
         ["Db"] = 1, ["Eb"] = 3, ["Gb"] = 6, ["Ab"] = 8, ["Bb"] = 10,
     };
@@ -31,9 +31,9 @@ public static class ScoreParser
     {
         var state = new ParseState();
         var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Length; i++)
         {
-            string line = StripComment(lines[i].Replace('\t', ' ')).Trim();
+            var line = StripComment(lines[i].Replace('\t', ' ')).Trim();
             if (line.Length == 0)
             {
                 continue;
@@ -60,9 +60,9 @@ public static class ScoreParser
     }
 
     // '#' also marks sharps ("C#", "4#"), so only a '#' that starts a word opens a comment.
-    private static string StripComment(string line)
+    static string StripComment(string line)
     {
-        for (int i = 0; i < line.Length; i++)
+        for (var i = 0; i < line.Length; i++)
         {
             if (line[i] == '#' && (i == 0 || line[i - 1] == ' '))
             {
@@ -72,49 +72,49 @@ public static class ScoreParser
         return line;
     }
 
-    private static int ParseKey(string name)
+    static int ParseKey(string name)
     {
-        int index = Array.IndexOf(NoteNames, name);
+        var index = Array.IndexOf(NoteNames, name);
         if (index >= 0)
         {
             return index;
         }
-        return Flats.TryGetValue(name, out int flat) ? flat : throw new FormatException($"unknown key '{name}'");
+        return Flats.TryGetValue(name, out var flat) ? flat : throw new FormatException($"unknown key '{name}'");
     }
 
-    private sealed class ParseState
+    sealed class ParseState
     {
-        private readonly Dictionary<string, Progression> chords = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, DrumPattern> drums = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, BassPattern> basses = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, Phrase> phrases = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, Section> sections = new(StringComparer.Ordinal);
-        private readonly List<Section> arrangement = [];
-        private string? name;
-        private Palette? style;
-        private int tempo;
-        private int? tonic;
-        private string? scale;
-        private int beatsPerBar = 4;
-        private bool patternsStarted;
-        private Comp? comp;
-        private Wave? chordWave;
-        private Wave? bassWave;
-        private double gainDb;
-        private long arrangedBars;
+        readonly Dictionary<string, Progression> chords = new(StringComparer.Ordinal);
+        readonly Dictionary<string, DrumPattern> drums = new(StringComparer.Ordinal);
+        readonly Dictionary<string, BassPattern> basses = new(StringComparer.Ordinal);
+        readonly Dictionary<string, Phrase> phrases = new(StringComparer.Ordinal);
+        readonly Dictionary<string, Section> sections = new(StringComparer.Ordinal);
+        readonly List<Section> arrangement = [];
+        string? name;
+        Palette? style;
+        int tempo;
+        int? tonic;
+        string? scale;
+        int beatsPerBar = 4;
+        bool patternsStarted;
+        Comp? comp;
+        Wave? chordWave;
+        Wave? bassWave;
+        double gainDb;
+        long arrangedBars;
 
         public int LineNumber { get; set; }
 
         /// <summary>The last arrange line (0 before there is one).</summary>
         public int ArrangeLine { get; private set; }
 
-        private int StepsPerBar => beatsPerBar * 4;
+        int StepsPerBar => beatsPerBar * 4;
 
         public void Line(string line)
         {
-            int space = line.IndexOf(' ');
-            string keyword = space < 0 ? line : line[..space];
-            string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            var space = line.IndexOf(' ');
+            var keyword = space < 0 ? line : line[..space];
+            var rest = space < 0 ? "" : line[(space + 1)..].Trim();
             switch (keyword)
             {
                 case "song":
@@ -165,7 +165,7 @@ public static class ScoreParser
                     break;
                 case "gain":
                     gainDb = double.TryParse(rest, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
-                        CultureInfo.InvariantCulture, out double db) && Math.Abs(db) <= MaxGainDb
+                        CultureInfo.InvariantCulture, out var db) && Math.Abs(db) <= MaxGainDb
                         ? db
                         : throw new FormatException($"gain must be a number of decibels from -{MaxGainDb} to {MaxGainDb}");
                     break;
@@ -184,7 +184,7 @@ public static class ScoreParser
             {
                 throw new FormatException("a score needs an arrange line");
             }
-            double seconds = arrangedBars * beatsPerBar * 60.0 / tempo;
+            var seconds = arrangedBars * beatsPerBar * 60.0 / tempo;
             if (seconds > MaxSongSeconds)
             {
                 throw new FormatException(
@@ -194,14 +194,14 @@ public static class ScoreParser
                 comp ?? style.Comp, chordWave ?? style.PadWave, bassWave ?? style.BassWave, arrangement, gainDb);
         }
 
-        private void Instruments(string rest)
+        void Instruments(string rest)
         {
             var tokens = Tokens(rest).ToArray();
             if (tokens.Length == 0 || tokens.Length % 2 != 0)
             {
                 throw new FormatException("instruments need pairs of 'chords|bass wave'");
             }
-            for (int i = 0; i < tokens.Length; i += 2)
+            for (var i = 0; i < tokens.Length; i += 2)
             {
                 var wave = Enum.TryParse<Wave>(tokens[i + 1], true, out var w) && !int.TryParse(tokens[i + 1], out _)
                     ? w
@@ -220,7 +220,7 @@ public static class ScoreParser
             }
         }
 
-        private void Meter(string rest)
+        void Meter(string rest)
         {
             if (patternsStarted)
             {
@@ -238,15 +238,15 @@ public static class ScoreParser
             }
         }
 
-        private void Define<T>(string rest, Dictionary<string, T> into, Func<string, string, T> parse)
+        void Define<T>(string rest, Dictionary<string, T> into, Func<string, string, T> parse)
         {
             patternsStarted = true;
-            int colon = rest.IndexOf(':');
+            var colon = rest.IndexOf(':');
             if (colon <= 0)
             {
                 throw new FormatException("expected 'NAME: ...'");
             }
-            string key = Word(rest[..colon].Trim(), "name");
+            var key = Word(rest[..colon].Trim(), "name");
             if (into.ContainsKey(key))
             {
                 throw new FormatException($"'{key}' is defined twice");
@@ -254,19 +254,19 @@ public static class ScoreParser
             into[key] = parse(key, rest[(colon + 1)..].Trim());
         }
 
-        private Progression ParseProgression(string key, string body)
+        Progression ParseProgression(string key, string body)
         {
             var bars = new List<IReadOnlyList<ChordSymbol>>();
-            foreach (string token in Tokens(body))
+            foreach (var token in Tokens(body))
             {
                 bars.Add(token.Split(',').Select(ParseChord).ToArray());
             }
             return bars.Count > 0 ? new Progression(key, bars) : throw new FormatException("a progression needs chords");
         }
 
-        private static ChordSymbol ParseChord(string token)
+        static ChordSymbol ParseChord(string token)
         {
-            bool seventh = token.Length == 2 && token[1] == '7';
+            var seventh = token.Length == 2 && token[1] == '7';
             if ((token.Length != 1 && !seventh) || token[0] is < '1' or > '7')
             {
                 throw new FormatException($"bad chord '{token}' (a degree 1-7, optionally followed by 7)");
@@ -274,7 +274,7 @@ public static class ScoreParser
             return new ChordSymbol(token[0] - '0', seventh);
         }
 
-        private DrumPattern ParseDrums(string key, string body)
+        DrumPattern ParseDrums(string key, string body)
         {
             var tokens = Tokens(body).ToArray();
             if (tokens.Length == 0 || tokens.Length % 2 != 0)
@@ -282,20 +282,20 @@ public static class ScoreParser
                 throw new FormatException("drums need pairs of 'lane pattern'");
             }
             var hits = new List<DrumHit>();
-            int steps = -1;
-            for (int i = 0; i < tokens.Length; i += 2)
+            var steps = -1;
+            for (var i = 0; i < tokens.Length; i += 2)
             {
-                string lane = tokens[i];
-                string pattern = tokens[i + 1];
+                var lane = tokens[i];
+                var pattern = tokens[i + 1];
                 steps = CheckLength(pattern, steps);
-                for (int s = 0; s < pattern.Length; s++)
+                for (var s = 0; s < pattern.Length; s++)
                 {
-                    char ch = pattern[s];
+                    var ch = pattern[s];
                     if (ch == '.')
                     {
                         continue;
                     }
-                    Drum drum = (lane, ch) switch
+                    var drum = (lane, ch) switch
                     {
                         ("kick", 'x' or 'X') => Drum.Kick,
                         ("snare", 'x' or 'X') => Drum.Snare,
@@ -310,14 +310,14 @@ public static class ScoreParser
             return new DrumPattern(key, hits, steps);
         }
 
-        private BassPattern ParseBass(string key, string body)
+        BassPattern ParseBass(string key, string body)
         {
-            string pattern = string.Concat(Tokens(body));
-            int steps = CheckLength(pattern, -1);
+            var pattern = string.Concat(Tokens(body));
+            var steps = CheckLength(pattern, -1);
             var notes = new List<BassNote>();
-            for (int s = 0; s < pattern.Length; s++)
+            for (var s = 0; s < pattern.Length; s++)
             {
-                char ch = pattern[s];
+                var ch = pattern[s];
                 if (ch is '.' or '-')
                 {
                     if (ch == '-' && notes.Count > 0 && notes[^1].Step + notes[^1].Length == s)
@@ -326,7 +326,7 @@ public static class ScoreParser
                     }
                     continue;
                 }
-                BassTone tone = ch switch
+                var tone = ch switch
                 {
                     'r' => BassTone.Root,
                     't' => BassTone.Third,
@@ -341,7 +341,7 @@ public static class ScoreParser
             return new BassPattern(key, notes, steps);
         }
 
-        private int CheckLength(string pattern, int expected)
+        int CheckLength(string pattern, int expected)
         {
             if (pattern.Length == 0 || pattern.Length % StepsPerBar != 0)
             {
@@ -354,12 +354,12 @@ public static class ScoreParser
             return pattern.Length;
         }
 
-        private Phrase ParsePhrase(string key, string body)
+        Phrase ParsePhrase(string key, string body)
         {
             var notes = new List<PhraseNote>();
-            int step = 0;
-            int length = 4;
-            foreach (string token in Tokens(body))
+            var step = 0;
+            var length = 4;
+            foreach (var token in Tokens(body))
             {
                 if (token == "|")
                 {
@@ -384,9 +384,9 @@ public static class ScoreParser
                 }
                 if (parts[0] != "r")
                 {
-                    string pitch = parts[0];
-                    int accidental = pitch.EndsWith('#') ? 1 : pitch.EndsWith('b') ? -1 : 0;
-                    int degree = Int(accidental == 0 ? pitch : pitch[..^1], "degree");
+                    var pitch = parts[0];
+                    var accidental = pitch.EndsWith('#') ? 1 : pitch.EndsWith('b') ? -1 : 0;
+                    var degree = Int(accidental == 0 ? pitch : pitch[..^1], "degree");
                     notes.Add(new PhraseNote(step, length, degree, accidental));
                 }
                 step += length;
@@ -402,18 +402,18 @@ public static class ScoreParser
             return new Phrase(key, notes, step);
         }
 
-        private Section ParseSection(string key, string body)
+        Section ParseSection(string key, string body)
         {
             var tokens = Tokens(body).ToList();
-            Singer singer = Singer.None;
-            int bars = 0;
+            var singer = Singer.None;
+            var bars = 0;
             Progression? progression = null;
             DrumPattern? drumPattern = null;
             BassPattern? bassPattern = null;
             var melody = new List<MelodyRef>();
-            for (int i = 0; i < tokens.Count; i++)
+            for (var i = 0; i < tokens.Count; i++)
             {
-                string word = tokens[i];
+                var word = tokens[i];
                 if (word == "melody")
                 {
                     melody.AddRange(tokens.Skip(i + 1).Select(Melody));
@@ -423,7 +423,7 @@ public static class ScoreParser
                 {
                     throw new FormatException($"'{word}' needs a value");
                 }
-                string value = tokens[++i];
+                var value = tokens[++i];
                 switch (word)
                 {
                     case "sing":
@@ -454,7 +454,7 @@ public static class ScoreParser
                         throw new FormatException($"unknown section field '{word}'");
                 }
             }
-            long melodyBars = melody.Sum(m => (long)m.Phrase.Steps) / StepsPerBar;
+            var melodyBars = melody.Sum(m => (long)m.Phrase.Steps) / StepsPerBar;
             if (melodyBars > MaxBars)
             {
                 throw new FormatException($"section '{key}' is longer than {MaxBars} bars");
@@ -485,24 +485,24 @@ public static class ScoreParser
             return new Section(key, singer, bars, progression, drumPattern, bassPattern, melody);
         }
 
-        private MelodyRef Melody(string token)
+        MelodyRef Melody(string token)
         {
             // A phrase name may hold hyphens, so only a trailing signed number is a shift.
-            int sign = token.LastIndexOfAny(['+', '-']);
-            if (sign > 0 && int.TryParse(token[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int shift))
+            var sign = token.LastIndexOfAny(['+', '-']);
+            if (sign > 0 && int.TryParse(token[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var shift))
             {
                 return new MelodyRef(Lookup(phrases, token[..sign], "phrase"), shift);
             }
             return new MelodyRef(Lookup(phrases, token, "phrase"), 0);
         }
 
-        private void Arrange(string rest)
+        void Arrange(string rest)
         {
             ArrangeLine = LineNumber;
-            foreach (string token in Tokens(rest))
+            foreach (var token in Tokens(rest))
             {
                 var parts = token.Split('*');
-                int times = parts.Length == 2 ? Int(parts[1], "repeat count") : 1;
+                var times = parts.Length == 2 ? Int(parts[1], "repeat count") : 1;
                 var section = Lookup(sections, parts[0], "section");
                 if (parts.Length > 2 || times < 1)
                 {
@@ -514,25 +514,25 @@ public static class ScoreParser
                 {
                     throw new FormatException($"the arrangement is longer than {MaxBars} bars");
                 }
-                for (int i = 0; i < times; i++)
+                for (var i = 0; i < times; i++)
                 {
                     arrangement.Add(section);
                 }
             }
         }
 
-        private static T Lookup<T>(Dictionary<string, T> from, string key, string what) =>
+        static T Lookup<T>(Dictionary<string, T> from, string key, string what) =>
             from.TryGetValue(key, out var value) ? value : throw new FormatException($"no {what} named '{key}'");
 
-        private static IEnumerable<string> Tokens(string text) =>
+        static IEnumerable<string> Tokens(string text) =>
             text.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-        private static int Int(string text, string what) =>
-            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)
+        static int Int(string text, string what) =>
+            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
                 ? v
                 : throw new FormatException($"bad {what} '{text}'");
 
-        private static string Word(string text, string what)
+        static string Word(string text, string what)
         {
             if (text.Length == 0 || !text.All(ch => char.IsAsciiLetterLower(ch) || char.IsAsciiDigit(ch) || ch == '-'))
             {

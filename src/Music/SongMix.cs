@@ -16,10 +16,10 @@ public static class SongMix
         var band = new TrackRenderer(plan, Track.Instrumental).RenderAll();
         var voices = new TrackRenderer(plan, Track.Voices).RenderAll();
         var sum = new float[band.Length];
-        int clipped = 0;
-        for (int i = 0; i < sum.Length; i++)
+        var clipped = 0;
+        for (var i = 0; i < sum.Length; i++)
         {
-            int s = band[i] + voices[i];
+            var s = band[i] + voices[i];
             clipped += s is >= short.MaxValue or <= short.MinValue ? 1 : 0;
             sum[i] = s / 32768f;
         }

@@ -15,7 +15,7 @@ public readonly record struct PlayedHit(Drum Drum, int Step, bool Accent);
 /// </summary>
 public sealed class SongPlan
 {
-    private SongPlan(Score score)
+    SongPlan(Score score)
     {
         Score = score;
         StepSeconds = 15.0 / score.Tempo;
@@ -50,27 +50,27 @@ public sealed class SongPlan
         return plan;
     }
 
-    private void Lay()
+    void Lay()
     {
         var singers = new List<Singer>();
         var vocals = new List<SungNote>();
         var bass = new List<PlayedNote>();
         var chords = new List<PlayedChord>();
         var drums = new List<PlayedHit>();
-        int barSteps = Score.StepsPerBar;
-        int voiceBase = 45 + Mod(Score.Tonic - 9, 12);
-        int bar = 0;
+        var barSteps = Score.StepsPerBar;
+        var voiceBase = 45 + Mod(Score.Tonic - 9, 12);
+        var bar = 0;
         foreach (var section in Score.Arrangement)
         {
-            int sectionStart = bar * barSteps;
-            int sectionSteps = section.Bars * barSteps;
-            int sungBase = section.Singer == Singer.Player ? voiceBase + 12 : voiceBase;
-            int at = sectionStart;
+            var sectionStart = bar * barSteps;
+            var sectionSteps = section.Bars * barSteps;
+            var sungBase = section.Singer == Singer.Player ? voiceBase + 12 : voiceBase;
+            var at = sectionStart;
             foreach (var m in section.Melody)
             {
                 foreach (var n in m.Phrase.Notes)
                 {
-                    int midi = sungBase + Score.Scale.Semitones(n.Degree + m.Shift) + n.Accidental;
+                    var midi = sungBase + Score.Scale.Semitones(n.Degree + m.Shift) + n.Accidental;
                     vocals.Add(new SungNote(section.Singer, at + n.Step, n.Length, midi));
                 }
                 at += m.Phrase.Steps;
@@ -82,31 +82,31 @@ public sealed class SongPlan
             }
             if (section.Bass is { } bassPattern)
             {
-                for (int loop = sectionStart; loop < sectionStart + sectionSteps; loop += bassPattern.Steps)
+                for (var loop = sectionStart; loop < sectionStart + sectionSteps; loop += bassPattern.Steps)
                 {
                     foreach (var n in bassPattern.Notes)
                     {
-                        int step = loop + n.Step;
+                        var step = loop + n.Step;
                         if (step >= sectionStart + sectionSteps)
                         {
                             break;
                         }
                         var symbol = chordSpans.LastOrDefault(c => c.Step <= step).Symbol;
-                        int length = Math.Min(n.Length, sectionStart + sectionSteps - step);
+                        var length = Math.Min(n.Length, sectionStart + sectionSteps - step);
                         bass.Add(new PlayedNote(step, length, BassPitch(symbol, n.Tone)));
                     }
                 }
             }
             if (section.Drums is { } drumPattern)
             {
-                for (int loop = sectionStart; loop < sectionStart + sectionSteps; loop += drumPattern.Steps)
+                for (var loop = sectionStart; loop < sectionStart + sectionSteps; loop += drumPattern.Steps)
                 {
                     drums.AddRange(drumPattern.Hits
                         .Where(h => loop + h.Step < sectionStart + sectionSteps)
                         .Select(h => new PlayedHit(h.Drum, loop + h.Step, h.Accent)));
                 }
             }
-            for (int i = 0; i < section.Bars; i++)
+            for (var i = 0; i < section.Bars; i++)
             {
                 singers.Add(section.Singer);
             }
@@ -120,32 +120,32 @@ public sealed class SongPlan
         Drums = drums.OrderBy(d => d.Step).ThenBy(d => d.Drum).ToArray();
     }
 
-    private List<(int Step, int Length, ChordSymbol Symbol)> ChordSpans(Section section, int sectionStart)
+    List<(int Step, int Length, ChordSymbol Symbol)> ChordSpans(Section section, int sectionStart)
     {
         var spans = new List<(int, int, ChordSymbol)>();
         if (section.Chords is not { } progression)
         {
             return spans;
         }
-        int barSteps = Score.StepsPerBar;
-        for (int b = 0; b < section.Bars; b++)
+        var barSteps = Score.StepsPerBar;
+        for (var b = 0; b < section.Bars; b++)
         {
             var parts = progression.Bars[b % progression.Bars.Count];
-            int partSteps = barSteps / parts.Count;
-            for (int p = 0; p < parts.Count; p++)
+            var partSteps = barSteps / parts.Count;
+            for (var p = 0; p < parts.Count; p++)
             {
-                int length = p == parts.Count - 1 ? barSteps - p * partSteps : partSteps;
+                var length = p == parts.Count - 1 ? barSteps - p * partSteps : partSteps;
                 spans.Add((sectionStart + b * barSteps + p * partSteps, length, parts[p]));
             }
         }
         return spans;
     }
 
-    private int[] ChordTones(ChordSymbol symbol)
+    int[] ChordTones(ChordSymbol symbol)
     {
-        int count = symbol.Seventh ? 4 : 3;
+        var count = symbol.Seventh ? 4 : 3;
         var tones = new int[count];
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             tones[i] = Score.Scale.Semitones(symbol.Degree + 2 * i);
         }
@@ -153,17 +153,17 @@ public sealed class SongPlan
     }
 
     // Folding every tone into one octave and a fifth keeps the chords close together as they change.
-    private int[] PadVoicing(ChordSymbol symbol) =>
+    int[] PadVoicing(ChordSymbol symbol) =>
         ChordTones(symbol).Select(s => Fold(48 + Score.Tonic + s, 53, 65)).Order().ToArray();
 
-    private int BassPitch(ChordSymbol symbol, BassTone tone)
+    int BassPitch(ChordSymbol symbol, BassTone tone)
     {
         if (symbol.Degree == 0)
         {
             symbol = new ChordSymbol(1, false);
         }
         var tones = ChordTones(symbol);
-        int root = Fold(36 + Score.Tonic + tones[0], 33, 44);
+        var root = Fold(36 + Score.Tonic + tones[0], 33, 44);
         return tone switch
         {
             BassTone.Root => root,
@@ -175,7 +175,7 @@ public sealed class SongPlan
         };
     }
 
-    private static int Fold(int midi, int low, int high)
+    static int Fold(int midi, int low, int high)
     {
         while (midi > high)
         {
@@ -188,5 +188,5 @@ public sealed class SongPlan
         return midi;
     }
 
-    private static int Mod(int a, int m) => ((a % m) + m) % m;
+    static int Mod(int a, int m) => ((a % m) + m) % m;
 }

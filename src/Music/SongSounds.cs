@@ -4,16 +4,16 @@ namespace TugOfTunes.Music;
 /// The sound events of a song's two tracks, laid out from its plan. Both tracks come from the same plan,
 /// so the singers stay on the band's beat.
 /// </summary>
-internal static class SongSounds
+static class SongSounds
 {
     // A track never ends sooner than this after the last bar, even where nothing sounds on.
-    private const double MinTailSeconds = 1.0;
-    private const double EndPaddingSeconds = 0.05;
+    const double MinTailSeconds = 1.0;
+    const double EndPaddingSeconds = 0.05;
 
     /// <summary>
     /// How much later a plucked or stabbed chord reaches its far ear: about 12 ms, under the point where it would sound as an echo.
     /// </summary>
-    private static readonly int PadWiden = Dsp.Frames(0.012);
+    static readonly int PadWiden = Dsp.Frames(0.012);
 
     /// <summary>
     /// Frames of both tracks: past the last bar until every release and echo of either track is over, so
@@ -21,22 +21,22 @@ internal static class SongSounds
     /// </summary>
     public static long LengthFrames(SongPlan plan)
     {
-        long lastSound = Instrumental(plan).Concat(Voices(plan)).Select(e => e.Start + e.Reach).DefaultIfEmpty(0).Max();
+        var lastSound = Instrumental(plan).Concat(Voices(plan)).Select(e => e.Start + e.Reach).DefaultIfEmpty(0).Max();
         return Math.Max(FrameAt(plan, plan.TotalSteps) + Dsp.Frames(MinTailSeconds), lastSound + Dsp.Frames(EndPaddingSeconds));
     }
 
-    private static long FrameAt(SongPlan plan, int step) => Dsp.Frames(plan.SecondsAt(step));
+    static long FrameAt(SongPlan plan, int step) => Dsp.Frames(plan.SecondsAt(step));
 
-    private static int FramesOf(SongPlan plan, double steps, double less = 0) =>
+    static int FramesOf(SongPlan plan, double steps, double less = 0) =>
         Math.Max(Dsp.Frames(0.02), Dsp.Frames(steps * plan.StepSeconds - less));
 
     public static IEnumerable<SoundEvent> Instrumental(SongPlan plan)
     {
         var p = plan.Score.Style;
-        int echo = Dsp.Frames(p.EchoSteps * plan.StepSeconds);
+        var echo = Dsp.Frames(p.EchoSteps * plan.StepSeconds);
         foreach (var hit in plan.Drums)
         {
-            float gain = hit.Drum switch
+            var gain = hit.Drum switch
             {
                 Drum.Kick => 0.75f,
                 Drum.Snare => 0.55f,
@@ -44,7 +44,7 @@ internal static class SongSounds
                 Drum.OpenHat => 0.16f,
                 _ => 0.14f,
             } * (hit.Accent ? 1.35f : 1f);
-            bool echoed = hit.Drum is Drum.Snare or Drum.Clap;
+            var echoed = hit.Drum is Drum.Snare or Drum.Clap;
             yield return new DrumSound(hit.Drum, FrameAt(plan, hit.Step), gain, p)
             {
                 EchoDelay = echo,
@@ -67,18 +67,18 @@ internal static class SongSounds
         }
     }
 
-    private static IEnumerable<SoundEvent> ChordEvents(SongPlan plan, PlayedChord chord, int echo)
+    static IEnumerable<SoundEvent> ChordEvents(SongPlan plan, PlayedChord chord, int echo)
     {
         var p = plan.Score.Style;
-        float[] hz = chord.Midis.Select(m => Dsp.MidiToHz(m)).ToArray();
-        long start = FrameAt(plan, chord.Step);
+        var hz = chord.Midis.Select(m => Dsp.MidiToHz(m)).ToArray();
+        var start = FrameAt(plan, chord.Step);
         var comp = plan.Score.Comp;
         // Arpeggios and stabs sit on a quiet pad so the harmony never drops out between their notes. The pad's
         // tones are spread, every other one to the left and the rest to the right, so the chord fills the stereo
         // field around the centred drums and bass.
-        float padGain = (comp == Comp.Pad ? 0.38f : 0.26f) * MathF.Sqrt(0.5f);
+        var padGain = (comp == Comp.Pad ? 0.38f : 0.26f) * MathF.Sqrt(0.5f);
         var padShape = new ToneShape(0.06f, 0.5f, 0.75f, 0.25f, p.PadCutoff * 0.6f, 0.3f);
-        for (int side = 0; side < 2; side++)
+        for (var side = 0; side < 2; side++)
         {
             yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, side, plan.Score.ChordWave,
                 hz.Where((_, tone) => tone % 2 == side).ToArray(), padShape)
@@ -91,12 +91,12 @@ internal static class SongSounds
         if (comp == Comp.Arp)
         {
             var pluck = new ToneShape(0.002f, 0.12f, 0.15f, 0.08f, p.PadCutoff, 1.5f);
-            int n = 0;
-            for (int s = 0; s < chord.Length; s += p.ArpSteps, n++)
+            var n = 0;
+            for (var s = 0; s < chord.Length; s += p.ArpSteps, n++)
             {
                 // Up through the chord and on into the next octave, then back to the bottom.
-                int tone = n % (hz.Length + 1);
-                float pitch = tone == hz.Length ? hz[0] * 2f : hz[tone];
+                var tone = n % (hz.Length + 1);
+                var pitch = tone == hz.Length ? hz[0] * 2f : hz[tone];
                 yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, p.ArpSteps * 0.9),
                     0.28f, n % 2 == 0 ? 0.1f : 0.9f, plan.Score.ChordWave, [pitch], pluck)
                 {
@@ -110,7 +110,7 @@ internal static class SongSounds
         else if (comp == Comp.Stab)
         {
             var stab = new ToneShape(0.002f, 0.07f, 0f, 0.05f, p.PadCutoff, 1f);
-            for (int s = 2; s < chord.Length; s += 4)
+            for (var s = 2; s < chord.Length; s += 4)
             {
                 yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, 1.5), 0.5f, s % 8 == 2 ? 0.05f : 0.95f,
                     plan.Score.ChordWave, hz, stab)

@@ -8,11 +8,11 @@ public static class SoundEffects
 {
     public const string MenuMusic = "Splash-Intro";
 
-    private const int Channels = EventMixer.Channels;
+    const int Channels = EventMixer.Channels;
 
     // Eight bars in the first week's style; the loop's echoes wrap round to its start so it repeats without a seam.
     // Its gain brings it to the songs' loudness.
-    private const string MenuScore = """
+    const string MenuScore = """
         song menu
         style meadow
         tempo 104
@@ -28,12 +28,12 @@ public static class SoundEffects
 
     // A menu sound, measured over its loudest 400 ms, sits a little under the music's loudness so it answers a
     // key without drowning the music; the typing blip repeats once a character, so it is quieter still.
-    private const double EffectLufs = -17;
-    private const double BlipLufs = -24;
-    private const float Ceiling = 0.87f;
-    private const double WarmUpSeconds = 2;
+    const double EffectLufs = -17;
+    const double BlipLufs = -24;
+    const float Ceiling = 0.87f;
+    const double WarmUpSeconds = 2;
 
-    private static readonly Dictionary<string, Func<short[]>> Makers = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, Func<short[]>> Makers = new(StringComparer.Ordinal)
     {
         [MenuMusic] = MenuLoop,
         ["Confirm-Menu"] = () => Notes(Wave.Square, EffectLufs, 0.06, (76, 0.0), (83, 0.06)),
@@ -52,20 +52,20 @@ public static class SoundEffects
         Makers.TryGetValue(name, out var make) ? make() : throw new KeyNotFoundException($"no sound effect named '{name}'");
 
     /// <summary>Notes given as (midi pitch, start in seconds), each lasting <paramref name="seconds"/> with a short bright pluck.</summary>
-    private static short[] Notes(Wave wave, double lufs, double seconds, params (int Midi, double At)[] notes)
+    static short[] Notes(Wave wave, double lufs, double seconds, params (int Midi, double At)[] notes)
     {
         var shape = new ToneShape(0.002f, (float)seconds * 0.8f, 0.25f, 0.06f, 3500f, 1.5f);
         var events = notes.Select(n => (SoundEvent)new ToneSound(Dsp.Frames(n.At), Dsp.Frames(seconds), 1f, 0.5f,
             wave, [Dsp.MidiToHz(n.Midi)], shape)).ToArray();
-        long frames = events.Max(e => e.Start + e.Reach);
+        var frames = events.Max(e => e.Start + e.Reach);
         var raw = new float[frames * Channels];
         new EventMixer(events, frames).Mix(0, raw);
         // A sound this short is measured in a moment, so it is simply measured again until the limiter's share is made up.
         const double closeEnough = 0.25;
-        float gain = 1f;
-        double off = lufs - Loudness.Measure(raw, Dsp.SampleRate).MaxMomentaryLufs;
+        var gain = 1f;
+        var off = lufs - Loudness.Measure(raw, Dsp.SampleRate).MaxMomentaryLufs;
         var pcm = Array.Empty<short>();
-        for (int pass = 0; pass < 4 && (pass == 0 || Math.Abs(off) > closeEnough); pass++)
+        for (var pass = 0; pass < 4 && (pass == 0 || Math.Abs(off) > closeEnough); pass++)
         {
             gain *= MathF.Pow(10f, (float)off / 20f);
             pcm = Mastered(raw, gain);
@@ -74,18 +74,18 @@ public static class SoundEffects
         return pcm;
     }
 
-    private static short[] MenuLoop()
+    static short[] MenuLoop()
     {
         var score = ScoreParser.Parse(MenuScore);
         var plan = SongPlan.Build(score);
-        int loop = Dsp.Frames(plan.MusicSeconds) * Channels;
+        var loop = Dsp.Frames(plan.MusicSeconds) * Channels;
         var full = new float[TrackRenderer.LengthFramesOf(plan) * Channels];
         new EventMixer(SongSounds.Instrumental(plan), full.Length / Channels).Mix(0, full);
         // The echoes past the loop's end wrap round to its start. The loop's last seconds are played into the
         // compressor and limiter first, so they come round to the start in the state they leave it.
-        int warmUp = Math.Min(loop, Dsp.Frames(WarmUpSeconds) * Channels);
+        var warmUp = Math.Min(loop, Dsp.Frames(WarmUpSeconds) * Channels);
         var played = new float[warmUp + loop];
-        for (int i = 0; i < full.Length; i++)
+        for (var i = 0; i < full.Length; i++)
         {
             played[warmUp + i % loop] += full[i];
         }
@@ -93,13 +93,13 @@ public static class SoundEffects
         return Mastered(played, MathF.Pow(10f, (float)score.GainDb / 20f))[warmUp..];
     }
 
-    private static short[] Mastered(float[] raw, float gain)
+    static short[] Mastered(float[] raw, float gain)
     {
         void Source(long frame, Span<float> into)
         {
             into.Clear();
-            int from = (int)Math.Min(frame * Channels, raw.Length);
-            int count = Math.Min(into.Length, raw.Length - from);
+            var from = (int)Math.Min(frame * Channels, raw.Length);
+            var count = Math.Min(into.Length, raw.Length - from);
             raw.AsSpan(from, count).CopyTo(into);
         }
         var pcm = new short[raw.Length];

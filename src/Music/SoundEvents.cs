@@ -5,13 +5,13 @@ namespace TugOfTunes.Music;
 /// in from outside, and its echoes are delayed copies of itself, so any range of a track is just the sum of
 /// the events that reach into it.
 /// </summary>
-internal abstract class SoundEvent
+abstract class SoundEvent
 {
     protected SoundEvent(long start, int length, float gain, float pan)
     {
         Start = start;
         Length = length;
-        float angle = Math.Clamp(pan, 0f, 1f) * MathF.PI / 2f;
+        var angle = Math.Clamp(pan, 0f, 1f) * MathF.PI / 2f;
         Left = gain * MathF.Cos(angle);
         Right = gain * MathF.Sin(angle);
     }
@@ -40,7 +40,7 @@ internal abstract class SoundEvent
     public abstract void Render(Span<float> dry);
 }
 
-internal sealed class DrumSound(Drum drum, long start, float gain, Palette palette)
+sealed class DrumSound(Drum drum, long start, float gain, Palette palette)
     : SoundEvent(start, Dsp.Frames(LengthOf(drum, palette)), gain, drum switch
     {
         Drum.ClosedHat or Drum.OpenHat => 0.62f,
@@ -48,7 +48,7 @@ internal sealed class DrumSound(Drum drum, long start, float gain, Palette palet
         _ => 0.5f,
     })
 {
-    private static double LengthOf(Drum drum, Palette p) => drum switch
+    static double LengthOf(Drum drum, Palette p) => drum switch
     {
         Drum.Kick => p.KickDecay,
         Drum.Snare => 0.22,
@@ -78,16 +78,16 @@ internal sealed class DrumSound(Drum drum, long start, float gain, Palette palet
         Dsp.FadeTail(dry, Length);
     }
 
-    private void Kick(Span<float> dry)
+    void Kick(Span<float> dry)
     {
-        float sweep = 1f;
-        float sweepDecay = Dsp.Decay(0.03f);
-        float amp = 1f;
-        float ampDecay = Dsp.Decay(palette.KickDecay / 3f);
-        float phase = 0f;
-        for (int i = 0; i < dry.Length; i++)
+        var sweep = 1f;
+        var sweepDecay = Dsp.Decay(0.03f);
+        var amp = 1f;
+        var ampDecay = Dsp.Decay(palette.KickDecay / 3f);
+        var phase = 0f;
+        for (var i = 0; i < dry.Length; i++)
         {
-            float hz = 48f + (palette.KickStart - 48f) * sweep;
+            var hz = 48f + (palette.KickStart - 48f) * sweep;
             phase += hz * Dsp.Dt;
             dry[i] = Dsp.Sine(phase) * amp;
             sweep *= sweepDecay;
@@ -95,17 +95,17 @@ internal sealed class DrumSound(Drum drum, long start, float gain, Palette palet
         }
     }
 
-    private void Snare(Span<float> dry, ref Noise noise)
+    void Snare(Span<float> dry, ref Noise noise)
     {
-        float amp = 1f;
-        float ampDecay = Dsp.Decay(0.055f);
-        float tone = 1f;
-        float toneDecay = Dsp.Decay(0.03f);
-        float low = 0f;
-        float lowCoef = Dsp.OnePole(900f);
-        for (int i = 0; i < dry.Length; i++)
+        var amp = 1f;
+        var ampDecay = Dsp.Decay(0.055f);
+        var tone = 1f;
+        var toneDecay = Dsp.Decay(0.03f);
+        var low = 0f;
+        var lowCoef = Dsp.OnePole(900f);
+        for (var i = 0; i < dry.Length; i++)
         {
-            float n = noise.Next();
+            var n = noise.Next();
             low += lowCoef * (n - low);
             dry[i] = (n - low) * amp * 0.8f + Dsp.Sine(palette.SnareTone * i * Dsp.Dt) * tone * 0.6f;
             amp *= ampDecay;
@@ -113,15 +113,15 @@ internal sealed class DrumSound(Drum drum, long start, float gain, Palette palet
         }
     }
 
-    private static void Clap(Span<float> dry, ref Noise noise)
+    static void Clap(Span<float> dry, ref Noise noise)
     {
         var band = new BandPass(1300f, 1.5f);
-        float tail = Dsp.Decay(0.07f);
-        float amp = 1f;
-        int burst = Dsp.Frames(0.011);
-        for (int i = 0; i < dry.Length; i++)
+        var tail = Dsp.Decay(0.07f);
+        var amp = 1f;
+        var burst = Dsp.Frames(0.011);
+        for (var i = 0; i < dry.Length; i++)
         {
-            float env = i < 3 * burst ? 1f - (float)(i % burst) / burst : amp;
+            var env = i < 3 * burst ? 1f - (float)(i % burst) / burst : amp;
             if (i >= 3 * burst)
             {
                 amp *= tail;
@@ -130,15 +130,15 @@ internal sealed class DrumSound(Drum drum, long start, float gain, Palette palet
         }
     }
 
-    private static void Hat(Span<float> dry, ref Noise noise, float decaySeconds)
+    static void Hat(Span<float> dry, ref Noise noise, float decaySeconds)
     {
-        float amp = 1f;
-        float ampDecay = Dsp.Decay(decaySeconds);
-        float low = 0f;
-        float lowCoef = Dsp.OnePole(6000f);
-        for (int i = 0; i < dry.Length; i++)
+        var amp = 1f;
+        var ampDecay = Dsp.Decay(decaySeconds);
+        var low = 0f;
+        var lowCoef = Dsp.OnePole(6000f);
+        for (var i = 0; i < dry.Length; i++)
         {
-            float n = noise.Next();
+            var n = noise.Next();
             low += lowCoef * (n - low);
             dry[i] = (n - low) * amp;
             amp *= ampDecay;
@@ -147,17 +147,17 @@ internal sealed class DrumSound(Drum drum, long start, float gain, Palette palet
 }
 
 /// <summary>One or more oscillators through a swept two-pole low-pass: bass notes, plucks, pads and stabs.</summary>
-internal sealed class ToneSound : SoundEvent
+sealed class ToneSound : SoundEvent
 {
-    private readonly Wave wave;
-    private readonly float[] hz;
-    private readonly int noteOff;
-    private readonly int attack;
-    private readonly int release;
-    private readonly float decaySeconds;
-    private readonly float sustain;
-    private readonly float cutoff;
-    private readonly float sweep;
+    readonly Wave wave;
+    readonly float[] hz;
+    readonly int noteOff;
+    readonly int attack;
+    readonly int release;
+    readonly float decaySeconds;
+    readonly float sustain;
+    readonly float cutoff;
+    readonly float sweep;
 
     public ToneSound(long start, int noteFrames, float gain, float pan, Wave wave, float[] hz, ToneShape shape)
         : base(start, noteFrames + Dsp.Frames(shape.Release), gain, pan)
@@ -176,32 +176,32 @@ internal sealed class ToneSound : SoundEvent
     public override void Render(Span<float> dry)
     {
         var env = new Envelope(attack, decaySeconds, sustain, noteOff, release);
-        int voices = hz.Length;
+        var voices = hz.Length;
         Span<float> phases = stackalloc float[voices];
         Span<float> steps = stackalloc float[voices];
-        for (int v = 0; v < voices; v++)
+        for (var v = 0; v < voices; v++)
         {
             // Spreading the voices' start phases and detuning them slightly keeps chords from sounding like one buzz.
             phases[v] = v * 0.37f % 1f;
             steps[v] = hz[v] * (1f + 0.0015f * (v % 2 == 0 ? v : -v)) * Dsp.Dt;
         }
         // Every wave is brought to the loudness of a saw, so a score may swap instruments without re-balancing the mix.
-        float level = Dsp.SawRms / (Dsp.Rms(wave) * MathF.Sqrt(voices));
-        float sweepLeft = 1f;
-        float sweepDecay = Dsp.Decay(0.12f);
-        float a = 0f;
-        float b = 0f;
-        for (int i = 0; i < dry.Length; i++)
+        var level = Dsp.SawRms / (Dsp.Rms(wave) * MathF.Sqrt(voices));
+        var sweepLeft = 1f;
+        var sweepDecay = Dsp.Decay(0.12f);
+        var a = 0f;
+        var b = 0f;
+        for (var i = 0; i < dry.Length; i++)
         {
-            float x = 0f;
-            for (int v = 0; v < voices; v++)
+            var x = 0f;
+            for (var v = 0; v < voices; v++)
             {
-                float p = phases[v] + steps[v];
+                var p = phases[v] + steps[v];
                 p -= (int)p;
                 phases[v] = p;
                 x += Dsp.Osc(wave, p);
             }
-            float coef = Dsp.OnePole(cutoff * (1f + sweep * sweepLeft));
+            var coef = Dsp.OnePole(cutoff * (1f + sweep * sweepLeft));
             sweepLeft *= sweepDecay;
             a += coef * (x - a);
             b += coef * (a - b);
@@ -212,4 +212,4 @@ internal sealed class ToneSound : SoundEvent
 }
 
 /// <summary>Envelope and filter settings of a <see cref="ToneSound"/>; times in seconds, cutoff in hertz.</summary>
-internal readonly record struct ToneShape(float Attack, float Decay, float Sustain, float Release, float Cutoff, float Sweep);
+readonly record struct ToneShape(float Attack, float Decay, float Sustain, float Release, float Cutoff, float Sweep);

@@ -21,15 +21,15 @@ public sealed class TrackRenderer
 
     // The band and the singers play as two channels that the game adds together, so their ceilings share the
     // headroom under -1 dB true peak: whatever each one does, the sum never passes it.
-    private const float InstrumentalGain = 0.76f;
-    private const float VoicesGain = 0.7f;
-    private const float InstrumentalCeiling = 0.55f;
-    private const float VoicesCeiling = 0.32f;
+    const float InstrumentalGain = 0.76f;
+    const float VoicesGain = 0.7f;
+    const float InstrumentalCeiling = 0.55f;
+    const float VoicesCeiling = 0.32f;
 
-    private readonly EventMixer mixer;
-    private readonly float gain;
-    private readonly float ceiling;
-    private readonly BusMaster master;
+    readonly EventMixer mixer;
+    readonly float gain;
+    readonly float ceiling;
+    readonly BusMaster master;
 
     public TrackRenderer(Score score, Track track)
         : this(SongPlan.Build(score), track)
@@ -76,7 +76,7 @@ public sealed class TrackRenderer
         {
             throw new ArgumentException("a block holds whole stereo frames", nameof(interleavedStereo));
         }
-        int frames = (int)Math.Clamp(LengthFrames - Position, 0, interleavedStereo.Length / Channels);
+        var frames = (int)Math.Clamp(LengthFrames - Position, 0, interleavedStereo.Length / Channels);
         master.Render(interleavedStereo[..(frames * Channels)]);
         interleavedStereo[(frames * Channels)..].Clear();
         Position += frames;

@@ -4,10 +4,10 @@ namespace TugOfTunes.Music;
 /// A sung syllable: a buzzy source through three vowel formants, a breathy consonant at the onset, a glide
 /// from the previous pitch and a vibrato that grows in as the note is held.
 /// </summary>
-internal sealed class VocalSound : SoundEvent
+sealed class VocalSound : SoundEvent
 {
     // First three formants (Hz) and their levels for five vowels.
-    private static readonly float[][] Vowels =
+    static readonly float[][] Vowels =
     [
         [800f, 1150f, 2900f, 1f, 0.5f, 0.25f],
         [420f, 1900f, 2600f, 1f, 0.35f, 0.25f],
@@ -16,16 +16,16 @@ internal sealed class VocalSound : SoundEvent
         [330f, 700f, 2500f, 1f, 0.45f, 0.12f],
     ];
 
-    private const int ControlRate = 16;
-    private static readonly int AttackFrames = Dsp.Frames(0.004);
-    private static readonly int ReleaseFrames = Dsp.Frames(0.022);
-    private static readonly int ConsonantFrames = Dsp.Frames(0.014);
+    const int ControlRate = 16;
+    static readonly int AttackFrames = Dsp.Frames(0.004);
+    static readonly int ReleaseFrames = Dsp.Frames(0.022);
+    static readonly int ConsonantFrames = Dsp.Frames(0.014);
 
-    private readonly VoiceTimbre timbre;
-    private readonly float midi;
-    private readonly float glideFrom;
-    private readonly int noteOff;
-    private readonly int vowel;
+    readonly VoiceTimbre timbre;
+    readonly float midi;
+    readonly float glideFrom;
+    readonly int noteOff;
+    readonly int vowel;
 
     public VocalSound(long start, int noteFrames, VoiceTimbre timbre, int midi, int? previousMidi, int vowel)
         : base(start, noteFrames + ReleaseFrames, timbre.Gain, timbre.Pan)
@@ -41,33 +41,33 @@ internal sealed class VocalSound : SoundEvent
     public override void Render(Span<float> dry)
     {
         var v = Vowels[vowel];
-        float shift = timbre.FormantShift;
+        var shift = timbre.FormantShift;
         var f1 = new BandPass(v[0] * shift, 9f);
         var f2 = new BandPass(v[1] * shift, 11f);
         var f3 = new BandPass(v[2] * shift, 13f);
         var noise = new Noise((uint)Start ^ 0x5bd1e995u);
         var env = new Envelope(AttackFrames, 0.09f, 0.82f, noteOff, ReleaseFrames);
-        float glide = glideFrom;
-        float glideDecay = MathF.Pow(Dsp.Decay(0.028f), ControlRate);
-        float phase = 0f;
-        float step = 0f;
-        float body = 0f;
-        for (int i = 0; i < dry.Length; i++)
+        var glide = glideFrom;
+        var glideDecay = MathF.Pow(Dsp.Decay(0.028f), ControlRate);
+        var phase = 0f;
+        var step = 0f;
+        var body = 0f;
+        for (var i = 0; i < dry.Length; i++)
         {
             if (i % ControlRate == 0)
             {
-                float t = i * Dsp.Dt;
-                float depth = timbre.Vibrato * Math.Clamp((t - 0.12f) / 0.25f, 0f, 1f);
-                float bend = glide + depth * Dsp.Sine(5.6f * t);
+                var t = i * Dsp.Dt;
+                var depth = timbre.Vibrato * Math.Clamp((t - 0.12f) / 0.25f, 0f, 1f);
+                var bend = glide + depth * Dsp.Sine(5.6f * t);
                 step = Dsp.MidiToHz(midi + bend) * Dsp.Dt;
                 glide *= glideDecay;
             }
             phase += step;
             phase -= (int)phase;
-            float source = Dsp.Osc(timbre.Wave, phase) + 0.08f * noise.Next();
+            var source = Dsp.Osc(timbre.Wave, phase) + 0.08f * noise.Next();
             body += 0.08f * (source - body);
-            float x = f1.Next(source) * v[3] + f2.Next(source) * v[4] + f3.Next(source) * v[5] + body * 0.6f;
-            float consonant = i < ConsonantFrames ? noise.Next() * (1f - (float)i / ConsonantFrames) * 0.9f : 0f;
+            var x = f1.Next(source) * v[3] + f2.Next(source) * v[4] + f3.Next(source) * v[5] + body * 0.6f;
+            var consonant = i < ConsonantFrames ? noise.Next() * (1f - (float)i / ConsonantFrames) * 0.9f : 0f;
             dry[i] = (x * 0.35f + consonant) * env.Next();
         }
         Dsp.FadeTail(dry, Length);
@@ -75,4 +75,4 @@ internal sealed class VocalSound : SoundEvent
 }
 
 /// <summary>How one singer sounds: source wave, formant shift (vocal-tract size), vibrato depth in semitones.</summary>
-internal sealed record VoiceTimbre(Wave Wave, float FormantShift, float Vibrato, float Gain, float Pan);
+sealed record VoiceTimbre(Wave Wave, float FormantShift, float Vibrato, float Gain, float Pan);

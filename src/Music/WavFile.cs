@@ -8,7 +8,7 @@ public static class WavFile
     {
         using var stream = File.Create(path);
         using var writer = new BinaryWriter(stream);
-        int bytes = interleaved.Length * 2;
+        var bytes = interleaved.Length * 2;
         writer.Write("RIFF"u8);
         writer.Write(36 + bytes);
         writer.Write("WAVEfmt "u8);
@@ -21,7 +21,7 @@ public static class WavFile
         writer.Write((short)16);
         writer.Write("data"u8);
         writer.Write(bytes);
-        foreach (short s in interleaved)
+        foreach (var s in interleaved)
         {
             writer.Write(s);
         }

@@ -114,7 +114,10 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         // --verbose: the information lines this test follows go to the terminal too, not only to log.txt.
         foreach (var a in new[]
                  { "-a", "-s", "-screen 0 1280x1024x24", dotnet, game, "--autoplay", "--verbose", "--data-dir", folder.File("data") })
+        {
             start.ArgumentList.Add(a);
+        }
+
         var xvfb = Process.Start(start)!;
         xvfb.OutputDataReceived += (_, e) => Keep(e.Data);
         xvfb.ErrorDataReceived += (_, e) => Keep(e.Data);
@@ -177,7 +180,10 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
                      "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", "--log-level=error",
                      "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1", "-L", "module-null-sink sink_name=test_sink",
                  })
+        {
             start.ArgumentList.Add(a);
+        }
+
         start.Environment["PULSE_RUNTIME_PATH"] = runtime;
         start.Environment["HOME"] = runtime;
         server = Process.Start(start)!;
@@ -209,8 +215,11 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         while (clock.Elapsed.TotalSeconds < until)
         {
             foreach (var entry in lines)
+            {
                 if (entry.Line.Contains(text))
                     return entry;
+            }
+
             Thread.Sleep(10);
         }
         throw new TimeoutException($"no line with \"{text}\" within {seconds} s");
@@ -226,8 +235,11 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
     {
         var children = File.ReadAllText($"/proc/{xvfbRun}/task/{xvfbRun}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
         foreach (var child in children)
+        {
             if (File.ReadAllText($"/proc/{child}/cmdline").Contains("TugOfTunes.dll"))
                 return int.Parse(child);
+        }
+
         throw new InvalidOperationException("the game's process is not among xvfb-run's children");
     }
 

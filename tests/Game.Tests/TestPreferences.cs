@@ -3,7 +3,7 @@ using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests;
 
-internal static class TestPreferences
+static class TestPreferences
 {
     /// <summary>The game's shared store is a throw-away one for the whole test run, never the user's own.</summary>
     [ModuleInitializer]

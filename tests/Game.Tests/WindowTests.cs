@@ -51,8 +51,11 @@ public static class GameProcess
         var list = underXvfb ? ["-a", "-s", "-screen 0 1280x1024x24", dotnet, game, .. args] : new[] { game }.Concat(args);
         foreach (var a in list) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
+        {
             if (value == null) start.Environment.Remove(name);
             else start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game could not be started");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

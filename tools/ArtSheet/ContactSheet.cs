@@ -12,6 +12,7 @@ static class ContactSheet
         var height = cell * rows;
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
+        {
             for (var x = 0; x < width; x++)
             {
                 var shade = ((x / 16) + (y / 16)) % 2 == 0 ? (byte)200 : (byte)150;
@@ -19,6 +20,8 @@ static class ContactSheet
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = shade;
                 pixels[i + 3] = 255;
             }
+        }
+
         for (var n = 0; n < images.Count; n++)
         {
             var image = images[n];
@@ -37,12 +40,14 @@ static class ContactSheet
         var h = Math.Max(1, (int)(image.Height * scale));
         var sheetHeight = sheet.Length / 4 / sheetWidth;
         for (var y = 0; y < h; y++)
+        {
             for (var x = 0; x < w; x++)
             {
                 int sx0 = (int)(x / scale), sx1 = Math.Max(sx0 + 1, (int)((x + 1) / scale));
                 int sy0 = (int)(y / scale), sy1 = Math.Max(sy0 + 1, (int)((y + 1) / scale));
                 double r = 0, g = 0, b = 0, a = 0;
                 for (var sy = sy0; sy < Math.Min(sy1, image.Height); sy++)
+                {
                     for (var sx = sx0; sx < Math.Min(sx1, image.Width); sx++)
                     {
                         var i = (sy * image.Width + sx) * 4;
@@ -52,6 +57,8 @@ static class ContactSheet
                         b += image.Pixels[i + 2] * alpha;
                         a += alpha;
                     }
+                }
+
                 var count = (sy1 - sy0) * (sx1 - sx0);
                 var coverage = a / count;
                 if (a <= 0 || ox + x < 0 || ox + x >= sheetWidth || oy + y < 0 || oy + y >= sheetHeight) continue;
@@ -60,5 +67,6 @@ static class ContactSheet
                 sheet[d + 1] = (byte)(sheet[d + 1] * (1 - coverage) + g / a * coverage);
                 sheet[d + 2] = (byte)(sheet[d + 2] * (1 - coverage) + b / a * coverage);
             }
+        }
     }
 }

@@ -6,7 +6,7 @@ namespace TugOfTunes.Tools.ArtSheet;
 /// <summary>Writes an RGBA image as an 8-bit truecolour-with-alpha PNG: one IDAT, no filtering, zlib by the runtime.</summary>
 static class Png
 {
-    static readonly uint[] crcTable = Enumerable.Range(0, 256).Select(n =>
+    static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
     {
         var c = (uint)n;
         for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
@@ -50,7 +50,7 @@ static class Png
         s.Write(head);
         s.Write(data);
         var crc = 0xFFFFFFFFu;
-        foreach (var b in head.AsSpan(4).ToArray().Concat(data)) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in head.AsSpan(4).ToArray().Concat(data)) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         var tail = new byte[4];
         WriteBigEndian(tail, 0, crc ^ 0xFFFFFFFFu);
         s.Write(tail);

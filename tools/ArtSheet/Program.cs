@@ -28,6 +28,9 @@ var sheetPath = Path.Combine(outDir, "sheet.png");
 Png.Write(sheetPath, sheet);
 Console.WriteLine($"wrote {sheetPath}");
 if (prefixes.Length == 0)
+{
     foreach (var week in WeekBook.Records)
         Png.Write(Path.Combine(outDir, $"song-{week.Number}.png"), SongMock.Build(week.Number));
+}
+
 return 0;

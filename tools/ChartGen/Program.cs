@@ -47,7 +47,7 @@ static string Assets(string[] rest, int index)
 
 static int WriteCharts(string assets)
 {
-    foreach (string song in SongCatalogue.AllSongs)
+    foreach (var song in SongCatalogue.AllSongs)
     {
         Console.Write($"{song}: ");
         var score = SongCatalogue.LoadScore(assets, song);
@@ -68,18 +68,18 @@ static int Master(string assets)
     var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 3) };
     Parallel.ForEach(SongCatalogue.AllSongs, options, song =>
     {
-        string path = SongCatalogue.ScorePath(assets, song);
-        string text = File.ReadAllText(path);
+        var path = SongCatalogue.ScorePath(assets, song);
+        var text = File.ReadAllText(path);
         var score = ScoreParser.Parse(text);
         double Measure(double gain) => SongMix.Measure(SongPlan.Build(score with { GainDb = gain })).Mix.IntegratedLufs;
-        double gain = score.GainDb;
-        double lufs = Measure(gain);
+        var gain = score.GainDb;
+        var lufs = Measure(gain);
         double slope = 1;
-        for (int pass = 0; pass < 6 && Math.Abs(lufs - SongMix.TargetLufs) > closeEnough; pass++)
+        for (var pass = 0; pass < 6 && Math.Abs(lufs - SongMix.TargetLufs) > closeEnough; pass++)
         {
-            double next = Math.Clamp(Math.Round(gain + (SongMix.TargetLufs - lufs) / slope, 2),
+            var next = Math.Clamp(Math.Round(gain + (SongMix.TargetLufs - lufs) / slope, 2),
                 -ScoreParser.MaxGainDb, ScoreParser.MaxGainDb);
-            double reached = Measure(next);
+            var reached = Measure(next);
             if (next != gain)
             {
                 slope = Math.Clamp((reached - lufs) / (next - gain), 0.2, 1.5);
@@ -95,9 +95,9 @@ static int Master(string assets)
 // The gain line stands after the key, where a reader of the score looks for the song's settings.
 static string WithGain(string text, double gain)
 {
-    string line = $"gain {gain.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}";
+    var line = $"gain {gain.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}";
     var lines = text.Split('\n').ToList();
-    int at = lines.FindIndex(l => l.StartsWith("gain ", StringComparison.Ordinal));
+    var at = lines.FindIndex(l => l.StartsWith("gain ", StringComparison.Ordinal));
     if (at >= 0)
     {
         lines[at] = line;
@@ -115,7 +115,7 @@ static int WriteSong(string song, string outDir, string assets)
     Directory.CreateDirectory(outDir);
     foreach (var (track, suffix) in new[] { (Track.Instrumental, "-Inst"), (Track.Voices, "-Voices") })
     {
-        string path = Path.Combine(outDir, song + suffix + ".wav");
+        var path = Path.Combine(outDir, song + suffix + ".wav");
         WavFile.Write(path, new TrackRenderer(plan, track).RenderAll());
         Console.WriteLine(path);
     }
@@ -125,9 +125,9 @@ static int WriteSong(string song, string outDir, string assets)
 static int WriteEffects(string outDir)
 {
     Directory.CreateDirectory(outDir);
-    foreach (string name in SoundEffects.Names)
+    foreach (var name in SoundEffects.Names)
     {
-        string path = Path.Combine(outDir, name + ".wav");
+        var path = Path.Combine(outDir, name + ".wav");
         WavFile.Write(path, SoundEffects.Render(name));
         Console.WriteLine(path);
     }

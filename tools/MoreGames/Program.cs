@@ -54,8 +54,10 @@ while (true)
     {
         if (path == $"/icons/{i}.png") return (200, "image/png", icons[i]);
         if (path == $"/games/{i}")
+        {
             return (200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(
                 $"<!doctype html><title>{games[i].Name}</title><h1>{games[i].Name}</h1><p>{games[i].Description}</p>"));
+        }
     }
     return (404, "text/html; charset=utf-8", Encoding.UTF8.GetBytes("<!doctype html><title>Not found</title><h1>Not found</h1>"));
 }

@@ -126,8 +126,11 @@ public sealed class MenuFocus : Component
     {
         Page? top = null;
         foreach (var page in pages)
+        {
             if (page.Root.ActiveInHierarchy && (top == null || page.Layer >= top.Layer))
                 top = page;
+        }
+
         return top;
     }
 

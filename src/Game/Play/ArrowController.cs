@@ -74,6 +74,7 @@ public sealed class ArrowController : Component
     public void SpawnArrowsBySong(List<Note> notes)
     {
         foreach (var section in notes)
+        {
             foreach (var entry in section.sectionNotes!)
             {
                 var time = entry[0];
@@ -82,6 +83,7 @@ public sealed class ArrowController : Component
                 if (section.mustHitSection) StartRoutine(SpawnArrows(time, lane, length));
                 else if (GameManager.instance is { } game) StartRoutine(game.AnimatePlayer2(time, lane, length));
             }
+        }
     }
 
     public IEnumerator SpawnArrows(float delai, int arrowId, float duration)

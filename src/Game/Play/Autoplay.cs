@@ -71,7 +71,10 @@ public sealed class Autoplay : Component
         pressed.Add(arrow);
         awaited[arrow.lane].Enqueue(arrow.noteTime);
         var hold = arrow.trail?.Time ?? 0;
-        if (hold > 0) releaseAt[arrow.lane] = now + hold;
+        if (hold > 0)
+        {
+            releaseAt[arrow.lane] = now + hold;
+        }
         else
         {
             input.Enqueue(new InputEvent(InputKind.KeyUp, key));
@@ -85,7 +88,9 @@ public sealed class Autoplay : Component
     {
         if (e.Kind != InputKind.KeyDown) return;
         for (var lane = 0; lane < awaited.Length; lane++)
+        {
             if (FirstKey(lane) == e.Key && awaited[lane].TryDequeue(out var noteTime))
                 pressOffsets.Add(Time.Time - noteTime);
+        }
     }
 }

@@ -303,8 +303,11 @@ public sealed class GameManager : Component, ISongControl
         Log.Info($"song start: \"{songName}\", {songInst.Clip!.LengthSeconds:0.00} s");
         // The song ends with its music, which stops their timers: a chart that runs on past it is worth a line.
         if (ChartReader.EntriesFrom(rootSong, songInst.Clip.LengthSeconds) is > 0 and var late)
+        {
             Log.Error($"{late} {(late == 1 ? "entry" : "entries")} of the chart of \"{songName}\" come at or after the end of its music " +
                       $"({songInst.Clip.LengthSeconds:0.00} s) and are never played");
+        }
+
         StartRoutine(SongFinished((float)songInst.Clip.LengthSeconds));
     }
 
@@ -379,7 +382,10 @@ public sealed class GameManager : Component, ISongControl
         GameData.score = Scoring.Score();
         var songs = week?.songs.Count ?? 1;
         string bestKey;
-        if (GameData.gameMode == GameData.FreePlay) bestKey = PrefKeys.SongScore(songName ?? "");
+        if (GameData.gameMode == GameData.FreePlay)
+        {
+            bestKey = PrefKeys.SongScore(songName ?? "");
+        }
         else
         {
             (GameData.score, GameData.weekScore) = Rewards.InWeek(GameData.score, GameData.weekScore, GameData.songID, songs);
@@ -494,7 +500,11 @@ public sealed class GameManager : Component, ISongControl
             arrow.isPaused = true;
             StartRoutine(arrow.DestroyAfterDuration());
         }
-        else StartRoutine(WaitToDestroy(target));
+        else
+        {
+            StartRoutine(WaitToDestroy(target));
+        }
+
         UiManager.instance?.AddScore(addScore);
         var judged = Array.IndexOf(Judgement.Texts, r.complimentColisionDetail);
         if (judged >= 0 && !double.IsNaN(arrow.noteTime))

@@ -91,9 +91,14 @@ public sealed class PlayerSettings
     {
         if (key is Key.None or Key.Escape or Key.Enter or Key.Space or Key.F11) return $"{key} is kept for the game's own use.";
         for (var other = 0; other < 4; other++)
+        {
             for (var s = 0; s < 2; s++)
+            {
                 if ((other != lane || s != slot) && laneKeys[other][s] == key)
                     return $"{key} already plays the {LaneNames[other]} lane.";
+            }
+        }
+
         var keys = Copy(laneKeys);
         keys[lane][slot] = key;
         SettingKeys.LaneKey(lane, slot).Write(Store(), key.ToString(), out _);
@@ -106,8 +111,11 @@ public sealed class PlayerSettings
     {
         var prefs = Store();
         for (var lane = 0; lane < 4; lane++)
+        {
             for (var slot = 0; slot < 2; slot++)
                 SettingKeys.LaneKey(lane, slot).Write(prefs, SettingKeys.DefaultLaneKeys[lane][slot].ToString(), out _);
+        }
+
         PutKeys(SettingKeys.DefaultLaneKeys);
     }
 

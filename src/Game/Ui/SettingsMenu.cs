@@ -126,7 +126,9 @@ public sealed class SettingsMenu : Component
         foreach (var (setting, label) in values) label.Text = setting.Shown(settings.Value(setting));
         foreach (var (setting, caption) in choices) caption.Text = settings.Value(setting);
         for (var lane = 0; lane < keyCaptions.Length; lane++)
+        {
             for (var slot = 0; slot < keyCaptions[lane].Length; slot++)
                 keyCaptions[lane][slot].Text = awaitingKey == (lane, slot) ? "?" : settings.LaneKeys[lane][slot].ToString();
+        }
     }
 }

@@ -226,10 +226,7 @@ public sealed class UiManager : Component
         UnpauseGame();
     }
 
-    void StopSong()
-    {
-        song?.StopSong();
-    }
+    void StopSong() => song?.StopSong();
 
     /// <summary>Loads SCENENAME behind the loading panel, its bar and "Loading N%" following the load.</summary>
     public IEnumerator LoadScene(string sceneName)

@@ -20,7 +20,10 @@ public sealed class AnimationClip
     {
         Frames = frames;
         Loop = loop;
-        if (float.IsFinite(frameRate) && frameRate > 0) FrameRate = frameRate;
+        if (float.IsFinite(frameRate) && frameRate > 0)
+        {
+            FrameRate = frameRate;
+        }
         else
         {
             // A clip with no usable rate shows its first frame and ends at once rather than stalling its state.

@@ -122,6 +122,7 @@ public sealed class AnimationController : Component
         var entry = entries;
         var events = clip.Events;
         for (var pass = firstPass; pass <= lastPass; pass++)
+        {
             for (var i = 0; i < events.Count; i++)
             {
                 var e = events[i];
@@ -132,6 +133,7 @@ public sealed class AnimationController : Component
                 // An event may hide the object or change the state; the rest of this pass belongs to nobody.
                 if (entries != entry || !IsActiveAndEnabled) return;
             }
+        }
     }
 
     void EnterDefault()

@@ -8,7 +8,7 @@ namespace TugOfTunes.Platform.Animation;
 /// public method of that name taking nothing, or one argument that accepts the event's argument, is called. An
 /// operation that is a routine (returns an iterator) is started as one of its component's routines.
 /// </summary>
-internal static class ClipEventCall
+static class ClipEventCall
 {
     static readonly Dictionary<(Type Type, string Name, Type? Argument), MethodInfo?> Found = new();
 
@@ -33,10 +33,12 @@ internal static class ClipEventCall
             }
         }
         if (!called)
+        {
             controller.ReportOnce(e.Argument == null
                 ? $"clip event \"{e.Operation}\" finds no public operation of that name on '{obj.Name}'"
                 : $"clip event \"{e.Operation}\" finds no public operation of that name taking {e.Argument.GetType().Name} " +
                   $"on '{obj.Name}'");
+        }
     }
 
     static MethodInfo? Find(Type type, string name, Type? argument)

@@ -19,10 +19,7 @@ public sealed class AudioChannel
     bool loop;
     bool paused;
 
-    internal AudioChannel(AudioSystem system)
-    {
-        this.system = system;
-    }
+    internal AudioChannel(AudioSystem system) => this.system = system;
 
     internal MixVoice Voice => voice;
 
@@ -93,13 +90,13 @@ public sealed class AudioChannel
     {
         get
         {
-            Read(out double frame);
+            Read(out var frame);
             return command.Clip is { } clip ? frame / clip.SampleRate : 0;
         }
         set
         {
             if (command.Clip is not { } clip || double.IsNaN(value)) return;
-            bool playing = Read(out _);
+            var playing = Read(out _);
             Issue(clip, value * clip.SampleRate, playing);
         }
     }
@@ -132,22 +129,22 @@ public sealed class AudioChannel
     bool Read(out double frame)
     {
         var clip = command.Clip;
-        if (!system.Mixer.TryRead(voice, out var state, out long mixed)) state = lastKnown;
+        if (!system.Mixer.TryRead(voice, out var state, out var mixed)) state = lastKnown;
         else lastKnown = state;
 
         if (state.Sequence != command.Sequence)
         {
             // The mixer has not picked up the last command yet: it will start exactly where it was told.
-            frame = MixVoice.StartPosition(clip, command.StartFrame, loop, out bool inside);
+            frame = MixVoice.StartPosition(clip, command.StartFrame, loop, out var inside);
             return command.Playing && inside;
         }
 
         frame = state.Position;
-        double heard = system.Output.HeardFrames(mixed);
+        var heard = system.Output.HeardFrames(mixed);
         if (heard < mixed && clip is { LengthFrames: > 0 })
         {
             // Frames still queued in the device: walk back along the straight stretch the mixer last started.
-            double since = heard - state.AnchorOutputFrame;
+            var since = heard - state.AnchorOutputFrame;
             frame = since <= 0 ? state.AnchorPosition : state.AnchorPosition + since * state.AnchorStep;
             frame = loop ? frame % clip.LengthFrames : Math.Min(frame, clip.LengthFrames);
         }

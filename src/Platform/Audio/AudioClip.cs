@@ -19,17 +19,11 @@ public sealed class AudioClip
 
     /// <summary>A finished clip that takes ownership of SAMPLES (no copy: a 150 s song is 26 MB).</summary>
     public AudioClip(string name, int sampleRate, int channels, short[] samples)
-        : this(name, sampleRate, channels, FrameCount(samples.Length, channels), samples)
-    {
-        readyFrames = LengthFrames;
-    }
+        : this(name, sampleRate, channels, FrameCount(samples.Length, channels), samples) => readyFrames = LengthFrames;
 
     /// <summary>A finished clip from float samples in [-1, 1]; values outside are clamped.</summary>
     public AudioClip(string name, int sampleRate, int channels, ReadOnlySpan<float> samples)
-        : this(name, sampleRate, channels, FrameCount(samples.Length, channels))
-    {
-        Append(samples);
-    }
+        : this(name, sampleRate, channels, FrameCount(samples.Length, channels)) => Append(samples);
 
     /// <summary>A clip of LENGTHFRAMES frames of which none is ready yet; fill it with <c>Append</c>.</summary>
     public AudioClip(string name, int sampleRate, int channels, long lengthFrames)
@@ -69,7 +63,7 @@ public sealed class AudioClip
     /// <summary>Adds interleaved frames after the ready ones. One producer at a time.</summary>
     public void Append(ReadOnlySpan<short> interleaved)
     {
-        long start = ReserveFrames(interleaved.Length);
+        var start = ReserveFrames(interleaved.Length);
         interleaved.CopyTo(samples.AsSpan(checked((int)(start * Channels))));
         Publish(start, interleaved.Length);
     }
@@ -77,11 +71,11 @@ public sealed class AudioClip
     /// <summary>Adds interleaved float frames (clamped to [-1, 1]) after the ready ones. One producer at a time.</summary>
     public void Append(ReadOnlySpan<float> interleaved)
     {
-        long start = ReserveFrames(interleaved.Length);
+        var start = ReserveFrames(interleaved.Length);
         var target = samples.AsSpan(checked((int)(start * Channels)), interleaved.Length);
-        for (int i = 0; i < interleaved.Length; i++)
+        for (var i = 0; i < interleaved.Length; i++)
         {
-            float v = interleaved[i];
+            var v = interleaved[i];
             // NaN from a misbehaving synthesizer voice becomes silence rather than full scale.
             target[i] = float.IsNaN(v) ? (short)0 : (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
         }
@@ -90,8 +84,8 @@ public sealed class AudioClip
 
     long ReserveFrames(int sampleCount)
     {
-        long start = readyFrames;
-        long frames = FrameCount(sampleCount, Channels);
+        var start = readyFrames;
+        var frames = FrameCount(sampleCount, Channels);
         if (start + frames > LengthFrames)
             throw new InvalidOperationException($"audio clip '{Name}' is {LengthFrames} frames long; {start + frames} would overflow it");
         return start;

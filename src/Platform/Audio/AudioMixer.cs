@@ -59,15 +59,15 @@ public sealed class AudioMixer
     public void Render(Span<float> stereo)
     {
         stereo.Clear();
-        int frames = stereo.Length / OutputChannels;
-        long start = framesMixed;
-        bool held = paused;
-        float master = masterVolume;
+        var frames = stereo.Length / OutputChannels;
+        var start = framesMixed;
+        var held = paused;
+        var master = masterVolume;
         var list = Volatile.Read(ref voices);
         foreach (var voice in list) voice.Mix(stereo, frames, start, SampleRate, held, master, rampStep);
-        foreach (ref float sample in stereo) sample = Math.Clamp(sample, -1f, 1f);
+        foreach (ref var sample in stereo) sample = Math.Clamp(sample, -1f, 1f);
 
-        int sequence = publishSequence;
+        var sequence = publishSequence;
         Volatile.Write(ref publishSequence, sequence + 1);
         foreach (var voice in list) voice.Publish();
         Volatile.Write(ref framesMixed, start + frames);
@@ -80,9 +80,9 @@ public sealed class AudioMixer
     /// </summary>
     internal bool TryRead(MixVoice voice, out VoiceState state, out long mixed)
     {
-        for (int attempt = 0; attempt < 8; attempt++)
+        for (var attempt = 0; attempt < 8; attempt++)
         {
-            int before = Volatile.Read(ref publishSequence);
+            var before = Volatile.Read(ref publishSequence);
             state = voice.ReadPublished();
             mixed = Volatile.Read(ref framesMixed);
             if ((before & 1) == 0 && Volatile.Read(ref publishSequence) == before) return true;

@@ -85,14 +85,16 @@ public sealed class AudioSystem : IDisposable
         foreach (var channel in channels)
         {
             if (channel.Clip is { } clip && clip.TakeFirstUnderrun())
+            {
                 Log.Error($"audio clip '{clip.Name}' played past its rendered part " +
                           $"({clip.ReadyFrames} of {clip.LengthFrames} frames ready): silence until it catches up");
+            }
         }
     }
 
     void WatchForStall(double realDeltaSeconds)
     {
-        long mixed = Mixer.FramesMixed;
+        var mixed = Mixer.FramesMixed;
         if (mixed != lastFramesMixed)
         {
             lastFramesMixed = mixed;
@@ -115,7 +117,7 @@ public sealed class AudioSystem : IDisposable
 
     void WatchForReturn(double realDeltaSeconds)
     {
-        bool quiet = !channels.Any(c => c.IsPlaying);
+        var quiet = !channels.Any(c => c.IsPlaying);
         if (reconnecting == null)
         {
             untilReconnect -= Math.Min(realDeltaSeconds, LongestTickSeconds);

@@ -11,7 +11,7 @@ namespace TugOfTunes.Platform.Audio;
 /// row (raylib hands the stream its period in pieces of at most 512 frames): only the first piece tells when
 /// the period began, the rest would look early by the pieces before them.
 /// </summary>
-internal sealed class DeviceClock
+sealed class DeviceClock
 {
     // About a quarter of a second of requests at usual buffer sizes: enough for one prompt wake-up among
     // them, short enough to follow drift between the sound card's crystal and the system clock.
@@ -43,13 +43,13 @@ internal sealed class DeviceClock
     public void OnRequest(long timestamp, long framesMixed, int frames)
     {
         // A piece that follows the previous one far sooner than that one lasts belongs to the same period.
-        bool samePeriod = (timestamp - previousTimestamp) * framesPerTick < previousFrames / 4.0;
+        var samePeriod = (timestamp - previousTimestamp) * framesPerTick < previousFrames / 4.0;
         previousTimestamp = timestamp;
         previousFrames = frames;
         if (samePeriod) return;
 
-        double observed = framesMixed - timestamp * framesPerTick;
-        double current = Volatile.Read(ref offset);
+        var observed = framesMixed - timestamp * framesPerTick;
+        var current = Volatile.Read(ref offset);
         if (double.IsNaN(current) || Math.Abs(observed - current) > jumpFrames)
         {
             count = 0;
@@ -59,8 +59,8 @@ internal sealed class DeviceClock
         recent[next] = observed;
         next = (next + 1) % Window;
         count = Math.Min(count + 1, Window);
-        double earliest = double.NegativeInfinity;
-        for (int i = 0; i < count; i++) earliest = Math.Max(earliest, recent[(next - 1 - i + Window) % Window]);
+        var earliest = double.NegativeInfinity;
+        for (var i = 0; i < count; i++) earliest = Math.Max(earliest, recent[(next - 1 - i + Window) % Window]);
 
         Volatile.Write(ref offset, current + (earliest - current) * Easing);
     }
@@ -71,8 +71,8 @@ internal sealed class DeviceClock
     /// </summary>
     public void OnHeard(long timestamp, double heard)
     {
-        double observed = heard - timestamp * framesPerTick;
-        double current = Volatile.Read(ref offset);
+        var observed = heard - timestamp * framesPerTick;
+        var current = Volatile.Read(ref offset);
         current = double.IsNaN(current) || Math.Abs(observed - current) > jumpFrames ? observed : current + (observed - current) * Easing;
         Volatile.Write(ref offset, current);
     }
@@ -80,9 +80,9 @@ internal sealed class DeviceClock
     /// <summary>Frame loop: frames heard at TIMESTAMP, clamped to what was mixed and never going back.</summary>
     public double HeardFrames(long timestamp, long mixed)
     {
-        double current = Volatile.Read(ref offset);
+        var current = Volatile.Read(ref offset);
         if (double.IsNaN(current)) return 0;
-        double heard = Math.Min(timestamp * framesPerTick + current, mixed);
+        var heard = Math.Min(timestamp * framesPerTick + current, mixed);
         lastHeard = Math.Max(lastHeard, heard);
         return lastHeard;
     }

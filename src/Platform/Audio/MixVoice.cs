@@ -4,14 +4,14 @@ namespace TugOfTunes.Platform.Audio;
 /// What the frame loop last asked of a channel that moves its position: which clip, where to start, whether to
 /// play. Immutable, so handing it to the mixer is a single reference store; the mixer applies each one once.
 /// </summary>
-internal sealed record ChannelCommand(int Sequence, AudioClip? Clip, double StartFrame, bool Playing);
+sealed record ChannelCommand(int Sequence, AudioClip? Clip, double StartFrame, bool Playing);
 
 /// <summary>What the mixer last published about a voice, in clip frames.</summary>
-internal readonly record struct VoiceState(
+readonly record struct VoiceState(
     int Sequence, bool Playing, double Position, long AnchorOutputFrame, double AnchorPosition, double AnchorStep);
 
 /// <summary>A read head over a clip: the mixer's inner loop, shared by a voice and its fade-out tail.</summary>
-internal struct ClipCursor
+struct ClipCursor
 {
     public AudioClip? Clip;
     public double Position;
@@ -24,29 +24,35 @@ internal struct ClipCursor
     {
         var clip = Clip!;
         var samples = clip.Samples;
-        int channels = clip.Channels;
-        long length = clip.LengthFrames;
-        long ready = clip.ReadyFrames;
-        bool starved = false;
-        bool alive = true;
-        for (int f = 0; f < frames; f++)
+        var channels = clip.Channels;
+        var length = clip.LengthFrames;
+        var ready = clip.ReadyFrames;
+        var starved = false;
+        var alive = true;
+        for (var f = 0; f < frames; f++)
         {
-            if (Gain != target) Gain = Gain < target ? MathF.Min(Gain + rampStep, target) : MathF.Max(Gain - rampStep, target);
+            if (Gain != target)
+            {
+                Gain = Gain < target ? MathF.Min(Gain + rampStep, target) : MathF.Max(Gain - rampStep, target);
+            }
             else if (endWhenSilent && Gain == 0f) { alive = false; break; }
 
-            long i = (long)Position;
-            long j = i + 1 < length ? i + 1 : Loop ? 0 : i;
-            float frac = (float)(Position - i);
+            var i = (long)Position;
+            var j = i + 1 < length ? i + 1 : Loop ? 0 : i;
+            var frac = (float)(Position - i);
             if (i >= ready || j >= ready) starved = true;
-            Read(samples, channels, ready, i, out float l0, out float r0);
-            Read(samples, channels, ready, j, out float l1, out float r1);
+            Read(samples, channels, ready, i, out var l0, out var r0);
+            Read(samples, channels, ready, j, out var l1, out var r1);
             stereo[2 * f] += (l0 + (l1 - l0) * frac) * Gain;
             stereo[2 * f + 1] += (r0 + (r1 - r0) * frac) * Gain;
 
             Position += Step;
             if (Position >= length)
             {
-                if (Loop) Position %= length;
+                if (Loop)
+                {
+                    Position %= length;
+                }
                 else { Position = length; alive = false; break; }
             }
         }
@@ -72,7 +78,7 @@ internal struct ClipCursor
 /// the mixing thread's alone, except the published state, which is written and read under the mixer's
 /// sequence counter.
 /// </summary>
-internal sealed class MixVoice
+sealed class MixVoice
 {
     public static readonly ChannelCommand Idle = new(0, null, 0, false);
 
@@ -106,7 +112,7 @@ internal sealed class MixVoice
         var command = Command;
         if (!ReferenceEquals(command, applied)) Apply(command);
 
-        bool moving = playing && !held && !Paused;
+        var moving = playing && !held && !Paused;
         double step = moving ? Pitch * main.Clip!.SampleRate / outputRate : 0;
         if (step != segmentStep)
         {
@@ -130,7 +136,7 @@ internal sealed class MixVoice
         if (playing && segmentStep > 0) StartTail();
         applied = command;
         main.Clip = command.Clip;
-        main.Position = StartPosition(command.Clip, command.StartFrame, Loop, out bool inside);
+        main.Position = StartPosition(command.Clip, command.StartFrame, Loop, out var inside);
         playing = command.Playing && inside;
         segmentStep = double.NaN;
     }
@@ -144,7 +150,7 @@ internal sealed class MixVoice
     /// <summary>Where a clip read from FRAME really starts; INSIDE is false when that is at or past a non-looping end.</summary>
     public static double StartPosition(AudioClip? clip, double frame, bool loop, out bool inside)
     {
-        long length = clip?.LengthFrames ?? 0;
+        var length = clip?.LengthFrames ?? 0;
         if (length == 0 || double.IsNaN(frame)) { inside = false; return 0; }
         frame = Math.Max(frame, 0);
         if (frame < length) { inside = true; return frame; }

@@ -30,10 +30,10 @@ public sealed class NullAudioOutput : IAudioOutput
         if (mixer is null || !(realDeltaSeconds > 0) || double.IsInfinity(realDeltaSeconds)) return;
         elapsedSeconds += realDeltaSeconds;
         // Rounding the running total, not each delta, keeps sixty ticks of 1/60 s at exactly one second.
-        long due = startFrame + (long)Math.Round(elapsedSeconds * mixer.SampleRate) - mixer.FramesMixed;
+        var due = startFrame + (long)Math.Round(elapsedSeconds * mixer.SampleRate) - mixer.FramesMixed;
         while (due > 0)
         {
-            int frames = (int)Math.Min(due, ChunkFrames);
+            var frames = (int)Math.Min(due, ChunkFrames);
             var span = chunk.AsSpan(0, frames * AudioMixer.OutputChannels);
             mixer.Render(span);
             Capture?.AddRange(span);

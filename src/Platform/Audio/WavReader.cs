@@ -41,14 +41,14 @@ public static class WavReader
             return "no RIFF/WAVE header";
 
         ushort format = 0, channels = 0, bits = 0;
-        int sampleRate = 0;
-        bool haveFormat = false;
-        int offset = 12;
+        var sampleRate = 0;
+        var haveFormat = false;
+        var offset = 12;
         while (offset + 8 <= bytes.Length)
         {
             var id = bytes.Slice(offset, 4);
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(offset + 4)..]);
-            int body = offset + 8;
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(offset + 4)..]);
+            var body = offset + 8;
             if (size > bytes.Length - body) return $"chunk '{System.Text.Encoding.ASCII.GetString(id)}' is cut short";
             var chunk = bytes.Slice(body, (int)size);
 
@@ -83,18 +83,18 @@ public static class WavReader
 
     static string? Pcm16(ReadOnlySpan<byte> data, string name, int sampleRate, int channels, out AudioClip? clip)
     {
-        int frameBytes = 2 * channels;
+        var frameBytes = 2 * channels;
         var samples = new short[data.Length / frameBytes * channels];
-        for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(2 * i)..]);
+        for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(2 * i)..]);
         clip = new AudioClip(name, sampleRate, channels, samples);
         return null;
     }
 
     static string? Float32(ReadOnlySpan<byte> data, string name, int sampleRate, int channels, out AudioClip? clip)
     {
-        int frameBytes = 4 * channels;
+        var frameBytes = 4 * channels;
         var samples = new float[data.Length / frameBytes * channels];
-        for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadSingleLittleEndian(data[(4 * i)..]);
+        for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadSingleLittleEndian(data[(4 * i)..]);
         clip = new AudioClip(name, sampleRate, channels, samples);
         return null;
     }

@@ -229,8 +229,10 @@ public sealed class ContactSystem : IEngineSystem
         {
             if (!a.Stopped) continue;
             foreach (var b in statics)
+            {
                 if (b != a && b.Touching > 0 && !(b.Stopped && b.Id < a.Id) && touching.Contains(Key(a, b)))
                     Add(0, false, a, b);
+            }
         }
     }
 
@@ -272,7 +274,11 @@ public sealed class ContactSystem : IEngineSystem
             c.A.Partners.Add(c.B);
             c.B.Partners.Add(c.A);
         }
-        else if (!Separate(c.A, c.B)) return;
+        else if (!Separate(c.A, c.B))
+        {
+            return;
+        }
+
         var a = c.A.Box.SceneObject;
         var b = c.B.Box.SceneObject;
         Notify(a, b, c.Enter);

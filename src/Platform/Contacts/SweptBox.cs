@@ -5,7 +5,7 @@ namespace TugOfTunes.Platform.Contacts;
 /// moves linearly, so each of the four separating conditions holds on one side of a single time and their
 /// intersection is one interval of the frame.
 /// </summary>
-internal static class SweptBox
+static class SweptBox
 {
     internal readonly record struct Bounds(double MinX, double MinY, double MaxX, double MaxY)
     {

@@ -53,8 +53,8 @@ public sealed class Engine
     public T Get<T>() where T : class
     {
         if (services.TryGetValue(typeof(T), out var found)) return (T)found;
-        const BindingFlags AnyConstructor = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-        var made = typeof(T).GetConstructor(AnyConstructor, [typeof(Engine)]) is { } withEngine
+        const BindingFlags anyConstructor = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        var made = typeof(T).GetConstructor(anyConstructor, [typeof(Engine)]) is { } withEngine
             ? (T)withEngine.Invoke([this])
             : Activator.CreateInstance(typeof(T), nonPublic: true) as T
               ?? throw new InvalidOperationException($"{typeof(T).Name} cannot be made");
@@ -121,9 +121,14 @@ public sealed class Engine
             return at;
         }
         foreach (var root in roots.ToArray())
+        {
             foreach (var o in root.SelfAndDescendants())
+            {
                 if (o.Name == name && o.IsAlive)
                     return o;
+            }
+        }
+
         return null;
     }
 
@@ -183,10 +188,7 @@ public sealed class Engine
         else Wake(c);
     }
 
-    internal void OnComponentRemoved(Component c)
-    {
-        listsDirty = true;
-    }
+    internal void OnComponentRemoved(Component c) => listsDirty = true;
 
     void Wake(Component c)
     {

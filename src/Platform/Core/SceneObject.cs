@@ -77,7 +77,11 @@ public sealed class SceneObject
             parent.children.Add(this);
             KeepsAcrossLoads = false;
         }
-        else Engine.AddRoot(this);
+        else
+        {
+            Engine.AddRoot(this);
+        }
+
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Engine.OnActiveChanged(this, isActive);
     }
@@ -118,8 +122,10 @@ public sealed class SceneObject
     {
         yield return this;
         foreach (var child in children)
+        {
             foreach (var d in child.SelfAndDescendants())
                 yield return d;
+        }
     }
 
     internal void MarkRemoved()
@@ -138,7 +144,10 @@ public sealed class SceneObject
             Parent.children.Remove(this);
             Parent = null;
         }
-        else Engine.RemoveRoot(this);
+        else
+        {
+            Engine.RemoveRoot(this);
+        }
     }
 
     public override string ToString() => IsAlive ? Name : Name + " (removed)";

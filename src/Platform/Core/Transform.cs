@@ -31,10 +31,7 @@ public sealed class Transform
         set => LocalRotation = owner.Parent is { } p ? value - p.Transform.Rotation : value;
     }
 
-    public Vector3 LossyScale
-    {
-        get => owner.Parent is { } p ? p.Transform.LossyScale * LocalScale : LocalScale;
-    }
+    public Vector3 LossyScale => owner.Parent is { } p ? p.Transform.LossyScale * LocalScale : LocalScale;
 
     /// <summary>Maps a point in this object's local space to world space.</summary>
     public Vector3 TransformPoint(Vector3 local)

@@ -32,8 +32,11 @@ public sealed class DrawingSystem
         }
         var camera = engine.Get<Camera>();
         foreach (var r in renderers)
+        {
             if (r.IsActiveAndEnabled)
                 r.Draw(graphics, camera, this);
+        }
+
         engine.Get<InterfaceSystem>().Draw(graphics);
         graphics.End();
     }

@@ -29,8 +29,11 @@ public sealed record LoadingScreen(string Title, Color Background, Color TitleCo
         var segment = BarWidth / BarColors.Count;
         g.SetClip(new Rect(bar.X, bar.Y, filled, BarHeight));
         for (var i = 0; i < BarColors.Count; i++)
+        {
             g.FillRect(new Rect(bar.X + i * segment, bar.Y, segment + (i < BarColors.Count - 1 ? BarHeight : 0), BarHeight), BarColors[i],
                 i is 0 || i == BarColors.Count - 1 ? BarHeight / 2 : 0);
+        }
+
         g.ClearClip();
         g.End();
     }

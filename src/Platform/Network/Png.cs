@@ -8,7 +8,7 @@ namespace TugOfTunes.Platform.Network;
 /// Decodes the PNG pictures the game downloads: 8 bits a channel, grey, grey with alpha, RGB, RGBA or palette,
 /// not interlaced. Anything else, or damaged bytes, throws <see cref="InvalidDataException"/>.
 /// </summary>
-internal static class Png
+static class Png
 {
     // Far beyond any icon the game shows, and it keeps a hostile file from asking for gigabytes.
     const long MaxPixels = 4096L * 4096;
@@ -101,8 +101,8 @@ internal static class Png
             var filter = rows[start];
             for (var i = 0; i < stride; i++)
             {
-                int left = i >= bytesPerPixel ? row[i - bytesPerPixel] : 0;
-                int upLeft = i >= bytesPerPixel ? up[i - bytesPerPixel] : 0;
+                var left = i >= bytesPerPixel ? row[i - bytesPerPixel] : 0;
+                var upLeft = i >= bytesPerPixel ? up[i - bytesPerPixel] : 0;
                 row[i] += filter switch
                 {
                     0 => 0,

@@ -7,7 +7,7 @@ using TugOfTunes.Platform.Logging;
 namespace TugOfTunes.Platform.Prefs;
 
 /// <summary>How opening the store went; the crash measurement and the tests look at it.</summary>
-internal enum PreferencesLoad
+enum PreferencesLoad
 {
     /// <summary>No saved file: a first run.</summary>
     Fresh,
@@ -154,7 +154,7 @@ public sealed class Preferences
         var backupExists = File.Exists(backupPath);
         if (!mainExists && !backupExists) return PreferencesLoad.Fresh;
 
-        string? problem = "missing";
+        var problem = "missing";
         var damage = new List<Damage>();
         if (mainExists && TryRead(mainPath, values, out problem, damage))
         {

@@ -92,8 +92,10 @@ public sealed class AdMediation : IEngineSystem, IAdEventSink
         if (string.IsNullOrWhiteSpace(appKey)) Log.Error("advert SDK started without an application key");
         else this.appKey = appKey;
         foreach (var unit in units)
+        {
             if (this.units.Add(unit))
                 network.StartUnit(unit);
+        }
     }
 
     /// <summary>Logs what an integration needs: a key, the three units, the network and the consent.</summary>
@@ -199,7 +201,7 @@ public sealed class AdMediation : IEngineSystem, IAdEventSink
     {
         id = ++shows;
         var failed = unit == AdUnit.RewardedVideo ? AdEventKind.RewardedVideoShowFailed : AdEventKind.InterstitialShowFailed;
-        AdError? refusal = !units.Contains(unit) ? new AdError(AdError.NotStarted, $"the SDK was not started for {unit}")
+        var refusal = !units.Contains(unit) ? new AdError(AdError.NotStarted, $"the SDK was not started for {unit}")
             : IsFullScreenShowing ? new AdError(AdError.AlreadyShowing, "another advert is on screen")
             : null;
         if (refusal != null)

@@ -188,7 +188,7 @@ public sealed class HouseAdNetwork : IAdNetwork
 }
 
 /// <summary>One advert being loaded or kept ready: the load lasts its seconds and until its pictures are painted.</summary>
-internal sealed class AdSlot(HouseAdNetwork network, bool full)
+sealed class AdSlot(HouseAdNetwork network, bool full)
 {
     Task<PaintedAdvert?>? painting;
     double remaining;
@@ -246,7 +246,11 @@ internal sealed class AdSlot(HouseAdNetwork network, bool full)
             failure = $"the advert could not be painted: {done.Exception?.GetBaseException().Message}";
             Log.Error("house adverts: " + failure);
         }
-        else Ready = done.Result;
+        else
+        {
+            Ready = done.Result;
+        }
+
         network.Loaded(this, Ready != null, failure);
     }
 }

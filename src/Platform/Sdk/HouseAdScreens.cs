@@ -281,8 +281,11 @@ public sealed class HouseBanner
         content.AnchoredPosition = new Vector2((1 - Math.Clamp((float)sinceTurn / 0.35f, 0, 1)) * -width * 0.15f, 0);
         if (turning == null && sinceTurn >= settings.BannerTurnSeconds && settings.Creatives.Count > 1
             && network.NextCreative() is { } next)
+        {
             turning = settings.PaintInBackground ? Task.Run(() => (PaintedAdvert?)PaintedAdvert.Paint(next, full: false))
                 : Task.FromResult<PaintedAdvert?>(PaintedAdvert.Paint(next, full: false));
+        }
+
         if (turning is { IsCompleted: true } done)
         {
             turning = null;

@@ -127,7 +127,10 @@ public sealed class ScriptedAdNetwork : IAdNetwork
                 events?.Post(e);
                 scheduled.RemoveAt(i--);
             }
-            else scheduled[i] = (frames - 1, e);
+            else
+            {
+                scheduled[i] = (frames - 1, e);
+            }
         }
     }
 

@@ -25,8 +25,10 @@ public sealed class InterfaceSystem : IPointerHandler
     internal void Draw(IGraphics graphics)
     {
         foreach (var root in SortedRoots())
+        {
             if (root.ActiveSelf)
                 DrawTree(graphics, root, Placement.Canvas);
+        }
     }
 
     static void DrawTree(IGraphics graphics, SceneObject obj, in Placement parent)
@@ -35,15 +37,23 @@ public sealed class InterfaceSystem : IPointerHandler
         var components = obj.Components;
         var tint = Color.White;
         for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is Control { Enabled: true } control)
                 tint = control.Tint;
+        }
+
         for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is Widget { Enabled: true } widget)
                 widget.Draw(graphics, at, tint);
+        }
+
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
+        {
             if (children[i].ActiveSelf)
                 DrawTree(graphics, children[i], at);
+        }
     }
 
     /// <summary>
@@ -69,23 +79,31 @@ public sealed class InterfaceSystem : IPointerHandler
         if (at.Rect.Contains(p) && TakesPointer(obj)) top = obj;
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
+        {
             if (children[i].ActiveSelf)
                 TopHit(children[i], at, p, ref top);
+        }
     }
 
     static bool TakesPointer(SceneObject obj)
     {
         foreach (var c in obj.Components)
+        {
             if (c is Control { Enabled: true } or Widget { Enabled: true, BlocksPointer: true })
                 return true;
+        }
+
         return false;
     }
 
     static Control? OwningControl(SceneObject hit)
     {
         for (var o = hit; o != null; o = o.Parent)
+        {
             if (o.GetComponent<Control>() is { Enabled: true } control)
                 return control.Interactable ? control : null;
+        }
+
         return null;
     }
 

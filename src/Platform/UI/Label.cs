@@ -82,7 +82,10 @@ public sealed class Label : Widget
                     lines.Add(line);
                     line = word;
                 }
-                else line = longer;
+                else
+                {
+                    line = longer;
+                }
             }
             lines.Add(line);
         }

@@ -49,6 +49,7 @@ public sealed class UiImage : Widget
         ReadOnlySpan<float> dx = [rect.X, rect.X + shown, rect.Right - shown, rect.Right];
         ReadOnlySpan<float> dy = [rect.Y, rect.Y + shown, rect.Bottom - shown, rect.Bottom];
         for (var row = 0; row < 3; row++)
+        {
             for (var column = 0; column < 3; column++)
             {
                 var size = new System.Numerics.Vector2(dx[column + 1] - dx[column], dy[row + 1] - dy[row]);
@@ -56,5 +57,6 @@ public sealed class UiImage : Widget
                 var source = new Rect(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
                 graphics.DrawTexture(texture, source, new(dx[column], dy[row]), size, default, 0, colour);
             }
+        }
     }
 }

@@ -81,7 +81,7 @@ public sealed class UiRect : Component
 /// An interface object laid out: its rectangle, its pivot point, its size with signs (a negative scale mirrors),
 /// and the scale its children inherit.
 /// </summary>
-internal readonly record struct Placement(Rect Rect, Vector2 Pivot, Vector2 SignedSize, Vector2 Scale)
+readonly record struct Placement(Rect Rect, Vector2 Pivot, Vector2 SignedSize, Vector2 Scale)
 {
     public static readonly Placement Canvas = new(new Rect(0, 0, Screen.Width, Screen.Height),
         new Vector2(Screen.Width / 2f, Screen.Height / 2f), new Vector2(Screen.Width, Screen.Height), Vector2.One);

@@ -13,7 +13,7 @@ namespace TugOfTunes.Tests.Ads;
 /// A headless world with the three advert layers and the SDK start-up as every scene has them, over a scripted network, and
 /// a preferences store of its own. The layers subscribe on the first frames, as they would in a scene.
 /// </summary>
-internal sealed class AdWorld
+sealed class AdWorld
 {
     // Left in place afterwards: the store stays the shared one until the next test sets its own, and must not
     // fall back to the player's real data folder.
@@ -51,7 +51,7 @@ internal sealed class AdWorld
 }
 
 /// <summary>A caller of rewarded videos that counts what it was paid.</summary>
-internal sealed class RewardCaller : Component
+sealed class RewardCaller : Component
 {
     public int Paid;
 

@@ -29,9 +29,13 @@ public sealed class BannerLayoutTests
                 $"the banner {banner} covers {receptor.Name} at {column}");
         }
         foreach (var part in new[] { stage.Ui.scoreBarHolder!, stage.Ui.controlsHolder! }.SelectMany(o => o.SelfAndDescendants()))
+        {
             if (part.GetComponent<UiRect>() is { Anchor: not Anchor.Stretch } rect)
+            {
                 Assert.True(banner.Intersect(rect.Rect).Width == 0 || banner.Intersect(rect.Rect).Height == 0,
                     $"the banner covers {part.Name}");
+            }
+        }
     }
 
     [Fact]
@@ -41,8 +45,12 @@ public sealed class BannerLayoutTests
         var banner = HouseAdverts.BannerArea;
         var ui = title.Engine.FindAll<UiRect>().Single(r => r.SceneObject.Name == "Title interface").SceneObject;
         foreach (var part in ui.SelfAndDescendants())
+        {
             if (part.GetComponent<UiRect>() is { Anchor: not Anchor.Stretch } rect)
+            {
                 Assert.True(banner.Intersect(rect.Rect).Width <= 0 || banner.Intersect(rect.Rect).Height <= 0,
                     $"the banner {banner} covers {part.Name} at {rect.Rect}");
+            }
+        }
     }
 }

@@ -45,7 +45,7 @@ public partial class LayerTests
     const string ContentRoot = "TugOfTunes.Game.Content";
 
     [Fact]
-    public void Platform_and_music_reference_no_other_project()
+    public void PlatformAndMusicReferenceNoOtherProject()
     {
         var root = RepoRoot();
         foreach (var project in new[] { "src/Platform/Platform.csproj", "src/Music/Music.csproj" })
@@ -53,21 +53,22 @@ public partial class LayerTests
     }
 
     [Fact]
-    public void Every_reference_points_down_the_layers()
+    public void EveryReferencePointsDownTheLayers()
     {
         var broken = Check(Sources(RepoRoot()), GameOrder);
         Assert.True(broken.Count == 0, "references against the layers:\n" + string.Join("\n", broken));
     }
 
     [Fact]
-    public void A_back_reference_is_reported_with_its_file_and_rule()
+    public void ABackReferenceIsReportedWithItsFileAndRule()
     {
         var broken = Check(
         [
             new("src/Game/Play/Lane.cs", "using TugOfTunes.Game.Ui;\nnamespace TugOfTunes.Game.Play;\nclass Lane { }"),
             new("src/Game/Ui/Bar.cs", "namespace TugOfTunes.Game.Ui;\nclass Bar { TugOfTunes.Game.Play.Lane? lane; }"),
             new("src/Game/Menus/Page.cs", "namespace TugOfTunes.Game.Menus;\nclass Page { TugOfTunes.Game.Content.Shell? s; }"),
-            new("src/Game/Content/Weeks/W.cs", "using TugOfTunes.Game.Content.Scenes;\nnamespace TugOfTunes.Game.Content.Weeks;\nclass W { }"),
+            new("src/Game/Content/Weeks/W.cs",
+                "using TugOfTunes.Game.Content.Scenes;\nnamespace TugOfTunes.Game.Content.Weeks;\nclass W { }"),
             new("src/Game/Program.cs", "using TugOfTunes.Game.Content;\nShell.Run();"),
             new("src/Platform/Core/X.cs", "namespace TugOfTunes.Platform.Core;\n// TugOfTunes.Game is only named here\nclass X { }"),
             new("src/Music/Y.cs", "namespace TugOfTunes.Music;\nclass Y { TugOfTunes.Platform.Core.X? x; }"),
@@ -83,7 +84,7 @@ public partial class LayerTests
     }
 
     [Fact]
-    public void A_type_of_an_enclosing_namespace_above_the_file_is_caught_without_a_using()
+    public void ATypeOfAnEnclosingNamespaceAboveTheFileIsCaughtWithoutAUsing()
     {
         // The shipped order keeps the root at the bottom; an order that puts it above its folders shows the check.
         var broken = Check(
@@ -106,13 +107,17 @@ public partial class LayerTests
         foreach (var source in sources)
         {
             var code = StripComments(source.Text);
-            var references = QualifiedName().Matches(code).Select(m => m.Value).Where(r => !r.StartsWith("TugOfTunes.Tests", StringComparison.Ordinal));
+            var references = QualifiedName().Matches(code).Select(m => m.Value)
+                .Where(r => !r.StartsWith("TugOfTunes.Tests", StringComparison.Ordinal));
             var ns = NamespaceLine().Match(code) is { Success: true } m ? m.Groups[1].Value : "";
             if (ProjectRules.FirstOrDefault(r => InFolder(source.Path, r.Project)) is { Project: not null } project)
             {
                 foreach (var reference in references.Distinct())
+                {
                     if (project.Forbidden.FirstOrDefault(f => Within(reference, f)) is { } hit)
                         broken.Add($"{source.Path}: '{hit}' {project.Rule}");
+                }
+
                 continue;
             }
             if (!Within(ns, "TugOfTunes.Game") && !IsProgram(source.Path)) continue;
@@ -121,17 +126,26 @@ public partial class LayerTests
             {
                 if (!Within(reference, "TugOfTunes.Game")) continue;
                 if (Within(reference, ContentRoot) && !Within(ns, ContentRoot) && !IsProgram(source.Path))
+                {
                     broken.Add($"{source.Path}: '{reference}' only content and Program.cs may reference content");
+                }
                 else if (mine is { } me && Layer(reference, order) is { } it && it.Rank > me.Rank)
-                    broken.Add($"{source.Path}: '{reference}' ({Short(it.Namespace)}, rank {it.Rank}) is above {Short(me.Namespace)} (rank {me.Rank})");
+                {
+                    broken.Add($"{source.Path}: '{reference}' ({Short(it.Namespace)}, rank {it.Rank}) "
+                        + $"is above {Short(me.Namespace)} (rank {me.Rank})");
+                }
             }
             // Types of an enclosing namespace are named without a using: those must sit below the file too.
             if (mine is not { } self) continue;
             foreach (var (parent, names) in declared)
             {
-                if (parent == ns || !Within(ns, parent) || parent == ContentRoot || Layer(parent, order) is not { } layer || layer.Rank <= self.Rank) continue;
+                if (parent == ns || !Within(ns, parent) || parent == ContentRoot) continue;
+                if (Layer(parent, order) is not { } layer || layer.Rank <= self.Rank) continue;
                 foreach (var name in names.Where(n => Regex.IsMatch(code, $@"(?<![\w.]){n}\b")))
-                    broken.Add($"{source.Path}: '{name}' of {parent} (rank {layer.Rank}) is above {Short(self.Namespace)} (rank {self.Rank})");
+                {
+                    broken.Add($"{source.Path}: '{name}' of {parent} (rank {layer.Rank}) "
+                        + $"is above {Short(self.Namespace)} (rank {self.Rank})");
+                }
             }
         }
         return broken;

@@ -3,6 +3,7 @@ using TugOfTunes.Platform.Drawing;
 
 namespace TugOfTunes.Tests.Art;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ArtCatalogTests
 {
     static readonly string[] PlayerPoses =
@@ -25,8 +26,11 @@ public sealed class ArtCatalogTests
     static IEnumerable<string> ExpectedNames()
     {
         foreach (var character in EveryCharacter())
+        {
             foreach (var pose in PosesOf(character))
                 yield return $"{character}/{pose}";
+        }
+
         foreach (var icon in new[] { "icon/player", "icon/standby" }.Concat(Enumerable.Range(0, 9).Select(w => $"icon/opponent/{w}")))
         {
             yield return icon;
@@ -43,7 +47,9 @@ public sealed class ArtCatalogTests
         }
         foreach (var name in new[] { "popup/sick", "popup/good", "popup/combo", "popup/bad", "countdown/ready", "countdown/set",
                      "countdown/go", "ui/panel", "ui/button" })
+        {
             yield return name;
+        }
     }
 
     public ArtCatalogTests()
@@ -98,11 +104,13 @@ public sealed class ArtCatalogTests
             Assert.Single(sizes);
             // Nothing may be cut off by the canvas edge: hats, props and raised arms stay inside.
             foreach (var pose in PosesOf(character))
+            {
                 foreach (var frame in ArtBook.Frames($"{character}/{pose}"))
                 {
                     var (left, top, right) = Reach(frame);
                     Assert.True(left > 0 && top > 0 && right < frame.Width - 1, $"{frame.Name} touches the edge: {left}, {top}, {right}");
                 }
+            }
         }
     }
 
@@ -113,8 +121,11 @@ public sealed class ArtCatalogTests
         {
             var arrow = ArtBook.Get($"arrow/{lane}");
             foreach (var look in new[] { "", "/pressed", "/hit" })
+            {
                 Assert.Equal((arrow.Width, arrow.Height),
                     (ArtBook.Get($"receptor/{lane}{look}").Width, ArtBook.Get($"receptor/{lane}{look}").Height));
+            }
+
             Assert.Single(ArtBook.Frames($"impact/{lane}").Select(f => (f.Width, f.Height)).Distinct());
             Assert.InRange(ArtBook.Frames($"impact/{lane}").Count, 3, 6);
         }
@@ -154,11 +165,14 @@ public sealed class ArtCatalogTests
         {
             int left = -1, right = -1;
             for (var x = 0; x < image.Width; x++)
+            {
                 if (image.Pixels[(y * image.Width + x) * 4 + 3] > 128)
                 {
                     if (left < 0) left = x;
                     right = x;
                 }
+            }
+
             if (left >= 0) widest = Math.Max(widest, right - left);
         }
         return widest;
@@ -191,7 +205,9 @@ public sealed class ArtCatalogTests
         var image = texture.Image;
         int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
         for (var y = 0; y < image.Height; y++)
+        {
             for (var x = 0; x < image.Width; x++)
+            {
                 if (image.Pixels[(y * image.Width + x) * 4 + 3] > 128)
                 {
                     left = Math.Min(left, x);
@@ -199,6 +215,9 @@ public sealed class ArtCatalogTests
                     top = Math.Min(top, y);
                     bottom = Math.Max(bottom, y);
                 }
+            }
+        }
+
         return (left, top, right, bottom);
     }
 
@@ -260,6 +279,7 @@ public sealed class ArtCatalogTests
     public void MissesLookDrainedAndVioletAndReceptorsLightUpWhenHit()
     {
         foreach (var character in new[] { "player", "standby" })
+        {
             foreach (var lane in new[] { "left", "down", "up", "right" })
             {
                 var hit = Tone(ArtBook.Frames($"{character}/{lane}")[1]);
@@ -268,6 +288,8 @@ public sealed class ArtCatalogTests
                     $"{character} {lane}-miss: saturation {miss.Saturation:F0} vs {hit.Saturation:F0}, " +
                     $"violet {miss.Violet:F0} vs {hit.Violet:F0}");
             }
+        }
+
         for (var lane = 0; lane < 4; lane++)
         {
             var idle = Tone(ArtBook.Get($"receptor/{lane}"));

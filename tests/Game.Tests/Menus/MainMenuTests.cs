@@ -29,8 +29,10 @@ public sealed class MainMenuTests
     {
         using var menu = Menu();
         foreach (var step in steps)
+        {
             if (step > 0) menu.Loader.Next();
             else menu.Loader.Previous();
+        }
 
         Assert.Equal(week, GameData.weekID);
         Assert.Equal(week, Shown(menu.Loader.titlesHolder!));
@@ -45,8 +47,10 @@ public sealed class MainMenuTests
     {
         using var menu = Menu();
         foreach (var step in steps)
+        {
             if (step > 0) menu.Loader.Right();
             else menu.Loader.Left();
+        }
 
         Assert.Equal(difficulty, Loader.difficultyID);
         Assert.Equal(difficulty, Shown(menu.Loader.difficultiesHolder!));

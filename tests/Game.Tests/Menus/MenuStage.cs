@@ -17,7 +17,7 @@ namespace TugOfTunes.Tests.Menus;
 /// The game's scenes in a headless world on a data folder of its own, as a player drives them: the title, the main
 /// menu and the song scene, registered as the game registers them.
 /// </summary>
-internal sealed class MenuStage : IDisposable
+sealed class MenuStage : IDisposable
 {
     readonly bool ownsFolder;
 

@@ -4,7 +4,7 @@ namespace TugOfTunes.Tests.Music;
 
 public class CatalogueTests
 {
-    private static double Seconds(string song) =>
+    static double Seconds(string song) =>
         (double)TrackRenderer.LengthFramesOf(SongCatalogue.LoadScore(MusicFixtures.Assets, song)) / TrackRenderer.SampleRate;
 
     [Fact]
@@ -43,7 +43,7 @@ public class CatalogueTests
         }
         var tempo = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Score.Tempo)).ToList();
         var notesPerSecond = SongCatalogue.Weeks.Select(w => Mean(w, p => p.Vocals.Count / p.MusicSeconds)).ToList();
-        for (int w = 1; w < tempo.Count; w++)
+        for (var w = 1; w < tempo.Count; w++)
         {
             Assert.True(tempo[w] > tempo[w - 1], $"week {w} tempo {tempo[w]:F0} after {tempo[w - 1]:F0}");
             Assert.True(notesPerSecond[w] > notesPerSecond[w - 1] * 0.9,

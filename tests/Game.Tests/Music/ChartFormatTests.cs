@@ -8,18 +8,18 @@ namespace TugOfTunes.Tests.Music;
 public class ChartFormatTests
 {
     // Every field of the model, by the serializer's own walk, so a field the writer forgets shows as a difference.
-    private static readonly JsonSerializerOptions DumpOptions = new()
+    static readonly JsonSerializerOptions DumpOptions = new()
     {
         IncludeFields = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    private static string Dump(Root chart) => JsonSerializer.Serialize(chart, DumpOptions);
+    static string Dump(Root chart) => JsonSerializer.Serialize(chart, DumpOptions);
 
-    private static Root Read(string text)
+    static Root Read(string text)
     {
         var log = new List<string>();
-        var chart = ChartReader.Read(text, out string? error, log.Add);
+        var chart = ChartReader.Read(text, out var error, log.Add);
         Assert.True(chart is not null, error);
         Assert.Empty(log);
         return chart;
@@ -32,9 +32,9 @@ public class ChartFormatTests
     [MemberData(nameof(CommittedCharts))]
     public void ACommittedChartReadsWritesAndReadsBackTheSame(string file)
     {
-        string text = File.ReadAllText(Path.Combine(MusicFixtures.Assets, "charts", file));
+        var text = File.ReadAllText(Path.Combine(MusicFixtures.Assets, "charts", file));
         var read = Read(text);
-        string written = ChartWriter.Write(read);
+        var written = ChartWriter.Write(read);
 
         // The committed charts are this writer's own output, so nothing is lost or reordered on the way through.
         Assert.Equal(text, written);

@@ -5,20 +5,20 @@ namespace TugOfTunes.Tests.Music;
 
 public class ChartTests
 {
-    private static readonly Dictionary<string, Score> Scores =
+    static readonly Dictionary<string, Score> Scores =
         SongCatalogue.AllSongs.ToDictionary(s => s, s => SongCatalogue.LoadScore(MusicFixtures.Assets, s));
 
     /// <summary>A committed chart read the way the song scene reads it.</summary>
-    private static Root Committed(string song, Difficulty difficulty)
+    static Root Committed(string song, Difficulty difficulty)
     {
-        string text = File.ReadAllText(SongCatalogue.ChartPath(MusicFixtures.Assets, song, difficulty));
-        var root = ChartAsset.Read(text, out string? error);
+        var text = File.ReadAllText(SongCatalogue.ChartPath(MusicFixtures.Assets, song, difficulty));
+        var root = ChartAsset.Read(text, out var error);
         Assert.True(root is not null, $"{song} {difficulty}: {error}");
         Assert.Null(ChartReader.Unplayable(root));
         return root;
     }
 
-    private static IEnumerable<(bool Player, float Time, int Lane, float Hold)> Entries(Root root) =>
+    static IEnumerable<(bool Player, float Time, int Lane, float Hold)> Entries(Root root) =>
         root.song!.notes!.SelectMany(section => section.sectionNotes!.Select(e => (section.mustHitSection, e[0], (int)e[1], e[2])));
 
     [Fact]
@@ -29,7 +29,7 @@ public class ChartTests
         {
             foreach (var (file, json) in SongCharts.ForSong(score))
             {
-                string path = Path.Combine(MusicFixtures.Assets, "charts", file);
+                var path = Path.Combine(MusicFixtures.Assets, "charts", file);
                 if (!File.Exists(path) || File.ReadAllText(path) != json)
                 {
                     stale.Add(file);
@@ -76,9 +76,9 @@ public class ChartTests
                 foreach (var lane in entries.GroupBy(e => (e.Player, e.Lane)))
                 {
                     var inLane = lane.ToList();
-                    for (int i = 1; i < inLane.Count; i++)
+                    for (var i = 1; i < inLane.Count; i++)
                     {
-                        float gap = inLane[i].Time - (inLane[i - 1].Time + inLane[i - 1].Hold);
+                        var gap = inLane[i].Time - (inLane[i - 1].Time + inLane[i - 1].Hold);
                         Assert.True(gap >= ChartGenerator.MinLaneGapMs,
                             $"{song} {difficulty}: lane {lane.Key} has {gap} ms before {inLane[i].Time}");
                     }
@@ -93,9 +93,9 @@ public class ChartTests
     {
         foreach (var song in Scores.Keys)
         {
-            int easy = Entries(Committed(song, Difficulty.Easy)).Count();
-            int normal = Entries(Committed(song, Difficulty.Normal)).Count();
-            int hard = Entries(Committed(song, Difficulty.Hard)).Count();
+            var easy = Entries(Committed(song, Difficulty.Easy)).Count();
+            var normal = Entries(Committed(song, Difficulty.Normal)).Count();
+            var hard = Entries(Committed(song, Difficulty.Hard)).Count();
             Assert.True(easy < normal && normal < hard && easy * 2 <= hard, $"{song}: {easy} / {normal} / {hard}");
             Assert.Contains(Entries(Committed(song, Difficulty.Normal)), e => e.Hold > 0);
             Assert.Contains(Entries(Committed(song, Difficulty.Hard)), e => e.Hold > 0);
@@ -120,7 +120,7 @@ public class ChartTests
     public void EveryChartIsAsBusyAsItsWeekAndDifficultyAsk(string song, Difficulty difficulty)
     {
         var plan = SongPlan.Build(Scores[song]);
-        int week = SongCatalogue.Weeks.Single(w => w.Songs.Contains(song)).Week;
+        var week = SongCatalogue.Weeks.Single(w => w.Songs.Contains(song)).Week;
         var chart = ChartDensity.Of(ChartGenerator.Generate(plan, difficulty), plan);
         var hard = ChartDensity.Of(ChartGenerator.Generate(plan, Difficulty.Hard), plan);
 
@@ -165,10 +165,10 @@ public class ChartTests
         {
             var notes = side.OrderBy(n => n.Time).ToList();
             Assert.Equal([0, 1, 2, 1, 2, 1, 0, 2, 1, 0, 2], notes.Select(n => n.Lane));
-            for (int i = 1; i < notes.Count; i++)
+            for (var i = 1; i < notes.Count; i++)
             {
-                int rise = pitchAt[notes[i].Time] - pitchAt[notes[i - 1].Time];
-                int move = notes[i].Lane - notes[i - 1].Lane;
+                var rise = pitchAt[notes[i].Time] - pitchAt[notes[i - 1].Time];
+                var move = notes[i].Lane - notes[i - 1].Lane;
                 Assert.True(rise == 0 ? move != 0 : Math.Sign(move) == Math.Sign(rise),
                     $"note {i}: pitch {rise:+0;-0;0}, lane {move:+0;-0;0}");
             }

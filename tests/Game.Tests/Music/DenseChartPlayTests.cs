@@ -27,7 +27,7 @@ public class DenseChartPlayTests
     {
         var stage = SongStage.Open(() => SongChoice.Choose(song, "hard", story: true), fps: 60, autoplay: true);
         stage.Runner.Until(() => !double.IsNaN(stage.Game.songStartTime), limit: 10);
-        int notes = stage.Game.rootSong!.song!.notes!.Where(s => s.mustHitSection).Sum(s => s.sectionNotes!.Count);
+        var notes = stage.Game.rootSong!.song!.notes!.Where(s => s.mustHitSection).Sum(s => s.sectionNotes!.Count);
         stage.RunToEnd();
 
         Assert.True(notes > 100, $"week {week}: {song} has only {notes} player notes");

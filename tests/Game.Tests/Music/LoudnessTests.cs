@@ -4,18 +4,18 @@ namespace TugOfTunes.Tests.Music;
 
 public class LoudnessTests
 {
-    private const int Rate = 48000;
+    const int Rate = 48000;
 
     /// <summary>
     /// A sine of the given peak level in decibels, the same in both channels unless <paramref name="rightToo"/> is false.
     /// </summary>
-    private static float[] Sine(double hz, double peakDb, double seconds, double phase = 0, bool rightToo = true)
+    static float[] Sine(double hz, double peakDb, double seconds, double phase = 0, bool rightToo = true)
     {
         var pcm = new float[(int)(seconds * Rate) * 2];
-        double amplitude = Math.Pow(10, peakDb / 20);
-        for (int f = 0; f < pcm.Length / 2; f++)
+        var amplitude = Math.Pow(10, peakDb / 20);
+        for (var f = 0; f < pcm.Length / 2; f++)
         {
-            float x = (float)(amplitude * Math.Sin(2 * Math.PI * hz * f / Rate + phase));
+            var x = (float)(amplitude * Math.Sin(2 * Math.PI * hz * f / Rate + phase));
             pcm[2 * f] = x;
             pcm[2 * f + 1] = rightToo ? x : 0;
         }
@@ -71,7 +71,7 @@ public class LoudnessTests
         Assert.Equal(1.0, Loudness.Measure(Sine(440, -10, 1), Rate).Correlation, 0.001);
         var wide = Sine(440, -10, 1);
         var other = Sine(550, -10, 1);
-        for (int i = 1; i < wide.Length; i += 2)
+        for (var i = 1; i < wide.Length; i += 2)
         {
             wide[i] = other[i];
         }
@@ -95,11 +95,11 @@ public class LoudnessTests
     [Fact]
     public void MenuMusicPlaysAtTheSongsLoudnessAndEffectsALittleUnderIt()
     {
-        foreach (string name in SoundEffects.Names)
+        foreach (var name in SoundEffects.Names)
         {
             var report = Loudness.Measure(SoundEffects.Render(name), TrackRenderer.SampleRate);
             Assert.True(report.TruePeakDb <= -1, $"{name}: {report.TruePeakDb:F2} dBTP");
-            double level = name == SoundEffects.MenuMusic ? report.IntegratedLufs : report.MaxMomentaryLufs;
+            var level = name == SoundEffects.MenuMusic ? report.IntegratedLufs : report.MaxMomentaryLufs;
             Assert.InRange(level, SongMix.TargetLufs - (name == "Pixel-Text" ? 11 : 4), SongMix.TargetLufs + 1);
         }
     }

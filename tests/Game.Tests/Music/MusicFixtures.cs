@@ -3,7 +3,7 @@ using TugOfTunes.Music;
 
 namespace TugOfTunes.Tests.Music;
 
-internal static class MusicFixtures
+static class MusicFixtures
 {
     /// <summary>Two bars of band alone, then a bar each for the two singers: short enough to render in every test.</summary>
     public const string ShortScore = """
@@ -27,7 +27,7 @@ internal static class MusicFixtures
 
     public static string Assets => Path.Combine(RepositoryRoot(), "src", "Game", "assets");
 
-    private static string RepositoryRoot([CallerFilePath] string here = "") =>
+    static string RepositoryRoot([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
 
     public static double PeakOf(short[] pcm) => pcm.Max(s => Math.Abs((int)s)) / 32768.0;

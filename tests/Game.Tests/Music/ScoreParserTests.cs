@@ -37,7 +37,7 @@ public class ScoreParserTests
     [InlineData("gain 30", "line 5: gain must be a number of decibels from -24 to 24")]
     public void FaultsNameTheirLine(string line, string expected)
     {
-        string text = line.StartsWith("tempo")
+        var text = line.StartsWith("tempo")
             ? $"song s\nstyle meadow\n{line}\nkey C\n"
             : $"song s\nstyle meadow\ntempo 100\nkey C\n{line}\n";
         var fault = Assert.Throws<ScoreFormatException>(() => ScoreParser.Parse(text));

@@ -4,7 +4,7 @@ namespace TugOfTunes.Tests.Music;
 
 public class SynthesizerTests
 {
-    private const double PeakLimit = 0.9661; // -0.3 dBFS
+    const double PeakLimit = 0.9661; // -0.3 dBFS
 
     [Theory]
     [InlineData(Track.Instrumental)]
@@ -15,7 +15,7 @@ public class SynthesizerTests
         var second = new TrackRenderer(MusicFixtures.Short, track).RenderAll();
 
         Assert.Equal(first, second);
-        double peak = MusicFixtures.PeakOf(first);
+        var peak = MusicFixtures.PeakOf(first);
         Assert.InRange(peak, 0.05, PeakLimit);
         Assert.InRange(first.Average(s => (double)s) / 32768.0, -0.002, 0.002);
     }
@@ -34,7 +34,7 @@ public class SynthesizerTests
         long heldFrames = 0;
         while (!renderer.IsFinished)
         {
-            int frames = renderer.Render(block);
+            var frames = renderer.Render(block);
             heldFrames += frames;
             joined.AddRange(block.AsSpan(0, frames * 2).ToArray());
         }
@@ -47,7 +47,7 @@ public class SynthesizerTests
     public void LengthIsKnownFromTheScoreAndPastTheEndIsSilence()
     {
         var score = MusicFixtures.Short;
-        long frames = TrackRenderer.LengthFramesOf(score);
+        var frames = TrackRenderer.LengthFramesOf(score);
         var renderer = new TrackRenderer(score, Track.Instrumental);
         var all = renderer.RenderAll();
 
@@ -70,7 +70,7 @@ public class SynthesizerTests
     public void TheTwoSingersSingOnlyInTheirOwnSections()
     {
         var voices = new TrackRenderer(MusicFixtures.Short, Track.Voices).RenderAll();
-        int barFrames = (int)(4 * 60.0 / 132 * TrackRenderer.SampleRate);
+        var barFrames = (int)(4 * 60.0 / 132 * TrackRenderer.SampleRate);
         var left = voices.Where((_, i) => i % 2 == 0).ToArray();
         var right = voices.Where((_, i) => i % 2 == 1).ToArray();
         // The band plays the first two bars alone; the opponent sings the next two, the player the two after.
@@ -104,30 +104,30 @@ public class SynthesizerTests
     }
 
     /// <summary>The shortest lag whose autocorrelation comes within 10 % of the best between 60 Hz and 1 kHz.</summary>
-    private static double StrongestPeriod(double[] x)
+    static double StrongestPeriod(double[] x)
     {
-        int shortest = TrackRenderer.SampleRate / 1000;
-        int longest = TrackRenderer.SampleRate / 60;
+        var shortest = TrackRenderer.SampleRate / 1000;
+        var longest = TrackRenderer.SampleRate / 60;
         var scores = new double[longest + 1];
-        for (int lag = shortest; lag <= longest; lag++)
+        for (var lag = shortest; lag <= longest; lag++)
         {
             double sum = 0;
-            for (int i = 0; i + lag < x.Length; i++)
+            for (var i = 0; i + lag < x.Length; i++)
             {
                 sum += x[i] * x[i + lag];
             }
             scores[lag] = sum / (x.Length - lag);
         }
-        double best = scores.Max();
-        int first = Enumerable.Range(shortest, longest - shortest + 1)
+        var best = scores.Max();
+        var first = Enumerable.Range(shortest, longest - shortest + 1)
             .First(l => scores[l] >= 0.9 * best && scores[l] >= scores[l - 1] && scores[l] >= scores[l + 1 <= longest ? l + 1 : l]);
         // A parabola through the peak and its neighbours places it between samples.
         double a = scores[first - 1], b = scores[first], c = scores[Math.Min(first + 1, longest)];
-        double denominator = a - 2 * b + c;
+        var denominator = a - 2 * b + c;
         return first + (denominator == 0 ? 0 : 0.5 * (a - c) / denominator);
     }
 
-    private static double Energy(short[] mono, int from, int to) => mono[from..to].Sum(s => (double)s * s);
+    static double Energy(short[] mono, int from, int to) => mono[from..to].Sum(s => (double)s * s);
 
     [Fact]
     public void EverySoundEffectRendersShortDistinctAndUnderFullScale()

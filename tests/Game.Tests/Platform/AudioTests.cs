@@ -50,7 +50,7 @@ public class AudioTests
     public void SixtyFrameTicksAddUpToOneSecondExactly()
     {
         var (audio, _, channel) = Playing(Constant(3));
-        for (int i = 0; i < 60; i++) audio.Tick(1.0 / 60);
+        for (var i = 0; i < 60; i++) audio.Tick(1.0 / 60);
         Assert.Equal((double)Rate, channel.Time * Rate, 9);
     }
 
@@ -99,20 +99,20 @@ public class AudioTests
         channel.Clip = Constant(10);
         channel.Play();
         Log.TakeCaptured();
-        for (int i = 0; i < 30; i++) audio.Tick(1.0 / 60);
+        for (var i = 0; i < 30; i++) audio.Tick(1.0 / 60);
         Assert.Equal(0.5, channel.Time, 9);
 
         audio.Tick(30); // a machine waking from sleep: the device gets its chance to resume
-        for (int i = 0; i < 60 * 4; i++) audio.Tick(1.0 / 60);
+        for (var i = 0; i < 60 * 4; i++) audio.Tick(1.0 / 60);
         Assert.Same(device, audio.Output);
         Assert.Equal(0.5, channel.Time, 9);
 
-        for (int i = 0; i < 60; i++) audio.Tick(1.0 / 60);
+        for (var i = 0; i < 60; i++) audio.Tick(1.0 / 60);
         Assert.IsType<NullAudioOutput>(audio.Output);
         Assert.True(device.Disposed);
         Assert.Contains(Log.TakeCaptured(), line => line.StartsWith("[error]") && line.Contains("fading device"));
-        double switched = channel.Time;
-        for (int i = 0; i < 60; i++) audio.Tick(1.0 / 60);
+        var switched = channel.Time;
+        for (var i = 0; i < 60; i++) audio.Tick(1.0 / 60);
         Assert.Equal(switched + 1.0, channel.Time, 9); // the music goes on from where the listener was
     }
 
@@ -120,14 +120,14 @@ public class AudioTests
     public void ALostDeviceIsAskedForAgainAndTakesOverOnlyOnceNothingPlays()
     {
         var comeBack = new FadingDevice(pullsForSeconds: 1000);
-        int asked = 0;
+        var asked = 0;
         var audio = new AudioSystem(new FadingDevice(pullsForSeconds: 0)) { Reconnect = () => ++asked < 2 ? null : comeBack };
         var channel = audio.CreateChannel();
         channel.Clip = Constant(20);
         channel.Play();
         void Run(double seconds)
         {
-            for (int i = 0; i < seconds * 60; i++)
+            for (var i = 0; i < seconds * 60; i++)
             {
                 audio.Tick(1.0 / 60);
                 Thread.Sleep(0); // the reopening runs on a worker thread
@@ -416,26 +416,26 @@ public class AudioTests
     public void DeviceClockSmoothsJitteryRequestsIntoASteadyRamp(int period, int piece)
     {
         var clock = new DeviceClock(Rate);
-        double ticksPerFrame = (double)Stopwatch.Frequency / Rate;
+        var ticksPerFrame = (double)Stopwatch.Frequency / Rate;
         var random = new Random(7);
         long mixed = 0;
         double worstError = 0, worstStep = 0, previous = double.NaN;
-        for (int request = 0; request < 400; request++)
+        for (var request = 0; request < 400; request++)
         {
             // The device really consumes at a steady rate; its requests arrive up to 3 ms late.
-            long due = (long)(mixed * ticksPerFrame);
-            long woke = due + (long)(random.NextDouble() * 0.003 * Stopwatch.Frequency);
-            for (int done = 0; done < period; done += piece)
+            var due = (long)(mixed * ticksPerFrame);
+            var woke = due + (long)(random.NextDouble() * 0.003 * Stopwatch.Frequency);
+            for (var done = 0; done < period; done += piece)
             {
-                int frames = Math.Min(piece, period - done);
+                var frames = Math.Min(piece, period - done);
                 clock.OnRequest(woke + done / piece * Stopwatch.Frequency / 100_000, mixed, frames);
                 mixed += frames;
             }
-            for (int probe = 1; probe <= 4 && request > 100; probe++)
+            for (var probe = 1; probe <= 4 && request > 100; probe++)
             {
-                long now = due + (long)(probe * period / 4.0 * ticksPerFrame);
-                double heard = clock.HeardFrames(now, mixed);
-                double truth = now / ticksPerFrame;
+                var now = due + (long)(probe * period / 4.0 * ticksPerFrame);
+                var heard = clock.HeardFrames(now, mixed);
+                var truth = now / ticksPerFrame;
                 worstError = Math.Max(worstError, Math.Abs(heard - truth));
                 if (!double.IsNaN(previous)) worstStep = Math.Max(worstStep, Math.Abs(heard - previous - period / 4.0));
                 previous = heard;
@@ -464,7 +464,7 @@ public class AudioTests
         Thread.Sleep(300); // let the clock settle on the device's pace
 
         var watch = Stopwatch.StartNew();
-        double start = channel.Time;
+        var start = channel.Time;
         var errors = new List<double>();
         while (watch.Elapsed.TotalSeconds < 2)
         {

@@ -305,8 +305,11 @@ public class TrimmedPictureTests
     {
         var pixels = new byte[64 * 48 * 4];
         for (var y = 20; y < 25; y++)
+        {
             for (var x = 30; x < 36; x++)
                 pixels[(y * 64 + x) * 4 + 3] = (byte)(10 + x + y);
+        }
+
         return new RgbaImage(64, 48, pixels);
     }
 

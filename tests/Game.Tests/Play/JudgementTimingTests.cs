@@ -17,8 +17,11 @@ public class JudgementTimingTests
             (30, "sick"), (80, "good"), (120, "combo"), (170, "bad"), (200, null),
         ];
         foreach (var fps in new double[] { 30, 60, 144, 240 })
+        {
             foreach (var (offset, expected) in table)
                 data.Add(fps, offset, expected);
+        }
+
         return data;
     }
 

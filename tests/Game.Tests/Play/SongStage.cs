@@ -18,13 +18,13 @@ using TugOfTunes.Platform.Prefs;
 namespace TugOfTunes.Tests.Play;
 
 /// <summary>One chart entry of a fixture: note time and hold in milliseconds, lane, and whose section it is in.</summary>
-internal readonly record struct Entry(float Ms, float Lane, float HoldMs = 0, bool Player = true);
+readonly record struct Entry(float Ms, float Lane, float HoldMs = 0, bool Player = true);
 
 /// <summary>
 /// The song scene in a headless world, as a test drives it: built from the game's own content, optionally playing a
 /// small fixture chart over silent tracks in place of a real song.
 /// </summary>
-internal sealed class SongStage
+sealed class SongStage
 {
     public const string FixtureSong = "fixture-song";
 
@@ -75,7 +75,10 @@ internal sealed class SongStage
                 GameData.gameMode = GameData.StoryMode;
                 (GameData.weekID, GameData.songID, GameData.gameDiffucltie) = (week, song, "normal");
             }
-            else (GameData.gameMode, GameData.songName) = (GameData.FreePlay, FixtureSong);
+            else
+            {
+                (GameData.gameMode, GameData.songName) = (GameData.FreePlay, FixtureSong);
+            }
         }, fps, autoplay, output, storeFolder);
         var count = songs ?? (story?.Song ?? 0) + 1;
         stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, count)).ToList();

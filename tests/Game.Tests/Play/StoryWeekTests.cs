@@ -23,7 +23,11 @@ public class StoryWeekTests
                 stage.Runner.Release(Key.Enter);
                 stage.UntilNextScene();
             }
-            else stage.Runner.Frame();
+            else
+            {
+                stage.Runner.Frame();
+            }
+
             Assert.Equal((1, song), (GameData.weekID, stage.Game.songID));
             played.Add(stage.Game.songName!);
             stage.RunToEnd();

@@ -88,7 +88,10 @@ public static class ArtBook
         // Painting runs outside the lock so Prepare can paint on several cores; painters are deterministic, so if
         // two threads race on one name both pictures are the same and the first one kept wins.
         Texture texture;
-        if (paint is not null && deferring) texture = Texture.Deferred(name, () => PaintedAlone(name, paint).Image);
+        if (paint is not null && deferring)
+        {
+            texture = Texture.Deferred(name, () => PaintedAlone(name, paint).Image);
+        }
         else if (paint is null)
         {
             Log.Error($"art '{name}' is missing; a placeholder is shown");
@@ -205,6 +208,7 @@ public static class ArtBook
         const int size = 32;
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
+        {
             for (var x = 0; x < size; x++)
             {
                 var i = (y * size + x) * 4;
@@ -214,6 +218,8 @@ public static class ArtBook
                 pixels[i + 2] = on ? (byte)255 : (byte)0;
                 pixels[i + 3] = 255;
             }
+        }
+
         return new Texture(name, new RgbaImage(size, size, pixels));
     }
 }

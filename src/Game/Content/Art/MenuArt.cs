@@ -58,8 +58,10 @@ public static class MenuArt
             c.Stroke(Shape.Polyline(w / 2f + (x - w / 2f) * 0.55f, floorTop, x, h), 2, Palette.Darker(theme.Floor, 0.45f).WithAlpha(0.6f));
         c.Stroke(Shape.Polyline(0, floorTop, w, floorTop), 3, Palette.Ink.WithAlpha(0.8f));
         foreach (var (from, to) in new[] { (w * 0.95f, w * 0.45f), (w * 0.55f, w * 0.85f) })
+        {
             c.Fill(Shape.Polygon(from - 14, -4, from + 14, -4, to + 90, h, to - 90, h),
                 new LinearGradient(new Vector2(from, 0), new Vector2(to, h), (0, theme.Lights.WithAlpha(0.3f)), (1, theme.Lights.WithAlpha(0.04f))));
+        }
         // A shade over the right part keeps the week's name and best score readable on any sky.
         c.FillAll(new LinearGradient(new Vector2(w * 0.3f, 0), new Vector2(w, 0), (0, Palette.Ink.WithAlpha(0)), (1, Palette.Ink.WithAlpha(0.55f))));
         c.Restore();

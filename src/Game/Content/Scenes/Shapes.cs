@@ -38,6 +38,7 @@ static class Shapes
         var pixels = new byte[width * height * 4];
         var shade = Color.Lerp(colour, Color.Black, 0.45f);
         for (var y = 0; y < height; y++)
+        {
             for (var x = 0; x < width; x++)
             {
                 var d = distance(new Vector2(x + 0.5f - width / 2f, y + 0.5f - height / 2f));
@@ -51,6 +52,8 @@ static class Shapes
                 pixels[i + 2] = c.B8;
                 pixels[i + 3] = (byte)(coverage * colour.A8);
             }
+        }
+
         return new Texture(name, new RgbaImage(width, height, pixels));
     }
 }

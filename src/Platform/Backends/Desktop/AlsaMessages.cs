@@ -8,7 +8,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// device: some 35 lines on a machine without a sound card or server, again at every retry. They go to the debug log
 /// instead (on the terminal with <c>--verbose</c>); the game says in its own words whether it has sound.
 /// </summary>
-internal static unsafe partial class AlsaMessages
+static unsafe partial class AlsaMessages
 {
     static int routed;
 

@@ -5,7 +5,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// rate, independent of the display; a frame that runs late is not made up for with a burst of catch-up frames (each
 /// frame measures its real delta instead), and neither is a late draw.
 /// </summary>
-internal sealed class FramePacer
+sealed class FramePacer
 {
     public const int DefaultLogicRate = 500;
     public const int DefaultDrawRate = 60;

@@ -8,7 +8,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// no GL work, so the game's thread never waits for the graphics card; only text measuring needs an answer at once,
 /// and it comes from the font's glyph metrics (<see cref="RaylibFonts.Measure"/>). Reused frame after frame.
 /// </summary>
-internal sealed class FrameRecording(Func<string, Font, float, Vector2> measure) : IGraphics
+sealed class FrameRecording(Func<string, Font, float, Vector2> measure) : IGraphics
 {
     enum Op : byte { Begin, Texture, Rect, Strip, Text, Clip, ClearClip, End }
 

@@ -7,7 +7,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// until the window system sends something (a key, the mouse, a resize), so a press still gets its logic frame at
 /// once while an idle loop costs next to nothing. Elsewhere it is a plain high-resolution timed sleep.
 /// </summary>
-internal sealed unsafe partial class FrameWaiter
+sealed unsafe partial class FrameWaiter
 {
     const int QueuedAlready = 0;
     const short PollIn = 0x1;

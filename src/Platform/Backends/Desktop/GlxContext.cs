@@ -7,7 +7,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// and back. Elsewhere (another platform, an EGL context) <see cref="TryCapture"/> finds none and the host draws on
 /// its own thread.
 /// </summary>
-internal sealed partial class GlxContext
+sealed partial class GlxContext
 {
     const string Gl = "libGL.so.1";
     const string X11 = "libX11.so.6";

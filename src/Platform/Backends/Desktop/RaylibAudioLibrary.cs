@@ -10,7 +10,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// device can never be opened again. Such a device is left behind with its copy, and the next one is opened in a
 /// fresh private copy of the library file, whose globals are its own.
 /// </summary>
-internal sealed unsafe class RaylibAudioLibrary
+sealed unsafe class RaylibAudioLibrary
 {
     // Each device left behind keeps a thread and a mapped copy of the library; past this many private copies, sound
     // stays on the null device rather than leaking more.

@@ -56,7 +56,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         AlsaMessages.RouteToLog();
         lock (library.Lock)
         {
-            bool wasReady = library.IsAudioDeviceReady();
+            var wasReady = library.IsAudioDeviceReady();
             if (!wasReady) library.InitAudioDevice();
             if (!library.IsAudioDeviceReady())
             {
@@ -91,8 +91,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 return null;
             }
             // Raylib's "sample count" of a wave is its frame count.
-            int samples = checked((int)(wave.SampleCount * wave.Channels));
-            float* data = Raylib.LoadWaveSamples(wave);
+            var samples = checked((int)(wave.SampleCount * wave.Channels));
+            var data = Raylib.LoadWaveSamples(wave);
             try
             {
                 return new AudioClip(Path.GetFileNameWithoutExtension(path), (int)wave.SampleRate, (int)wave.Channels,
@@ -148,7 +148,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 c.OnRequest(Stopwatch.GetTimestamp(), m.FramesMixed, (int)frames);
                 m.Render(span);
             }
-            else span.Clear();
+            else
+            {
+                span.Clear();
+            }
         }
         catch (Exception)
         {

@@ -14,7 +14,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// draw, on the thread that holds the GL context. The least recently used sizes are unloaded when too many are kept.
 /// Without a usable file, raylib's own font stands in. Safe to call from the recording and the render thread.
 /// </summary>
-internal sealed unsafe class RaylibFonts : IDisposable
+sealed unsafe class RaylibFonts : IDisposable
 {
     /// <summary>Glyphs beyond this size are drawn scaled up from this size: a 4K title does not need a huge atlas.</summary>
     public const int MaxPixelSize = 160;

@@ -14,7 +14,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// so shapes and text are rasterised at the window's own resolution instead of being upscaled from a fixed picture.
 /// Everything is clipped to the canvas area, which keeps the bars black.
 /// </summary>
-internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
+sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 {
     const int TextureSweepFrames = 300;
 

@@ -10,7 +10,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// so a tap shorter than a poll would vanish from <c>IsKeyDown</c>; its press queue keeps such taps, and comparing
 /// both with the state we last reported recovers every press and release in order.
 /// </summary>
-internal sealed class RaylibInput
+sealed class RaylibInput
 {
     const int MaxPads = 4;
 
@@ -93,11 +93,9 @@ internal sealed class RaylibInput
         input.Enqueue(new InputEvent(down ? InputKind.KeyDown : InputKind.KeyUp, key, Timestamp: now));
     }
 
-    void ReadPads()
-    {
+    void ReadPads() =>
         // Every available pad drives the same buttons: a button counts as held while any pad holds it.
         pads.Reconcile([], PadMap, b => HeldOnAnyPad(b.From), b => b.To, emitPad);
-    }
 
     void EmitPad(PadButton button, bool down)
     {
@@ -136,7 +134,9 @@ internal sealed class RaylibInput
             var id = Raylib.GetTouchPointId(i);
             touchesSeen.Add(id);
             if (touchPointers.TryGetValue(id, out var pointer))
+            {
                 Pointer(InputKind.PointerMove, pointer, at);
+            }
             else
             {
                 pointer = FreeTouchPointer();
@@ -187,7 +187,7 @@ internal sealed class RaylibInput
 /// queued, in order, and whether each control is down now. A control queued while we hold it down was released
 /// and pressed again between polls; one queued but already up was tapped within the poll. Both give every edge.
 /// </summary>
-internal sealed class PressTracker<T> where T : notnull
+sealed class PressTracker<T> where T : notnull
 {
     readonly HashSet<T> down = new();
     readonly HashSet<T> heldNow = new();

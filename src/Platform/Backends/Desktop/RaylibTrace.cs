@@ -10,7 +10,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// only sign that it failed: raylib goes on after a failed start and crashes on the missing GL context, so the first
 /// fatal message ends the process at once with one sentence saying what is missing.
 /// </summary>
-internal static unsafe partial class RaylibTrace
+static unsafe partial class RaylibTrace
 {
     const int MessageBytes = 1024;
 
@@ -49,8 +49,11 @@ internal static unsafe partial class RaylibTrace
             return "no display: set DISPLAY or run under xvfb-run (--headless runs without one)";
         if (code is ApiUnavailable or VersionUnavailable or FormatUnavailable
             || description.StartsWith("GLX") || description.StartsWith("GLAD"))
+        {
             return $"no usable OpenGL 3.3 ({description}): install a GL driver, such as Mesa's (libgl1 and libgl1-mesa-dri on Debian), " +
                    "or use --headless";
+        }
+
         return $"the window could not be opened ({(description.Length > 0 ? description : "no reason given")}); " +
                "--headless runs without one";
     }

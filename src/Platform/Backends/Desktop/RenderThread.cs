@@ -7,7 +7,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// and hands it over; replaying it into raylib's batch, the GPU work and the buffer swap, which take milliseconds with
 /// software GL, then run while the host goes on polling input and stepping logic.
 /// </summary>
-internal sealed class RenderThread : IDisposable
+sealed class RenderThread : IDisposable
 {
     /// <summary>Draws and presents the recorded frame, saving SCREENSHOT if asked; false when that failed.</summary>
     public delegate bool FrameRoutine(string? screenshot);

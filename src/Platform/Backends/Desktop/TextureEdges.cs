@@ -6,7 +6,7 @@ namespace TugOfTunes.Platform.Backends.Desktop;
 /// fringes around every shape. Giving such pixels the colour of the nearest visible ones removes the fringes and
 /// changes nothing that shows.
 /// </summary>
-internal static class TextureEdges
+static class TextureEdges
 {
     /// <summary>Passes of growth: enough for the blend of the first few mipmap levels.</summary>
     public const int DefaultPasses = 8;
@@ -43,6 +43,7 @@ internal static class TextureEdges
             {
                 int fx = f % width, fy = f / width;
                 for (var dy = -1; dy <= 1; dy++)
+                {
                     for (var dx = -1; dx <= 1; dx++)
                     {
                         int x = fx + dx, y = fy + dy;
@@ -53,6 +54,7 @@ internal static class TextureEdges
                         Average(result, coloured, x, y, width, height);
                         grown.Add(i);
                     }
+                }
             }
             // Marked after the pass, so each pass grows by exactly one pixel in every direction.
             foreach (var i in grown) coloured[i] = true;
@@ -66,6 +68,7 @@ internal static class TextureEdges
     {
         int r = 0, g = 0, b = 0, n = 0;
         for (var dy = -1; dy <= 1; dy++)
+        {
             for (var dx = -1; dx <= 1; dx++)
             {
                 int nx = x + dx, ny = y + dy;
@@ -77,6 +80,8 @@ internal static class TextureEdges
                 b += rgba[j * 4 + 2];
                 n++;
             }
+        }
+
         var i = (y * width + x) * 4;
         rgba[i] = (byte)(r / n);
         rgba[i + 1] = (byte)(g / n);

@@ -131,14 +131,14 @@ public sealed class PulseAudioOutput : IAudioOutput
                 // A fault in the mix must not end the thread, or every sound would stop: this period is silence.
                 Array.Clear(period);
             }
-            long written = m.FramesMixed;
+            var written = m.FramesMixed;
             if (PulseSimple.pa_simple_write(handle, period, (UIntPtr)(period.Length * 4), out var code) < 0)
             {
                 Log.Error($"audio: the PulseAudio server stopped taking sound (error {code})");
                 return;
             }
-            long now = Stopwatch.GetTimestamp();
-            ulong latency = PulseSimple.pa_simple_get_latency(handle, out var latencyCode);
+            var now = Stopwatch.GetTimestamp();
+            var latency = PulseSimple.pa_simple_get_latency(handle, out var latencyCode);
             if (latencyCode == 0 && latency != ulong.MaxValue) c.OnHeard(now, written - latency * 1e-6 * SampleRate);
         }
     }

@@ -6,7 +6,7 @@ namespace TugOfTunes.Platform.Backends.Pulse;
 /// Asks the sound server for its own sample rate, the rate its sinks run at unless a stream insists on another; a
 /// mix made at that rate reaches the sink without being converted. Polled, never blocking, within a deadline.
 /// </summary>
-internal static unsafe class PulseServerInfo
+static unsafe class PulseServerInfo
 {
     const string Lib = "libpulse.so.0";
     const int Ready = 4;
@@ -35,7 +35,7 @@ internal static unsafe class PulseServerInfo
         if (loop == IntPtr.Zero) return null;
         var context = pa_context_new(pa_mainloop_get_api(loop), "Tug of Tunes");
         var deadline = Environment.TickCount64 + timeoutMs;
-        int rate = 0;
+        var rate = 0;
         try
         {
             // No autospawn: a missing server is an answer, not a reason to start one.

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace TugOfTunes.Platform.Backends.Pulse;
 
 /// <summary>The few calls of libpulse-simple the sound output (and the measurements' recorder) use: blocking streams.</summary>
-internal static class PulseSimple
+static class PulseSimple
 {
     public const string Lib = "libpulse-simple.so.0";
     public const int Playback = 1;

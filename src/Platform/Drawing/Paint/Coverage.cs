@@ -9,7 +9,7 @@ namespace TugOfTunes.Platform.Drawing.Paint;
 /// Fills use exact signed-area accumulation, so edges are anti-aliased by their true pixel coverage at any slope;
 /// strokes use the distance from each pixel centre to the line, which gives round joins and caps for free.
 /// </summary>
-internal sealed class Coverage : IDisposable
+sealed class Coverage : IDisposable
 {
     readonly int left, top, width, height, stride;
     readonly ArrayPool<float> rentedFrom;
@@ -69,8 +69,11 @@ internal sealed class Coverage : IDisposable
         if (x1 <= x0 || y1 <= y0) return Empty();
         var result = new Coverage(x0, y0, x1 - x0, y1 - y0, x1 - x0);
         for (var y = y0; y < y1; y++)
+        {
             for (var x = x0; x < x1; x++)
                 result.values[(y - y0) * result.stride + x - x0] = a.AtCanvas(x, y) * b.AtCanvas(x, y);
+        }
+
         return result;
     }
 
@@ -81,8 +84,11 @@ internal sealed class Coverage : IDisposable
         // Two spare columns take the area that edges at the right border push past the last pixel.
         var cov = new Coverage(x0, y0, x1 - x0, y1 - y0, x1 - x0 + 2);
         foreach (var (points, _) in contours)
+        {
             for (var i = 0; i < points.Count; i++)
                 cov.AddEdge(points[i] - new Vector2(x0, y0), points[(i + 1) % points.Count] - new Vector2(x0, y0));
+        }
+
         cov.Accumulate();
         return cov;
     }
@@ -108,6 +114,7 @@ internal sealed class Coverage : IDisposable
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var (points, _) in contours)
+        {
             foreach (var p in points)
             {
                 minX = MathF.Min(minX, p.X);
@@ -115,6 +122,8 @@ internal sealed class Coverage : IDisposable
                 maxX = MathF.Max(maxX, p.X);
                 maxY = MathF.Max(maxY, p.Y);
             }
+        }
+
         x0 = Math.Max(0, (int)MathF.Floor(minX - margin));
         y0 = Math.Max(0, (int)MathF.Floor(minY - margin));
         x1 = Math.Min(w, (int)MathF.Ceiling(maxX + margin) + 1);
@@ -174,7 +183,10 @@ internal sealed class Coverage : IDisposable
                 var xbf = xb - xbCeil + 1;
                 var am = 0.5f * s * xbf * xbf;
                 values[line + xai] += d * a0;
-                if (xbi == xai + 2) values[line + xai + 1] += d * (1 - a0 - am);
+                if (xbi == xai + 2)
+                {
+                    values[line + xai + 1] += d * (1 - a0 - am);
+                }
                 else
                 {
                     var a1 = s * (1.5f - xaf);

@@ -16,7 +16,7 @@ public abstract class Paint
 
 /// <summary>Gives premultiplied colours for runs of canvas pixels; a run at a time keeps per-pixel work to a few
 /// multiply-adds (pixel centres step by a fixed amount in the paint's own coordinates).</summary>
-internal interface IShader
+interface IShader
 {
     /// <summary>Writes the colours of COUNT pixel centres from column X of row Y into INTO.</summary>
     void Shade(int x, int y, Span<Vector4> into);

@@ -126,6 +126,7 @@ public sealed class PaintCanvas
         fixed (byte* target = bytes)
         {
             for (var y = touchedTop; y <= touchedBottom; y++)
+            {
                 for (var i = y * Width + touchedLeft; i <= y * Width + touchedRight; i++)
                 {
                     var p = source[i];
@@ -138,6 +139,7 @@ public sealed class PaintCanvas
                     o[2] = (byte)rgba.Z;
                     o[3] = (byte)rgba.W;
                 }
+            }
         }
         return new RgbaImage(Width, Height, bytes);
     }

@@ -29,8 +29,10 @@ static class FaceArt
         }
         DrawMouth(c, face, new Vector2(gaze * r * 0.1f, r * 0.42f), r, ink);
         if (face is Face.Hurt or Face.Scared)
+        {
             c.FillOutlined(new Shape().MoveTo(r * 0.78f, -r * 0.5f).QuadTo(r * 0.92f, -r * 0.22f, r * 0.78f, -r * 0.16f)
                 .QuadTo(r * 0.64f, -r * 0.22f, r * 0.78f, -r * 0.5f).Close(), Color.FromHex("#9FE4FF"), Palette.Ink, 3);
+        }
     }
 
     static void DrawEye(PaintCanvas c, Look look, Face face, Vector2 eye, float side, float gaze)
@@ -58,8 +60,12 @@ static class FaceArt
             (0, Palette.Lighter(look.Eyes, 0.3f)), (0.7f, look.Eyes), (1, Palette.Darker(look.Eyes, 0.4f))));
         c.Fill(Shape.Circle(pupil.X, pupil.Y, pr * 0.5f), Palette.Ink);
         c.Fill(Shape.Circle(pupil.X - pr * 0.35f, pupil.Y - pr * 0.4f, pr * 0.3f + 1), Palette.White);
-        if (face == Face.Sad) c.Fill(Shape.Polygon(eye.X - r * 0.3f, eye.Y - r * 0.3f, eye.X + r * 0.3f, eye.Y - r * 0.3f,
+        if (face == Face.Sad)
+        {
+            c.Fill(Shape.Polygon(eye.X - r * 0.3f, eye.Y - r * 0.3f, eye.X + r * 0.3f, eye.Y - r * 0.3f,
             eye.X + r * 0.3f, eye.Y - r * 0.02f, eye.X - r * 0.3f, eye.Y - r * 0.02f), look.Skin);
+        }
+
         c.Restore();
         if (face == Face.Sad) c.Stroke(Shape.Polyline(eye.X - r * 0.16f, eye.Y - r * 0.02f, eye.X + r * 0.16f, eye.Y - r * 0.02f), 4, Palette.Ink);
     }

@@ -137,8 +137,11 @@ public static class Figure
         c.Save();
         c.ClipTo(torso);
         if (look.StripedTop)
+        {
             for (var y = -l + 22; y < 0; y += 22)
                 c.Stroke(Shape.Polyline(-w, y, w, y), 8, look.TopTrim.WithAlpha(0.9f));
+        }
+
         c.Stroke(Shape.Polyline(-w, 0, w, 0), 12, Palette.Darker(look.Top, 0.2f));
         c.Fill(Shape.Ellipse(0, -l - 2, w * 0.24f, 12), look.TopTrim);
         c.Restore();

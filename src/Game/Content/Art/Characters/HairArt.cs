@@ -46,10 +46,15 @@ static class HairArt
             .CubicTo(-1.04f * r, -0.72f * r, -0.6f * r, -1.1f * r, 0, -1.1f * r)
             .CubicTo(0.6f * r, -1.1f * r, 1.04f * r, -0.72f * r, 1.03f * r, -0.05f * r);
         if (look.Hair == Hair.Bob)
+        {
             fringe.LineTo(0.86f * r, -0.4f * r).QuadTo(0, -0.3f * r, -0.86f * r, -0.4f * r);
+        }
         else
+        {
             fringe.LineTo(0.86f * r, -0.36f * r).LineTo(0.58f * r, -0.52f * r).LineTo(0.38f * r, -0.34f * r).LineTo(0.1f * r, -0.54f * r)
                 .LineTo(-0.14f * r, -0.36f * r).LineTo(-0.42f * r, -0.54f * r).LineTo(-0.66f * r, -0.34f * r).LineTo(-0.86f * r, -0.4f * r);
+        }
+
         c.FillOutlined(fringe.Close(), paint, Palette.Ink, Figure.OutlineWidth);
         if (look.Hair == Hair.Quiff)
         {
@@ -59,9 +64,11 @@ static class HairArt
                 .CubicTo(1.12f * r * f, -1.1f * r, 0.96f * r * f, -0.74f * r, 0.7f * r * f, -0.8f * r)
                 .CubicTo(0.5f * r * f, -0.86f * r, 0.3f * r * f, -0.7f * r, 0.2f * r * f, -0.6f * r).Close(), paint, Palette.Ink, Figure.OutlineWidth);
             foreach (var k in new[] { 0.2f, 0.45f })
+            {
                 c.Stroke(new Shape().MoveTo(-0.6f * r * f, (-0.7f - k * 0.5f) * r)
                     .QuadTo(0.1f * r * f, (-1.4f - k * 0.1f) * r + k * r, 0.75f * r * f, -1.05f * r - k * 0.1f * r), 3.5f,
                     Palette.Darker(look.HairColour, 0.3f));
+            }
         }
         // A light streak sells the shine without another colour in the palette.
         c.Stroke(new Shape().MoveTo(-0.55f * r, -0.78f * r).QuadTo(-0.3f * r, -0.98f * r, 0.05f * r, -0.98f * r), 5,

@@ -36,8 +36,11 @@ static class Scenery
             var h = dice.Range(minH, maxH);
             c.Fill(Shape.RoundRect(x, horizon - h, w - 4, h, 0), colour);
             for (var wy = horizon - h + 14; wy < horizon - 16; wy += 22)
+            {
                 for (var wx = x + 10; wx < x + w - 18; wx += 18)
                     if (dice.Next() < litShare) c.Fill(Shape.RoundRect(wx, wy, 9, 12, 2), windows.WithAlpha(dice.Range(0.5f, 0.95f)));
+            }
+
             x += w;
         }
     }
@@ -71,6 +74,7 @@ static class Scenery
     {
         Glow(c, new Vector2(W * 0.5f, horizon), 500, t.SkyLow, 0.5f);
         foreach (var (colour, min, max, step) in new[] { (t.Far, 180f, 300f, 70f), (t.Near, 120f, 220f, 95f) })
+        {
             for (var x = -30f; x < W + 60; x += step + dice.Range(-15, 15))
             {
                 var h = dice.Range(min, max);
@@ -83,6 +87,8 @@ static class Scenery
                 }
                 c.Fill(Shape.RoundRect(x - 6, horizon - h * 0.2f, 12, h * 0.2f, 0), colour);
             }
+        }
+
         for (var i = 0; i < 40; i++) Glow(c, new Vector2(dice.Range(0, W), dice.Range(120, horizon - 20)), dice.Range(6, 12), t.Lights, 0.8f);
     }
 
@@ -149,6 +155,7 @@ static class Scenery
     static void Mountains(PaintCanvas c, Theme t, ref Dice dice, float horizon)
     {
         foreach (var (colour, peaks, height) in new[] { (t.Far, 4, 330f), (t.Near, 6, 220f) })
+        {
             for (var i = 0; i < peaks; i++)
             {
                 var x = (i + 0.5f) * W / peaks + dice.Range(-40, 40);
@@ -158,6 +165,8 @@ static class Scenery
                 c.Fill(Shape.Polygon(x - h * 0.28f, horizon - h * 0.66f, x, horizon - h, x + h * 0.28f, horizon - h * 0.66f,
                     x + h * 0.1f, horizon - h * 0.6f, x - h * 0.05f, horizon - h * 0.7f), Palette.White.WithAlpha(0.95f));
             }
+        }
+
         for (var i = 0; i < 90; i++)
             c.Fill(Shape.Circle(dice.Range(0, W), dice.Range(0, horizon), dice.Range(2, 5)), Palette.White.WithAlpha(dice.Range(0.5f, 0.9f)));
     }

@@ -33,8 +33,11 @@ static class StageArt
         Floor(c, theme);
         // Two spotlights from the top corners cross over the stage onto the singers' marks.
         foreach (var (from, to) in new[] { (Width * 0.9f, Width * 0.27f), (Width * 0.1f, Width * 0.73f) })
+        {
             c.Fill(Shape.Polygon(from - 30, -10, from + 30, -10, to + 190, 610, to - 190, 610),
                 new LinearGradient(new Vector2(from, 0), new Vector2(to, 610), (0, theme.Lights.WithAlpha(0.2f)), (1, theme.Lights.WithAlpha(0.03f))));
+        }
+
         foreach (var side in new[] { -1, 1 }) Speaker(c, theme, side);
         // A soft vignette pulls the eye to the middle where the singers stand.
         c.FillAll(new RadialGradient(new Vector2(Width / 2f, Height * 0.55f), Width * 0.75f,
@@ -63,9 +66,11 @@ static class StageArt
         c.Stroke(Shape.Polyline(0, Horizon + 10, Width, Horizon + 10), 3, Palette.Ink.WithAlpha(0.5f));
         // Pools of light where the two singers stand.
         foreach (var x in new[] { Width * 0.27f, Width * 0.73f })
+        {
             c.Fill(Shape.Ellipse(x, 600, 230, 60), new RadialGradient(new Vector2(x, 600), 230,
                 (0, theme.Lights.WithAlpha(0.35f)), (1, theme.Lights.WithAlpha(0)))
             { Squash = 0.26f });
+        }
     }
 
     static void Speaker(PaintCanvas c, Theme theme, int side)
