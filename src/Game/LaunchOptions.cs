@@ -20,14 +20,16 @@ public sealed class LaunchOptions
     [
         new("--windowed", "WxH", "window size in pixels (default 1280x720)", (o, v) => o.WindowSize = ParseSize(v)),
         new("--data-dir", "DIR", "folder for progress, settings and the log", (o, v) => o.DataDir = Path.GetFullPath(v)),
-        new("--frames", "N", "quit after N shown frames (logic frames with --headless)", (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
+        new("--frames", "N", "quit after N shown frames (logic frames with --headless)",
+            (o, v) => o.Frames = ParseInt("--frames", v, 1, int.MaxValue)),
         new("--screenshot", "FILE", "save the last shown frame as a PNG", (o, v) => o.Screenshot = ParsePng(v)),
         new("--logic-rate", "HZ", $"logic frames per second (default 500, {MinLogicRate}..{MaxLogicRate})",
             (o, v) => o.LogicRate = ParseInt("--logic-rate", v, MinLogicRate, MaxLogicRate)),
         new("--song", "NAME", "open the song scene on this song (default odd-friend)", (o, v) => (o.Song, o.OpensSong) = (v, true)),
         new("--difficulty", "LEVEL", "easy, normal or hard (story mode; free play always plays normal)",
             (o, v) => (o.Difficulty, o.OpensSong) = (OneOf("--difficulty", v, "easy", "normal", "hard"), true)),
-        new("--mode", "MODE", "story or free (default free)", (o, v) => (o.Mode, o.OpensSong) = (OneOf("--mode", v, "story", "free"), true)),
+        new("--mode", "MODE", "story or free (default free)",
+            (o, v) => (o.Mode, o.OpensSong) = (OneOf("--mode", v, "story", "free"), true)),
         new("--ads", "KIND", "house (our own adverts, the default) or none (no advert is ever available)",
             (o, v) => o.NoAds = OneOf("--ads", v, "house", "none") == "none"),
         new("--more-games", "URL", "the more-games list's web address (http or https)", (o, v) => o.MoreGames = v),
@@ -138,13 +140,16 @@ public sealed class LaunchOptions
 
     void Check()
     {
-        if (Screenshot != null && Headless) throw new LaunchOptionsException("--screenshot needs the window; it cannot be used with --headless");
+        if (Screenshot != null && Headless)
+            throw new LaunchOptionsException("--screenshot needs the window; it cannot be used with --headless");
         if (Screenshot != null && Frames == null) throw new LaunchOptionsException("--screenshot needs --frames N (the frame to save)");
         if (WindowSize != null && Headless) throw new LaunchOptionsException("--windowed cannot be used with --headless");
     }
 
     static string OneOf(string name, string text, params string[] allowed) =>
-        allowed.Contains(text) ? text : throw new LaunchOptionsException($"{name} must be one of {string.Join(", ", allowed)}, not '{text}'");
+        allowed.Contains(text)
+            ? text
+            : throw new LaunchOptionsException($"{name} must be one of {string.Join(", ", allowed)}, not '{text}'");
 
     static int ParseInt(string name, string text, int min, int max)
     {

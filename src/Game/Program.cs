@@ -51,7 +51,8 @@ engine.Get<SaveTrouble>().Watch(Preferences.Shared);
 var settings = SettingsFile.InDataFolder();
 HouseAdverts.Install(engine, AdSettings.From(settings, options.NoAds));
 Shell.Register(engine);
-engine.Get<RunChoices>().MoreGamesEndpoint = options.MoreGames ?? settings.Text(MainMenuScene.MoreGamesSetting, MainMenuScene.DefaultMoreGamesEndpoint);
+engine.Get<RunChoices>().MoreGamesEndpoint =
+    options.MoreGames ?? settings.Text(MainMenuScene.MoreGamesSetting, MainMenuScene.DefaultMoreGamesEndpoint);
 // The game's own process lets each week's pictures go once no scene shows them (tests share one process among many
 // engines, and keep every picture).
 ArtBook.FollowScenes(engine);

@@ -29,7 +29,8 @@ public static class HouseAdverts
         {
             var (week, theme) = (w.Number, w.Stage);
             return new AdCreative($"WEEK {week} · {theme.Backdrop.ToString().ToUpperInvariant()}", w.Advert,
-                () => ArtBook.Get($"stage/{week}"), () => ArtBook.Get($"opponent/{week}/idle#0"), () => ArtBook.Get($"icon/opponent/{week}"),
+                () => ArtBook.Get($"stage/{week}"), () => ArtBook.Get($"opponent/{week}/idle#0"),
+                () => ArtBook.Get($"icon/opponent/{week}"),
                 theme.Lights, Palette.Darker(theme.SkyTop, 0.45f));
         }).ToList();
 

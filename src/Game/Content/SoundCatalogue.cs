@@ -29,7 +29,11 @@ public static class SoundCatalogue
         // scene will play before it prepares anything, so the last song's tracks never sit beside the next one's.
         engine.Scenes.Loading += scene =>
         {
-            if (!Singleton.IsLive(catalogue, engine) || !catalogue.KeepOnlySong(scene == SceneNames.Prototype ? SongChoice.Song() ?? "" : "")) return;
+            if (!Singleton.IsLive(catalogue, engine)
+                || !catalogue.KeepOnlySong(scene == SceneNames.Prototype ? SongChoice.Song() ?? "" : ""))
+            {
+                return;
+            }
             // Collected now, their memory takes the next song's tracks instead of adding to it (tens of milliseconds,
             // behind the loading bar).
             GC.Collect();

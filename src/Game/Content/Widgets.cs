@@ -40,7 +40,8 @@ public static class Widgets
         Rect(engine, name, parent, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new(0.5f));
 
     /// <summary>A painted panel of SIZE, centred at AT on its anchor; showing and hiding it shows and hides all it holds.</summary>
-    public static SceneObject Panel(Engine engine, string name, Vector2 size, SceneObject? parent = null, Anchor anchor = Anchor.Center, Vector2 at = default)
+    public static SceneObject Panel(
+        Engine engine, string name, Vector2 size, SceneObject? parent = null, Anchor anchor = Anchor.Center, Vector2 at = default)
     {
         var rect = Rect(engine, name, parent, anchor, at, size, UiRect.AnchorPoint(anchor));
         var image = rect.SceneObject.AddComponent<UiImage>();
@@ -109,7 +110,8 @@ public static class Widgets
         return sprite;
     }
 
-    /// <summary>A new object named NAME at POSITION in the world, showing TEXTURE as <see cref="Sprite(SceneObject, Texture, float, int)"/> does.</summary>
+    /// <summary>A new object named NAME at POSITION in the world, showing TEXTURE as
+    /// <see cref="Sprite(SceneObject, Texture, float, int)"/> does.</summary>
     public static Sprite Sprite(Engine engine, string name, Texture texture, Vector2 position, float height, int order)
     {
         var obj = engine.CreateObject(name);

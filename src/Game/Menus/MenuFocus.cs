@@ -153,7 +153,9 @@ public sealed class MenuFocus : Component
     CaptionButton? Default(Page page) => Usable(page, page.First) ?? Buttons(page).FirstOrDefault();
 
     CaptionButton? Usable(Page page, CaptionButton? button) =>
-        button is { IsActiveAndEnabled: true, button: { Interactable: true, Enabled: true } } && Within(button.SceneObject, page.Root) ? button : null;
+        button is { IsActiveAndEnabled: true, button: { Interactable: true, Enabled: true } } && Within(button.SceneObject, page.Root)
+            ? button
+            : null;
 
     static bool Within(SceneObject obj, SceneObject root)
     {

@@ -67,7 +67,8 @@ public sealed class GameManager : Component, ISongControl
     public AnimationController? bgAnim;
     public SceneObject? boxPlayer;
 
-    /// <summary>The stand-by singer's health-bar icon, hidden under <see cref="player1IconParent"/> until it takes the player's place.</summary>
+    /// <summary>The stand-by singer's health-bar icon, hidden under <see cref="player1IconParent"/> until it takes the
+    /// player's place.</summary>
     public SceneObject? boxPlayerIcon;
     public bool coroutineEnabled = true;
 
@@ -318,7 +319,8 @@ public sealed class GameManager : Component, ISongControl
     public double HeardSongTime()
     {
         // The device is asked first: reading a channel's position takes a consistent look at the mixer's state.
-        if (double.IsNaN(songStartTime) || !Engine.Has<AudioSystem>() || Engine.Get<AudioSystem>().Output is NullAudioOutput) return double.NaN;
+        if (double.IsNaN(songStartTime) || !Engine.Has<AudioSystem>() || Engine.Get<AudioSystem>().Output is NullAudioOutput)
+            return double.NaN;
         return songInst is { IsPlaying: true } inst ? songStartTime + inst.Time : double.NaN;
     }
 

@@ -73,7 +73,8 @@ public sealed class PlayHud : Component
             shownJudged = judged;
             if (scoreText != null) scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {Scoring.Score()}");
             if (chainText != null) chainText.Text = string.Create(CultureInfo.InvariantCulture, $"Combo {stats.chain}");
-            if (accuracyText != null) accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
+            if (accuracyText != null)
+                accuracyText.Text = string.Create(CultureInfo.InvariantCulture, $"Accuracy {Scoring.CurrentAccuracy:0.00}%");
         }
         for (var i = 0; i < ticks.Length; i++)
         {

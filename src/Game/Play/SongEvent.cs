@@ -85,7 +85,8 @@ public sealed class SongEvent
         }
     }
 
-    /// <summary>The stand-by singer takes the player's place, on stage and on the health bar; from here every pose goes to the stand-by singer.</summary>
+    /// <summary>The stand-by singer takes the player's place, on stage and on the health bar; from here every pose goes to
+    /// the stand-by singer.</summary>
     static void ChangeCharacter(GameManager game, UiManager? ui)
     {
         game.player2IconParent?.SetActive(true);

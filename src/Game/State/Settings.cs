@@ -53,7 +53,9 @@ public sealed record IntSetting(string Key, int Default, int Min, int Max) : Set
         // A key holding text answers each default with itself; a number answers both with the number.
         var value = prefs.GetInt(Key, int.MinValue);
         if (value == prefs.GetInt(Key, int.MaxValue) && value >= Min && value <= Max) return value;
-        var stored = value == prefs.GetInt(Key, int.MaxValue) ? value.ToString(CultureInfo.InvariantCulture) : $"\"{prefs.GetString(Key)}\"";
+        var stored = value == prefs.GetInt(Key, int.MaxValue)
+            ? value.ToString(CultureInfo.InvariantCulture)
+            : $"\"{prefs.GetString(Key)}\"";
         Log.Error($"setting {Key}: stored {stored} is not a whole number from {Min} to {Max}; using {Default}");
         return Default;
     }

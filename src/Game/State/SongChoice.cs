@@ -24,7 +24,8 @@ public static class SongChoice
             GameData.gameDiffucltie = difficulty ?? "normal";
             return;
         }
-        if (difficulty is not (null or "normal")) Log.Info($"free play always plays the normal chart; {difficulty} is played in story mode");
+        if (difficulty is not (null or "normal"))
+            Log.Info($"free play always plays the normal chart; {difficulty} is played in story mode");
         GameData.gameMode = GameData.FreePlay;
         GameData.songName = song;
     }

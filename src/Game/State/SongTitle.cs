@@ -8,7 +8,8 @@ namespace TugOfTunes.Game.State;
 /// </summary>
 public static class SongTitle
 {
-    static readonly HashSet<string> SmallWords = new(StringComparer.Ordinal) { "a", "an", "and", "at", "by", "for", "in", "of", "on", "or", "the", "to" };
+    static readonly HashSet<string> SmallWords =
+        new(StringComparer.Ordinal) { "a", "an", "and", "at", "by", "for", "in", "of", "on", "or", "the", "to" };
 
     public static string Of(string songName)
     {

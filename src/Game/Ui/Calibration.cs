@@ -118,7 +118,8 @@ public sealed class Calibration : Component
     /// <summary>Clicks on the page's own buttons are not taps.</summary>
     bool OnButton(InputEvent e) =>
         SceneObject.SelfAndDescendants().Any(o => o.IsAlive && o.ActiveInHierarchy && o.GetComponent<Button>() != null &&
-                                                   o.GetComponent<UiRect>() is { } r && r.Rect.Contains(new System.Numerics.Vector2(e.X, e.Y)));
+                                                   o.GetComponent<UiRect>() is { } r &&
+                                                   r.Rect.Contains(new System.Numerics.Vector2(e.X, e.Y)));
 
     /// <summary>
     /// Mean and spread of the taps (milliseconds after the beat heard), leaving out strays far from the median. The

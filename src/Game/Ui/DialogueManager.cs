@@ -105,7 +105,8 @@ public sealed class DialogueManager : Component
     void Restyle(DialogueStyle style)
     {
         if (Ui is not { } ui) return;
-        if (dialogueSprite != null && style.Box is { } picture && picture < ui.dialogueSprites.Count) dialogueSprite.Texture = ui.dialogueSprites[picture];
+        if (dialogueSprite != null && style.Box is { } picture && picture < ui.dialogueSprites.Count)
+            dialogueSprite.Texture = ui.dialogueSprites[picture];
         if (style.Text is { } colour && ui.dialogueText != null) ui.dialogueText.Color = colour;
     }
 

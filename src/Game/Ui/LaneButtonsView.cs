@@ -33,7 +33,8 @@ public sealed class LaneButtonsView : Component
     {
         if (e.Kind != InputKind.PointerDown) return;
         var at = new Vector2(e.X, e.Y);
-        if (images.Any(i => i.SceneObject.GetComponent<UiRect>() is { } r && r.Rect.Contains(at))) Engine.Get<LanesTouched>().touched = true;
+        if (images.Any(i => i.SceneObject.GetComponent<UiRect>() is { } r && r.Rect.Contains(at)))
+            Engine.Get<LanesTouched>().touched = true;
     }
 }
 

@@ -53,7 +53,10 @@ public sealed class PlayerSettings
         foreach (var setting in Declared) values[setting] = setting.ReadValue(prefs);
         var keys = new Key[4][];
         for (var lane = 0; lane < 4; lane++)
-            keys[lane] = [Enum.Parse<Key>(SettingKeys.LaneKey(lane, 0).Read(prefs)), Enum.Parse<Key>(SettingKeys.LaneKey(lane, 1).Read(prefs))];
+        {
+            keys[lane] =
+                [Enum.Parse<Key>(SettingKeys.LaneKey(lane, 0).Read(prefs)), Enum.Parse<Key>(SettingKeys.LaneKey(lane, 1).Read(prefs))];
+        }
         if (keys.SelectMany(k => k).Distinct().Count() != 8)
         {
             // Edited by hand into a clash: one key cannot work two lanes.

@@ -27,15 +27,19 @@ public static class SettingKeys
         if (engine.Has<AudioSystem>()) engine.Get<AudioSystem>().MasterVolume = level;
     });
 
-    public static readonly IntSetting MusicVolume = Volume("settings.volume.music", "Music volume", (engine, level) => OnCatalogue(engine, sounds => sounds.SetGains(level, sounds.effectsGain)));
+    public static readonly IntSetting MusicVolume = Volume("settings.volume.music", "Music volume",
+        (engine, level) => OnCatalogue(engine, sounds => sounds.SetGains(level, sounds.effectsGain)));
 
-    public static readonly IntSetting EffectsVolume = Volume("settings.volume.effects", "Effects volume", (engine, level) => OnCatalogue(engine, sounds => sounds.SetGains(sounds.musicGain, level)));
+    public static readonly IntSetting EffectsVolume = Volume("settings.volume.effects", "Effects volume",
+        (engine, level) => OnCatalogue(engine, sounds => sounds.SetGains(sounds.musicGain, level)));
 
     /// <summary>Milliseconds by which the music is heard later than the sound device says: moves the judgement.</summary>
-    public static readonly IntSetting AudioOffsetMs = Offset("settings.offset.audio", "Audio offset", (offsets, seconds) => offsets.Audio = seconds);
+    public static readonly IntSetting AudioOffsetMs =
+        Offset("settings.offset.audio", "Audio offset", (offsets, seconds) => offsets.Audio = seconds);
 
     /// <summary>Milliseconds by which the picture is seen later than it is drawn: moves the drawn arrows.</summary>
-    public static readonly IntSetting VisualOffsetMs = Offset("settings.offset.visual", "Visual offset", (offsets, seconds) => offsets.Visual = seconds);
+    public static readonly IntSetting VisualOffsetMs =
+        Offset("settings.offset.visual", "Visual offset", (offsets, seconds) => offsets.Visual = seconds);
 
     /// <summary>The on-screen lane controls: shown once the lanes are touched or clicked (auto), always, or never.
     /// <see cref="LaneButtonsView"/> asks for it each frame.</summary>
@@ -49,7 +53,8 @@ public static class SettingKeys
 
     /// <summary>The settings the game loads and puts in force, and the rows of the settings page in order (the lane keys
     /// are a group of their own: see <see cref="LaneKey"/>).</summary>
-    public static readonly IReadOnlyList<Setting> All = [MasterVolume, MusicVolume, EffectsVolume, AudioOffsetMs, VisualOffsetMs, LaneButtons, Fullscreen];
+    public static readonly IReadOnlyList<Setting> All =
+        [MasterVolume, MusicVolume, EffectsVolume, AudioOffsetMs, VisualOffsetMs, LaneButtons, Fullscreen];
 
     /// <summary>The two keys of each lane (0 left, 1 down, 2 up, 3 right) as they come out of the box.</summary>
     public static readonly Key[][] DefaultLaneKeys = [[Key.D, Key.Left], [Key.F, Key.Down], [Key.J, Key.Up], [Key.K, Key.Right]];
@@ -58,15 +63,23 @@ public static class SettingKeys
 
     /// <summary>Key SLOT (0 or 1) of LANE, stored by the key's name.</summary>
     public static ChoiceSetting LaneKey(int lane, int slot) =>
-        new(string.Create(CultureInfo.InvariantCulture, $"settings.lane{lane}.key{slot}"), DefaultLaneKeys[lane][slot].ToString(), KeyNames);
+        new(string.Create(CultureInfo.InvariantCulture, $"settings.lane{lane}.key{slot}"),
+            DefaultLaneKeys[lane][slot].ToString(), KeyNames);
 
     /// <summary>A level from 0 to 100 %, put in force as a gain from 0 to 1.</summary>
     static IntSetting Volume(string key, string label, Action<Engine, float> apply) =>
-        new(key, 100, 0, 100) { Label = label, Step = VolumeStep, Shown = level => $"{level}%", Apply = (engine, level) => apply(engine, level / 100f) };
+        new(key, 100, 0, 100)
+        {
+            Label = label, Step = VolumeStep, Shown = level => $"{level}%", Apply = (engine, level) => apply(engine, level / 100f),
+        };
 
     /// <summary>Milliseconds either way, put in force in seconds on the offsets the arrow clock reads.</summary>
     static IntSetting Offset(string key, string label, Action<SyncOffsets, double> apply) =>
-        new(key, 0, -MaxOffsetMs, MaxOffsetMs) { Label = label, Step = OffsetStep, Shown = ms => $"{ms:+0;-0;0} ms", Apply = (engine, ms) => apply(engine.Get<SyncOffsets>(), ms / 1000.0) };
+        new(key, 0, -MaxOffsetMs, MaxOffsetMs)
+        {
+            Label = label, Step = OffsetStep, Shown = ms => $"{ms:+0;-0;0} ms",
+            Apply = (engine, ms) => apply(engine.Get<SyncOffsets>(), ms / 1000.0),
+        };
 
     // Until the first scene makes the sound catalogue there is nothing to set: Apply gives it the levels once it is there.
     static void OnCatalogue(Engine engine, Action<AudioManager> change)

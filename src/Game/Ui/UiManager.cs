@@ -241,7 +241,8 @@ public sealed class UiManager : Component
             leaving = false;
             yield break;
         }
-        yield return SceneLoading.Follow(async, slider, loadingTxt, LoadingText, share => Log.Info(share.ToString(CultureInfo.CurrentCulture)));
+        yield return SceneLoading.Follow(async, slider, loadingTxt, LoadingText,
+            share => Log.Info(share.ToString(CultureInfo.CurrentCulture)));
     }
 
     /// <summary>"Loading " and the share done as a percentage, in the player's own number format.</summary>

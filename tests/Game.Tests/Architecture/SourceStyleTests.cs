@@ -5,9 +5,6 @@ namespace TugOfTunes.Tests.Architecture;
 /// <summary>The parts of the house style the formatter leaves alone: how long a line may be and how tests are named.</summary>
 public sealed class SourceStyleTests
 {
-    // The game's folders are being reorganised; their lines are wrapped once that lands, and this entry goes then.
-    static readonly string[] NotYetWrapped = ["src/Game"];
-
     static readonly string[] SourceFolders = ["src", "tests", "bench", "tools"];
 
     [Fact]
@@ -18,7 +15,6 @@ public sealed class SourceStyleTests
         // Characters as an editor counts them: a letter outside the basic plane is one, not two.
         var over =
             from file in SourceFiles(root)
-            where !NotYetWrapped.Any(folder => file.StartsWith(folder + "/", StringComparison.Ordinal))
             from line in File.ReadLines(Path.Combine(root, file)).Select((text, index) => (Text: text, Number: index + 1))
             let length = line.Text.EnumerateRunes().Count()
             where length > limit

@@ -80,7 +80,8 @@ public static class Lettering
         c.Stroke(strokes, thick + edge, Palette.Ink.WithAlpha(0.45f));
         c.Restore();
         c.Stroke(strokes, thick + edge, Palette.Ink);
-        c.Stroke(strokes, thick, new LinearGradient(new Vector2(0, -thick / 2), new Vector2(0, 1 + thick / 2), (0, top), (0.45f, Color.Lerp(top, bottom, 0.3f)), (1, bottom)));
+        c.Stroke(strokes, thick, new LinearGradient(new Vector2(0, -thick / 2), new Vector2(0, 1 + thick / 2),
+            (0, top), (0.45f, Color.Lerp(top, bottom, 0.3f)), (1, bottom)));
         c.Save();
         c.Translate(-0.025f, -0.05f);
         c.ClipTo(new Shape().MoveTo(-1, -1).LineTo(x + 1, -1).LineTo(x + 1, 0.3f).LineTo(-1, 0.3f).Close());

@@ -60,13 +60,16 @@ public static class MenuArt
         foreach (var (from, to) in new[] { (w * 0.95f, w * 0.45f), (w * 0.55f, w * 0.85f) })
         {
             c.Fill(Shape.Polygon(from - 14, -4, from + 14, -4, to + 90, h, to - 90, h),
-                new LinearGradient(new Vector2(from, 0), new Vector2(to, h), (0, theme.Lights.WithAlpha(0.3f)), (1, theme.Lights.WithAlpha(0.04f))));
+                new LinearGradient(new Vector2(from, 0), new Vector2(to, h),
+                    (0, theme.Lights.WithAlpha(0.3f)), (1, theme.Lights.WithAlpha(0.04f))));
         }
         // A shade over the right part keeps the week's name and best score readable on any sky.
-        c.FillAll(new LinearGradient(new Vector2(w * 0.3f, 0), new Vector2(w, 0), (0, Palette.Ink.WithAlpha(0)), (1, Palette.Ink.WithAlpha(0.55f))));
+        c.FillAll(new LinearGradient(new Vector2(w * 0.3f, 0), new Vector2(w, 0),
+            (0, Palette.Ink.WithAlpha(0)), (1, Palette.Ink.WithAlpha(0.55f))));
         c.Restore();
         var ring = Shape.Circle(PortraitCentre.X, PortraitCentre.Y, PortraitRadius);
-        c.Fill(ring, new RadialGradient(PortraitCentre, PortraitRadius, (0, theme.Lights.WithAlpha(0.95f)), (1, Palette.Darker(theme.Far, 0.1f))));
+        c.Fill(ring, new RadialGradient(PortraitCentre, PortraitRadius,
+            (0, theme.Lights.WithAlpha(0.95f)), (1, Palette.Darker(theme.Far, 0.1f))));
         c.Stroke(ring, 7, Palette.Ink);
         c.Stroke(Shape.Circle(PortraitCentre.X, PortraitCentre.Y, PortraitRadius - 8), 3, Palette.White.WithAlpha(0.35f));
         c.Stroke(frame, 6, Palette.Ink);

@@ -62,7 +62,8 @@ static class UiArt
         var c = new PaintCanvas(s, s);
         c.Fill(Shape.RoundRect(4, 10, s - 8, s - 12, 24), Palette.Ink.WithAlpha(0.55f));
         var box = Shape.RoundRect(4, 3, s - 8, s - 12, 22);
-        c.Fill(box, LinearGradient.Vertical(0, s, (0, Color.FromHex(top).WithAlpha(opacity)), (1, Color.FromHex(bottom).WithAlpha(opacity + 0.02f))));
+        c.Fill(box, LinearGradient.Vertical(0, s,
+            (0, Color.FromHex(top).WithAlpha(opacity)), (1, Color.FromHex(bottom).WithAlpha(opacity + 0.02f))));
         c.Stroke(box, 4, Color.FromHex(edge).WithAlpha(0.85f));
         c.Stroke(Shape.RoundRect(10, 9, s - 20, s - 24, 16), 2, Palette.White.WithAlpha(0.12f));
         return c.ToTexture(name);
@@ -81,7 +82,8 @@ static class UiArt
             c.Save();
             c.RotateAbout(ray * 22.5f, r, r);
             c.Fill(Shape.Polygon(r, r, r - 30, 0, r + 30, 0),
-                new RadialGradient(new Vector2(r, r), r, (0, colour.WithAlpha(0.8f)), (0.6f, colour.WithAlpha(0.35f)), (1, colour.WithAlpha(0))));
+                new RadialGradient(new Vector2(r, r), r,
+                    (0, colour.WithAlpha(0.8f)), (0.6f, colour.WithAlpha(0.35f)), (1, colour.WithAlpha(0))));
             c.Restore();
         }
         return c.ToTexture("ui/radial");
@@ -92,7 +94,8 @@ static class UiArt
         const int s = 96;
         var c = new PaintCanvas(s, s);
         c.Fill(Shape.Circle(s / 2f, s / 2f + 3, 42), Palette.Ink);
-        c.FillOutlined(Shape.Circle(s / 2f, s / 2f, 42), LinearGradient.Vertical(6, 90, (0, Color.FromHex("#FFE98A")), (1, Color.FromHex("#F2A419"))), Palette.Ink, 5);
+        c.FillOutlined(Shape.Circle(s / 2f, s / 2f, 42),
+            LinearGradient.Vertical(6, 90, (0, Color.FromHex("#FFE98A")), (1, Color.FromHex("#F2A419"))), Palette.Ink, 5);
         c.Stroke(Shape.Circle(s / 2f, s / 2f, 30), 4, Color.FromHex("#C9780E"));
         c.Fill(Shape.RoundRect(s / 2f - 6, 30, 12, 36, 5), Color.FromHex("#C9780E"));
         return c.ToTexture("ui/coin");

@@ -60,7 +60,8 @@ public static class SettingsPage
         }
         Button(engine, panel, "Calibrate", new(-180, y + 6), new(260, 56), menu.OpenCalibration);
 
-        Widgets.Label(Widgets.Rect(engine, "Keys heading", panel, Anchor.Center, new(300, Top), new(400, 50), new(0.5f)), "Lane keys", 30).Font = Font.Bold;
+        Widgets.Label(Widgets.Rect(engine, "Keys heading", panel, Anchor.Center, new(300, Top), new(400, 50), new(0.5f)),
+            "Lane keys", 30).Font = Font.Bold;
         menu.keyCaptions = new Label[4][];
         for (var lane = 0; lane < 4; lane++)
         {
@@ -70,7 +71,8 @@ public static class SettingsPage
             for (var slot = 0; slot < 2; slot++)
             {
                 var (l, s) = (lane, slot);
-                menu.keyCaptions[lane][slot] = Button(engine, panel, "key", new(280 + 155 * slot, row), new(140, 48), () => menu.BeginRebind(l, s)).caption!;
+                menu.keyCaptions[lane][slot] =
+                    Button(engine, panel, "key", new(280 + 155 * slot, row), new(140, 48), () => menu.BeginRebind(l, s)).caption!;
             }
         }
         Button(engine, panel, "Reset keys", new(380, Top + RowHeight * 5 + 6), new(240, 56), menu.ResetKeys);
@@ -104,7 +106,8 @@ public static class SettingsPage
         Widgets.Text(engine, panel, "Title", "Calibration", 40, new(0, -200)).Font = Font.Bold;
         var hint = Widgets.Text(engine, panel, "Hint", "Tap any key, click, touch or press a pad button on every flash.", 24, new(0, -145));
         hint.Color = Widgets.Hint;
-        var marker = Widgets.Rect(engine, "Marker", panel, Anchor.Center, new(0, -50), new(110, 110), new(0.5f)).SceneObject.AddComponent<UiImage>();
+        var marker = Widgets.Rect(engine, "Marker", panel, Anchor.Center, new(0, -50), new(110, 110), new(0.5f))
+            .SceneObject.AddComponent<UiImage>();
         marker.Texture = Art.ArtBook.Get("ui/lane/2");
         var calibration = root.AddComponent<Calibration>();
         calibration.marker = marker;

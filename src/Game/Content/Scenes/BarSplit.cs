@@ -11,7 +11,8 @@ public sealed class BarSplit : Component
 
     protected override void Update()
     {
-        if (bar == null || SceneObject.GetComponent<UiRect>() is not { } rect || bar.SceneObject.GetComponent<UiRect>() is not { } barRect) return;
+        if (bar == null || SceneObject.GetComponent<UiRect>() is not { } rect || bar.SceneObject.GetComponent<UiRect>() is not { } barRect)
+            return;
         var width = barRect.Rect.Width;
         rect.AnchoredPosition = new Vector2((bar.NormalizedValue - 0.5f) * width, 0);
     }

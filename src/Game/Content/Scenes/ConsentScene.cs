@@ -19,7 +19,8 @@ public static class ConsentScene
     public static void Build(Engine engine)
     {
         engine.Get<DrawingSystem>().Background = Palette.Ink;
-        Widgets.Sprite(engine, "Stage", ArtBook.Get("stage/0"), Vector2.Zero, 2 * Camera.BaseHalfHeight, 0).Color = new Color(0.55f, 0.52f, 0.65f);
+        Widgets.Sprite(engine, "Stage", ArtBook.Get("stage/0"), Vector2.Zero, 2 * Camera.BaseHalfHeight, 0).Color =
+            new Color(0.55f, 0.52f, 0.65f);
 
         var panel = Widgets.Panel(engine, "GDPR panel", new(660, 400));
         Widgets.Text(engine, panel, "Heading", "Before you play", 44, new(0, -130)).Font = Font.Bold;

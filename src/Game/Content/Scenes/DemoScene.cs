@@ -24,14 +24,16 @@ public static class DemoScene
     static void BuildWorld(Engine engine)
     {
         // Painted at the size it is shown (7 x 0.6 units at 72 pixels a unit), so that its rim stays crisp.
-        Widgets.Sprite(engine, "stage", Shapes.RoundedBox("demo/stage", 504, 44, 22, new Color(0.3f, 0.27f, 0.5f)), new(-3.5f, -1.9f), 44 / 72f, -10);
+        Widgets.Sprite(engine, "stage", Shapes.RoundedBox("demo/stage", 504, 44, 22, new Color(0.3f, 0.27f, 0.5f)),
+            new(-3.5f, -1.9f), 44 / 72f, -10);
 
         // Four lane marks, the middle two overlapping so that their sort order shows.
         Widgets.Sprite(engine, "mark left", Shapes.Triangle("demo/triangle", 96, new Color(0.76f, 0.29f, 0.84f)), new(1.6f, 2.2f), 1.3f, 0)
             .SceneObject.Transform.LocalRotation = 90;
         Widgets.Sprite(engine, "mark down", Shapes.Circle("demo/circle", 96, new Color(0.2f, 0.75f, 0.95f)), new(3.1f, 2.2f), 1.3f, 1);
         Widgets.Sprite(engine, "mark up", Shapes.Diamond("demo/diamond", 96, new Color(0.35f, 0.85f, 0.4f)), new(4.1f, 2.2f), 1.3f, 2);
-        Widgets.Sprite(engine, "mark right", Shapes.RoundedBox("demo/square", 96, 96, 22, new Color(0.95f, 0.3f, 0.35f)), new(5.6f, 2.2f), 1.3f, 0);
+        Widgets.Sprite(engine, "mark right", Shapes.RoundedBox("demo/square", 96, 96, 22, new Color(0.95f, 0.3f, 0.35f)),
+            new(5.6f, 2.2f), 1.3f, 0);
 
         var orb = Widgets.Sprite(engine, "orb", Shapes.Circle("demo/orb", 64, new Color(1f, 0.85f, 0.3f)), new(-3, 0), 0.7f, 5);
         orb.SceneObject.AddComponent<Orbit>().Centre = new Vector2(-3.5f, 0.3f);
@@ -45,19 +47,23 @@ public static class DemoScene
 
     static void BuildInterface(Engine engine)
     {
-        var heading = Widgets.Label(Widgets.Rect(engine, "title", null, Anchor.TopLeft, new(32, 28), new(520, 64), Vector2.Zero), "Tug of Tunes", 52, TextAlign.Left);
+        var heading = Widgets.Label(Widgets.Rect(engine, "title", null, Anchor.TopLeft, new(32, 28), new(520, 64), Vector2.Zero),
+            "Tug of Tunes", 52, TextAlign.Left);
         heading.Font = Font.Bold;
         heading.Color = Ink;
 
-        var hint = Widgets.Label(Widgets.Rect(engine, "hint", null, Anchor.TopRight, new(-32, 40), new(520, 40), new(1, 0)), "Tap Push, or press Space", 28, TextAlign.Right);
+        var hint = Widgets.Label(Widgets.Rect(engine, "hint", null, Anchor.TopRight, new(-32, 40), new(520, 40), new(1, 0)),
+            "Tap Push, or press Space", 28, TextAlign.Right);
         hint.Color = Ink.WithAlpha(0.7f);
 
         var board = Widgets.Panel(engine, "board", new(760, 150), anchor: Anchor.Bottom, at: new(0, -24));
 
-        var count = Widgets.Label(Widgets.Rect(engine, "count", board, Anchor.TopLeft, new(32, 18), new(420, 40), Vector2.Zero), "Pushes: 0", 32, TextAlign.Left);
+        var count = Widgets.Label(Widgets.Rect(engine, "count", board, Anchor.TopLeft, new(32, 18), new(420, 40), Vector2.Zero),
+            "Pushes: 0", 32, TextAlign.Left);
         count.Color = Ink;
 
-        var bar = Widgets.Rect(engine, "bar", board, Anchor.BottomLeft, new(32, -32), new(440, 36), new(0, 1)).SceneObject.AddComponent<Slider>();
+        var bar = Widgets.Rect(engine, "bar", board, Anchor.BottomLeft, new(32, -32), new(440, 36), new(0, 1))
+            .SceneObject.AddComponent<Slider>();
         bar.Min = 0;
         bar.Max = 10;
         bar.Value = 3;

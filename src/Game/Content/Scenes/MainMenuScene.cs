@@ -43,7 +43,8 @@ public static class MainMenuScene
     }
 
     static IEnumerable<string> Pictures() =>
-        new[] { "stage/0", "menu/coin", "menu/lock", "menu/more-games", "menu/game-icon", "menu/title", "ui/panel", "ui/button", "ui/button/focus" }
+        new[] { "stage/0", "menu/coin", "menu/lock", "menu/more-games", "menu/game-icon", "menu/title", "ui/panel", "ui/button",
+                "ui/button/focus" }
             .Concat(WeekBook.Records.SelectMany(w => new[] { $"menu/card/{w.Number}", $"icon/opponent/{w.Number}-winning" }));
 
     public static Task Prepare(SceneLoadProgress progress)
@@ -128,14 +129,16 @@ public static class MainMenuScene
         return button;
     }
 
-    static UiImage Picture(Engine engine, SceneObject parent, string name, string art, Vector2 at, Vector2 size, Anchor anchor = Anchor.Center)
+    static UiImage Picture(
+        Engine engine, SceneObject parent, string name, string art, Vector2 at, Vector2 size, Anchor anchor = Anchor.Center)
     {
         var image = Widgets.Rect(engine, name, parent, anchor, at, size, new(0.5f)).SceneObject.AddComponent<UiImage>();
         image.Texture = ArtBook.Get(art);
         return image;
     }
 
-    static Label Text(Engine engine, SceneObject parent, string name, string text, float size, Vector2 at, Vector2 box, Anchor anchor = Anchor.Center)
+    static Label Text(
+        Engine engine, SceneObject parent, string name, string text, float size, Vector2 at, Vector2 box, Anchor anchor = Anchor.Center)
     {
         var label = Widgets.Label(Widgets.Rect(engine, name, parent, anchor, at, box, new(0.5f)), text, size);
         return label;
@@ -225,7 +228,8 @@ public static class MainMenuScene
         var unlock = Button(engine, page, "Unlock", new(320, 620), new(290, 88), loader.UnlockWeek, 32);
         Picture(engine, unlock.SceneObject, "Coin", "menu/coin", new(-118, 0), new(36, 36));
         loader.unlockBtn = unlock.SceneObject;
-        loader.watchAdBtn = Button(engine, page, "Try once: watch a video", new(680, 620), new(360, 88), loader.WatchRewardAd, 26).SceneObject;
+        loader.watchAdBtn =
+            Button(engine, page, "Try once: watch a video", new(680, 620), new(360, 88), loader.WatchRewardAd, 26).SceneObject;
         return start;
     }
 

@@ -14,9 +14,10 @@ public sealed record SongSceneRefs(Engine Engine, GameManager Game, UiManager Ui
 
 /// <summary>
 /// The song scene "Prototype", laid out as an editor would, one part at a time: the stage and its lighting
-/// (<see cref="SongSceneStage"/>) with the figures of the story timeline (<see cref="SongSceneEvents"/>), the receptors with their judgement zones and the arrow and pop-up templates
-/// (<see cref="SongSceneLanes"/>), the play interface (<see cref="SongSceneInterface"/>) and the panels
-/// (<see cref="SongScenePanels"/>) and the story dialogue box (<see cref="SongSceneDialogue"/>). Loading it asynchronously first renders the start of the song's tracks.
+/// (<see cref="SongSceneStage"/>) with the figures of the story timeline (<see cref="SongSceneEvents"/>), the receptors
+/// with their judgement zones and the arrow and pop-up templates (<see cref="SongSceneLanes"/>), the play interface
+/// (<see cref="SongSceneInterface"/>) and the panels (<see cref="SongScenePanels"/>) and the story dialogue box
+/// (<see cref="SongSceneDialogue"/>). Loading it asynchronously first renders the start of the song's tracks.
 /// </summary>
 public static class SongScene
 {

@@ -33,7 +33,8 @@ public static class SongSceneDialogue
 
         ui.portraits = Enumerable.Range(0, Portraits.Dialogue.Length).Select(i =>
         {
-            var face = Widgets.Rect(engine, $"Portrait {i}", box.SceneObject, Anchor.TopLeft, new(30, -150), new(PortraitSize, PortraitSize), Vector2.Zero);
+            var face = Widgets.Rect(engine, $"Portrait {i}", box.SceneObject, Anchor.TopLeft, new(30, -150),
+                new(PortraitSize, PortraitSize), Vector2.Zero);
             face.SceneObject.AddComponent<UiImage>().Texture = ArtBook.Get($"portrait/{i}");
             face.SceneObject.SetActive(false);
             return face.SceneObject;

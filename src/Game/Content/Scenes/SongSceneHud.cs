@@ -37,7 +37,8 @@ public static class SongSceneHud
         hud.accuracyText = Line(engine, plate.SceneObject, "Accuracy", 68, 22, Font.Regular);
 
         float left = SongScene.LaneX[0], right = SongScene.LaneX[^1];
-        var meter = Widgets.Rect(engine, "Hit-error meter", root, Anchor.TopLeft, new((left + right) / 2, MeterY), new(right - left, MeterHeight), new(0.5f));
+        var meter = Widgets.Rect(engine, "Hit-error meter", root, Anchor.TopLeft, new((left + right) / 2, MeterY),
+            new(right - left, MeterHeight), new(0.5f));
         meter.SceneObject.AddComponent<UiImage>().Color = new Color(0.03f, 0.02f, 0.08f, 0.55f);
         // The note time: a tick on this line was hit dead on.
         Widgets.Rect(engine, "On time", meter.SceneObject, Anchor.Center, Vector2.Zero, new(2, MeterHeight + 8), new(0.5f))
@@ -68,12 +69,16 @@ public static class SongSceneHud
         root.SetActive(false);
 
         if (scene.Ui.controlsHolder is { } lanes)
-            lanes.AddComponent<LaneButtonsView>().images = lanes.SelfAndDescendants().Select(o => o.GetComponent<UiImage>()).OfType<UiImage>().ToArray();
+        {
+            lanes.AddComponent<LaneButtonsView>().images =
+                lanes.SelfAndDescendants().Select(o => o.GetComponent<UiImage>()).OfType<UiImage>().ToArray();
+        }
     }
 
     static Label Line(Engine engine, SceneObject plate, string name, float y, float size, Font font)
     {
-        var label = Widgets.Label(Widgets.Rect(engine, name, plate, Anchor.TopLeft, new(14, y), new(206, 30), Vector2.Zero), "", size, TextAlign.Left);
+        var label = Widgets.Label(Widgets.Rect(engine, name, plate, Anchor.TopLeft, new(14, y), new(206, 30), Vector2.Zero),
+            "", size, TextAlign.Left);
         label.Font = font;
         return label;
     }

@@ -47,7 +47,8 @@ public static class SongSceneInterface
         for (var lane = 0; lane < 4; lane++)
         {
             var at = new Vector2(SongScene.LaneX[lane], 590);
-            var control = Widgets.Rect(engine, $"Lane {SongSceneArt.PoseWords[lane]}", holder, Anchor.TopLeft, at, new(120, 100), new(0.5f));
+            var control = Widgets.Rect(engine, $"Lane {SongSceneArt.PoseWords[lane]}", holder, Anchor.TopLeft, at,
+                new(120, 100), new(0.5f));
             control.SceneObject.AddComponent<UiImage>().Texture = ArtBook.Get($"ui/lane/{lane}");
             var press = control.SceneObject.AddComponent<PressControl>();
             press.Pressed += presses[lane];

@@ -58,7 +58,8 @@ public static class SongSceneLanes
             rect.Size = Vector2.Zero;
             markers[lane] = marker;
         }
-        (scheduler.leftArrow, scheduler.downArrow, scheduler.upArrow, scheduler.rightArrow) = (markers[0], markers[1], markers[2], markers[3]);
+        (scheduler.leftArrow, scheduler.downArrow, scheduler.upArrow, scheduler.rightArrow) =
+            (markers[0], markers[1], markers[2], markers[3]);
         scene.Game.compliments = Judgement.Texts.Select(PopUp).ToList();
     }
 

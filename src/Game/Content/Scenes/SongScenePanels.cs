@@ -158,7 +158,8 @@ public static class SongScenePanels
         var screen = Widgets.Fill(engine, "Loading", null).SceneObject;
         screen.AddComponent<Panel>().Color = new Color(0.05f, 0.04f, 0.1f, 0.97f);
         ui.loadingPanel = screen;
-        var slider = Widgets.Rect(engine, "Progress", screen, Anchor.Center, new(0, 40), new(640, 26), new(0.5f)).SceneObject.AddComponent<Slider>();
+        var slider = Widgets.Rect(engine, "Progress", screen, Anchor.Center, new(0, 40), new(640, 26), new(0.5f))
+            .SceneObject.AddComponent<Slider>();
         slider.Min = 0;
         slider.Max = 1;
         slider.Radius = 13;
@@ -178,7 +179,8 @@ public static class SongScenePanels
     }
 
     /// <summary>A line of text WIDTH wide, AT from the centre of PARENT.</summary>
-    static Label Line(Engine engine, SceneObject parent, string name, string text, float size, Vector2 at, float width, TextAlign alignment = TextAlign.Center) =>
+    static Label Line(Engine engine, SceneObject parent, string name, string text, float size, Vector2 at, float width,
+        TextAlign alignment = TextAlign.Center) =>
         Widgets.Label(Widgets.Rect(engine, name, parent, Anchor.Center, at, new(width, size * 1.5f), new(0.5f)), text, size, alignment);
 
     /// <summary>An invisible group filling its panel: what the results show or keep hidden as one.</summary>

@@ -51,7 +51,8 @@ public static class SplashScene
         var stage = engine.CreateObject("stage");
         Widgets.Sprite(stage, ArtBook.Get("stage/0"), 10, -100);
         Widgets.Sprite(engine.CreateObject("front", stage), ArtBook.Get("stage/0/front"), 10, 5);
-        foreach (var (name, art, spot) in new[] { ("player", "player", WeekBook.PlayerSpot), ("opponent", "opponent/0", WeekBook.OpponentSpot) })
+        foreach (var (name, art, spot) in
+                 new[] { ("player", "player", WeekBook.PlayerSpot), ("opponent", "opponent/0", WeekBook.OpponentSpot) })
         {
             var singer = engine.CreateObject(name);
             singer.Transform.Position = spot;
@@ -68,7 +69,8 @@ public static class SplashScene
         var ui = Widgets.Fill(engine, "Title interface", null).SceneObject;
         // The advert banner's strip runs along the top left from the title scene on: the lettering starts below it.
         var titleTop = HouseAdverts.BannerArea.Bottom + TitleGap;
-        var title = Widgets.Rect(engine, "Title", ui, Anchor.Top, new(0, titleTop + TitleSize.Y / 2), TitleSize, new(0.5f)).SceneObject.AddComponent<UiImage>();
+        var title = Widgets.Rect(engine, "Title", ui, Anchor.Top, new(0, titleTop + TitleSize.Y / 2), TitleSize, new(0.5f))
+            .SceneObject.AddComponent<UiImage>();
         title.Texture = ArtBook.Get("menu/title");
         // The bar belongs to the progress text, so both stay hidden until loading starts.
         var loading = Widgets.Label(Widgets.Rect(engine, "Loading", ui, Anchor.Bottom, new(0, -80), new(600, 40), new(0.5f)), "", 26);

@@ -144,7 +144,8 @@ public static partial class WeekBook
 
     // Of the stand-by singer, only the picture that sizes its sprite: the rest waits for the story event that shows it.
     static readonly string[] ScenePictures =
-        ["stage/", "player/", "standby/idle#0", "companion/", "opponent/", "icon/", "arrow/", "receptor/", "impact/", "popup/", "countdown/", "ui/lane/"];
+        ["stage/", "player/", "standby/idle#0", "companion/", "opponent/", "icon/", "arrow/", "receptor/", "impact/", "popup/",
+            "countdown/", "ui/lane/"];
 
     static readonly System.Text.RegularExpressions.Regex WeekPicture = new(@"^(?:stage|opponent|icon/opponent)/(\d+)");
 

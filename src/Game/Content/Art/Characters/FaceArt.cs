@@ -67,7 +67,8 @@ static class FaceArt
         }
 
         c.Restore();
-        if (face == Face.Sad) c.Stroke(Shape.Polyline(eye.X - r * 0.16f, eye.Y - r * 0.02f, eye.X + r * 0.16f, eye.Y - r * 0.02f), 4, Palette.Ink);
+        if (face == Face.Sad)
+            c.Stroke(Shape.Polyline(eye.X - r * 0.16f, eye.Y - r * 0.02f, eye.X + r * 0.16f, eye.Y - r * 0.02f), 4, Palette.Ink);
     }
 
     static void DrawBrow(PaintCanvas c, Face face, Vector2 eye, float side, float r, float ink)
@@ -88,12 +89,15 @@ static class FaceArt
         switch (face)
         {
             case Face.Happy:
-                c.Stroke(new Shape().MoveTo(m.X - r * 0.2f, m.Y - r * 0.04f).QuadTo(m.X, m.Y + r * 0.16f, m.X + r * 0.2f, m.Y - r * 0.04f), ink, Palette.Ink);
+                c.Stroke(new Shape().MoveTo(m.X - r * 0.2f, m.Y - r * 0.04f).QuadTo(m.X, m.Y + r * 0.16f, m.X + r * 0.2f, m.Y - r * 0.04f),
+                    ink, Palette.Ink);
                 break;
             case Face.Sing:
             case Face.Scared:
             {
-                var open = face == Face.Sing ? Shape.Ellipse(m.X, m.Y + r * 0.02f, r * 0.15f, r * 0.17f) : Shape.Ellipse(m.X, m.Y + r * 0.04f, r * 0.1f, r * 0.12f);
+                var open = face == Face.Sing
+                    ? Shape.Ellipse(m.X, m.Y + r * 0.02f, r * 0.15f, r * 0.17f)
+                    : Shape.Ellipse(m.X, m.Y + r * 0.04f, r * 0.1f, r * 0.12f);
                 c.Fill(open, Mouth);
                 c.Save();
                 c.ClipTo(open);
@@ -105,7 +109,8 @@ static class FaceArt
             case Face.Grin:
             {
                 var grin = new Shape().MoveTo(m.X - r * 0.26f, m.Y - r * 0.08f).LineTo(m.X + r * 0.26f, m.Y - r * 0.08f)
-                    .QuadTo(m.X + r * 0.22f, m.Y + r * 0.26f, m.X, m.Y + r * 0.26f).QuadTo(m.X - r * 0.22f, m.Y + r * 0.26f, m.X - r * 0.26f, m.Y - r * 0.08f).Close();
+                    .QuadTo(m.X + r * 0.22f, m.Y + r * 0.26f, m.X, m.Y + r * 0.26f)
+                    .QuadTo(m.X - r * 0.22f, m.Y + r * 0.26f, m.X - r * 0.26f, m.Y - r * 0.08f).Close();
                 c.Fill(grin, Mouth);
                 c.Save();
                 c.ClipTo(grin);

@@ -108,7 +108,8 @@ public static class Figure
         ShadeLimb(c, leg, look.LimbWidth, look.Bottom);
         var shoe = Shape.Ellipse(foot.X + side * 9, foot.Y + 1, look.LimbWidth * 0.95f + 4, ShoeHeight * 0.75f);
         c.FillOutlined(shoe, Soft(look.Shoes, foot, 30), Palette.Ink, OutlineWidth);
-        c.Stroke(Shape.Polyline(foot.X + side * 9 - look.LimbWidth * 0.6f, foot.Y + 6, foot.X + side * 9 + look.LimbWidth * 0.6f, foot.Y + 6),
+        c.Stroke(
+            Shape.Polyline(foot.X + side * 9 - look.LimbWidth * 0.6f, foot.Y + 6, foot.X + side * 9 + look.LimbWidth * 0.6f, foot.Y + 6),
             3, Palette.White.WithAlpha(0.85f));
     }
 
@@ -204,7 +205,8 @@ public static class Figure
         {
             case Prop.Microphone:
                 c.FillOutlined(Shape.Polygon(-6, -6, 6, -6, 4, 24, -4, 24), Color.FromHex("#3A3550"), Palette.Ink, OutlineWidth - 1);
-                c.FillOutlined(Shape.Circle(0, 31, 11), Soft(Color.FromHex("#C9CBD9"), new Vector2(0, 31), 22), Palette.Ink, OutlineWidth - 1);
+                c.FillOutlined(Shape.Circle(0, 31, 11), Soft(Color.FromHex("#C9CBD9"), new Vector2(0, 31), 22),
+                    Palette.Ink, OutlineWidth - 1);
                 c.Stroke(Shape.Polyline(-8, 29, 8, 29), 2, Palette.Ink.WithAlpha(0.4f));
                 c.Stroke(Shape.Polyline(0, 21, 0, 41), 2, Palette.Ink.WithAlpha(0.4f));
                 break;
@@ -216,7 +218,8 @@ public static class Figure
             default:
                 c.Stroke(Shape.Polyline(0, -50, 0, 70), 9 + OutlineWidth * 2, Palette.Ink);
                 c.Stroke(Shape.Polyline(0, -50, 0, 70), 9, Color.FromHex("#7A5634"));
-                c.FillOutlined(Shape.Circle(0, 78, 14), Soft(Color.FromHex("#7FF0FF"), new Vector2(0, 78), 28), Palette.Ink, OutlineWidth - 1);
+                c.FillOutlined(Shape.Circle(0, 78, 14), Soft(Color.FromHex("#7FF0FF"), new Vector2(0, 78), 28),
+                    Palette.Ink, OutlineWidth - 1);
                 break;
         }
         c.Restore();

@@ -16,7 +16,8 @@ static class HairArt
                 c.FillOutlined(Shape.RoundRect(-1.14f * r, -0.92f * r, 2.28f * r, 2.2f * r, r), paint, Palette.Ink, Figure.OutlineWidth);
                 break;
             case Hair.Bob:
-                c.FillOutlined(Shape.RoundRect(-1.12f * r, -0.96f * r, 2.24f * r, 1.78f * r, 0.75f * r), paint, Palette.Ink, Figure.OutlineWidth);
+                c.FillOutlined(Shape.RoundRect(-1.12f * r, -0.96f * r, 2.24f * r, 1.78f * r, 0.75f * r),
+                    paint, Palette.Ink, Figure.OutlineWidth);
                 break;
             case Hair.Puff:
                 var puffs = new Shape();
@@ -62,7 +63,8 @@ static class HairArt
             c.FillOutlined(new Shape().MoveTo(-0.86f * r * f, -0.5f * r)
                 .CubicTo(-1.0f * r * f, -1.45f * r, 0.2f * r * f, -1.68f * r, 0.82f * r * f, -1.3f * r)
                 .CubicTo(1.12f * r * f, -1.1f * r, 0.96f * r * f, -0.74f * r, 0.7f * r * f, -0.8f * r)
-                .CubicTo(0.5f * r * f, -0.86f * r, 0.3f * r * f, -0.7f * r, 0.2f * r * f, -0.6f * r).Close(), paint, Palette.Ink, Figure.OutlineWidth);
+                .CubicTo(0.5f * r * f, -0.86f * r, 0.3f * r * f, -0.7f * r, 0.2f * r * f, -0.6f * r).Close(),
+                paint, Palette.Ink, Figure.OutlineWidth);
             foreach (var k in new[] { 0.2f, 0.45f })
             {
                 c.Stroke(new Shape().MoveTo(-0.6f * r * f, (-0.7f - k * 0.5f) * r)

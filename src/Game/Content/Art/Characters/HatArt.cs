@@ -44,14 +44,15 @@ static class HatArt
                 break;
             case Hat.Bucket:
                 Inked(Shape.Polygon(-0.78f * r, -0.5f * r, -0.6f * r, -1.28f * r, 0.6f * r, -1.28f * r, 0.78f * r, -0.5f * r), hat);
-                Inked(new Shape().MoveTo(-1.3f * r, -0.22f * r).QuadTo(-1.1f * r, -0.62f * r, -0.8f * r, -0.62f * r).LineTo(0.8f * r, -0.62f * r)
-                    .QuadTo(1.1f * r, -0.62f * r, 1.3f * r, -0.22f * r).QuadTo(0, -0.42f * r, -1.3f * r, -0.22f * r).Close(), Palette.Darker(look.HatColour, 0.12f));
+                Inked(new Shape().MoveTo(-1.3f * r, -0.22f * r).QuadTo(-1.1f * r, -0.62f * r, -0.8f * r, -0.62f * r)
+                    .LineTo(0.8f * r, -0.62f * r).QuadTo(1.1f * r, -0.62f * r, 1.3f * r, -0.22f * r)
+                    .QuadTo(0, -0.42f * r, -1.3f * r, -0.22f * r).Close(), Palette.Darker(look.HatColour, 0.12f));
                 c.Stroke(Shape.Polyline(-0.74f * r, -0.72f * r, 0.74f * r, -0.72f * r), 9, look.HatTrim);
                 break;
             case Hat.WideBrim:
                 Inked(Shape.RoundRect(-0.66f * r, -1.42f * r, 1.32f * r, 0.95f * r, 0.32f * r), hat);
-                Inked(new Shape().MoveTo(-1.75f * r, -0.72f * r).QuadTo(-1.4f * r, -0.42f * r, 0, -0.46f * r).QuadTo(1.4f * r, -0.42f * r, 1.75f * r, -0.72f * r)
-                    .QuadTo(0, -0.7f * r, -1.75f * r, -0.72f * r).Close(), hat);
+                Inked(new Shape().MoveTo(-1.75f * r, -0.72f * r).QuadTo(-1.4f * r, -0.42f * r, 0, -0.46f * r)
+                    .QuadTo(1.4f * r, -0.42f * r, 1.75f * r, -0.72f * r).QuadTo(0, -0.7f * r, -1.75f * r, -0.72f * r).Close(), hat);
                 c.Stroke(Shape.Polyline(-0.62f * r, -0.64f * r, 0.62f * r, -0.64f * r), 10, look.HatTrim);
                 break;
             case Hat.Crown:
@@ -66,12 +67,15 @@ static class HatArt
                     c.Stroke(Shape.Polyline(side * 0.4f * r, -0.9f * r, side * 0.72f * r, -1.62f * r), 4, Palette.Ink);
                     Inked(Shape.Circle(side * 0.72f * r, -1.66f * r, 0.15f * r), trim);
                 }
-                c.Stroke(new Shape().MoveTo(-1.0f * r, -0.3f * r).CubicTo(-1.0f * r, -1.2f * r, 1.0f * r, -1.2f * r, 1.0f * r, -0.3f * r), 14 + Figure.OutlineWidth * 2, Palette.Ink);
-                c.Stroke(new Shape().MoveTo(-1.0f * r, -0.3f * r).CubicTo(-1.0f * r, -1.2f * r, 1.0f * r, -1.2f * r, 1.0f * r, -0.3f * r), 14, look.HatColour);
+                c.Stroke(new Shape().MoveTo(-1.0f * r, -0.3f * r).CubicTo(-1.0f * r, -1.2f * r, 1.0f * r, -1.2f * r, 1.0f * r, -0.3f * r),
+                    14 + Figure.OutlineWidth * 2, Palette.Ink);
+                c.Stroke(new Shape().MoveTo(-1.0f * r, -0.3f * r).CubicTo(-1.0f * r, -1.2f * r, 1.0f * r, -1.2f * r, 1.0f * r, -0.3f * r),
+                    14, look.HatColour);
                 break;
             case Hat.Headphones:
                 // The band arcs over the hair and the cups cover the ears, cushions towards the face.
-                var band = new Shape().MoveTo(-1.02f * r, -0.1f * r).CubicTo(-1.12f * r, -1.5f * r, 1.12f * r, -1.5f * r, 1.02f * r, -0.1f * r);
+                var band = new Shape().MoveTo(-1.02f * r, -0.1f * r)
+                    .CubicTo(-1.12f * r, -1.5f * r, 1.12f * r, -1.5f * r, 1.02f * r, -0.1f * r);
                 c.Stroke(band, 14 + Figure.OutlineWidth * 2, Palette.Ink);
                 c.Stroke(band, 14, look.HatColour);
                 c.Stroke(band.Offset(0, 4), 4, Palette.Lighter(look.HatColour, 0.3f));

@@ -89,7 +89,8 @@ static class Scenery
             }
         }
 
-        for (var i = 0; i < 40; i++) Glow(c, new Vector2(dice.Range(0, W), dice.Range(120, horizon - 20)), dice.Range(6, 12), t.Lights, 0.8f);
+        for (var i = 0; i < 40; i++)
+            Glow(c, new Vector2(dice.Range(0, W), dice.Range(120, horizon - 20)), dice.Range(6, 12), t.Lights, 0.8f);
     }
 
     static void Graveyard(PaintCanvas c, Theme t, ref Dice dice, float horizon)
@@ -98,13 +99,15 @@ static class Scenery
         c.Fill(Shape.Circle(W * 0.7f, 160, 100), Color.FromHex("#F1ECFF"));
         c.Fill(Shape.Circle(W * 0.7f - 30, 140, 18), Color.FromHex("#D6CCF0"));
         c.Fill(Shape.Circle(W * 0.7f + 35, 185, 12), Color.FromHex("#D6CCF0"));
-        c.Fill(new Shape().MoveTo(0, horizon).QuadTo(W * 0.3f, horizon - 110, W * 0.55f, horizon - 50).QuadTo(W * 0.8f, horizon - 120, W, horizon - 40)
-            .LineTo(W, horizon).Close(), t.Far);
+        c.Fill(new Shape().MoveTo(0, horizon).QuadTo(W * 0.3f, horizon - 110, W * 0.55f, horizon - 50)
+            .QuadTo(W * 0.8f, horizon - 120, W, horizon - 40).LineTo(W, horizon).Close(), t.Far);
         foreach (var (x, dir) in new[] { (W * 0.2f, 1f), (W * 0.86f, -1f) })
         {
             c.Stroke(Shape.Polyline(x, horizon, x + dir * 10, horizon - 230), 26, t.Near);
-            c.Stroke(new Shape().MoveTo(x + dir * 8, horizon - 160).QuadTo(x + dir * 80, horizon - 220, x + dir * 150, horizon - 250), 12, t.Near);
-            c.Stroke(new Shape().MoveTo(x + dir * 10, horizon - 210).QuadTo(x - dir * 40, horizon - 270, x - dir * 90, horizon - 300), 10, t.Near);
+            c.Stroke(new Shape().MoveTo(x + dir * 8, horizon - 160).QuadTo(x + dir * 80, horizon - 220, x + dir * 150, horizon - 250),
+                12, t.Near);
+            c.Stroke(new Shape().MoveTo(x + dir * 10, horizon - 210).QuadTo(x - dir * 40, horizon - 270, x - dir * 90, horizon - 300),
+                10, t.Near);
             c.Stroke(new Shape().MoveTo(x + dir * 100, horizon - 232).LineTo(x + dir * 120, horizon - 290), 6, t.Near);
         }
         for (var x = 300f; x < W - 300; x += dice.Range(90, 140))
@@ -122,7 +125,10 @@ static class Scenery
         c.Fill(Shape.Circle(W * 0.5f, sea, 110), Color.FromHex("#FFE9A8"));
         c.Fill(Shape.RoundRect(0, sea, W, horizon - sea, 0), LinearGradient.Vertical(sea, horizon, (0, t.Far), (1, t.Near)));
         for (var y = sea + 12; y < horizon; y += 18)
-            c.Stroke(Shape.Polyline(W * 0.5f - 140 + (y - sea), y, W * 0.5f + 140 - (y - sea), y), 4, Color.FromHex("#FFE9A8").WithAlpha(0.6f));
+        {
+            c.Stroke(Shape.Polyline(W * 0.5f - 140 + (y - sea), y, W * 0.5f + 140 - (y - sea), y),
+                4, Color.FromHex("#FFE9A8").WithAlpha(0.6f));
+        }
         foreach (var (x, lean) in new[] { (W * 0.16f, 1f), (W * 0.85f, -1f) })
         {
             var top = new Vector2(x + lean * 60, horizon - 300);
@@ -144,7 +150,11 @@ static class Scenery
     {
         Skyline(c, ref dice, horizon, t.Far, Color.FromHex("#7FE8FF"), 220, 420, 0.3f);
         Skyline(c, ref dice, horizon, t.Near, Color.FromHex("#FFD36E"), 120, 260, 0.35f);
-        foreach (var (x, y, w, colour) in new[] { (260f, 250f, 150f, t.Lights), (820f, 210f, 190f, Color.FromHex("#2ED3C6")), (1010f, 320f, 120f, Color.FromHex("#FFD36E")) })
+        foreach (var (x, y, w, colour) in new[]
+                 {
+                     (260f, 250f, 150f, t.Lights), (820f, 210f, 190f, Color.FromHex("#2ED3C6")),
+                     (1010f, 320f, 120f, Color.FromHex("#FFD36E")),
+                 })
         {
             Glow(c, new Vector2(x + w / 2, y + 25), w, colour, 0.45f);
             c.Stroke(Shape.RoundRect(x, y, w, 50, 14), 8, colour);
@@ -168,17 +178,20 @@ static class Scenery
         }
 
         for (var i = 0; i < 90; i++)
-            c.Fill(Shape.Circle(dice.Range(0, W), dice.Range(0, horizon), dice.Range(2, 5)), Palette.White.WithAlpha(dice.Range(0.5f, 0.9f)));
+        {
+            c.Fill(Shape.Circle(dice.Range(0, W), dice.Range(0, horizon), dice.Range(2, 5)),
+                Palette.White.WithAlpha(dice.Range(0.5f, 0.9f)));
+        }
     }
 
     static void Desert(PaintCanvas c, Theme t, float horizon)
     {
         Glow(c, new Vector2(W * 0.35f, 200), 260, Color.FromHex("#FFF1B0"), 0.7f);
         c.Fill(Shape.Circle(W * 0.35f, 200, 100), Color.FromHex("#FFF4C8"));
-        c.Fill(new Shape().MoveTo(0, horizon - 90).QuadTo(W * 0.25f, horizon - 190, W * 0.55f, horizon - 80).QuadTo(W * 0.8f, horizon - 20, W, horizon - 130)
-            .LineTo(W, horizon).LineTo(0, horizon).Close(), t.Far);
-        c.Fill(new Shape().MoveTo(0, horizon - 30).QuadTo(W * 0.4f, horizon - 110, W * 0.7f, horizon - 40).QuadTo(W * 0.9f, horizon - 10, W, horizon - 50)
-            .LineTo(W, horizon).LineTo(0, horizon).Close(), t.Near);
+        c.Fill(new Shape().MoveTo(0, horizon - 90).QuadTo(W * 0.25f, horizon - 190, W * 0.55f, horizon - 80)
+            .QuadTo(W * 0.8f, horizon - 20, W, horizon - 130).LineTo(W, horizon).LineTo(0, horizon).Close(), t.Far);
+        c.Fill(new Shape().MoveTo(0, horizon - 30).QuadTo(W * 0.4f, horizon - 110, W * 0.7f, horizon - 40)
+            .QuadTo(W * 0.9f, horizon - 10, W, horizon - 50).LineTo(W, horizon).LineTo(0, horizon).Close(), t.Near);
         // Between the singers, so neither seems to wear one.
         foreach (var (x, h) in new[] { (W * 0.4f, 130f), (W * 0.61f, 105f) })
         {
@@ -193,7 +206,10 @@ static class Scenery
     static void Space(PaintCanvas c, Theme t, ref Dice dice, float horizon)
     {
         for (var i = 0; i < 220; i++)
-            c.Fill(Shape.Circle(dice.Range(0, W), dice.Range(0, horizon), dice.Range(0.8f, 2.6f)), Palette.White.WithAlpha(dice.Range(0.4f, 1)));
+        {
+            c.Fill(Shape.Circle(dice.Range(0, W), dice.Range(0, horizon), dice.Range(0.8f, 2.6f)),
+                Palette.White.WithAlpha(dice.Range(0.4f, 1)));
+        }
         Glow(c, new Vector2(W * 0.3f, 200), 220, Color.FromHex("#FF5AC8"), 0.35f);
         c.FillOutlined(Shape.Circle(W * 0.3f, 200, 90), new RadialGradient(new Vector2(W * 0.3f - 30, 170), 130,
             (0, Color.FromHex("#FF9AD8")), (1, Color.FromHex("#7A2B8A"))), Palette.Ink, 5);
@@ -214,8 +230,10 @@ static class Scenery
             c.FillOutlined(Shape.RoundRect(x - 42, 76, 84, 22, 6), Color.FromHex("#FFCF3F"), Palette.Ink, 4);
         }
         Glow(c, new Vector2(W / 2, 110), 200, t.Lights, 0.6f);
-        c.FillOutlined(new Shape().MoveTo(W / 2 - 90, 90).QuadTo(W / 2, 190, W / 2 + 90, 90).Close(), Color.FromHex("#FFCF3F"), Palette.Ink, 4);
-        for (var i = -3; i <= 3; i++) c.FillOutlined(Shape.Circle(W / 2 + i * 26, 112 + 14 * (1 - MathF.Abs(i) / 3f) * 3, 7), Palette.White, Palette.Ink, 2);
+        c.FillOutlined(new Shape().MoveTo(W / 2 - 90, 90).QuadTo(W / 2, 190, W / 2 + 90, 90).Close(),
+            Color.FromHex("#FFCF3F"), Palette.Ink, 4);
+        for (var i = -3; i <= 3; i++)
+            c.FillOutlined(Shape.Circle(W / 2 + i * 26, 112 + 14 * (1 - MathF.Abs(i) / 3f) * 3, 7), Palette.White, Palette.Ink, 2);
         foreach (var side in new[] { -1f, 1f })
         {
             var edge = side < 0 ? 0 : W;
@@ -223,7 +241,10 @@ static class Scenery
                 .QuadTo(edge - side * 150, 260, edge - side * 40, horizon).LineTo(edge, horizon).Close();
             c.FillOutlined(curtain, LinearGradient.Vertical(0, horizon, (0, Palette.Lighter(t.Far, 0.25f)), (1, t.Far)), Palette.Ink, 5);
             for (var k = 1; k < 4; k++)
-                c.Stroke(new Shape().MoveTo(edge - side * 65 * k, 0).QuadTo(edge - side * 40 * k, 260, edge - side * 10 * k, horizon), 4, Palette.Ink.WithAlpha(0.3f));
+            {
+                c.Stroke(new Shape().MoveTo(edge - side * 65 * k, 0).QuadTo(edge - side * 40 * k, 260, edge - side * 10 * k, horizon),
+                    4, Palette.Ink.WithAlpha(0.3f));
+            }
         }
         c.Fill(Shape.RoundRect(0, 0, W, 40, 0), Palette.Darker(t.Far, 0.2f));
         c.Stroke(Shape.Polyline(0, 40, W, 40), 5, Color.FromHex("#FFCF3F"));

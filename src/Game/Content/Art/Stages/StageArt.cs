@@ -35,7 +35,8 @@ static class StageArt
         foreach (var (from, to) in new[] { (Width * 0.9f, Width * 0.27f), (Width * 0.1f, Width * 0.73f) })
         {
             c.Fill(Shape.Polygon(from - 30, -10, from + 30, -10, to + 190, 610, to - 190, 610),
-                new LinearGradient(new Vector2(from, 0), new Vector2(to, 610), (0, theme.Lights.WithAlpha(0.2f)), (1, theme.Lights.WithAlpha(0.03f))));
+                new LinearGradient(new Vector2(from, 0), new Vector2(to, 610),
+                    (0, theme.Lights.WithAlpha(0.2f)), (1, theme.Lights.WithAlpha(0.03f))));
         }
 
         foreach (var side in new[] { -1, 1 }) Speaker(c, theme, side);
@@ -49,7 +50,8 @@ static class StageArt
     static void Floor(PaintCanvas c, Theme theme)
     {
         var floor = Shape.RoundRect(0, Horizon, Width, Height - Horizon, 0);
-        c.Fill(floor, LinearGradient.Vertical(Horizon, Height, (0, Palette.Darker(theme.Floor, 0.25f)), (1, Palette.Lighter(theme.Floor, 0.08f))));
+        c.Fill(floor, LinearGradient.Vertical(Horizon, Height,
+            (0, Palette.Darker(theme.Floor, 0.25f)), (1, Palette.Lighter(theme.Floor, 0.08f))));
         // Plank seams run towards a vanishing point above the stage; the boards widen towards the viewer.
         var vanish = new Vector2(Width / 2f, Horizon - 420);
         for (var i = -14; i <= 14; i++)
