@@ -28,7 +28,7 @@ public sealed class LaunchOptions
         new("--difficulty", "LEVEL", "easy, normal or hard (story mode; free play always plays normal)",
             (o, v) => (o.Difficulty, o.OpensSong) = (OneOf("--difficulty", v, "easy", "normal", "hard"), true)),
         new("--mode", "MODE", "story or free (default free)", (o, v) => (o.Mode, o.OpensSong) = (OneOf("--mode", v, "story", "free"), true)),
-        new("--ads", "KIND", "house (our own adverts, the default; none with --headless) or none (no advert is ever available)",
+        new("--ads", "KIND", "house (our own adverts; the default but with --headless) or none (no advert is ever available)",
             (o, v) => o.ads = OneOf("--ads", v, "house", "none")),
         new("--more-games", "URL", "the more-games list's web address (http or https)", (o, v) => o.MoreGames = ParseWebAddress(v)),
         new("--autoplay", null, "the game plays the song by itself", (o, _) => (o.Autoplay, o.OpensSong) = (true, true)),
@@ -150,7 +150,7 @@ public sealed class LaunchOptions
         allowed.Contains(text) ? text : throw new LaunchOptionsException($"{name} must be one of {string.Join(", ", allowed)}, not '{text}'");
 
     static string ParseWebAddress(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
             ? text
             : throw new LaunchOptionsException($"--more-games must be an http or https address, not '{text}'");
 

@@ -45,7 +45,7 @@ public sealed class WindowLaunchOptionsTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("not a usable path", "--data-dir", "")]
     [InlineData("--ads must be one of house, none", "--ads", "some")]
-    [InlineData("--more-games must be an http or https address, not 'ftp://127.0.0.1/games.json'", "--more-games", "ftp://127.0.0.1/games.json")]
+    [InlineData("--more-games must be an http or https address, not 'ftp://127.0.0.1/a'", "--more-games", "ftp://127.0.0.1/a")]
     [InlineData("--more-games must be an http or https address", "--more-games", "games.json")]
     [InlineData("--more-games must be an http or https address", "--more-games", "localhost:8765/games.json")]
     [InlineData("--more-games must be an http or https address", "--more-games", "http://")]

@@ -57,7 +57,8 @@ public sealed class SettingsFile
     }
 
     /// <summary>The settings file of the data folder.</summary>
-    public static SettingsFile InDataFolder(IReadOnlyCollection<string> known) => new(System.IO.Path.Combine(DataFolder.Resolve(), FileName), known);
+    public static SettingsFile InDataFolder(IReadOnlyCollection<string> known) =>
+        new(System.IO.Path.Combine(DataFolder.Resolve(), FileName), known);
 
     public string Path { get; }
 
