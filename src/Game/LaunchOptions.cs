@@ -30,9 +30,10 @@ public sealed class LaunchOptions
             (o, v) => (o.Difficulty, o.OpensSong) = (OneOf("--difficulty", v, "easy", "normal", "hard"), true)),
         new("--mode", "MODE", "story or free (default free)",
             (o, v) => (o.Mode, o.OpensSong) = (OneOf("--mode", v, "story", "free"), true)),
-        new("--ads", "KIND", "house (our own adverts, the default) or none (no advert is ever available)",
-            (o, v) => o.NoAds = OneOf("--ads", v, "house", "none") == "none"),
-        new("--more-games", "URL", "the more-games list's web address (http or https)", (o, v) => o.MoreGames = v),
+        new("--ads", "KIND", "house (our own adverts; the default but with --headless) or none (no advert is ever available)",
+            (o, v) => o.ads = OneOf("--ads", v, "house", "none")),
+        new("--more-games", "URL", "the more-games list's web address (http or https)",
+            (o, v) => o.MoreGames = ParseWebAddress(v)),
         new("--autoplay", null, "the game plays the song by itself", (o, _) => (o.Autoplay, o.OpensSong) = (true, true)),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
         new("--page", "PAGE", "open the settings or calibration page instead of the song scene",
@@ -70,8 +71,11 @@ public sealed class LaunchOptions
     /// </summary>
     public bool OpensSong { get; private set; }
 
-    /// <summary>Every advert unavailable: no video, interstitial or banner is ever shown.</summary>
-    public bool NoAds { get; private set; }
+    string? ads;
+
+    /// <summary>Every advert unavailable: no video, interstitial or banner is ever shown. Headless runs have none
+    /// unless --ads says otherwise: nobody is there to close a full-screen advert, which stops game time.</summary>
+    public bool NoAds => (ads ?? (Headless ? "none" : "house")) == "none";
 
     /// <summary>Open the demo scene (one of each kind of drawing and control) instead of the song scene.</summary>
     public bool Demo { get; private set; }
@@ -150,6 +154,11 @@ public sealed class LaunchOptions
         allowed.Contains(text)
             ? text
             : throw new LaunchOptionsException($"{name} must be one of {string.Join(", ", allowed)}, not '{text}'");
+
+    static string ParseWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
+            ? text
+            : throw new LaunchOptionsException($"--more-games must be an http or https address, not '{text}'");
 
     static int ParseInt(string name, string text, int min, int max)
     {

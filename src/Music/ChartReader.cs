@@ -63,8 +63,8 @@ public static class ChartReader
                 $"the chart has {Entries(root):N0} entries, more than the {MaxEntries:N0} entries a chart may have");
             return null;
         }
-        DropUnreadable(root, name, log);
-        return root;
+        error = DropUnreadable(root, name, log);
+        return error == null ? root : null;
     }
 
     /// <summary>Where and what, without the reader's type names and byte positions.</summary>
@@ -104,9 +104,10 @@ public static class ChartReader
 
     /// <summary>
     /// Takes out entries whose time, lane or hold length is not a finite number in range ("NaN" and "Infinity" read
-    /// as numbers): a NaN time would wait forever. One error line per chart says how many went.
+    /// as numbers): a NaN time would wait forever. One error line per chart says how many went. When none is left the
+    /// chart is refused (the reason returned): it would play a song without an arrow and call it perfect.
     /// </summary>
-    static void DropUnreadable(Root root, string name, Action<string> log)
+    static string? DropUnreadable(Root root, string name, Action<string> log)
     {
         var dropped = 0;
         string? first = null;
@@ -118,11 +119,17 @@ public static class ChartReader
                 if (Unreadable(entries[e])) first = $"entry {e + 1} of section {s + 1}";
             dropped += entries.RemoveAll(Unreadable);
         }
-        if (dropped > 0)
+        if (dropped == 0) return null;
+        if (Entries(root) == 0)
         {
-            log($"{name}: {dropped} {(dropped == 1 ? "entry" : "entries")} dropped because a time, lane or hold length " +
-                      $"is not a finite number in range (first at {first}); the rest plays");
+            return dropped == 1
+                ? "its one entry has a time, lane or hold length that is not a finite number in range"
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"every one of its {dropped:N0} entries has a time, lane or hold length that is not a finite number in range");
         }
+        log($"{name}: {dropped} {(dropped == 1 ? "entry" : "entries")} dropped because a time, lane or hold length " +
+                  $"is not a finite number in range (first at {first}); the rest plays");
+        return null;
     }
 
     // Entries too short to read are left for Unplayable to refuse the chart with.

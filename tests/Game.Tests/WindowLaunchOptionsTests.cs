@@ -45,11 +45,22 @@ public sealed class WindowLaunchOptionsTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("not a usable path", "--data-dir", "")]
     [InlineData("--ads must be one of house, none", "--ads", "some")]
+    [InlineData("--more-games must be an http or https address, not 'ftp://127.0.0.1/a'", "--more-games", "ftp://127.0.0.1/a")]
+    [InlineData("--more-games must be an http or https address", "--more-games", "games.json")]
+    [InlineData("--more-games must be an http or https address", "--more-games", "localhost:8765/games.json")]
+    [InlineData("--more-games must be an http or https address", "--more-games", "http://")]
+    [InlineData("--more-games must be an http or https address", "--more-games", "")]
     public void RejectsBadCommandLines(string expected, params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
         Assert.Contains(expected, e.Message);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8765/games.json")]
+    [InlineData("HTTPS://games.example.org/list")]
+    public void TakesAWebAddressForTheMoreGamesList(string address) =>
+        Assert.Equal(address, LaunchOptions.Parse(["--more-games", address]).MoreGames);
 
     [Fact]
     public void BadOptionExitsWithUsage()

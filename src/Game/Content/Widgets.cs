@@ -93,11 +93,14 @@ public static class Widgets
     }
 
     /// <summary>The confirm keys press BUTTON while it is shown: Enter, Space and the pad's Start.</summary>
-    public static void BindConfirm(Engine engine, Button button)
+    public static void BindConfirm(Engine engine, Button button) => BindConfirm(engine, button.SceneObject, button.Tap);
+
+    /// <summary>The confirm keys call PRESS while OWNER is shown (a panel whose leading button changes).</summary>
+    public static void BindConfirm(Engine engine, SceneObject owner, Action press)
     {
         var input = engine.Get<InputSystem>();
-        foreach (var key in new[] { Key.Enter, Key.Space }) input.BindKey(key, button.Tap, owner: button.SceneObject);
-        input.BindPad(PadButton.Start, button.Tap, owner: button.SceneObject);
+        foreach (var key in new[] { Key.Enter, Key.Space }) input.BindKey(key, press, owner: owner);
+        input.BindPad(PadButton.Start, press, owner: owner);
     }
 
     /// <summary>A sprite of TEXTURE on OBJ, HEIGHT world units high at the picture's own proportions.</summary>

@@ -3,7 +3,7 @@ using TugOfTunes.Platform.Input;
 
 namespace TugOfTunes.Game.Menus;
 
-/// <summary>A press-to-start control: any key, mouse button, touch or pad button calls <see cref="pressed"/>.</summary>
+/// <summary>A press-to-start control: any key but a modifier, mouse button, touch or pad button calls <see cref="pressed"/>.</summary>
 public sealed class AnyPress : Component
 {
     public Action? pressed;
@@ -23,6 +23,7 @@ public sealed class AnyPress : Component
 
     void OnInput(InputEvent e)
     {
-        if (e.Kind is InputKind.KeyDown or InputKind.PadDown or InputKind.PointerDown) pressed?.Invoke();
+        // A modifier alone is the start of a shortcut (Alt+Tab away from the window), not a press.
+        if ((e.Kind == InputKind.KeyDown && !e.Key.IsModifier()) || e.Kind is InputKind.PadDown or InputKind.PointerDown) pressed?.Invoke();
     }
 }

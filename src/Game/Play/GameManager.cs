@@ -117,7 +117,9 @@ public sealed class GameManager : Component, ISongControl
         if (problem == null && songInst?.Clip == null) problem = $"The music of \"{songName}\" could not be made.";
         if (problem == null) return;
         Log.Error($"the song cannot be played: {problem}");
-        if (Singleton.IsLive(UiManager.instance, Engine)) UiManager.instance!.ShowProblem(problem);
+        // A free-play name that named no song is the song that failed as well (the default one may be missing).
+        if (Singleton.IsLive(UiManager.instance, Engine))
+            UiManager.instance!.ShowProblem(problem, songName ?? (InStory ? null : GameData.songName));
     }
 
     public void StoryMode(int weekID)

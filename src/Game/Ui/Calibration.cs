@@ -103,7 +103,9 @@ public sealed class Calibration : Component
             Close();
             return;
         }
-        var tap = e.Kind is InputKind.KeyDown or InputKind.PadDown || (e.Kind == InputKind.PointerDown && !OnButton(e));
+        // A modifier alone is the start of a shortcut (Alt+Tab away), not a tap.
+        var tap = (e.Kind == InputKind.KeyDown && !e.Key.IsModifier()) || e.Kind == InputKind.PadDown
+            || (e.Kind == InputKind.PointerDown && !OnButton(e));
         if (!tap || result != null || channel is not { IsPlaying: true }) return;
         var phase = Phase();
         tapOffsetsMs.Add((phase < Beat / 2 ? phase : phase - Beat) * 1000);

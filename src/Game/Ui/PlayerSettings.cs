@@ -88,11 +88,11 @@ public sealed class PlayerSettings
 
     /// <summary>
     /// Makes KEY the SLOT-th key (0 or 1) of LANE, at once and for later runs. Refused, with the reason in words for the
-    /// player, when the key belongs to another lane or slot or is kept for the game (Escape, Enter, Space, F11).
+    /// player, when the key belongs to another lane or slot or cannot play a lane (<see cref="SettingKeys.Unplayable"/>).
     /// </summary>
     public string? Rebind(int lane, int slot, Key key)
     {
-        if (key is Key.None or Key.Escape or Key.Enter or Key.Space or Key.F11) return $"{key} is kept for the game's own use.";
+        if (SettingKeys.Unplayable(key) is { } reason) return reason;
         for (var other = 0; other < 4; other++)
         {
             for (var s = 0; s < 2; s++)

@@ -59,9 +59,22 @@ public static class SettingKeys
     /// <summary>The two keys of each lane (0 left, 1 down, 2 up, 3 right) as they come out of the box.</summary>
     public static readonly Key[][] DefaultLaneKeys = [[Key.D, Key.Left], [Key.F, Key.Down], [Key.J, Key.Up], [Key.K, Key.Right]];
 
-    static readonly string[] KeyNames = Enum.GetNames<Key>().Where(n => n != nameof(Key.Escape)).ToArray();
+    /// <summary>Keys the game keeps for itself everywhere: pause and back, the on-screen button, fullscreen.</summary>
+    public static readonly Key[] GameKeys = [Key.Escape, Key.Enter, Key.Space, Key.F11];
 
-    /// <summary>Key SLOT (0 or 1) of LANE, stored by the key's name.</summary>
+    static readonly string[] KeyNames = Enum.GetValues<Key>().Where(k => Unplayable(k) == null).Select(k => k.ToString()).ToArray();
+
+    /// <summary>Why KEY cannot play a lane, in words for the player; null when it can.</summary>
+    public static string? Unplayable(Key key) => key switch
+    {
+        Key.None => "That key cannot play a lane.",
+        _ when GameKeys.Contains(key) => $"{key} is kept for the game's own use.",
+        // The system's shortcuts start with these (Alt+Tab, Ctrl+Q, Super): a lane on one fights the desktop.
+        _ when key == Key.Tab || key.IsModifier() => $"{key} cannot play a lane: the system's shortcuts use it.",
+        _ => null,
+    };
+
+    /// <summary>Key SLOT (0 or 1) of LANE, stored by the key's name (a key that cannot play a lane reads as the default).</summary>
     public static ChoiceSetting LaneKey(int lane, int slot) =>
         new(string.Create(CultureInfo.InvariantCulture, $"settings.lane{lane}.key{slot}"),
             DefaultLaneKeys[lane][slot].ToString(), KeyNames);

@@ -30,6 +30,13 @@ public sealed class SettingsMenu : Component
 
     (int Lane, int Slot)? awaitingKey;
 
+    /// <summary>An object that owns no bindings: while a key is awaited the input's focus is on it, so the key goes
+    /// to the rebind alone (Enter must not press the lit button, Escape must not leave the page or resume a song).</summary>
+    SceneObject? keyCapture;
+
+    /// <summary>The input's focus when the rebind took it, given back when the rebind ends.</summary>
+    SceneObject? focusBefore;
+
     /// <summary>The frame the rebind was asked for: the press that asked (Enter on a focused key button) is not
     /// the new key.</summary>
     long askedOnFrame = -1;
@@ -44,7 +51,11 @@ public sealed class SettingsMenu : Component
         Show();
     }
 
-    protected override void OnDisable() => Engine.Get<InputSystem>().Delivered -= OnInput;
+    protected override void OnDisable()
+    {
+        Engine.Get<InputSystem>().Delivered -= OnInput;
+        Await(null);
+    }
 
     PlayerSettings Settings => Engine.Get<PlayerSettings>();
 
@@ -63,7 +74,7 @@ public sealed class SettingsMenu : Component
 
     public void ResetKeys()
     {
-        awaitingKey = null;
+        Await(null);
         Settings.ResetKeys();
         Say("The lane keys are back to D F J K and the arrows.");
     }
@@ -71,14 +82,17 @@ public sealed class SettingsMenu : Component
     /// <summary>The next key pressed becomes key SLOT of LANE (Escape leaves it as it was).</summary>
     public void BeginRebind(int lane, int slot)
     {
-        awaitingKey = (lane, slot);
+        Await((lane, slot));
         askedOnFrame = Engine.Time.FrameCount;
-        Say($"Press a key for the {PlayerSettings.LaneNames[lane]} lane (Escape keeps {Settings.LaneKeys[lane][slot]}).");
+        Say(AskForKey(lane, slot));
     }
+
+    string AskForKey(int lane, int slot) =>
+        $"Press a key for the {PlayerSettings.LaneNames[lane]} lane (Escape keeps {Settings.LaneKeys[lane][slot]}).";
 
     public void OpenCalibration()
     {
-        awaitingKey = null;
+        Await(null);
         calibrationPage?.SetActive(true);
     }
 
@@ -91,27 +105,53 @@ public sealed class SettingsMenu : Component
 
     public void Close()
     {
-        awaitingKey = null;
+        Await(null);
         closed?.Invoke();
+    }
+
+    /// <summary>Waits for a key for SLOT, or stops waiting (null), taking the input's focus or giving it back.</summary>
+    void Await((int Lane, int Slot)? slot)
+    {
+        awaitingKey = slot;
+        var input = Engine.Get<InputSystem>();
+        if (slot != null)
+        {
+            keyCapture ??= Engine.CreateObject("Key capture", SceneObject);
+            if (input.Focus == keyCapture) return;
+            focusBefore = input.Focus;
+            input.Focus = keyCapture;
+        }
+        else if (keyCapture != null && input.Focus == keyCapture)
+        {
+            input.Focus = focusBefore;
+            focusBefore = null;
+        }
     }
 
     void OnInput(InputEvent e)
     {
-        if (e.Kind != InputKind.KeyDown || calibrationPage is { ActiveSelf: true }) return;
+        if (e.Kind is not (InputKind.KeyDown or InputKind.PadDown) || calibrationPage is { ActiveSelf: true }) return;
         if (awaitingKey is not var (lane, slot))
         {
             if (e.Key == Key.Escape) Close();
             return;
         }
         if (Engine.Time.FrameCount == askedOnFrame) return;
-        awaitingKey = null;
-        if (e.Key == Key.Escape)
+        // A pad button cannot be a lane key (the pad's lanes are fixed): the press gives up the wait.
+        if (e.Key == Key.Escape || e.Kind == InputKind.PadDown)
         {
+            Await(null);
             Say("Nothing changed.");
             return;
         }
-        var refused = Settings.Rebind(lane, slot, e.Key);
-        Say(refused ?? $"{e.Key} now plays the {PlayerSettings.LaneNames[lane]} lane.");
+        if (Settings.Rebind(lane, slot, e.Key) is { } refused)
+        {
+            // The player meant to choose a key: they may try another at once.
+            Say($"{refused} {AskForKey(lane, slot)}");
+            return;
+        }
+        Await(null);
+        Say($"{e.Key} now plays the {PlayerSettings.LaneNames[lane]} lane.");
     }
 
     void Say(string text)

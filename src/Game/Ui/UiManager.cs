@@ -93,6 +93,11 @@ public sealed class UiManager : Component
     public SceneObject? messagePanel;
     public Label? messageText;
 
+    /// <summary>The message panel's two ways on: the default song, and the main menu (alone, centred, when the song
+    /// that cannot be played is the default one).</summary>
+    public SceneObject? messagePlayDefault;
+    public UiRect? messageMenu;
+
     /// <summary>
     /// The song's coin reward as the results paid it. The claim multiplies this rather than reading the coin label
     /// back, which may be half-way through counting up.
@@ -381,12 +386,16 @@ public sealed class UiManager : Component
         if (coins != null) coins.Text = coinReward.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Shows why the song cannot be played, in place of the start panel.</summary>
-    public void ShowProblem(string text)
+    /// <summary>Shows why SONG (null when none was found) cannot be played, in place of the start panel, with the
+    /// ways on: the default song, unless that is the song that failed, and the main menu.</summary>
+    public void ShowProblem(string text, string? song)
     {
         startPanel?.SetActive(false);
         DisplayPrototypeUI(false);
-        ShowMessage(text + "\nPress the button to play \"" + DefaultSong + "\".");
+        var offerDefault = song != DefaultSong;
+        messagePlayDefault?.SetActive(offerDefault);
+        if (messageMenu != null && !offerDefault) messageMenu.AnchoredPosition = messageMenu.AnchoredPosition with { X = 0 };
+        ShowMessage(text);
     }
 
     void ShowMessage(string text)
@@ -405,6 +414,13 @@ public sealed class UiManager : Component
         GameData.songName = DefaultSong;
         UnpauseGame();
         Engine.Scenes.Load(SceneNames.Prototype);
+    }
+
+    /// <summary>The message panel's way back to the main menu.</summary>
+    public void MessageMenu()
+    {
+        UnpauseGame();
+        MainMenu();
     }
 
     void Click() => AudioManager.instance?.Play(MenuClick);

@@ -9,6 +9,13 @@ public enum Key
     Left, Right, Up, Down,
     Enter, Space, Escape, Backspace, Tab,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, LeftSuper, RightSuper,
+}
+
+public static class KeyKinds
+{
+    /// <summary>Shift, Control, Alt and Super on either side: held with other keys, never a press of their own.</summary>
+    public static bool IsModifier(this Key key) => key is >= Key.LeftShift and <= Key.RightSuper;
 }
 
 /// <summary>Gamepad buttons, named by position so that any pad layout maps onto them.</summary>

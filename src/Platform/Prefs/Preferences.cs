@@ -248,9 +248,7 @@ public sealed class Preferences
         {
             unsaved = true;
             Log.Error($"preferences cannot be written to {mainPath}: {e.Message}");
-            SaveFailed?.Invoke(e is UnauthorizedAccessException
-                ? "the save folder may not be written to"
-                : "the save folder cannot be written to (is the disk full?)");
+            SaveFailed?.Invoke(SaveFailure.Describe(e, Folder, tempPath, mainPath, backupPath));
             return false;
         }
     }

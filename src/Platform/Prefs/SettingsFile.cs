@@ -14,7 +14,9 @@ public sealed class SettingsFile
 
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
 
-    public SettingsFile(string path)
+    /// <summary>Reads PATH; with KNOWN, the names the game reads, a line naming anything else is told and skipped
+    /// (a misspelt name would otherwise leave its setting at the default without a word).</summary>
+    public SettingsFile(string path, IReadOnlyCollection<string>? known = null)
     {
         Path = path;
         string[] lines;
@@ -28,6 +30,7 @@ public sealed class SettingsFile
             Log.Error($"settings file {path} cannot be read ({e.Message}); defaults are used");
             return;
         }
+        var lineOf = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
@@ -35,13 +38,27 @@ public sealed class SettingsFile
             if (hash >= 0) line = line[..hash];
             if (line.Trim().Length == 0) continue;
             var eq = line.IndexOf('=');
-            if (eq <= 0) Log.Error($"{path} line {i + 1}: \"{lines[i].Trim()}\" is not \"name = value\"; skipped");
-            else values[line[..eq].Trim()] = line[(eq + 1)..].Trim();
+            if (eq <= 0)
+            {
+                Log.Error($"{path} line {i + 1}: \"{lines[i].Trim()}\" is not \"name = value\"; skipped");
+                continue;
+            }
+            var name = line[..eq].Trim();
+            if (known != null && !known.Contains(name))
+            {
+                Log.Info($"{path} line {i + 1}: the game has no setting called \"{name}\" ({string.Join(", ", known)}); skipped");
+                continue;
+            }
+            if (lineOf.TryGetValue(name, out var first))
+                Log.Info($"{path} line {i + 1}: {name} is set again (first on line {first}); this later value is used");
+            lineOf[name] = i + 1;
+            values[name] = line[(eq + 1)..].Trim();
         }
     }
 
     /// <summary>The settings file of the data folder.</summary>
-    public static SettingsFile InDataFolder() => new(System.IO.Path.Combine(DataFolder.Resolve(), FileName));
+    public static SettingsFile InDataFolder(IReadOnlyCollection<string> known) =>
+        new(System.IO.Path.Combine(DataFolder.Resolve(), FileName), known);
 
     public string Path { get; }
 

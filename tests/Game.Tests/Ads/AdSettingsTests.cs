@@ -1,5 +1,6 @@
 using TugOfTunes.Game;
 using TugOfTunes.Game.State;
+using TugOfTunes.Platform.Logging;
 using TugOfTunes.Platform.Prefs;
 using TugOfTunes.Tests.Platform;
 
@@ -20,6 +21,21 @@ public sealed class AdSettingsTests
         Assert.Equal((fill, seconds), (settings.FillRate, settings.VideoSeconds));
     }
 
+    [Fact]
+    public void AnUnknownNameAndARepeatedOneInTheSettingsFileAreEachToldOnce()
+    {
+        Log.TakeCaptured();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(SettingsFile.FileName), "ads.fil-rate = 0.5\nads.video-seconds = 8\n# fine\nads.video-seconds = 9\n");
+        var file = new SettingsFile(folder.File(SettingsFile.FileName), [AdSettings.FillRateKey, AdSettings.VideoSecondsKey]);
+        var lines = Log.TakeCaptured();
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, l => Assert.StartsWith("[info]", l, StringComparison.Ordinal));
+        Assert.Contains("line 1: the game has no setting called \"ads.fil-rate\"", lines[0]);
+        Assert.Contains("line 4: ads.video-seconds is set again (first on line 2); this later value is used", lines[1]);
+        Assert.Equal((1.0, 9.0), (file.Number(AdSettings.FillRateKey, 1, 0, 1), file.Number(AdSettings.VideoSecondsKey, 5, 1, 60)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(false, "--ads", "none", "--demo")]
@@ -30,10 +46,13 @@ public sealed class AdSettingsTests
     public void OnlySongOptionsSkipTheConsentScene(bool opensSong, params string[] args) =>
         Assert.Equal(opensSong, LaunchOptions.Parse(args).OpensSong);
 
-    [Fact]
-    public void NoAdsIsReadFromTheCommandLine()
-    {
-        Assert.True(LaunchOptions.Parse(["--ads", "none"]).NoAds);
-        Assert.False(LaunchOptions.Parse(["--ads=house"]).NoAds);
-    }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true, "--ads", "none")]
+    [InlineData(false, "--ads=house")]
+    // Nobody closes a full-screen advert in a headless run, and one stops game time: none unless asked for.
+    [InlineData(true, "--headless")]
+    [InlineData(false, "--headless", "--ads", "house")]
+    public void NoAdsIsReadFromTheCommandLineAndIsTheHeadlessDefault(bool noAds, params string[] args) =>
+        Assert.Equal(noAds, LaunchOptions.Parse(args).NoAds);
 }

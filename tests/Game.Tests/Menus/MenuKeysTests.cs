@@ -55,11 +55,19 @@ public sealed class MenuKeysTests
         Assert.True(settings.AwaitingKey);
         Assert.Equal(SettingKeys.DefaultLaneKeys.Select(k => k.ToArray()),
             menu.Engine.Get<PlayerSettings>().LaneKeys.Select(k => k.ToArray()));
-        // While a key is awaited the arrows are keys to bind (this one is taken), not moves.
+        // While a key is awaited the arrows are keys to bind (this one plays another lane: refused), not moves, and
+        // Enter is refused rather than pressing the lit button.
         menu.Key(Key.Down);
         Assert.Equal("key", FocusedName(menu));
+        Assert.Contains("Down already plays the down lane", settings.message!.Text);
+        menu.Key(Key.Enter);
+        Assert.True(settings.AwaitingKey);
+        Assert.Contains("Enter is kept", settings.message.Text);
+        // Escape gives up the wait and stays on the page; the next Escape leaves it.
+        menu.Key(Key.Escape);
         Assert.False(settings.AwaitingKey);
-        Assert.Contains("Down", settings.message!.Text);
+        Assert.True(settings.SceneObject.ActiveSelf);
+        Assert.Equal("Nothing changed.", settings.message.Text);
 
         menu.Key(Key.Escape);
         Assert.False(settings.SceneObject.ActiveSelf);

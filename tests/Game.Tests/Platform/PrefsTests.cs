@@ -172,22 +172,24 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(3, new Preferences(folder.Path).GetInt("Coins"));
     }
 
-    public static TheoryData<string, Func<string, Action>> Blocked => new()
+    public static TheoryData<string, Func<string, Action>, string> Blocked => new()
     {
-        // how the write is blocked (given the store's folder), and how the block is lifted
+        // how the write is blocked (given the store's folder), how the block is lifted, and the reason told
         {
             "a folder where the temporary file goes",
-            store => Directory.CreateDirectory(Path.Combine(store, Preferences.FileName + ".tmp")).Delete
+            store => Directory.CreateDirectory(Path.Combine(store, Preferences.FileName + ".tmp")).Delete,
+            $"a folder stands where the save file {Preferences.FileName}.tmp should be"
         },
         {
             "a file where the data folder should be",
-            store => { Directory.Delete(store, true); File.WriteAllText(store, ""); return () => File.Delete(store); }
+            store => { Directory.Delete(store, true); File.WriteAllText(store, ""); return () => File.Delete(store); },
+            "the data folder is a file, not a folder"
         },
     };
 
     [Theory]
     [MemberData(nameof(Blocked))]
-    public void AFailedWriteIsToldToTheCallerAndRetriedOnTheNextSet(string how, Func<string, Action> block)
+    public void AFailedWriteIsToldToTheCallerAndRetriedOnTheNextSet(string how, Func<string, Action> block, string reason)
     {
         var store = folder.File("store");
         var prefs = new Preferences(store);
@@ -202,7 +204,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(40, prefs.GetInt("Coins"));
         Assert.True(prefs.SaveFailing);
         Assert.Equal(2, told.Count);
-        Assert.All(told, reason => Assert.Contains("save folder", reason));
+        Assert.Equal([reason, reason], told);
         Assert.Contains(Log.TakeCaptured(), line => line.Contains("cannot be written"));
         unblock();
         Assert.True(prefs.SetInt("Coins", 40)); // same value, but it never reached the disk

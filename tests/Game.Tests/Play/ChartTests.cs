@@ -16,10 +16,10 @@ public class ChartTests
     [Theory]
     // entries of one section, how many are dropped, how many stay
     [InlineData("""["NaN", 1, 0], [500, 1, 0]""", 1, 1)]
-    [InlineData("""[1000, "Infinity", 0]""", 1, 0)]
-    [InlineData("""[1000, 1e12, 0], [1000, -3e9, 0]""", 2, 0)]
-    [InlineData("""[1e10, 1, 0], [-4e6, 1, 0]""", 2, 0)]
-    [InlineData("""[1000, 1, "-Infinity"], [1000, 1, 9e9]""", 2, 0)]
+    [InlineData("""[1000, "Infinity", 0], [500, 1, 0]""", 1, 1)]
+    [InlineData("""[1000, 1e12, 0], [1000, -3e9, 0], [500, 1, 0]""", 2, 1)]
+    [InlineData("""[1e10, 1, 0], [-4e6, 1, 0], [500, 1, 0]""", 2, 1)]
+    [InlineData("""[1000, 1, "-Infinity"], [1000, 1, 9e9], [500, 1, 0]""", 2, 1)]
     [InlineData("""[1000, -1, 0], [1000, 7, -5], [-200, 3.9, 3600000]""", 0, 3)]
     public void EntriesThatAreNotFiniteNumbersInRangeAreDroppedWithOneLinePerChart(string entries, int dropped, int kept)
     {
@@ -42,6 +42,10 @@ public class ChartTests
     [InlineData("{\n\"song\": {\"notes\": [\n{\"sectionNotes\": [[1, 2, 3]]", "not readable JSON text (line 3 is broken)")]
     [InlineData("null", "no chart object")]
     [InlineData("""{"song": {"notes": [{"sectionNotes": [[1, 2]]}]}}""", "entry 1 of section 1 has fewer than three numbers")]
+    // Nothing left once the unreadable entries are out: no song without arrows that reports a perfect score.
+    [InlineData("""{"song": {"notes": [{"sectionNotes": [["NaN", 1, 0]]}]}}""", "its one entry has a time, lane or hold length")]
+    [InlineData("""{"song": {"notes": [{"sectionNotes": [[1e10, 1, 0]]}, {"sectionNotes": []}, {"sectionNotes": [[1, "Infinity", 0]]}]}}""",
+        "every one of its 2 entries has a time, lane or hold length that is not a finite number in range")]
     public void AChartThatCannotBeReadIsRefusedInPlainWords(string? text, string words)
     {
         var root = ChartAsset.Read(text, out var error);

@@ -110,12 +110,40 @@ public class SceneSetUpTests
     [InlineData("{\"song\": {\"song\": \"x\"}}", "no \"notes\"")]
     [InlineData("{\"song\": {\"notes\": [{\"mustHitSection\": true}]}}", "no \"sectionNotes\"")]
     [InlineData("{\"song\": {\"notes\": [{\"sectionNotes\": [[100, 1]]}]}}", "fewer than three")]
+    [InlineData("{\"song\": {\"notes\": [{\"sectionNotes\": [[\"NaN\", 1, 0], [100, 1e12, 0]]}]}}", "every one of its 2 entries")]
     public void AChartThatCannotBePlayedStopsTheSceneBeforeStartWithTheReason(string chart, string says)
     {
         var stage = SongStage.OpenFixture(chart);
         stage.Runner.Frame();
         AssertStoppedWithMessage(stage, says);
         Assert.Null(stage.Game.rootSong);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASongThatCannotBePlayedOffersTheMenuAndTheDefaultSongOnlyWhenThatIsAnother(bool defaultBroken)
+    {
+        // The default song's tracks gone, or a fixture song with a broken chart.
+        var stage = defaultBroken ? SongStage.Open() : SongStage.OpenFixture("not json");
+        if (defaultBroken) AudioManager.instance!.songs = [];
+        stage.Runner.Frame();
+        AssertStoppedWithMessage(stage, defaultBroken ? $"music of \"{UiManager.DefaultSong}\"" : "cannot be played");
+        Assert.Equal(!defaultBroken, stage.Ui.messagePlayDefault!.ActiveSelf);
+        Assert.Equal(defaultBroken ? 0 : 180, stage.Ui.messageMenu!.AnchoredPosition.X);
+
+        // With the song not offered, Enter takes the way back to the menu.
+        if (!defaultBroken) stage.Ui.messageMenu.SceneObject.GetComponent<Button>()!.Tap();
+        else stage.Runner.Press(Key.Enter);
+        // The menu is prepared on worker threads: wait on the wall clock, not game time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (stage.Engine.Scenes.ActiveScene != SceneNames.MainMenu && clock.Elapsed.TotalSeconds < 60)
+        {
+            stage.Runner.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(SceneNames.MainMenu, stage.Engine.Scenes.ActiveScene);
+        Assert.Empty(stage.Engine.Faults);
     }
 
     [Fact]
@@ -162,6 +190,7 @@ public class SceneSetUpTests
     {
         Assert.Contains(says, stage.Game.problem);
         Assert.True(stage.Ui.messagePanel!.ActiveSelf);
+        Assert.True(stage.Ui.messageMenu!.SceneObject.ActiveSelf, "no way back to the menu");
         Assert.False(stage.Ui.startPanel!.ActiveSelf);
         Assert.Contains(says, stage.Ui.messageText!.Text);
         stage.Game.StartGame();

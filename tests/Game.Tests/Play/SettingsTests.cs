@@ -62,7 +62,15 @@ public sealed class SettingsTests : FreshSettings
     [InlineData("settings.laneButtons", "sometimes")]
     [InlineData("settings.fullscreen", "7")]
     [InlineData("settings.lane0.key0", "Escape")]
+    [InlineData("settings.lane1.key0", "Enter")]
+    [InlineData("settings.lane1.key1", "Space")]
+    [InlineData("settings.lane2.key0", "F11")]
+    [InlineData("settings.lane3.key0", "None")]
+    [InlineData("settings.lane3.key1", "Tab")]
+    [InlineData("settings.lane0.key1", "LeftShift")]
     [InlineData("settings.lane2.key1", "NoSuchKey")]
+    [InlineData("settings.lane2.key1", "d")]
+    [InlineData("settings.lane2.key1", "3")]
     public void ABadStoredWordGivesTheDefaultAndOneErrorLine(string key, string stored)
     {
         if (int.TryParse(stored, out var number)) prefs.SetInt(key, number);
@@ -90,6 +98,10 @@ public sealed class SettingsTests : FreshSettings
     [InlineData(3, 1, Key.Left, "left")]
     [InlineData(2, 0, Key.Escape, "kept")]
     [InlineData(2, 0, Key.Enter, "kept")]
+    [InlineData(2, 0, Key.F11, "kept")]
+    [InlineData(1, 1, Key.Tab, "shortcuts")]
+    [InlineData(1, 1, Key.RightAlt, "shortcuts")]
+    [InlineData(1, 1, Key.None, "cannot play a lane")]
     public void AClashingOrReservedKeyIsRefusedAndNothingChanges(int lane, int slot, Key key, string reason)
     {
         var settings = Settings();
@@ -97,6 +109,68 @@ public sealed class SettingsTests : FreshSettings
         Assert.Contains(reason, message);
         Assert.Equal(SettingKeys.DefaultLaneKeys, settings.LaneKeys);
         Assert.False(prefs.HasKey(SettingKeys.LaneKey(lane, slot).Key));
+    }
+
+    public static TheoryData<Key> RefusedOnThePage() =>
+        [Key.Enter, Key.Space, Key.F11, Key.Tab, Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl,
+         Key.LeftAlt, Key.RightAlt, Key.LeftSuper, Key.RightSuper];
+
+    /// <summary>The settings scene (no menu focus: Enter and Space press "Back", which leaves for the song scene),
+    /// waiting for the left lane's first key.</summary>
+    static (HeadlessRunner Runner, SettingsMenu Menu) AwaitingLeftKey()
+    {
+        var runner = new HeadlessRunner();
+        Shell.Register(runner.Engine);
+        runner.Load(SceneNames.Settings);
+        runner.Frames(2);
+        var menu = runner.Engine.FindAll<SettingsMenu>().Single();
+        menu.keyCaptions[0][0].SceneObject.Parent!.GetComponent<Button>()!.Tap();
+        runner.Frame();
+        Assert.True(menu.AwaitingKey);
+        return (runner, menu);
+    }
+
+    static void Key1(HeadlessRunner runner, Key key)
+    {
+        runner.Press(key);
+        runner.Frame();
+        runner.Release(key);
+        runner.Frame();
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedOnThePage))]
+    public void AKeyThatCannotPlayALaneIsRefusedOnThePageWhichGoesOnWaiting(Key key)
+    {
+        var (runner, menu) = AwaitingLeftKey();
+        Key1(runner, key);
+        Assert.True(menu.AwaitingKey, $"{key} ended the wait");
+        Assert.Equal(SettingKeys.Unplayable(key) + " Press a key for the left lane (Escape keeps D).", menu.message!.Text);
+        // The key went to the rebind alone: "Back" was not pressed, the page is up and no song scene was loaded.
+        Assert.True(menu.SceneObject.ActiveSelf);
+        Assert.Equal(SceneNames.Settings, runner.Engine.Scenes.ActiveScene);
+        Assert.False(Prefs.HasKey(SettingKeys.LaneKey(0, 0).Key));
+
+        Key1(runner, Key.A);
+        Assert.False(menu.AwaitingKey);
+        Assert.Equal("A now plays the left lane.", menu.message.Text);
+        Assert.Equal(Key.A, runner.Engine.Get<PlayerSettings>().LaneKeys[0][0]);
+    }
+
+    [Fact]
+    public void EscapeGivesUpTheWaitOnTheSettingsPageAndOnlyTheNextOneLeavesIt()
+    {
+        var (runner, menu) = AwaitingLeftKey();
+        Key1(runner, Key.Escape);
+        Assert.False(menu.AwaitingKey);
+        Assert.Equal("Nothing changed.", menu.message!.Text);
+        Assert.True(menu.SceneObject.ActiveSelf);
+        Assert.Null(runner.Input.Focus);
+
+        // Enter presses "Back" again once nothing is awaited, and the page gives way to the menus.
+        Key1(runner, Key.Enter);
+        Assert.Equal(SceneNames.MainMenu, runner.Engine.Scenes.ActiveScene);
+        Assert.Equal(0, Errors());
     }
 
     static PressControl LaneControl(SongStage stage, int lane) =>

@@ -87,7 +87,8 @@ public static class SettingsPage
         menu.calibrationPage = calibration;
         if (focus != null)
         {
-            focus.Add(root, layer: 3, back: menu.Close, first: back, readsKeys: () => menu.AwaitingKey);
+            // While a lane key is awaited the page holds the input's focus, so the focus's keys do not reach it.
+            focus.Add(root, layer: 3, back: menu.Close, first: back);
             // Every key is a tap there; pointers press its buttons.
             focus.Add(calibration, layer: 4, readsKeys: () => true);
         }

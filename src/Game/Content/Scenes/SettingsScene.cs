@@ -10,8 +10,8 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// </summary>
 public static class SettingsScene
 {
-    /// <summary>The scene to go back to.</summary>
-    public const string ReturnTo = SceneNames.Prototype;
+    /// <summary>The scene to go back to: the menus (the song scene would have no song chosen to play).</summary>
+    public const string ReturnTo = SceneNames.MainMenu;
 
     public static void Build(Engine engine)
     {

@@ -47,7 +47,15 @@ public static class SongScenePanels
         var message = Widgets.Panel(engine, "Message", new(600, 400));
         ui.messagePanel = message;
         ui.messageText = Widgets.Text(engine, message, "Message text", "", 26, new(0, -70));
-        Button(engine, message, "Continue", new(0, 140)).Clicked += ui.MessageContinue;
+        var playDefault = Widgets.Button(engine, message, "Play " + SongTitle.Of(UiManager.DefaultSong), new(-120, 140), new(320, 72), 30);
+        playDefault.Button.Clicked += ui.MessageContinue;
+        playDefault.Focused = true;
+        ui.messagePlayDefault = playDefault.SceneObject;
+        var menuButton = Widgets.Button(engine, message, "Menu", new(180, 140), new(200, 72));
+        menuButton.Button.Clicked += ui.MessageMenu;
+        ui.messageMenu = menuButton.SceneObject.GetComponent<UiRect>();
+        // The confirm keys press the song while it is offered, the way back to the menu otherwise.
+        Widgets.BindConfirm(engine, message, () => (playDefault.SceneObject.ActiveSelf ? playDefault : menuButton).Button.Tap());
         message.SetActive(false);
 
         PauseControl(engine, ui);
