@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text.Json.Serialization;
+using TugOfTunes.Platform.Backends.Headless;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Logging;
@@ -47,6 +49,9 @@ public sealed class Demo : Component
 
     // Where the list's server may send the panel: its own local range besides the public internet.
     LocalRanges reach;
+
+    // A link that was not opened is told once: every tap after it does nothing.
+    bool linkRefused;
 
     /// <summary>How long the list and each icon may take; the web facility's own limit when null.</summary>
     internal TimeSpan? timeout;
@@ -117,9 +122,41 @@ public sealed class Demo : Component
         if (allGames.Count > 0 && moreGamesIcon != null) moreGamesIcon.Texture = allGames[0].Icon;
     }
 
+    /// <summary>
+    /// A panel alone in a scene of a headless engine of its own, with EDITORIMAGE on its button, run until it has
+    /// settled (list read, icon handled or panel hidden) or 20 s have passed: what the checks and the hostile-list
+    /// measurement feed their servers' lists to.
+    /// </summary>
+    internal static Demo RunAlone(string serverUrl, Texture editorImage, Texture defaultIcon, TimeSpan timeout)
+    {
+        var runner = new HeadlessRunner(step: 1 / 60.0);
+        Demo? demo = null;
+        runner.Engine.Scenes.Register("more games", engine =>
+        {
+            var panel = engine.CreateObject("More games");
+            panel.AddComponent<UiRect>();
+            var icon = panel.AddComponent<UiImage>();
+            icon.Texture = editorImage;
+            demo = panel.AddComponent<Demo>();
+            demo.moreGamesParent = panel;
+            demo.moreGamesIcon = icon;
+            demo.serverUrl = serverUrl;
+            demo.defaultIcon = defaultIcon;
+            demo.timeout = timeout;
+        });
+        runner.Load("more games");
+        var clock = Stopwatch.StartNew();
+        while (!demo!.Settled && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            runner.Frame();
+            Thread.Sleep(1);
+        }
+        return demo;
+    }
+
     public void OnMoreGamesClick()
     {
-        if (allGames.Count == 0) return;
-        Web.OpenUrl(allGames[0].Link ?? "", reach);
+        if (allGames.Count == 0 || linkRefused) return;
+        linkRefused = !Web.OpenUrl(allGames[0].Link ?? "", reach);
     }
 }

@@ -202,7 +202,10 @@ public static class Web
             foreach (var a in addresses)
             {
                 if ((AddressRanges.Of(a) & ~reach) is var outside and not LocalRanges.None)
-                    throw new RefusedAddressException($"refused: {endPoint.Host} is {a}, in a local range ({outside}) this request may not reach");
+                {
+                    var named = IPAddress.TryParse(endPoint.Host.Trim('[', ']'), out _) ? $"{a}" : $"{endPoint.Host} ({a})";
+                    throw new RefusedAddressException($"refused: {named} is in a local range ({outside}) this request may not reach");
+                }
             }
             var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             try
