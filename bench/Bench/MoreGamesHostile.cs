@@ -14,11 +14,12 @@ namespace TugOfTunes.Bench;
 
 /// <summary>
 /// The more-games panel against hostile servers on 127.0.0.1: lists of large valid icons, of icons that inflate to
-/// hundreds of megabytes, of 100,000 empty entries and of 7,500 games (a megabyte), nesting half a megabyte deep, a list and an
-/// icon that drip a byte at a time, redirects to the link-local metadata address (plain and IPv6-mapped) and to a
-/// private network, and links into both. Each list goes to the panel in an engine of its own, which runs until the
-/// panel settles and is then tapped three times (a refused link is told once). It reports the process's peak resident memory while the panels run
-/// (the server's included), the lines written to the log file, and how many links went to the browser.
+/// hundreds of megabytes, of 100,000 empty entries and of 7,500 games (a megabyte), nesting half a megabyte deep, a
+/// list and an icon that drip a byte at a time, redirects to the link-local metadata address (plain and IPv6-mapped)
+/// and to a private network, and links into both. Each list goes to the panel in an engine of its own, which runs
+/// until the panel settles and is then tapped three times (a refused link is told once). It reports the process's
+/// peak resident memory while the panels run (the server's included), the lines written to the log file, and how
+/// many links went to the browser.
 /// </summary>
 public sealed class MoreGamesHostile : IMeasurement
 {

@@ -65,8 +65,8 @@ public static class AddressRanges
     public static LocalRanges? OfLiteral(string host)
     {
         if (IPAddress.TryParse(host.Trim('[', ']'), out var address)) return Of(address);
-        return host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase)
-            ? LocalRanges.Loopback
-            : null;
+        var local = host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase);
+        return local ? LocalRanges.Loopback : null;
     }
 }
