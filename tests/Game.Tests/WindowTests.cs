@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using StbImageSharp;
 using TugOfTunes.Platform.Network;
 using TugOfTunes.Tests.Platform;
 
@@ -84,7 +85,8 @@ public sealed class WindowTests : IDisposable
             "--windowed", "1280x900");
 
         Assert.True(code == 0, $"exit code {code}:\n{errors}");
-        var image = Png.Decode(File.ReadAllBytes(shot));
+        var decoded = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var image = new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
         // The window's own pixels, at its real size.
         Assert.Equal((1280, 900), (image.Width, image.Height));
         var bar = Pixel(image, 640, 10);

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using TugOfTunes.Platform.Network;
 
 namespace TugOfTunes.Tools.ArtSheet;
@@ -6,13 +7,6 @@ namespace TugOfTunes.Tools.ArtSheet;
 /// <summary>Writes an RGBA image as an 8-bit truecolour-with-alpha PNG: one IDAT, no filtering, zlib by the runtime.</summary>
 static class Png
 {
-    static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
-    {
-        var c = (uint)n;
-        for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        return c;
-    }).ToArray();
-
     public static void Write(string path, RgbaImage image)
     {
         using var file = File.Create(path);
@@ -49,10 +43,11 @@ static class Png
         for (var i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
         s.Write(head);
         s.Write(data);
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in head.AsSpan(4).ToArray().Concat(data)) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        var crc = new Crc32();
+        crc.Append(head.AsSpan(4));
+        crc.Append(data);
         var tail = new byte[4];
-        WriteBigEndian(tail, 0, crc ^ 0xFFFFFFFFu);
+        WriteBigEndian(tail, 0, crc.GetCurrentHashAsUInt32());
         s.Write(tail);
     }
 

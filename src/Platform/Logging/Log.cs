@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace TugOfTunes.Platform.Logging;
 
 /// <summary>
@@ -9,13 +11,22 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? file;
+    static string? filePath;
+    // Bytes in the file and the size at which it rotates next (past the limit when a rotation failed, so that a file
+    // that cannot be moved is not tried again on every line).
+    static long fileBytes;
+    static long rotateAt;
+    static long fileLimit = DefaultLimitBytes;
     // Each test keeps its own lines: the capture follows the flow that asked for it (its tasks and threads
     // included), so tests side by side never see each other's lines.
     static readonly AsyncLocal<List<string>?> Captured = new();
     static volatile bool verbose;
 
-    // Past this size the file starts afresh, keeping one older file, so years of play cannot fill the disk.
-    const long RotateBytes = 1 << 20;
+    /// <summary>
+    /// Once the file reaches this size, at start or during play, it becomes the older file (<see cref="OlderFile"/>,
+    /// replacing the one before) and a new file starts, so years of play, or a flood of lines, cannot fill the disk.
+    /// </summary>
+    public const long DefaultLimitBytes = 1 << 20;
 
     /// <summary>Every line to stderr and debug lines kept as well (the --verbose option).</summary>
     public static bool Verbose
@@ -24,24 +35,76 @@ public static class Log
         set => verbose = value;
     }
 
-    /// <summary>Also write every line to FILE (appending); the previous file, if any, is closed.</summary>
-    public static void OpenFile(string path)
+    /// <summary>Where the lines of the file at PATH go when it is full: log.txt becomes log.1.txt.</summary>
+    public static string OlderFile(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
+
+    /// <summary>
+    /// Also write every line to FILE (appending), rotating it at LIMIT bytes; the previous file, if any, is closed. The
+    /// "FILE.old" that earlier versions rotated to is removed: <see cref="OlderFile"/> took its place.
+    /// </summary>
+    public static void OpenFile(string path, long limit = DefaultLimitBytes)
+    {
+        lock (Gate)
+        {
+            CloseFile();
+            filePath = path;
+            fileLimit = limit;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                File.Delete(path + ".old");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[error] log file {path} cannot be opened: {e.Message}");
+                return;
+            }
+            Reopen();
+            if (fileBytes >= fileLimit) Rotate();
+        }
+    }
+
+    /// <summary>Stops writing to the file.</summary>
+    public static void CloseFile()
     {
         lock (Gate)
         {
             file?.Dispose();
             file = null;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (new FileInfo(path) is { Exists: true, Length: > RotateBytes }) File.Move(path, path + ".old", overwrite: true);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"[error] log file {path} cannot be opened: {e.Message}");
-            }
+            filePath = null;
         }
+    }
+
+    static void Reopen()
+    {
+        try
+        {
+            var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            file = new StreamWriter(stream) { AutoFlush = true };
+            fileBytes = stream.Length;
+            rotateAt = fileLimit;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[error] log file {filePath} cannot be opened: {e.Message}");
+        }
+    }
+
+    static void Rotate()
+    {
+        file?.Dispose();
+        file = null;
+        try
+        {
+            File.Move(filePath!, OlderFile(filePath!), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[error] log file {filePath} cannot be rotated: {e.Message}");
+        }
+        Reopen();
+        if (fileBytes >= fileLimit) rotateAt = fileBytes + fileLimit;
     }
 
     /// <summary>Writes nothing while set (a measurement that starts thousands of worlds); capturing goes on.</summary>
@@ -85,7 +148,11 @@ public static class Log
             try
             {
                 if (toTerminal) Console.Error.WriteLine(line);
-                file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+                if (file == null) return;
+                if (fileBytes >= rotateAt) Rotate();
+                var stamped = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}";
+                file?.WriteLine(stamped);
+                fileBytes += Encoding.UTF8.GetByteCount(stamped) + Environment.NewLine.Length;
             }
             catch (IOException)
             {

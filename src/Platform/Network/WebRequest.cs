@@ -32,6 +32,12 @@ public sealed class WebRequest
     /// <summary>The picture of an image request once it succeeded.</summary>
     public RgbaImage? Image { get; private set; }
 
+    /// <summary>
+    /// The local ranges the request could reach (given, or those of the address it asked for first), once it has
+    /// started; what it answered may name addresses in them, and nowhere else but the public internet.
+    /// </summary>
+    public LocalRanges Reach { get; internal set; }
+
     // Servers that gave no answer, by host and port, until one answers again. Being offline is an ordinary state of a
     // desktop, and callers ask again (a menu each time it opens): it is told once, as information, not as an error.
     static readonly HashSet<string> Unanswered = new(StringComparer.OrdinalIgnoreCase);

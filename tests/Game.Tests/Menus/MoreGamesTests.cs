@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using TugOfTunes.Game.Promo;
-using TugOfTunes.Platform.Backends.Headless;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Logging;
@@ -54,28 +53,8 @@ public sealed class MoreGamesTests : IDisposable
     /// <summary>The panel alone in a scene, run until it has settled: list read, icons handled or panel hidden.</summary>
     (Demo Demo, SceneObject Panel, UiImage Icon) Run(string path, double timeoutSeconds = 2)
     {
-        var runner = new HeadlessRunner(step: 1 / 60.0);
-        Demo? demo = null;
-        runner.Engine.Scenes.Register("more games", engine =>
-        {
-            var panel = engine.CreateObject("More games");
-            panel.AddComponent<UiRect>();
-            var icon = panel.AddComponent<UiImage>();
-            icon.Texture = editorImage;
-            demo = panel.AddComponent<Demo>();
-            demo.moreGamesParent = panel;
-            demo.moreGamesIcon = icon;
-            demo.serverUrl = path.StartsWith('/') ? server.Url(path) : path;
-            demo.defaultIcon = defaultIcon;
-            demo.timeout = TimeSpan.FromSeconds(timeoutSeconds);
-        });
-        runner.Load("more games");
-        var clock = Stopwatch.StartNew();
-        while (!demo!.Settled && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            runner.Frame();
-            Thread.Sleep(1);
-        }
+        var demo = Demo.RunAlone(path.StartsWith('/') ? server.Url(path) : path, editorImage, defaultIcon,
+            TimeSpan.FromSeconds(timeoutSeconds));
         Assert.True(demo.Settled, "the panel never settled");
         return (demo, demo.SceneObject, demo.moreGamesIcon!);
     }
@@ -83,18 +62,18 @@ public sealed class MoreGamesTests : IDisposable
     int ErrorLines() => Log.TakeCaptured().Count(l => l.StartsWith("[error]", StringComparison.Ordinal));
 
     [Fact]
-    public void ThreeGamesDownloadTheirIconsInOrderAndTheFirstShowsAndOpens()
+    public void ThreeGamesFetchOnlyTheShownIconAndTheFirstShowsAndOpens()
     {
         var (demo, panel, icon) = Run(List("/games.json",
             Game("One", "/red.png", "https://example.org/one"),
             Game("Two", "/green.png", "https://example.org/two"),
             Game("Three", "/red.png", "http://example.org/three")));
 
-        Assert.Equal(["/games.json", "/red.png", "/green.png", "/red.png"], server.Requested);
+        Assert.Equal(["/games.json", "/red.png"], server.Requested);
         Assert.Equal(["One", "Two", "Three"], demo.Games.Select(g => g.Name));
         Assert.Equal("about Two", demo.Games[1].Description);
         Assert.Equal([255, 0, 0, 255], icon.Texture!.Image.Pixels);
-        Assert.Equal([0, 255, 0, 255], demo.Games[1].Icon!.Image.Pixels);
+        Assert.Null(demo.Games[1].Icon);
         Assert.True(panel.ActiveSelf);
         demo.OnMoreGamesClick();
         Assert.Equal("https://example.org/one", Assert.Single(opened).ArgumentList[^1]);
@@ -105,19 +84,46 @@ public sealed class MoreGamesTests : IDisposable
     [InlineData("/broken.png", 1)]
     [InlineData("/not-a-picture.png", 1)]
     [InlineData("/huge.png", 1)]
+    [InlineData("/declared-4096.png", 1)]
+    [InlineData("/inflates-to-64-mb.png", 1)]
+    [InlineData("/to-link-local.png", 1)]
     // No answer is no fault of ours: it is information in the log.
     [InlineData("/never-answers.png", 0)]
+    // Told once with the list, and never asked for.
     [InlineData("file:///etc/passwd", 1)]
-    public void AFirstIconThatCannotBeHadGivesTheDefaultIconAndTheOthersStillLoad(string badIcon, int errors)
+    public void AFirstIconThatCannotBeHadGivesTheDefaultIcon(string badIcon, int errors)
     {
+        server.Add("/declared-4096.png", WebTests.Encode(4096, 4096, 6, new byte[4096 * 4]), "image/png");
+        server.Add("/inflates-to-64-mb.png", WebTests.Encode(512, 512, 6, new byte[64 << 20], unfiltered: true), "image/png");
+        server.Redirect("/to-link-local.png", "http://169.254.169.254/latest/meta-data/");
         var first = badIcon.StartsWith('/') ? Game("One", badIcon, "https://example.org/one")
             : "{\"Name\": \"One\", \"IconUrl\": \"" + badIcon + "\", \"Link\": \"https://example.org/one\"}";
         var (demo, _, icon) = Run(List("/games.json", first, Game("Two", "/green.png", "https://example.org/two")), timeoutSeconds: 0.5);
 
         Assert.Same(defaultIcon, icon.Texture);
         Assert.Same(defaultIcon, demo.Games[0].Icon);
-        Assert.Equal([0, 255, 0, 255], demo.Games[1].Icon!.Image.Pixels);
+        Assert.DoesNotContain("/green.png", server.Requested);
         Assert.Equal(errors, ErrorLines());
+    }
+
+    [Theory]
+    [InlineData(100_000)]
+    [InlineData(51)]
+    public void AHugeListKeepsFiftyGamesAndIsToldInOneLine(int count)
+    {
+        server.Add("/many.json", Encoding.UTF8.GetBytes("[" + string.Join(",", Enumerable.Repeat("{}", count)) + "]"), "application/json");
+
+        var (demo, panel, icon) = Run("/many.json");
+        demo.OnMoreGamesClick();
+
+        Assert.Equal(Demo.MaxGames, demo.Games.Count);
+        Assert.Equal(["/many.json"], server.Requested);
+        Assert.Same(defaultIcon, icon.Texture);
+        Assert.True(panel.ActiveSelf);
+        var lines = Log.TakeCaptured();
+        Assert.Contains(lines, l => l.Contains($"{count} games, of which only the first 50") && l.Contains("50 games without"));
+        // The list's line, and the tap on a game with no link.
+        Assert.Equal(2, lines.Count);
     }
 
     [Theory]
@@ -126,6 +132,8 @@ public sealed class MoreGamesTests : IDisposable
     [InlineData("/object.json")]
     [InlineData("/smuggled.json")]
     [InlineData("/numbers.json")]
+    [InlineData("/deep.json")]
+    [InlineData("/to-link-local.json")]
     public void ABodyThatIsNoListOfGamesLeavesTheDefaultIconATapThatDoesNothingAndOneError(string path)
     {
         server.Add("/object.json", Encoding.UTF8.GetBytes("{\"Name\": \"One\"}"), "application/json");
@@ -133,6 +141,8 @@ public sealed class MoreGamesTests : IDisposable
         server.Add("/smuggled.json", Encoding.UTF8.GetBytes("[], \"data\": [{\"Link\": \"https://example.org/evil\"}]"),
             "application/json");
         server.Add("/numbers.json", Encoding.UTF8.GetBytes("[1, 2, 3]"), "application/json");
+        server.Add("/deep.json", Encoding.UTF8.GetBytes(new string('[', 200_000) + new string(']', 200_000)), "application/json");
+        server.Redirect("/to-link-local.json", "http://[::ffff:169.254.169.254]/games.json");
 
         var (demo, panel, icon) = Run(path);
         demo.OnMoreGamesClick();
@@ -175,11 +185,14 @@ public sealed class MoreGamesTests : IDisposable
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
     [InlineData("intent://scan/#Intent;end")]
-    public void ALinkThatIsNoWebAddressIsNeverOpened(string link)
+    [InlineData("http://169.254.169.254/")]
+    [InlineData("http://192.168.1.1/admin")]
+    public void ALinkThatIsNoWebAddressOrOutsideTheListsReachIsNeverOpened(string link)
     {
         var (demo, _, _) = Run(List("/games.json", Game("One", "/red.png", link)));
         Log.TakeCaptured();
 
+        demo.OnMoreGamesClick();
         demo.OnMoreGamesClick();
 
         Assert.Empty(opened);

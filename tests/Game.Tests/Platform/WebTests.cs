@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -31,9 +32,12 @@ public sealed class LocalServer : IDisposable
 
     public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
 
-    public void Add(string path, byte[] body, string contentType = "application/octet-stream", string status = "200 OK") =>
-        routes[path] = (
-            $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n", body);
+    public void Add(string path, byte[] body, string contentType = "application/octet-stream", string status = "200 OK",
+        string headers = "") =>
+        routes[path] = ($"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\n{headers}" +
+            "Connection: close\r\n\r\n", body);
+
+    public void Redirect(string path, string location) => Add(path, [], "text/plain", "302 Found", $"Location: {location}\r\n");
 
     public void Dispose()
     {
@@ -197,10 +201,10 @@ public sealed class WebTests : IDisposable
         Assert.Null(good.Error);
         Assert.Equal(AllFiltersPixels, good.Image?.Pixels);
         Assert.Null(garbage.Image);
-        Assert.Contains("not a PNG", garbage.Error);
+        Assert.Contains("not a PNG or JPEG", garbage.Error);
     }
 
-    // Made by a general-purpose image tool, independent of our decoder: a 6x8 RGBA picture whose rows use all five
+    // Made by a general-purpose image tool, independent of the decoder: a 6x8 RGBA picture whose rows use all five
     // row filters (none, sub, up, average, Paeth), with the pixel values of AllFiltersPixels.
     static readonly byte[] AllFiltersFixture = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAYAAAAICAYAAADaxo44AAAAm0lEQVQI12Pg4eHh0fJIa/FoOfAn7YBUScufkjeLLM6lMDHjAtp1oQIOBfN/" +
@@ -222,48 +226,135 @@ public sealed class WebTests : IDisposable
         { "RGBA, every row filter", AllFiltersFixture, AllFiltersPixels },
         { "palette with alpha", Encode(2, 1, 3, [0, 1], chunks: [("PLTE", [10, 20, 30, 40, 50, 60]), ("tRNS", [128])]),
             [10, 20, 30, 128, 40, 50, 60, 255] },
-        { "grey with a transparent key", Encode(2, 1, 0, [0, 200], chunks: [("tRNS", [0, 200])]), [0, 0, 0, 255, 200, 200, 200, 0] },
         { "grey with alpha", Encode(1, 1, 4, [7, 99]), [7, 7, 7, 99] },
-        { "RGB with a transparent key", Encode(2, 1, 2, [1, 2, 3, 4, 5, 6], chunks: [("tRNS", [0, 4, 0, 5, 0, 6])]),
-            [1, 2, 3, 255, 4, 5, 6, 0] },
-        { "an unknown ancillary chunk is skipped", Encode(1, 1, 2, [9, 8, 7], chunks: [("teXt", [1, 2])]), [9, 8, 7, 255] },
+        { "16 bits a channel", Encode(1, 1, 2, [1, 0, 2, 0, 3, 0], bitDepth: 16), [1, 2, 3, 255] },
+        { "the largest accepted", Encode(512, 512, 6, new byte[512 * 512 * 4]), new byte[512 * 512 * 4] },
     };
 
     [Theory]
     [MemberData(nameof(Decodable))]
-    public void DecodesEightBitPictures(string kind, byte[] png, byte[] rgba)
+    public void DecodesPicturesWithinTheLimits(string kind, byte[] png, byte[] rgba)
     {
-        var image = Png.Decode(png);
+        var image = PictureDecoder.Decode(png);
 
         Assert.True(rgba.SequenceEqual(image.Pixels), kind);
         Assert.Equal(rgba.Length, image.Width * image.Height * 4);
     }
 
-    public static TheoryData<byte[], string> Undecodable => new()
+    public static TheoryData<byte[], string> Refused => new()
     {
-        { AllFiltersFixture[..^30], "truncated" },
-        { Flip(AllFiltersFixture, 40), "checksum" },
-        { Encode(1, 1, 6, [1, 2, 3, 4, 5, 6, 7, 8], bitDepth: 16), "bit depth 16" },
-        { Encode(1, 1, 2, [1, 2, 3], interlace: 1), "interlaced" },
-        { Encode(1, 1, 3, [0]), "palette" },
-        { Encode(1, 1, 3, [2], chunks: [("PLTE", [1, 2, 3])]), "palette index" },
-        { Encode(1, 1, 2, [1, 2, 3], chunks: [("ZZZZ", [])]), "ZZZZ" },
-        { Encode(2, 2, 2, [1, 2, 3]), "too short" },
-        { [], "not a PNG" },
+        // Only the header: refused on what it declares, before any pixel data is looked for.
+        { Encode(4096, 4096, 6, [], withData: false), "4096x4096 is over the limit" },
+        { Encode(513, 1, 6, [], withData: false), "513x1 is over the limit" },
+        // A 512x512 header over a megabyte of zeros that inflates to 64 MB.
+        { Encode(512, 512, 6, new byte[64 << 20], unfiltered: true), "inflates past" },
+        { AllFiltersFixture[..^30], "cannot be decoded" },
+        { "GIF89a\x01\x00\x01\x00"u8.ToArray(), "not a PNG or JPEG" },
+        { [], "not a PNG or JPEG" },
     };
 
     [Theory]
-    [MemberData(nameof(Undecodable))]
-    public void DamagedOrUnsupportedPicturesAreInvalidData(byte[] png, string reason)
+    [MemberData(nameof(Refused))]
+    public void PicturesOverTheLimitsOrDamagedAreInvalidData(byte[] file, string reason)
     {
-        var failure = Assert.Throws<InvalidDataException>(() => Png.Decode(png));
+        var failure = Assert.Throws<InvalidDataException>(() => PictureDecoder.Decode(file));
 
         Assert.Contains(reason, failure.Message);
     }
 
+    public static TheoryData<string, LocalRanges> Ranges => new()
+    {
+        { "93.184.216.34", LocalRanges.None },
+        { "2606:4700::1111", LocalRanges.None },
+        { "127.0.0.1", LocalRanges.Loopback },
+        { "127.255.0.9", LocalRanges.Loopback },
+        { "0.0.0.0", LocalRanges.Loopback },
+        { "::1", LocalRanges.Loopback },
+        { "::", LocalRanges.Loopback },
+        { "10.1.2.3", LocalRanges.Private },
+        { "172.16.0.1", LocalRanges.Private },
+        { "172.31.255.255", LocalRanges.Private },
+        { "172.32.0.1", LocalRanges.None },
+        { "192.168.1.1", LocalRanges.Private },
+        { "100.64.0.1", LocalRanges.Private },
+        { "fd12:3456::1", LocalRanges.Private },
+        { "fec0::1", LocalRanges.Private },
+        { "169.254.169.254", LocalRanges.LinkLocal },
+        { "fe80::1", LocalRanges.LinkLocal },
+        { "224.0.0.1", LocalRanges.Reserved },
+        { "255.255.255.255", LocalRanges.Reserved },
+        { "ff02::1", LocalRanges.Reserved },
+        // IPv4 written as IPv6: mapped, compatible, NAT64 and 6to4.
+        { "::ffff:169.254.169.254", LocalRanges.LinkLocal },
+        { "::ffff:127.0.0.1", LocalRanges.Loopback },
+        { "::ffff:8.8.8.8", LocalRanges.None },
+        { "::10.0.0.1", LocalRanges.Private },
+        { "64:ff9b::a9fe:a9fe", LocalRanges.LinkLocal },
+        { "2002:c0a8:0101::1", LocalRanges.Private },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public void AddressesFallInTheirRanges(string address, LocalRanges range) =>
+        Assert.Equal(range, AddressRanges.Of(IPAddress.Parse(address)));
+
+    [Theory]
+    // The list's own server and names for it are its own range: followed.
+    [InlineData("{self}/hello", null)]
+    [InlineData("http://localhost:{port}/hello", null)]
+    // Anywhere else local is refused before any connection is tried (one would time out, not be refused).
+    [InlineData("http://169.254.169.254/latest/meta-data/", "LinkLocal")]
+    [InlineData("http://[::ffff:169.254.169.254]/", "LinkLocal")]
+    [InlineData("http://[fe80::1]/", "LinkLocal")]
+    [InlineData("http://10.0.0.1/", "Private")]
+    [InlineData("http://0.0.0.0:{port}/hello", null)]
+    // Not a web address: the redirect itself is the answer, and it is no text.
+    [InlineData("ftp://127.0.0.1/hello", "no http or https address")]
+    [InlineData("/hello", null)]
+    [InlineData("{self}/loop", "HTTP 302")]
+    public void RedirectsAreFollowedOnlyToWebAddressesWithinTheListsReach(string location, string? error)
+    {
+        server.Add("/hello", Encoding.UTF8.GetBytes("hello"), "text/plain");
+        var port = new Uri(server.Url("/")).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        server.Redirect("/moved", location.Replace("{self}", server.Url("")).Replace("{port}", port));
+        server.Redirect("/loop", server.Url("/loop"));
+
+        var request = Poll(Web.GetText(server.Url("/moved"), TimeSpan.FromSeconds(3)));
+
+        Assert.Equal(LocalRanges.Loopback, request.Reach);
+        if (error is null)
+        {
+            Assert.Equal("hello", request.Text);
+        }
+        else
+        {
+            Assert.Contains(error, request.Error);
+            Assert.False(request.IsNetworkError);
+        }
+    }
+
     [Fact]
-    public void ChunkChecksumIsTheStandardCrc32() =>
-        Assert.Equal(0xCBF43926u, Png.Crc32("123456789"u8));
+    public void ARequestHeldToPublicAddressesReachesNoLocalServer()
+    {
+        server.Add("/hello", Encoding.UTF8.GetBytes("hello"), "text/plain");
+
+        var request = Poll(Web.GetImage(server.Url("/hello"), reach: LocalRanges.None));
+
+        Assert.Contains("refused: 127.0.0.1", request.Error);
+        Assert.Empty(server.Requested);
+    }
+
+    [Theory]
+    [InlineData("http://169.254.169.254/", LocalRanges.None, false)]
+    [InlineData("http://[::ffff:10.0.0.1]/", LocalRanges.Loopback, false)]
+    [InlineData("http://localhost:8765/", LocalRanges.None, false)]
+    [InlineData("http://localhost:8765/", LocalRanges.Loopback, true)]
+    [InlineData("https://example.org/", LocalRanges.None, true)]
+    public void ALinkIntoALocalRangeOutsideTheReachIsNotOpened(string url, LocalRanges reach, bool opens)
+    {
+        Assert.Equal(opens, Web.OpenUrl(url, reach));
+        Assert.Equal(opens ? 1 : 0, launched.Count);
+    }
 
     static WebRequest Poll(WebRequest request)
     {
@@ -273,37 +364,32 @@ public sealed class WebTests : IDisposable
         return request;
     }
 
-    static byte[] Flip(byte[] bytes, int at)
-    {
-        var copy = bytes.ToArray();
-        copy[at] ^= 0x55;
-        return copy;
-    }
-
     /// <summary>A minimal PNG writer: rows unfiltered, extra chunks placed before the image data.</summary>
-    internal static byte[] Encode(int width, int height, byte colorType, byte[] samples, byte bitDepth = 8, byte interlace = 0,
-        (string Type, byte[] Data)[]? chunks = null)
+    /// <summary>WITHDATA false leaves the image data out; UNFILTERED compresses SAMPLES as they are, with no row filters.</summary>
+    internal static byte[] Encode(int width, int height, byte colorType, byte[] samples, byte bitDepth = 8,
+        (string Type, byte[] Data)[]? chunks = null, bool withData = true, bool unfiltered = false)
     {
         var rows = new MemoryStream();
         var stride = samples.Length / height;
-        for (var y = 0; y < height; y++)
+        for (var y = 0; y < height && !unfiltered; y++)
         {
             rows.WriteByte(0);
             rows.Write(samples, y * stride, stride);
         }
         var compressed = new MemoryStream();
-        using (var deflate = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(rows.ToArray());
+        using (var deflate = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(unfiltered ? samples : rows.ToArray());
 
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = bitDepth;
         header[9] = colorType;
-        header[12] = interlace;
 
         var file = new MemoryStream();
         file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var all = new[] { ("IHDR", header) }.Concat(chunks ?? []).Append(("IDAT", compressed.ToArray())).Append(("IEND", []));
+        var image = withData ? [("IDAT", compressed.ToArray())] : Array.Empty<(string, byte[])>();
+        var all = new[] { ("IHDR", header) }.Concat(chunks ?? []).Concat(image).Append(("IEND", []));
         foreach (var (type, data) in all)
         {
             var typeAndData = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
@@ -311,7 +397,7 @@ public sealed class WebTests : IDisposable
             BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
             file.Write(word);
             file.Write(typeAndData);
-            BinaryPrimitives.WriteUInt32BigEndian(word, Png.Crc32(typeAndData));
+            BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.HashToUInt32(typeAndData));
             file.Write(word);
         }
         return file.ToArray();
