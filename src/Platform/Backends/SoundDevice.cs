@@ -18,7 +18,9 @@ public static class SoundDevice
     }
 
     /// <summary>
-    /// A sound device once more, mixing at RATE (the mix's rate is fixed when the audio system is made); null when none answers.
+    /// A sound device once more, mixing at RATE (the mix's rate is fixed when the audio system is made); null when none
+    /// answers. Asked twice a second while the device is lost, so a failure says nothing: the audio system tells the outcome.
     /// </summary>
-    public static IAudioOutput? Reopen(int rate) => (IAudioOutput?)PulseAudioOutput.TryOpen(rate) ?? RaylibAudioOutput.TryOpen();
+    public static IAudioOutput? Reopen(int rate) =>
+        (IAudioOutput?)PulseAudioOutput.TryOpen(rate, quiet: true) ?? RaylibAudioOutput.TryOpen(quiet: true);
 }
