@@ -147,7 +147,8 @@ public sealed class AudioSystem : IDisposable
         Output.Start(Mixer);
         lastFramesMixed = from;
         stalledSeconds = 0;
-        Log.Info($"audio: the {device.Name} device answers again; sound plays through it from {from / (double)Mixer.SampleRate:0.000} s of mixing on");
+        Log.Info($"audio: the {device.Name} device answers again; sound plays through it " +
+                 $"from {from / (double)Mixer.SampleRate:0.000} s of mixing on");
     }
 
     static IAudioOutput? Opened(Task<IAudioOutput?> opening)

@@ -72,7 +72,8 @@ public class SoundReturnTests : FreshSettings
             Assert.InRange(clock.Now - reading, (1 - SongClock.MaxLean) * FrameSeconds - 1e-9,
                 (1 + SongClock.MaxLean) * FrameSeconds + 1e-9);
             reading = clock.Now;
-            Thread.Sleep(answers ? 1 : 0); // the reopening runs on a worker thread
+            // The reopening runs on a worker thread: once the device answers, frames keep to the wall clock's pace.
+            if (answers) Thread.Sleep(TimeSpan.FromSeconds(FrameSeconds));
         }
         void RunFor(double seconds)
         {

@@ -59,7 +59,8 @@ public sealed class PulseAudioOutput : IAudioOutput
         if (!output.opened.Wait(OpenTimeoutMs) || output.handle == IntPtr.Zero)
         {
             output.abandoned = true;
-            if (!quiet) Log.Info($"audio: the PulseAudio server {output.failure ?? "did not answer in time"}; trying the next sound output");
+            if (!quiet)
+                Log.Info($"audio: the PulseAudio server {output.failure ?? "did not answer in time"}; trying the next sound output");
             return null;
         }
         Log.Info($"audio: sound plays through the {output.Name} device at {output.SampleRate} Hz in {output.periodFrames}-frame periods");
