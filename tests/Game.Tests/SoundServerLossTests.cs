@@ -48,15 +48,8 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         using var xvfb = StartGame();
         try
         {
-            WaitFor("audio: sound plays through the ", 30);
-            var songStart = WaitFor("song start:", 30);
-            var length = double.Parse(SongLength().Match(songStart.Line).Groups[1].Value,
-                System.Globalization.CultureInfo.InvariantCulture);
+            var (songStart, length, handOver) = LoseTheServerMidSong();
             Assert.InRange(length, 8, 14);
-
-            WaitUntil(songStart.At + 1.5);
-            StopServer();
-            var handOver = WaitFor("sound goes on on the null device", 10);
             Assert.InRange(handOver.At - songStart.At, 1.5 + 4, 1.5 + 7);
 
             // The song runs out on the wall clock: logic frames kept going through the loss.
@@ -68,6 +61,38 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
             // Between songs the game finds the server again.
             StartServer(Socket);
             WaitFor("answers again", 15);
+            AssertClosesWithinASecond(xvfb);
+        }
+        finally
+        {
+            Finish(xvfb);
+        }
+    }
+
+    [SoundServerFact]
+    public void ASoundServerBackMidSongIsHeardWithinASecondWhereTheSongIs()
+    {
+        using var xvfb = StartGame();
+        try
+        {
+            var (songStart, length, handOver) = LoseTheServerMidSong();
+            // Back with about four seconds of the song to go.
+            WaitUntil(handOver.At + 0.3);
+            StartServer(Socket);
+            var back = clock.Elapsed.TotalSeconds;
+
+            var answered = WaitFor("answers again", 3);
+            Assert.InRange(answered.At - back, 0, 1.0);
+            // The tracks come back where the arrows' clock stands (on the stall's five seconds behind it, they would be
+            // heard 5,000 ms off), so the clock has next to nothing to lean off.
+            var heardAgain = WaitFor("song clock: the song is heard again", 3);
+            var gapMs = double.Parse(HeardAgainGap().Match(heardAgain.Line).Groups[1].Value,
+                System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(gapMs, -60, 60);
+            Assert.InRange(heardAgain.At - back, 0, 1.0);
+
+            var over = WaitFor("song over:", length + 10);
+            Assert.InRange(over.At - songStart.At, length - 0.2, length + 1.0);
             AssertClosesWithinASecond(xvfb);
         }
         finally
@@ -98,6 +123,17 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         {
             Finish(xvfb);
         }
+    }
+
+    /// <summary>Kills the server 1.5 s into the song and waits for the game to go on without it.</summary>
+    ((double At, string Line) SongStart, double Length, (double At, string Line) HandOver) LoseTheServerMidSong()
+    {
+        WaitFor("audio: sound plays through the ", 30);
+        var songStart = WaitFor("song start:", 30);
+        var length = double.Parse(SongLength().Match(songStart.Line).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        WaitUntil(songStart.At + 1.5);
+        StopServer();
+        return (songStart, length, WaitFor("sound goes on on the null device", 10));
     }
 
     /// <summary>The short-song build under a virtual display, playing by itself through the test's own sound server.</summary>
@@ -202,6 +238,8 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
         server.WaitForExit();
         server.Dispose();
         server = null;
+        // The dead server's socket stays behind; gone, a restarted server is ready once its socket appears.
+        File.Delete(Socket);
     }
 
     void Keep(string? line)
@@ -242,6 +280,9 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
 
         throw new InvalidOperationException("the game's process is not among xvfb-run's children");
     }
+
+    [GeneratedRegex(@"heard again (-?[0-9]+) ms from the clock")]
+    private static partial Regex HeardAgainGap();
 
     [GeneratedRegex(@"song start: "".*"", ([0-9.]+) s")]
     private static partial Regex SongLength();

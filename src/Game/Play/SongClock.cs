@@ -1,3 +1,5 @@
+using TugOfTunes.Platform.Logging;
+
 namespace TugOfTunes.Game.Play;
 
 /// <summary>
@@ -16,6 +18,7 @@ public sealed class SongClock
     public const double Settle = 0.1;
 
     double lastHeard = double.NaN;
+    bool unheard;
 
     /// <summary>How far the clock stands ahead of game time (negative: behind), in seconds.</summary>
     public double Lead { get; private set; }
@@ -25,6 +28,7 @@ public sealed class SongClock
     {
         Lead = 0;
         lastHeard = double.NaN;
+        unheard = false;
     }
 
     /// <summary>
@@ -34,6 +38,11 @@ public sealed class SongClock
     /// </summary>
     public double Advance(double now, double delta, double heard)
     {
+        // A song heard again after a stretch on the null device (a lost sound server came back): how far the heard moment
+        // stands from the clock says whether the tracks came back where the song is.
+        if (unheard && !double.IsNaN(heard) && !double.IsNaN(lastHeard))
+            Log.Debug($"song clock: the song is heard again {(heard - (now + Lead)) * 1000:0} ms from the clock");
+        unheard = double.IsNaN(heard);
         // Only a heard position that moved says where the music is: one that holds is a paused or stalled device.
         if (delta > 0 && !double.IsNaN(heard) && heard > lastHeard)
         {

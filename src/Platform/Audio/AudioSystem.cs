@@ -17,8 +17,9 @@ public sealed class AudioSystem : IDisposable
     internal const double StallSeconds = 5;
     // Ticks longer than this (a suspended machine, a debugger) count only this much towards a stall.
     const double LongestTickSeconds = 0.25;
-    // After losing the device, how often a new one is asked for (off the frame loop) while nothing plays.
-    internal const double ReconnectSeconds = 3;
+    // After losing the device, how often a new one is asked for (off the frame loop): often enough that a sound server
+    // that comes back mid-song is heard within a second, and a failed attempt costs a worker thread a few milliseconds.
+    internal const double ReconnectSeconds = 0.5;
 
     readonly List<AudioChannel> channels = new();
     float masterVolume = 1f;
@@ -46,8 +47,9 @@ public sealed class AudioSystem : IDisposable
     internal AudioMixer Mixer { get; }
 
     /// <summary>
-    /// Opens the sound device anew (null when none answers). When set, a device that was lost is asked for again
-    /// while no channel plays, on a worker thread, and the mix moves back onto it between songs.
+    /// Opens the sound device anew (null when none answers). When set, a device that was lost is asked for again every
+    /// <see cref="ReconnectSeconds"/> on a worker thread, and the mix moves onto it as soon as it answers: mid-song,
+    /// every channel goes on from the position it has reached on the null device's clock.
     /// </summary>
     public Func<IAudioOutput?>? Reconnect { get; init; }
 
@@ -105,11 +107,15 @@ public sealed class AudioSystem : IDisposable
         stalledSeconds += Math.Min(realDeltaSeconds, LongestTickSeconds);
         if (stalledSeconds < StallSeconds) return;
 
-        Log.Error($"audio: the {Output.Name} device has not asked for sound for {StallSeconds:0} s; sound goes on on the null device");
+        Log.Error($"audio: the {Output.Name} device has not asked for sound for {StallSeconds:0} s; sound goes on on the null device" +
+                  (Reconnect == null ? "" : $", and a sound device is asked for every {ReconnectSeconds} s"));
         // The device stops being fed at once, so only the new output renders from here on; closing it is its own
         // business, off the frame loop.
         Output.Abandon();
-        Output = new NullAudioOutput();
+        // The null device mixes the stalled seconds first: every channel stands where the listener would be had the
+        // device gone on, which is where the game's own clock has gone on meanwhile, so a device that comes back
+        // mid-song plays each track at the moment the song has reached.
+        Output = new NullAudioOutput(behindSeconds: stalledSeconds);
         Output.Start(Mixer);
         lostDevice = true;
         untilReconnect = ReconnectSeconds;
@@ -117,33 +123,32 @@ public sealed class AudioSystem : IDisposable
 
     void WatchForReturn(double realDeltaSeconds)
     {
-        var quiet = !channels.Any(c => c.IsPlaying);
         if (reconnecting == null)
         {
             untilReconnect -= Math.Min(realDeltaSeconds, LongestTickSeconds);
-            if (untilReconnect > 0 || !quiet) return;
-            var open = Reconnect!;
-            reconnecting = Task.Run(open);
+            if (untilReconnect > 0) return;
+            reconnecting = Task.Run(Reconnect!);
             return;
         }
         if (!reconnecting.IsCompleted) return;
         var device = Opened(reconnecting);
+        reconnecting = null;
         if (device == null)
         {
-            reconnecting = null;
             untilReconnect = ReconnectSeconds;
             return;
         }
-        // A song that started meanwhile finishes where it plays; the device waits, open, for the next quiet moment.
-        if (!quiet) return;
-        reconnecting = null;
         lostDevice = false;
+        // The null device has mixed up to this tick; the new one takes the mix on from the same frame, and its clock
+        // counts from there, so what it says is heard continues every channel's position without a jump.
+        var from = Mixer.FramesMixed;
         Output.Dispose();
         Output = device;
         Output.Start(Mixer);
-        lastFramesMixed = Mixer.FramesMixed;
+        lastFramesMixed = from;
         stalledSeconds = 0;
-        Log.Info($"audio: the {device.Name} device answers again; sound plays through it");
+        Log.Info($"audio: the {device.Name} device answers again; sound plays through it " +
+                 $"from {from / (double)Mixer.SampleRate:0.000} s of mixing on");
     }
 
     static IAudioOutput? Opened(Task<IAudioOutput?> opening)

@@ -33,10 +33,15 @@ sealed class DeviceClock
     // Frame loop only.
     double lastHeard;
 
-    public DeviceClock(int sampleRate)
+    /// <summary>
+    /// A clock for a device that starts taking the mix at output frame STARTFRAME (a device opened mid-song follows
+    /// frames another output has already mixed): that much has been heard before the device says anything.
+    /// </summary>
+    public DeviceClock(int sampleRate, long startFrame)
     {
         framesPerTick = (double)sampleRate / Stopwatch.Frequency;
         jumpFrames = JumpSeconds * sampleRate;
+        lastHeard = startFrame;
     }
 
     /// <summary>Audio thread: the device asks, at TIMESTAMP, for FRAMES frames that follow FRAMESMIXED.</summary>
@@ -77,11 +82,14 @@ sealed class DeviceClock
         Volatile.Write(ref offset, current);
     }
 
-    /// <summary>Frame loop: frames heard at TIMESTAMP, clamped to what was mixed and never going back.</summary>
+    /// <summary>
+    /// Frame loop: frames heard at TIMESTAMP, clamped to what was mixed and never going back, nor behind the frame the
+    /// device started at (until it reports, nothing of its own is heard).
+    /// </summary>
     public double HeardFrames(long timestamp, long mixed)
     {
         var current = Volatile.Read(ref offset);
-        if (double.IsNaN(current)) return 0;
+        if (double.IsNaN(current)) return lastHeard;
         var heard = Math.Min(timestamp * framesPerTick + current, mixed);
         lastHeard = Math.Max(lastHeard, heard);
         return lastHeard;

@@ -4,7 +4,11 @@ namespace TugOfTunes.Platform.Audio;
 /// The output without a sound card: a simulated clock that mixes exactly as many frames as the frame loop's
 /// real time covers, on the frame loop, so positions, loops and ends behave as on a device, to the sample.
 /// </summary>
-public sealed class NullAudioOutput : IAudioOutput
+/// <param name="behindSeconds">
+/// How long ago the device this output takes over from stopped mixing: that much is mixed at the first tick, unheard,
+/// so that every position catches up with the time that passed.
+/// </param>
+public sealed class NullAudioOutput(double behindSeconds = 0) : IAudioOutput
 {
     const int ChunkFrames = 1024;
 
@@ -22,7 +26,7 @@ public sealed class NullAudioOutput : IAudioOutput
     public void Start(AudioMixer mixer)
     {
         this.mixer = mixer;
-        startFrame = mixer.FramesMixed;
+        startFrame = mixer.FramesMixed + (long)Math.Round(Math.Max(0, behindSeconds) * mixer.SampleRate);
     }
 
     public void Tick(double realDeltaSeconds)

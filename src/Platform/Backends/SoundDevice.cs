@@ -7,6 +7,10 @@ namespace TugOfTunes.Platform.Backends;
 /// <summary>Picks the sound output for a window run.</summary>
 public static class SoundDevice
 {
+    // The sound card is probed less often than the server: each failed probe writes raylib's own line to the log.
+    const long CardRetryMs = 3000;
+    static long nextCardProbe;
+
     /// <summary>
     /// The sound server when there is one (it reports its latency and takes the mix at its own rate), else the sound
     /// card through raylib, else the null device. Compressed audio files decode either way.
@@ -18,7 +22,15 @@ public static class SoundDevice
     }
 
     /// <summary>
-    /// A sound device once more, mixing at RATE (the mix's rate is fixed when the audio system is made); null when none answers.
+    /// A sound device once more, mixing at RATE (the mix's rate is fixed when the audio system is made); null when none
+    /// answers. Asked twice a second while the device is lost, so a failure says nothing of its own (the audio system tells
+    /// the outcome); one at a time, from the audio system's worker.
     /// </summary>
-    public static IAudioOutput? Reopen(int rate) => (IAudioOutput?)PulseAudioOutput.TryOpen(rate) ?? RaylibAudioOutput.TryOpen();
+    public static IAudioOutput? Reopen(int rate)
+    {
+        if (PulseAudioOutput.TryOpen(rate, quiet: true) is { } server) return server;
+        if (Environment.TickCount64 < nextCardProbe) return null;
+        nextCardProbe = Environment.TickCount64 + CardRetryMs;
+        return RaylibAudioOutput.TryOpen(quiet: true);
+    }
 }

@@ -111,43 +111,65 @@ public class AudioTests
         Assert.IsType<NullAudioOutput>(audio.Output);
         Assert.True(device.Disposed);
         Assert.Contains(Log.TakeCaptured(), line => line.StartsWith("[error]") && line.Contains("fading device"));
-        var switched = channel.Time;
+        // The music goes on from where the listener would be: the stalled time counts (the long tick as a quarter second).
         for (var i = 0; i < 60; i++) audio.Tick(1.0 / 60);
-        Assert.Equal(switched + 1.0, channel.Time, 9); // the music goes on from where the listener was
+        Assert.Equal(0.5 + 0.25 + 4 + 1 + 1, channel.Time, 4);
     }
 
     [Fact]
-    public void ALostDeviceIsAskedForAgainAndTakesOverOnlyOnceNothingPlays()
+    public void ALostDeviceThatAnswersAgainMidSongTakesOverAtTheSongsPosition()
     {
         var comeBack = new FadingDevice(pullsForSeconds: 1000);
         var asked = 0;
-        var audio = new AudioSystem(new FadingDevice(pullsForSeconds: 0)) { Reconnect = () => ++asked < 2 ? null : comeBack };
-        var channel = audio.CreateChannel();
-        channel.Clip = Constant(20);
-        channel.Play();
+        var back = false;
+        var audio = new AudioSystem(new FadingDevice(pullsForSeconds: 0)) { Reconnect = () => ++asked > 1 && back ? comeBack : null };
+        var (instrumental, vocals) = (audio.CreateChannel(), audio.CreateChannel());
+        instrumental.Clip = Constant(20);
+        vocals.Clip = Constant(20, name: "vocals");
+        instrumental.Play();
+        vocals.Play();
+        vocals.Volume = 0; // muted after a miss
+        var ticked = 0.0;
         void Run(double seconds)
         {
             for (var i = 0; i < seconds * 60; i++)
             {
                 audio.Tick(1.0 / 60);
-                Thread.Sleep(0); // the reopening runs on a worker thread
+                ticked += 1.0 / 60;
+                Thread.Sleep(1); // the reopening runs on a worker thread
             }
         }
 
         Run(AudioSystem.StallSeconds + 0.1);
         Assert.IsType<NullAudioOutput>(audio.Output);
-        // While the song plays nobody asks for the device: opening it could cost the song its timing.
-        Run(AudioSystem.ReconnectSeconds * 2);
-        Assert.Equal(0, asked);
-
-        channel.Stop();
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (audio.Output != comeBack && waited.Elapsed.TotalSeconds < 10) Run(0.5);
-        Assert.Same(comeBack, audio.Output);
-        Assert.Equal(2, asked); // the first attempt found nothing, the next one a device
-        channel.Play();
         Run(1);
-        Assert.True(channel.Time > 0.9, "the device that came back does not play");
+        Assert.True(asked >= 1, "nobody asked for the device while the song played");
+        back = true;
+        var cameBackAt = ticked;
+        while (audio.Output != comeBack && ticked - cameBackAt < 5) Run(1.0 / 60);
+        Assert.Same(comeBack, audio.Output);
+        Assert.InRange(ticked - cameBackAt, 0, 1);
+        // Both tracks where the song is (the stall included), together, the vocals still muted.
+        Assert.Equal(ticked, instrumental.Time, 4);
+        Assert.Equal(instrumental.Time, vocals.Time, 9);
+        Assert.Equal(0f, vocals.Volume);
+        Run(1);
+        Assert.Equal(ticked, instrumental.Time, 4);
+        Assert.True(instrumental.IsPlaying && vocals.IsPlaying);
+    }
+
+    [Fact]
+    public void ADeviceClockStartedMidStreamHoldsItsStartUntilTheDeviceReports()
+    {
+        // A device opened after another output mixed 100,000 frames: before it says anything, those are what was heard.
+        var clock = new DeviceClock(Rate, startFrame: 100_000);
+        var second = Stopwatch.Frequency;
+        Assert.Equal(100_000, clock.HeardFrames(second, 102_000));
+        // Its first report still counts silence queued ahead of the mix: the reading does not go behind the start.
+        clock.OnHeard(second, 95_000);
+        Assert.Equal(100_000, clock.HeardFrames(second, 102_000));
+        clock.OnHeard(2 * second, 100_000 + Rate - 800);
+        Assert.Equal(100_000 + Rate - 800, clock.HeardFrames(2 * second, 100_000 + Rate), 6);
     }
 
     [Fact]
@@ -415,7 +437,7 @@ public class AudioTests
     [InlineData(826, 512)] // a period handed over in pieces of at most 512 frames, back to back
     public void DeviceClockSmoothsJitteryRequestsIntoASteadyRamp(int period, int piece)
     {
-        var clock = new DeviceClock(Rate);
+        var clock = new DeviceClock(Rate, startFrame: 0);
         var ticksPerFrame = (double)Stopwatch.Frequency / Rate;
         var random = new Random(7);
         long mixed = 0;

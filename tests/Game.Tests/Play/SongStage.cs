@@ -41,11 +41,12 @@ sealed class SongStage
     public float Bar => Ui.scoreBar!.Value;
 
     /// <summary>
-    /// Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none), on OUTPUT if given, with
-    /// the store kept in STOREFOLDER (a new run of a game that saved there) or a fresh one.
+    /// Opens "Prototype" with the shared state CHOOSE sets (free play of odd-friend if none), on OUTPUT if given (found
+    /// again through RECONNECT once lost), with the store kept in STOREFOLDER (a new run of a game that saved there) or a
+    /// fresh one.
     /// </summary>
-    public static SongStage Open(
-        Action? choose = null, double fps = 60, bool autoplay = false, IAudioOutput? output = null, string? storeFolder = null)
+    public static SongStage Open(Action? choose = null, double fps = 60, bool autoplay = false, IAudioOutput? output = null,
+        string? storeFolder = null, Func<IAudioOutput?>? reconnect = null)
     {
         GameData.Reset();
         // The scene reads the consent from the store: a fresh one of the test's own, never the player's.
@@ -54,7 +55,7 @@ sealed class SongStage
         (choose ?? (() => SongChoice.Choose("odd-friend", null, story: false)))();
         var runner = new HeadlessRunner(step: 1 / fps);
         runner.Engine.Get<RunChoices>().Autoplay = autoplay;
-        if (output != null) runner.Engine.Set(new AudioSystem(output));
+        if (output != null) runner.Engine.Set(new AudioSystem(output) { Reconnect = reconnect });
         Shell.Register(runner.Engine);
         runner.Load(SceneNames.Prototype);
         return new SongStage(runner);
@@ -66,7 +67,8 @@ sealed class SongStage
     /// are copies of the same).
     /// </summary>
     public static SongStage OpenFixture(string chart, double fps = 60, bool autoplay = false, double seconds = 8,
-        (int Week, int Song)? story = null, int? songs = null, IAudioOutput? output = null, string? storeFolder = null)
+        (int Week, int Song)? story = null, int? songs = null, IAudioOutput? output = null, string? storeFolder = null,
+        Func<IAudioOutput?>? reconnect = null)
     {
         var stage = Open(() =>
         {
@@ -79,7 +81,7 @@ sealed class SongStage
             {
                 (GameData.gameMode, GameData.songName) = (GameData.FreePlay, FixtureSong);
             }
-        }, fps, autoplay, output, storeFolder);
+        }, fps, autoplay, output, storeFolder, reconnect);
         var count = songs ?? (story?.Song ?? 0) + 1;
         stage.Game.weeks = Enumerable.Range(0, (story?.Week ?? 0) + 1).Select(id => FixtureWeek(id, chart, count)).ToList();
         var frames = (long)(seconds * AudioSystem.SampleRate);

@@ -37,13 +37,16 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public string Name => library.Name;
 
-    /// <summary>Opens the sound card; null (with an information line) when there is none, so the engine uses the null device.</summary>
+    /// <summary>
+    /// Opens the sound card; null when there is none, so the engine uses the null device, with an information line unless
+    /// QUIET (the retries after a loss).
+    /// </summary>
     /// <remarks>
     /// The latency is the device's own period: with a fill callback raylib asks for exactly what the device
     /// pulls, so the stream's own buffer size plays no part. Opening can take a while (a sound server that is
     /// waking), so once the game runs it is done off the frame loop.
     /// </remarks>
-    public static RaylibAudioOutput? TryOpen()
+    public static RaylibAudioOutput? TryOpen(bool quiet = false)
     {
         RegisterDecoders();
         if (active is not null)
@@ -60,7 +63,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             if (!wasReady) library.InitAudioDevice();
             if (!library.IsAudioDeviceReady())
             {
-                Log.Info("audio: no sound device is ready; sound runs on the null device");
+                if (!quiet) Log.Info("audio: no sound device is ready; sound runs on the null device");
                 return null;
             }
             Log.Info($"audio: sound plays through the {library.Name} device");
@@ -112,7 +115,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Start(AudioMixer mixer)
     {
         if (streaming || disposed) throw new InvalidOperationException("the sound card output is already started");
-        clock = new DeviceClock(mixer.SampleRate);
+        clock = new DeviceClock(mixer.SampleRate, mixer.FramesMixed);
         this.mixer = mixer;
         active = this;
         lock (library.Lock)

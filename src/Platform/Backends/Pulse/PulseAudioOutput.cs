@@ -42,14 +42,15 @@ public sealed class PulseAudioOutput : IAudioOutput
     public int SampleRate { get; }
 
     /// <summary>
-    /// Connects to the sound server at RATE, or at its own rate when none is given; null (with an information line)
-    /// when there is none, it does not answer in time, or its library is missing, so the caller can try another output.
+    /// Connects to the sound server at RATE, or at its own rate when none is given; null (with an information line unless
+    /// QUIET, for the retries after a loss, which would write it twice a second) when there is none, it does not answer
+    /// in time, or its library is missing, so the caller can try another output.
     /// </summary>
-    public static PulseAudioOutput? TryOpen(int? rate = null)
+    public static PulseAudioOutput? TryOpen(int? rate = null, bool quiet = false)
     {
         if (!NativeLibrary.TryLoad(PulseSimple.Lib, out var library))
         {
-            Log.Info("audio: no PulseAudio client library; trying the next sound output");
+            if (!quiet) Log.Info("audio: no PulseAudio client library; trying the next sound output");
             return null;
         }
         NativeLibrary.Free(library);
@@ -58,7 +59,8 @@ public sealed class PulseAudioOutput : IAudioOutput
         if (!output.opened.Wait(OpenTimeoutMs) || output.handle == IntPtr.Zero)
         {
             output.abandoned = true;
-            Log.Info($"audio: the PulseAudio server {output.failure ?? "did not answer in time"}; trying the next sound output");
+            if (!quiet)
+                Log.Info($"audio: the PulseAudio server {output.failure ?? "did not answer in time"}; trying the next sound output");
             return null;
         }
         Log.Info($"audio: sound plays through the {output.Name} device at {output.SampleRate} Hz in {output.periodFrames}-frame periods");
@@ -68,7 +70,7 @@ public sealed class PulseAudioOutput : IAudioOutput
     public void Start(AudioMixer mixer)
     {
         if (this.mixer != null) throw new InvalidOperationException("the sound server output is already started");
-        clock = new DeviceClock(mixer.SampleRate);
+        clock = new DeviceClock(mixer.SampleRate, mixer.FramesMixed);
         this.mixer = mixer;
     }
 
