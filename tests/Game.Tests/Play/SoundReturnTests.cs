@@ -5,6 +5,7 @@ using TugOfTunes.Platform.Audio;
 namespace TugOfTunes.Tests.Play;
 
 /// <summary>A song whose sound device dies, leaves the song to the null device and answers again before the song ends.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class SoundReturnTests : FreshSettings
 {
     const double FrameSeconds = 1.0 / 100;
