@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Globalization;
 using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Bench;
@@ -64,45 +64,9 @@ public sealed class PrefsCrash : IMeasurement
     }
 
     /// <summary>Starts a writer, kills it with SIGKILL after DELAY ms, and returns how many of its saves had returned.</summary>
-    static int KillWhileWriting(string folder, int seed, int delayMilliseconds)
-    {
-        var start = WriterCommand();
-        start.ArgumentList.Add(PrefsWriter.WriterName);
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        start.RedirectStandardOutput = true;
-        start.UseShellExecute = false;
-
-        using var writer = Process.Start(start) ?? throw new InvalidOperationException("the writer process did not start");
-        var returned = 0;
-        var reader = Task.Run(() =>
-        {
-            // Every line is one save that had returned; lines still in the pipe after the kill count too.
-            while (writer.StandardOutput.ReadLine() is { } line)
-                if (line == PrefsWriter.SavedLine) returned++;
-        });
-        Thread.Sleep(delayMilliseconds);
-        try
-        {
-            writer.Kill();
-        }
-        catch (InvalidOperationException)
-        {
-            // It ended on its own, which only happens when it failed: its error is on stderr.
-        }
-        writer.WaitForExit();
-        reader.Wait();
-        return returned;
-    }
-
-    static ProcessStartInfo WriterCommand()
-    {
-        var host = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(host);
-        // Run as "dotnet Bench.dll", the child needs the assembly path; as the apphost it does not.
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(PrefsCrash).Assembly.Location);
-        return start;
-    }
+    static int KillWhileWriting(string folder, int seed, int delayMilliseconds) =>
+        KilledChild.Run([PrefsWriter.WriterName, folder, seed.ToString(CultureInfo.InvariantCulture)], delayMilliseconds)
+            .Count(line => line == PrefsWriter.SavedLine);
 
     static Dictionary<string, object> Snapshot(Preferences prefs)
     {

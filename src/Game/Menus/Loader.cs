@@ -315,8 +315,9 @@ public sealed class Loader : Component
             OutOfCoins();
             return;
         }
-        SavedProgress.AddCoins(Prefs, -price);
-        SavedProgress.Unlock(Prefs, GameData.weekID);
+        // The debit and the unlock are saved together; a purchase that could not be saved was not made, and the
+        // save notice tells the player so while the unlock button stays for another try.
+        if (!SavedProgress.Buy(Prefs, GameData.weekID, price)) return;
         StartRoutine(AnimateText(price));
         startBtn?.SetActive(true);
         unlockBtn?.SetActive(false);
@@ -350,8 +351,11 @@ public sealed class Loader : Component
     public void GetCoinsByWatchAd(bool finished)
     {
         if (!finished) return;
-        if (IsAlive) StartRoutine(AnimateText2());
-        SavedProgress.AddCoins(Prefs, RefillCoins);
+        // The count-up reads the balance before the credit in its first step, which runs here.
+        var countUp = IsAlive ? StartRoutine(AnimateText2()) : null;
+        if (SavedProgress.Pay(Prefs, RefillCoins) || countUp == null) return;
+        StopRoutine(countUp);
+        ShowCoins(SavedProgress.Coins(Prefs));
     }
 
     /// <summary>Counts the label up to the refilled balance in random steps of 1 to 20 coins a frame.</summary>

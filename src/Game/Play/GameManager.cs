@@ -395,24 +395,24 @@ public sealed class GameManager : Component, ISongControl
             (GameData.score, GameData.weekScore) = Rewards.InWeek(GameData.score, GameData.weekScore, GameData.songID, songs);
             bestKey = PrefKeys.WeekScore(week?.weekID ?? GameData.weekID);
         }
-        // Before the new best is written: the timing is kept only beside a score that beats the stored best.
-        Engine.Get<PlayStats>().KeepWithBest(Preferences.Shared, bestKey, GameData.score);
-        var newBest = Rewards.KeepBest(bestKey, GameData.score);
-        if (ui.best != null) ui.best.Text = (newBest ? "New best: " : "Best: ") + Decimal(Preferences.Shared.GetInt(bestKey));
-        if (ui.score != null) ui.score.Text = "Score: " + Decimal(GameData.score);
+        var won = !ui.outOfHealthBool;
+        var story = GameData.gameMode == GameData.StoryMode;
+        var weekGoesOn = story && songID < songs - 1;
+        int? unlocks = won && story && !weekGoesOn && !GameData.AdsWatched ? GameData.weekID + 1 : null;
         ui.songReward = Rewards.Reward(GameData.score, GameRandom.Range(Rewards.LeastDivisor, Rewards.DivisorsEnd));
+        // The best, its timing, the coins and the unlock are saved in one write: a crash keeps all of them or none.
+        var saved = Rewards.SaveResults(
+            Preferences.Shared, Engine.Get<PlayStats>(), bestKey, GameData.score, ui.songReward, unlocks, out var newBest);
+        var best = Preferences.Shared.GetInt(bestKey);
+        if (ui.best != null) ui.best.Text = (newBest && saved ? "New best: " : "Best: ") + Decimal(best);
+        if (ui.score != null) ui.score.Text = "Score: " + Decimal(GameData.score);
         Write(ui.coins, ui.songReward);
-        Rewards.PayCoins(ui.songReward);
         // When the store could not write, the player is told here, where the best score would otherwise promise it.
-        if (Engine.Get<SaveTrouble>().Take() is { } notice && ui.best != null)
-        {
-            ui.best.Text = notice;
-            ui.best.Size = 18;
-        }
+        ui.ShowSaveTrouble();
         Log.Info("week score: " + Decimal(GameData.weekScore));
         Log.Info("week score: " + Decimal(GameData.score));
 
-        if (ui.outOfHealthBool)
+        if (!won)
         {
             ui.toHome?.SetActive(true);
             ui.youLose?.SetActive(true);
@@ -421,7 +421,7 @@ public sealed class GameManager : Component, ISongControl
         {
             ui.youWin?.SetActive(true);
             ui.radial?.SetActive(true);
-            if (GameData.gameMode == GameData.StoryMode && songID < songs - 1)
+            if (weekGoesOn)
             {
                 GameData.songID = songID + 1;
                 ui.toNextSong?.SetActive(true);
@@ -430,7 +430,6 @@ public sealed class GameManager : Component, ISongControl
             {
                 ui.toHome?.SetActive(true);
                 if (ui.gameOverText != null) ui.gameOverText.Text = "You Win !";
-                if (GameData.gameMode == GameData.StoryMode && !GameData.AdsWatched) Rewards.Unlock(GameData.weekID + 1);
             }
         }
         gameStarted = false;

@@ -51,9 +51,10 @@ public sealed class PlayStats
 
     /// <summary>
     /// Keeps the timing of this song beside the best score under BESTKEY when SCORE beats the best stored there; so
-    /// it must run before the new best is written. Kept: early and late counts, mean offset in whole milliseconds.
+    /// it must run before the new best is held, in the same batch, so that the best and its timing are saved
+    /// together. Kept: early and late counts, mean offset in whole milliseconds.
     /// </summary>
-    public bool KeepWithBest(Preferences prefs, string bestKey, int score)
+    public bool KeepWithBest(IPreferenceValues prefs, string bestKey, int score)
     {
         if (score <= prefs.GetInt(bestKey)) return false;
         prefs.SetInt(bestKey + TimingSuffix.Early, early);

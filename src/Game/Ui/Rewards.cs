@@ -5,7 +5,7 @@ namespace TugOfTunes.Game.Ui;
 
 /// <summary>
 /// What a song pays: the week's running average of the scores (the score itself is <c>Scoring.Score</c>), the coin
-/// reward, and the saved best scores, wallet and unlocks. Every saved value is written the moment it changes.
+/// reward, and the saved best scores, wallet and unlocks, written together at the song's end.
 /// </summary>
 public static class Rewards
 {
@@ -29,22 +29,29 @@ public static class Rewards
     /// <summary>VALUE times FACTOR, held at the largest integer rather than wrapping to a negative amount.</summary>
     public static int Times(int value, int factor) => (int)Math.Clamp((long)value * factor, int.MinValue, int.MaxValue);
 
-    /// <summary>Adds AMOUNT to the saved wallet at once; a wallet that would overflow stays at the largest amount.</summary>
-    public static void PayCoins(int amount)
+    /// <summary>
+    /// Saves what a song's end pays in one write: SCORE as the best under BESTKEY with the song's timing from STATS
+    /// beside it when it beats the stored best, the REWARD in coins, and the week UNLOCKS when the song won a week. A
+    /// crash or a failed write leaves all of it or none: false when the write failed, and then nothing is held.
+    /// NEWBEST tells whether SCORE beat the best.
+    /// </summary>
+    public static bool SaveResults(
+        Preferences prefs, PlayStats stats, string bestKey, int score, int reward, int? unlocks, out bool newBest)
     {
-        var prefs = Preferences.Shared;
-        var wallet = (long)prefs.GetInt(PrefKeys.Coins) + Math.Max(0, amount);
-        prefs.SetInt(PrefKeys.Coins, (int)Math.Min(wallet, int.MaxValue));
+        using var results = prefs.Batch();
+        // Before the new best is held: the timing is kept only beside a score that beats the stored best.
+        stats.KeepWithBest(results, bestKey, score);
+        newBest = KeepBest(results, bestKey, score);
+        SavedProgress.AddCoins(results, Math.Max(0, reward));
+        if (unlocks is { } week) SavedProgress.Unlock(results, week);
+        return results.Commit();
     }
 
-    /// <summary>Stores SCORE under KEY when it is strictly greater than the saved best; true when it was.</summary>
-    public static bool KeepBest(string key, int score)
+    /// <summary>Holds SCORE under KEY when it is strictly greater than the saved best; true when it was.</summary>
+    static bool KeepBest(IPreferenceValues prefs, string key, int score)
     {
-        var prefs = Preferences.Shared;
         if (prefs.GetInt(key) >= score) return false;
         prefs.SetInt(key, score);
         return true;
     }
-
-    public static void Unlock(int week) => Preferences.Shared.SetString(PrefKeys.WeekLock(week), PrefKeys.Unlocked);
 }

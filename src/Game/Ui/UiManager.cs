@@ -8,6 +8,7 @@ using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Input;
 using TugOfTunes.Platform.Logging;
+using TugOfTunes.Platform.Prefs;
 using TugOfTunes.Platform.Randomness;
 using TugOfTunes.Platform.Routines;
 using TugOfTunes.Platform.Sdk;
@@ -367,8 +368,23 @@ public sealed class UiManager : Component
         claimed = true;
         Log.Info("Claimed Finished");
         var extra = Rewards.Times(songReward, 3);
-        Rewards.PayCoins(extra);
-        StartRoutine(AnimateText(extra));
+        if (SavedProgress.Pay(Preferences.Shared, extra))
+        {
+            StartRoutine(AnimateText(extra));
+            return;
+        }
+        // Nothing was paid: the offer stands, and the player is told why.
+        claimed = false;
+        claimBtn?.SetActive(true);
+        ShowSaveTrouble();
+    }
+
+    /// <summary>A save that failed is told in place of the best score, which it would otherwise promise.</summary>
+    public void ShowSaveTrouble()
+    {
+        if (Engine.Get<SaveTrouble>().Take() is not { } notice || best == null) return;
+        best.Text = notice;
+        best.Size = 18;
     }
 
     /// <summary>Counts the coin label up to COINREWARD, a random stride a frame; the wallet already holds it.</summary>

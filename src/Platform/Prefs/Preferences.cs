@@ -28,14 +28,15 @@ enum PreferencesLoad
 /// setter returns, written so that a crash at any moment leaves either the old or the new file, never a mix; a
 /// damaged file is set aside and the previous good copy takes over, and a file with only some values damaged keeps
 /// the rest. A write that fails is told to the caller (the setter's result and <see cref="SaveFailed"/>); the value
-/// is still held and written with the next change. Used from the frame-loop thread only.
+/// is still held and written with the next change. Changes that belong together go through a <see cref="Batch"/>,
+/// which saves them in one write or, when that write fails, drops them all. Used from the frame-loop thread only.
 /// </summary>
 /// <remarks>
 /// File layout (UTF-8 text): a header line, the values as JSON, and a last line "sha256 HEX" over every byte before
 /// it, so a truncated or edited file is told apart from a good one. The previous good file is kept beside it as the
 /// backup.
 /// </remarks>
-public sealed class Preferences
+public sealed class Preferences : IPreferenceValues
 {
     public const string FileName = "prefs.txt";
     const string Header = "tug-of-tunes preferences 1\n";
@@ -53,10 +54,13 @@ public sealed class Preferences
     [ThreadStatic]
     static Preferences? ownStore;
 
-    readonly SortedDictionary<string, object> values = new(StringComparer.Ordinal);
     readonly string mainPath;
     readonly string backupPath;
     readonly string tempPath;
+    readonly PreferencesDisk disk;
+
+    // Replaced whole by a committed batch, so that a batch whose write fails leaves it untouched.
+    SortedDictionary<string, object> values = new(StringComparer.Ordinal);
 
     // Set when the last write failed, so an unchanged value is still written on the next set.
     bool unsaved;
@@ -66,7 +70,14 @@ public sealed class Preferences
 
     /// <summary>Opens (or starts) the store kept in FOLDER, recovering from a damaged file if need be.</summary>
     public Preferences(string folder)
+        : this(folder, PreferencesDisk.Real)
     {
+    }
+
+    /// <summary>A store whose saves go through DISK: a test's stand-in that can fail any step of a save.</summary>
+    internal Preferences(string folder, PreferencesDisk disk)
+    {
+        this.disk = disk;
         Folder = Path.GetFullPath(folder);
         mainPath = Path.Combine(Folder, FileName);
         backupPath = mainPath + ".bak";
@@ -128,6 +139,24 @@ public sealed class Preferences
         if (values.Count == 0 && !unsaved) return true;
         values.Clear();
         return Save();
+    }
+
+    /// <summary>Starts changes that are saved together by <see cref="PreferencesBatch.Commit"/>, or not at all.</summary>
+    public PreferencesBatch Batch() => new(this);
+
+    /// <summary>
+    /// Saves the values with CHANGES over them in one write and holds them from then on; when the write fails, neither
+    /// memory nor disk takes any of them. Values that are already held as they are need no write.
+    /// </summary>
+    internal bool Commit(IReadOnlyDictionary<string, object> changes)
+    {
+        if (!unsaved && changes.All(c => values.TryGetValue(c.Key, out var old) && old.Equals(c.Value))) return true;
+        var next = new SortedDictionary<string, object>(values, StringComparer.Ordinal);
+        foreach (var (key, value) in changes) next[key] = value;
+        if (!Write(next)) return false;
+        values = next;
+        unsaved = false;
+        return true;
     }
 
     bool Set(string key, object value)
@@ -226,31 +255,32 @@ public sealed class Preferences
 
     bool Save()
     {
-        var bytes = Serialize(values);
+        unsaved = !Write(values);
+        return !unsaved;
+    }
+
+    /// <summary>Writes SNAPSHOT as the whole store; false (logged, <see cref="SaveFailed"/> raised) when that failed.</summary>
+    bool Write(IReadOnlyDictionary<string, object> snapshot)
+    {
+        var bytes = Serialize(snapshot);
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            // Replace keeps the old main file as the backup (a hard link on Unix) and renames in one step, so
-            // there is never a moment without a complete main file.
-            if (File.Exists(mainPath)) File.Replace(tempPath, mainPath, backupPath, ignoreMetadataErrors: true);
-            else File.Move(tempPath, mainPath);
-            FolderSync.Flush(Folder);
-            unsaved = false;
-            return true;
+            disk.CreateFolder(Folder);
+            disk.WriteDurably(tempPath, bytes);
+            if (File.Exists(mainPath)) disk.Replace(tempPath, mainPath, backupPath);
+            else disk.Move(tempPath, mainPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            unsaved = true;
             Log.Error($"preferences cannot be written to {mainPath}: {e.Message}");
             SaveFailed?.Invoke(SaveFailure.Describe(e, Folder, tempPath, mainPath, backupPath));
             return false;
         }
+
+        // The rename is the moment of the save; the flush only makes it last through a power cut, and reports its
+        // own trouble in the log (it does not fail the save that is already in the main file).
+        disk.SyncFolder(Folder);
+        return true;
     }
 
     internal static byte[] Serialize(IReadOnlyDictionary<string, object> values)

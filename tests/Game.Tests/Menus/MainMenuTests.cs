@@ -111,6 +111,31 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void APurchaseAndARefillEachSaveInOneWriteAndARefillNotSavedPaysNothing()
+    {
+        using var menu = Menu(prefs => prefs.SetInt(PrefKeys.Coins, 1200));
+        var disk = new CuttingDisk();
+        Preferences.Shared = new Preferences(menu.Folder.Path, disk);
+        menu.Loader.weekCoinsWorth[1] = 500;
+        menu.Loader.Next();
+
+        menu.Loader.UnlockWeek();
+        var saved = new Preferences(menu.Folder.Path);
+        Assert.Equal((1, 700, true), (disk.Writes, saved.GetInt(PrefKeys.Coins), SavedProgress.IsUnlocked(saved, 1)));
+        menu.Loader.GetCoinsByWatchAd(true);
+        Assert.Equal((2, 1700), (disk.Writes, new Preferences(menu.Folder.Path).GetInt(PrefKeys.Coins)));
+        for (var i = 0; i < 600; i++) menu.Runner.Frame();
+
+        disk.CutAt = disk.Steps + 2;
+        menu.Loader.GetCoinsByWatchAd(true);
+        menu.Runner.Frame();
+
+        Assert.True(disk.Cut);
+        Assert.Equal(1700, menu.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal("1700", menu.Loader.coins!.Text);
+    }
+
+    [Fact]
     public void AfterAPurchaseTheLabelCountsDownACoinAFrameToTheBalanceAlreadyStored()
     {
         using var menu = Menu(prefs => prefs.SetInt(PrefKeys.Coins, 1200));

@@ -12,7 +12,7 @@ namespace TugOfTunes.Tests.Menus;
 public sealed class MenuFailureTests
 {
     [Fact]
-    public void APurchaseThatCannotBeSavedIsToldOnceAndTheWeekOpensForTheRun()
+    public void APurchaseThatCannotBeSavedIsNotMadeAndIsToldOnce()
     {
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var store = new Preferences(menu.Folder.File("data"));
@@ -35,8 +35,10 @@ public sealed class MenuFailureTests
 
         Assert.True(loader.saveNoticePanel.ActiveInHierarchy);
         Assert.StartsWith(SaveTrouble.Notice, loader.saveNoticeText!.Text, StringComparison.Ordinal);
-        Assert.True(loader.startBtn!.ActiveSelf, "the bought week plays in this run");
-        Assert.Equal(1700, SavedProgress.Coins(store));
+        Assert.False(loader.startBtn!.ActiveSelf, "a purchase that is not saved is not made");
+        Assert.True(loader.unlockBtn!.ActiveSelf);
+        Assert.Equal(2000, SavedProgress.Coins(store));
+        Assert.False(SavedProgress.IsUnlocked(store, 1));
 
         menu.Runner.Seconds(Loader.SaveNoticeSeconds + 0.5);
         Assert.False(loader.saveNoticePanel.ActiveSelf);

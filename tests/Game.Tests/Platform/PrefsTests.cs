@@ -212,6 +212,120 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal((40, "unlocked"), (new Preferences(store).GetInt("Coins"), new Preferences(store).GetString("week1")));
     }
 
+    [Fact]
+    public void ABatchIsSeenOnlyByItselfUntilItsOneCommitAndDroppedWithoutOne()
+    {
+        var disk = new CuttingDisk();
+        var prefs = new Preferences(folder.Path, disk);
+        prefs.SetInt("Coins", 500);
+        var writes = disk.Writes;
+
+        using (var dropped = prefs.Batch())
+        {
+            dropped.SetInt("Coins", 1);
+            Assert.Equal(1, dropped.GetInt("Coins"));
+        }
+        using var batch = prefs.Batch();
+        batch.SetInt("Coins", 200);
+        batch.SetString("week1", "unlocked");
+        batch.SetInt("Coins", batch.GetInt("Coins") - 50); // reads see the batch's own changes
+
+        Assert.Equal((500, false), (prefs.GetInt("Coins"), prefs.HasKey("week1")));
+        Assert.True(batch.HasKey("week1"));
+        Assert.Equal(writes, disk.Writes);
+        Assert.True(batch.Commit());
+        Assert.Equal(writes + 1, disk.Writes);
+        Assert.Throws<ObjectDisposedException>(() => batch.SetInt("Coins", 0));
+        var reopened = new Preferences(folder.Path);
+        Assert.Equal((150, "unlocked"), (reopened.GetInt("Coins"), reopened.GetString("week1")));
+
+        using var unchanged = prefs.Batch();
+        unchanged.SetInt("Coins", 150);
+        Assert.True(unchanged.Commit());
+        Assert.Equal(writes + 1, disk.Writes); // nothing new to write
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the store's first save: no main file to replace yet
+    public void ACommitCutAtAnyStepLeavesTheOldStateInMemoryAndOnDiskAndIsTold(bool saved)
+    {
+        var old = new Dictionary<string, object>();
+        if (saved) old = new() { ["Coins"] = 1200, ["week0"] = "unlocked", ["3Score"] = 40 };
+        var changes = new Dictionary<string, object> { ["Coins"] = 700, ["week3"] = "unlocked", ["3Score"] = 90 };
+        var steps = 0;
+        for (var cut = 1; ; cut++)
+        {
+            using var store = new TempFolder();
+            var writer = new Preferences(store.Path);
+            foreach (var (key, value) in old) Set(writer, key, value);
+            var disk = new CuttingDisk { CutAt = cut };
+            var prefs = new Preferences(store.Path, disk);
+            var told = 0;
+            prefs.SaveFailed += _ => told++;
+            using var batch = prefs.Batch();
+            foreach (var (key, value) in changes) Set(batch, key, value);
+
+            var committed = batch.Commit();
+
+            if (!disk.Cut)
+            {
+                Assert.True(committed);
+                Assert.Equal(Merged(old, changes), Values(prefs));
+                Assert.Equal(Merged(old, changes), Values(new Preferences(store.Path)));
+                steps = cut - 1;
+                break;
+            }
+            Assert.False(committed, $"cut at step {cut}");
+            Assert.Equal(1, told);
+            Assert.Equal(old, Values(prefs));
+            var reopened = new Preferences(store.Path);
+            Assert.Equal(saved ? PreferencesLoad.Loaded : PreferencesLoad.Fresh, reopened.LoadOutcome);
+            Assert.Equal(old, Values(reopened));
+        }
+        Assert.Equal(3, steps); // the folder, the temporary file (torn), the rename: every one of them was cut
+    }
+
+    [Fact]
+    public void ACommitWritesWhatAnEarlierFailedSaveHeldAndAFailedOneKeepsItHeld()
+    {
+        var disk = new CuttingDisk { CutAt = 2 };
+        var prefs = new Preferences(folder.Path, disk);
+        Assert.False(prefs.SetInt("Coins", 40));
+        using (var failed = prefs.Batch())
+        {
+            failed.SetString("week1", "unlocked");
+            disk.CutAt = disk.Steps + 2;
+            Assert.False(failed.Commit());
+        }
+        Assert.Equal((40, false, true), (prefs.GetInt("Coins"), prefs.HasKey("week1"), prefs.SaveFailing));
+
+        using var batch = prefs.Batch();
+        batch.SetString("week2", "unlocked");
+        Assert.True(batch.Commit());
+
+        Assert.False(prefs.SaveFailing);
+        var reopened = new Preferences(folder.Path);
+        Assert.Equal((40, false, "unlocked"), (reopened.GetInt("Coins"), reopened.HasKey("week1"), reopened.GetString("week2")));
+    }
+
+    static void Set(IPreferenceValues prefs, string key, object value)
+    {
+        if (value is int number) prefs.SetInt(key, number);
+        else prefs.SetString(key, (string)value);
+    }
+
+    static Dictionary<string, object> Merged(Dictionary<string, object> old, Dictionary<string, object> changes)
+    {
+        var merged = new Dictionary<string, object>(old);
+        foreach (var (key, value) in changes) merged[key] = value;
+        return merged;
+    }
+
+    static Dictionary<string, object> Values(Preferences prefs) =>
+        new[] { "Coins", "week0", "week3", "3Score" }.Where(prefs.HasKey).ToDictionary(
+            key => key, key => key.StartsWith("week", StringComparison.Ordinal) ? (object)prefs.GetString(key) : prefs.GetInt(key));
+
     static byte[] WithChecksum(string json)
     {
         var body = "tug-of-tunes preferences 1\n" + json;
@@ -244,5 +358,63 @@ public sealed class DataFolderTests
         };
 
         Assert.Equal(expected, DataFolder.Resolve(overrideFolder, Environment, linux, "/appdata"));
+    }
+}
+
+/// <summary>
+/// A disk that counts the store's writes and fails the write step CUTAT (1 the first), leaving what a crash there
+/// would: a cut temporary file is left half written. Steps are counted over the store's whole life.
+/// </summary>
+sealed class CuttingDisk : PreferencesDisk
+{
+    public int? CutAt { get; set; }
+
+    public int Steps { get; private set; }
+
+    /// <summary>Saves that reached the temporary file's write.</summary>
+    public int Writes { get; private set; }
+
+    /// <summary>Whether a step was cut.</summary>
+    public bool Cut { get; private set; }
+
+    public override void CreateFolder(string folder)
+    {
+        Step();
+        base.CreateFolder(folder);
+    }
+
+    public override void WriteDurably(string path, byte[] bytes)
+    {
+        Writes++;
+        if (IsCut())
+        {
+            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+            throw new IOException("cut while writing");
+        }
+        base.WriteDurably(path, bytes);
+    }
+
+    public override void Replace(string source, string destination, string backup)
+    {
+        Step();
+        base.Replace(source, destination, backup);
+    }
+
+    public override void Move(string source, string destination)
+    {
+        Step();
+        base.Move(source, destination);
+    }
+
+    void Step()
+    {
+        if (IsCut()) throw new IOException($"cut at step {Steps}");
+    }
+
+    bool IsCut()
+    {
+        Steps++;
+        Cut |= Steps == CutAt;
+        return Steps == CutAt;
     }
 }

@@ -8,6 +8,8 @@ using TugOfTunes.Platform.Logging;
 using TugOfTunes.Platform.Prefs;
 using TugOfTunes.Platform.Sdk;
 
+using TugOfTunes.Tests.Platform;
+
 namespace TugOfTunes.Tests.Play;
 
 public class ResultsTests
@@ -42,11 +44,14 @@ public class ResultsTests
         Assert.Equal((shown, total), Rewards.InWeek(score, weekScore, songID, songs));
 
     /// <summary>A fixture story song whose counts are set and whose end is reached as the song-end timer reaches it.</summary>
-    static SongStage EndStorySong(
-        int week, int song, int songs, int sick, bool outOfHealth = false, bool ads = false, ScriptedAdNetwork? network = null)
+    /// <summary>Plays a story song to its results; with DISK given, the store's saves go through it from the song's start.</summary>
+    static SongStage EndStorySong(int week, int song, int songs, int sick, bool outOfHealth = false, bool ads = false,
+        ScriptedAdNetwork? network = null, CuttingDisk? disk = null)
     {
         SdkInitializer.sdkInitDone = false;
         var stage = SongStage.OpenFixture(SongStage.Chart(), story: (week, song), songs: songs);
+        if (disk != null) Preferences.Shared = new Preferences(Preferences.Shared.Folder, disk);
+        stage.Engine.Get<SaveTrouble>().Watch(Preferences.Shared);
         if (network != null) stage.Engine.Get<AdMediation>().UseNetwork(network);
         GameData.AdsWatched = ads;
         stage.Runner.Frame();
@@ -160,14 +165,34 @@ public class ResultsTests
     }
 
     [Fact]
-    public void TheSavedCoinsAndBestAreOnDiskTheMomentTheResultsPayThem()
+    public void AWeeksLastSongSavesItsBestTimingCoinsAndUnlockInOneWrite()
     {
-        var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20);
+        var disk = new CuttingDisk();
+        var stage = EndStorySong(week: 1, song: 2, songs: 3, sick: 20, disk: disk);
         var reopened = new Preferences(Preferences.Shared.Folder);
 
-        Assert.Equal(stage.Ui.songReward, reopened.GetInt(PrefKeys.Coins));
+        Assert.Equal(1, disk.Writes);
         Assert.True(stage.Ui.songReward > 0);
-        Assert.Equal(GameData.score, reopened.GetInt(PrefKeys.WeekScore(1)));
+        Assert.Equal(stage.Ui.songReward, reopened.GetInt(PrefKeys.Coins));
+        var best = PrefKeys.WeekScore(1);
+        Assert.Equal(GameData.score, reopened.GetInt(best));
+        Assert.All(new[] { PlayStats.TimingSuffix.Early, PlayStats.TimingSuffix.Late, PlayStats.TimingSuffix.MeanOffset },
+            suffix => Assert.True(reopened.HasKey(best + suffix), suffix));
+        Assert.True(SavedProgress.IsUnlocked(reopened, 2));
+    }
+
+    [Fact]
+    public void ResultsThatCannotBeSavedHoldNothingAndAreToldInPlaceOfTheBest()
+    {
+        var disk = new CuttingDisk { CutAt = 2 }; // the results' write
+        var stage = EndStorySong(week: 1, song: 2, songs: 3, sick: 20, disk: disk);
+
+        Assert.True(disk.Cut);
+        Assert.StartsWith(SaveTrouble.Notice, stage.Ui.best!.Text, StringComparison.Ordinal);
+        Assert.True(stage.Ui.youWin!.ActiveSelf);
+        Assert.Equal((0, false), (Preferences.Shared.GetInt(PrefKeys.Coins), SavedProgress.IsUnlocked(Preferences.Shared, 2)));
+        Assert.False(Preferences.Shared.HasKey(PrefKeys.WeekScore(1)));
+        Assert.False(new Preferences(Preferences.Shared.Folder).HasKey(PrefKeys.WeekScore(1)));
     }
 
     [Fact]
@@ -192,6 +217,25 @@ public class ResultsTests
         Assert.Equal("300", shown[^1]);
         var counts = shown.Select(int.Parse).ToList();
         Assert.True(counts[0] < counts[1] && counts[1] < counts[2] && counts[2] < 300, "the label counts up in steps");
+    }
+
+    [Fact]
+    public void AClaimThatCannotBeSavedPaysNothingIsToldAndStaysOffered()
+    {
+        var disk = new CuttingDisk();
+        var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20, disk: disk);
+        var wallet = Preferences.Shared.GetInt(PrefKeys.Coins);
+        disk.CutAt = disk.Steps + 2; // the claim's write
+
+        stage.Ui.ClaimX4WatchAds(true);
+        stage.Runner.Frame();
+
+        Assert.Equal(wallet, Preferences.Shared.GetInt(PrefKeys.Coins));
+        Assert.Equal(stage.Ui.songReward.ToString(), stage.Ui.coins!.Text);
+        Assert.True(stage.Ui.claimBtn!.ActiveSelf);
+        Assert.StartsWith(SaveTrouble.Notice, stage.Ui.best!.Text, StringComparison.Ordinal);
+        stage.Ui.ClaimX4WatchAds(true);
+        Assert.Equal(wallet + 3 * stage.Ui.songReward, new Preferences(Preferences.Shared.Folder).GetInt(PrefKeys.Coins));
     }
 
     [Fact]
