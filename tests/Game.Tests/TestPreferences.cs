@@ -36,9 +36,10 @@ public abstract class FreshSettings : IDisposable
 
 /// <summary>
 /// Tests that change or measure what the whole process shares run in this collection, alone: the assets folder, the
-/// browser launcher, the log's verbosity, the list of weeks, the picture and song-track caches, and the wall clock
-/// of a sound card (which a busy machine skews). Everything else runs side by side: each game's engine on its test's
-/// thread keeps its own services, class-wide instances, random sequence and log capture.
+/// browser launcher, the log's verbosity, the list of weeks, the picture and song-track caches, and what keeps to the
+/// wall clock or waits on the shared thread pool (a sound card, a scene load's workers), which a busy machine skews.
+/// Everything else runs side by side: each game's engine on its test's thread keeps its own services, class-wide
+/// instances, random sequence and log capture.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideCollection

@@ -32,6 +32,23 @@ public sealed class ArtBookTests
     }
 
     [Fact]
+    public void APictureAskedForBeforeItsPainterIsRegisteredIsPaintedOnceItIs()
+    {
+        // Engines side by side may ask while the catalogue is still registering: the stand-in must not stick.
+        var early = ArtBook.Get("test/late");
+        ArtBook.Add("test/late", () => new Texture("test/late", new RgbaImage(3, 2, new byte[3 * 2 * 4])));
+        try
+        {
+            Assert.NotEqual((3, 2), (early.Width, early.Height));
+            Assert.Equal((3, 2), (ArtBook.Get("test/late").Width, ArtBook.Get("test/late").Height));
+        }
+        finally
+        {
+            ArtBook.Remove("test/late");
+        }
+    }
+
+    [Fact]
     public void AScenesPicturesStayWhileScenesAskForThemAndGoWithTheirTextureOnceNoneDoes()
     {
         var paints = new Dictionary<string, int>();

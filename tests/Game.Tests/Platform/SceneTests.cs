@@ -5,6 +5,7 @@ using TugOfTunes.Platform.Routines;
 
 namespace TugOfTunes.Tests.Platform;
 
+[Collection(ProcessWideCollection.Name)]
 public class SceneTests
 {
     sealed class Hooks : Component

@@ -21,6 +21,8 @@ namespace TugOfTunes.Game.Content.Art;
 /// </remarks>
 public static class ArtBook
 {
+    // Read by painting workers and by engines side by side while the catalogue registers: every use holds the
+    // lock of `painted`. Kept in registration order, which a painting pass follows (the biggest pictures first).
     static readonly Dictionary<string, Func<Texture>> painters = new(StringComparer.Ordinal);
     static readonly Dictionary<string, (Texture Texture, int Wanted)> painted = new(StringComparer.Ordinal);
 
@@ -55,7 +57,10 @@ public static class ArtBook
     }
 
     /// <summary>Adds the painter of NAME; the art files call this from their registration.</summary>
-    public static void Add(string name, Func<Texture> paint) => painters[name] = paint;
+    public static void Add(string name, Func<Texture> paint)
+    {
+        lock (painted) painters[name] = paint;
+    }
 
     /// <summary>Forgets NAME's painter and its picture, for a week taken out of the game again.</summary>
     public static void Remove(string name)
@@ -69,9 +74,23 @@ public static class ArtBook
         gone.Texture.Unload();
     }
 
-    public static bool Has(string name) => painters.ContainsKey(name) || painters.ContainsKey(name + "#0");
+    public static bool Has(string name)
+    {
+        lock (painted) return painters.ContainsKey(name) || painters.ContainsKey(name + "#0");
+    }
 
-    public static IEnumerable<string> Names => painters.Keys;
+    public static IEnumerable<string> Names
+    {
+        get
+        {
+            lock (painted) return painters.Keys.ToArray();
+        }
+    }
+
+    static bool Registered(string name)
+    {
+        lock (painted) return painters.ContainsKey(name);
+    }
 
     public static Texture Get(string name)
     {
@@ -94,8 +113,9 @@ public static class ArtBook
         }
         else if (paint is null)
         {
+            // Not kept: a painter registered later (the catalogue still registering) is used the next time.
             Log.Error($"art '{name}' is missing; a placeholder is shown");
-            texture = Placeholder(name);
+            return Placeholder(name);
         }
         else
         {
@@ -176,8 +196,8 @@ public static class ArtBook
     /// handed out one at a time in the order given, so list the big pictures (the stage) first.</summary>
     public static void Prepare(IEnumerable<string> names)
     {
-        var all = names.SelectMany(n => painters.ContainsKey($"{n}#0")
-            ? Enumerable.Range(0, int.MaxValue).Select(i => $"{n}#{i}").TakeWhile(painters.ContainsKey)
+        var all = names.SelectMany(n => Registered($"{n}#0")
+            ? Enumerable.Range(0, int.MaxValue).Select(i => $"{n}#{i}").TakeWhile(Registered)
             : [n]).Distinct().ToList();
         // Measuring a picture handed out deferred paints it; one painted already is not painted again.
         Interlocked.Increment(ref preparing);
@@ -195,7 +215,7 @@ public static class ArtBook
     public static IReadOnlyList<Texture> Frames(string name)
     {
         var frames = new List<Texture>();
-        for (var i = 0; painters.ContainsKey($"{name}#{i}"); i++) frames.Add(Get($"{name}#{i}"));
+        for (var i = 0; Registered($"{name}#{i}"); i++) frames.Add(Get($"{name}#{i}"));
         if (frames.Count == 0) frames.Add(Get(name));
         return frames;
     }
