@@ -18,9 +18,13 @@ public sealed class LaneButtonsView : Component
 
     protected override void OnDisable() => Engine.Get<InputSystem>().Delivered -= OnInput;
 
-    public bool Shown => Mode == SettingKeys.On || (Mode == SettingKeys.Auto && Engine.Get<LanesTouched>().touched);
-
-    string Mode => Engine.Get<PlayerSettings>().Value(SettingKeys.LaneButtons);
+    // Asked on every logic frame: the setting is looked up once, and the touched flag only when it matters.
+    public bool Shown => Engine.Get<PlayerSettings>().Value(SettingKeys.LaneButtons) switch
+    {
+        SettingKeys.On => true,
+        SettingKeys.Auto => Engine.Get<LanesTouched>().touched,
+        _ => false,
+    };
 
     protected override void Update()
     {
