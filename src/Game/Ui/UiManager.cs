@@ -251,8 +251,9 @@ public sealed class UiManager : Component
             share => Log.Info(share.ToString(CultureInfo.CurrentCulture)));
     }
 
-    /// <summary>"Loading " and the share done as a percentage, in the player's own number format.</summary>
-    public static string LoadingText(float share) => "Loading " + (share * 100).ToString(CultureInfo.CurrentCulture) + "%";
+    /// <summary>"Loading " and the share done as a percentage, in the player's own number format. Seven significant
+    /// digits, as single precision holds: the shortest round-trip form would show 0.3 as "30.000002".</summary>
+    public static string LoadingText(float share) => "Loading " + (share * 100).ToString("G7", CultureInfo.CurrentCulture) + "%";
 
     void Leave(string sceneName)
     {

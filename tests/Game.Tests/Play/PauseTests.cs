@@ -1,5 +1,7 @@
+using System.Globalization;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Audio;
 using TugOfTunes.Platform.Input;
 using TugOfTunes.Platform.Logging;
@@ -150,6 +152,28 @@ public class PauseTests
 
         Assert.Equal("Loading 100%", texts[^1]);
         Assert.Equal((1, 2), (GameData.weekID, GameData.songID));
+    }
+
+    [Theory]
+    [InlineData(0.3f, ".", "Loading 30%")]
+    [InlineData(0.123456789f, ".", "Loading 12.34568%")]
+    [InlineData(0.255f, ",", "Loading 25,5%")]
+    [InlineData(1f, ",", "Loading 100%")]
+    public void TheSongLoadingTextShowsSevenSignificantDigitsInThePlayersFormat(float share, string separator, string expected)
+    {
+        // The game runs without culture data, so the player's format is a culture with its own decimal separator.
+        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = separator;
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = culture;
+        try
+        {
+            Assert.Equal(expected, UiManager.LoadingText(share));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
     }
 
     [Fact]
