@@ -39,6 +39,8 @@ public sealed class LaunchOptions
         new("--page", "PAGE", "open the settings or calibration page instead of the song scene",
             (o, v) => o.Page = OneOf("--page", v, "settings", "calibration")),
         new("--headless", null, "run without a window or sound card", (o, _) => o.Headless = true),
+        new("--dev", null, "show the developer panel (advert and wait checks) and a frame-time and song-clock overlay",
+            (o, _) => o.Dev = true),
         new("--verbose", null, "print information and debug lines to the terminal as well as errors", (o, _) => o.Verbose = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
@@ -81,6 +83,9 @@ public sealed class LaunchOptions
     public bool Demo { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>The developer panel on the main menu and the timing overlay in every scene.</summary>
+    public bool Dev { get; private set; }
 
     /// <summary>"settings" or "calibration": open that page instead of the song scene.</summary>
     public string? Page { get; private set; }

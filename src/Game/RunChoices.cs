@@ -13,6 +13,9 @@ public sealed class RunChoices
     /// <summary>The settings scene opens the calibration page straight away (over the settings page).</summary>
     public bool StartOnCalibration { get; set; }
 
+    /// <summary>The developer's controls and overlay are shown (<c>--dev</c>).</summary>
+    public bool Dev { get; set; }
+
     /// <summary>The more-games list's address: the command line's, else the settings file's, else one that never
     /// resolves, so the panel hides as it does offline.</summary>
     public string MoreGamesEndpoint { get; set; } = Content.Scenes.MainMenuScene.DefaultMoreGamesEndpoint;

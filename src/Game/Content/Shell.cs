@@ -48,6 +48,7 @@ public static partial class Shell
         settings.Apply();
         if (!engine.FindAll<GameData>().Any()) engine.CreateObject(nameof(GameData)).AddComponent<GameData>();
         AddAdvertLayers(engine);
+        DevTools.AddOverlay(engine);
     }
 
     /// <summary>The advert layers join every scene here, made once and kept across loads like the sound catalogue.</summary>

@@ -386,6 +386,24 @@ public sealed class Loader : Component
         if (finished && IsAlive) StartStroyMode(true);
     }
 
+    /// <summary>Shows a rewarded video that pays nothing: a check of the advert layer from the developer panel.</summary>
+    public void TestReward() => RewardedVideoAdManager.Instance?.ShowRewardedVideoAd(TestRewardCallBack);
+
+    /// <summary>Pays nothing; the debug line only shows that the layer called back.</summary>
+    public void TestRewardCallBack(bool finished) =>
+        Log.Debug($"test reward: the video {(finished ? "was watched to the end" : "was not finished")}; nothing is paid");
+
+    /// <summary>A routine that only logs and waits DURATION and then two more seconds of game time: a check of the
+    /// routine scheduler and the game clock from the developer panel.</summary>
+    public void WaitMoment(float duration) => StartRoutine(Waiting(duration));
+
+    static IEnumerator Waiting(float duration)
+    {
+        Log.Debug("waiting :" + duration.ToString(CultureInfo.InvariantCulture) + " seconds");
+        yield return Wait.Seconds(duration);
+        yield return Wait.Seconds(2);
+    }
+
     void ShowCoins(int balance)
     {
         if (coins != null) coins.Text = balance.ToString(CultureInfo.InvariantCulture);

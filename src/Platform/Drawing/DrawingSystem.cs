@@ -22,8 +22,12 @@ public sealed class DrawingSystem
 
     public Color Background { get; set; } = Color.Black;
 
+    /// <summary>Frames drawn so far: a view of the drawing rate for overlays and measurements.</summary>
+    public long FramesDrawn { get; private set; }
+
     public void Render(IGraphics graphics)
     {
+        FramesDrawn++;
         graphics.Begin(Background);
         if (unsorted)
         {

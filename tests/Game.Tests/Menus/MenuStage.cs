@@ -1,3 +1,4 @@
+using TugOfTunes.Game;
 using TugOfTunes.Game.Ads;
 using TugOfTunes.Game.Content;
 using TugOfTunes.Game.Menus;
@@ -42,7 +43,8 @@ sealed class MenuStage : IDisposable
     public ScriptedAdNetwork Network { get; } = new();
 
     /// <summary>A fresh process on a data folder (a new one unless FOLDER is given) whose store SEED fills first.</summary>
-    public static MenuStage Start(string scene, Action<Preferences>? seed = null, TempFolder? folder = null, double fps = 60)
+    public static MenuStage Start(string scene, Action<Preferences>? seed = null, TempFolder? folder = null, double fps = 60,
+        Action<RunChoices>? choose = null)
     {
         GameData.Reset();
         Loader.difficultyID = 0;
@@ -56,6 +58,7 @@ sealed class MenuStage : IDisposable
         var stage = new MenuStage(runner, folder, owns);
         runner.Engine.Get<AdMediation>().UseNetwork(stage.Network);
         Shell.Register(runner.Engine);
+        choose?.Invoke(runner.Engine.Get<RunChoices>());
         runner.Load(scene);
         runner.Frame();
         return stage;

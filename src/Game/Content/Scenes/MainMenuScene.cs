@@ -181,6 +181,7 @@ public static class MainMenuScene
         demo.serverUrl = engine.Get<RunChoices>().MoreGamesEndpoint;
         demo.defaultIcon = ArtBook.Get("menu/game-icon");
         tile.Button.Clicked += demo.OnMoreGamesClick;
+        DevTools.AddPanel(engine, page, loader);
         return story;
     }
 
