@@ -1,18 +1,22 @@
 using System.Diagnostics;
 using System.Text;
+using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Backends.Desktop;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Bench;
 
 /// <summary>
 /// Start-up of the built game, warm (the program and its files already cached), in a fresh virtual display: the time
 /// from starting the process to its first frame on screen, seen from outside through the X server; to the first
+/// frame of the title for a returning player (consent given on an earlier launch, no key pressed); to the first
 /// frame of the main menu; and to the first frame of the song scene with <c>--song</c>. The scene times come from
 /// the game's log, whose lines are stamped when the frame has been presented. Median of five launches each.
 /// </summary>
 public sealed class BootMeasurement : IMeasurement
 {
     const int Launches = 5;
+    const string Title = "Splash";
     const string Menu = "MainMenu";
     const string SongScene = "Prototype";
     const double GiveUpSeconds = 60;
@@ -20,7 +24,7 @@ public sealed class BootMeasurement : IMeasurement
     public string Name => "boot";
 
 
-    public string Summary => "process start to first frame, main menu and song scene ready, built game under Xvfb (median of 5)";
+    public string Summary => "process start to first frame, title (returning player), main menu and song scene ready, built game under Xvfb (median of 5)";
 
     public int Run(string[] args) =>
         args.Length > 0 && args[0] == VirtualDisplay.Inside ? Measure() : VirtualDisplay.RunInside(Name, args);
@@ -30,6 +34,7 @@ public sealed class BootMeasurement : IMeasurement
         var firstFrames = new List<double>();
         var songReady = new List<double>();
         var menu = new List<double>();
+        var titles = new List<double>();
         // One launch the way a player starts the game (pressing on through the consent screen and the title) finds
         // out whether it opens on a main menu at all.
         var measureMenu = Launch([], Menu) is { Scene: not null };
@@ -45,6 +50,11 @@ public sealed class BootMeasurement : IMeasurement
             firstFrames.Add(first);
             songReady.Add(ready);
             var line = $"launch {i + 1}: first frame {first:F0} ms, song ready {ready:F0} ms";
+            if (Launch([], Title, ReturningPlayer).Scene is { } title)
+            {
+                titles.Add(title);
+                line += $", title {title:F0} ms";
+            }
             if (measureMenu && Launch([], Menu).Scene is { } shown)
             {
                 menu.Add(shown);
@@ -54,18 +64,22 @@ public sealed class BootMeasurement : IMeasurement
         }
         var menuFigure = menu.Count > 0 ? $"{Median(menu):F0} ms" : "n/a";
         if (menu.Count == 0) Console.WriteLine($"no scene '{Menu}' was shown on a plain start, so the menu figure is n/a");
-        Console.WriteLine($"boot: first frame {Median(firstFrames):F0} ms, menu {menuFigure}, song ready {Median(songReady):F0} ms");
+        var titleFigure = titles.Count > 0 ? $"{Median(titles):F0} ms" : "n/a";
+        Console.WriteLine(
+            $"boot: first frame {Median(firstFrames):F0} ms, title {titleFigure}, menu {menuFigure}, song ready {Median(songReady):F0} ms");
         return 0;
     }
 
     /// <summary>
-    /// One launch with ARGS until SCENE's first frame has been presented (or the game gave up). The main menu lies
-    /// behind the consent screen and the title, which wait for a press: on the way to it Enter is pressed every
-    /// 50 ms from the first frame on, as an eager player would, until the menu is on screen.
+    /// One launch with ARGS (on a data folder SEED fills first) until SCENE's first frame has been presented (or the
+    /// game gave up); the log is looked at every 50 ms. The main menu lies behind the consent screen and the title,
+    /// which wait for a press: on the way to it Enter is pressed every 50 ms from the first frame on, as an eager
+    /// player would, until the menu is on screen.
     /// </summary>
-    static (double? FirstFrame, double? Scene, string Errors) Launch(string[] args, string scene)
+    static (double? FirstFrame, double? Scene, string Errors) Launch(string[] args, string scene, Action<string>? seed = null)
     {
         var data = Directory.CreateTempSubdirectory("tug-boot-").FullName;
+        seed?.Invoke(data);
         var errors = new StringBuilder();
         using var watch = new WindowWatch(HostSettings.Title);
         var pressOn = scene == Menu;
@@ -74,17 +88,19 @@ public sealed class BootMeasurement : IMeasurement
         {
             var startedAt = DateTime.UtcNow;
             var clock = Stopwatch.StartNew();
-            using var game = VirtualDisplay.StartGame(data, errors, [.. args, "--frames", pressOn ? "3000" : "30"]);
+            // The song scene is the first scene of its launch; the title and the menu come after the consent scene's wait.
+            var first = scene == SongScene;
+            using var game = VirtualDisplay.StartGame(data, errors, [.. args, "--frames", first ? "30" : "3000"]);
             using var keys = pressOn ? KeyPresses.Start() : null;
             double? firstFrame = null;
             var nextPress = 0.0;
             while (!game.HasExited && clock.Elapsed.TotalSeconds < GiveUpSeconds)
             {
                 if (firstFrame == null && watch.ShowsAFrame()) firstFrame = clock.Elapsed.TotalMilliseconds;
-                if (keys != null && firstFrame != null && clock.Elapsed.TotalMilliseconds >= nextPress)
+                if (!first && firstFrame != null && clock.Elapsed.TotalMilliseconds >= nextPress)
                 {
                     if (VirtualDisplay.LoggedAt(data, presented).Any()) break;
-                    keys.Press("Return");
+                    keys?.Press("Return");
                     nextPress = clock.Elapsed.TotalMilliseconds + 50;
                 }
                 Thread.Sleep(1);
@@ -101,6 +117,9 @@ public sealed class BootMeasurement : IMeasurement
             Directory.Delete(data, recursive: true);
         }
     }
+
+    /// <summary>A data folder of a player who agreed to the privacy terms on an earlier launch.</summary>
+    static void ReturningPlayer(string data) => new Preferences(data).SetInt(PrefKeys.ConsentGiven, 1);
 
     static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 

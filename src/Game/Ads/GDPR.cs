@@ -10,7 +10,8 @@ namespace TugOfTunes.Game.Ads;
 
 /// <summary>
 /// The consent scene's screen: on the first launch the panel waits for the player to agree to the privacy terms;
-/// once they have (now or on an earlier launch), the next scene loads a second later. It also starts the push
+/// once they have (now or on an earlier launch), the next scene loads a second later. That scene is prepared during
+/// the second and shown when it is over, so the wait is not followed by the preparation's. It also starts the push
 /// notifications, on every launch.
 /// </summary>
 public sealed class GDPR : Component
@@ -44,7 +45,9 @@ public sealed class GDPR : Component
 
     IEnumerator waitTillSDKInit()
     {
+        var next = Engine.Scenes.LoadAsync(nextScene);
+        if (next != null) next.AllowSceneActivation = false;
         yield return Wait.Seconds(1);
-        Engine.Scenes.Load(nextScene);
+        if (next != null) next.AllowSceneActivation = true;
     }
 }

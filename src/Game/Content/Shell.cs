@@ -18,7 +18,7 @@ public static partial class Shell
     public static void Register(Engine engine)
     {
         ArtCatalog.RegisterAll();
-        Add(engine, new SceneDefinition(SceneNames.Consent, ConsentScene.Build));
+        Add(engine, new SceneDefinition(SceneNames.Consent, ConsentScene.Build, ConsentScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.Demo, DemoScene.Build));
         Add(engine, new SceneDefinition(SceneNames.Splash, SplashScene.Build, SplashScene.Prepare));
         Add(engine, new SceneDefinition(SceneNames.MainMenu, MainMenuScene.Build, MainMenuScene.Prepare));

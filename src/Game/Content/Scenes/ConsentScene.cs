@@ -16,6 +16,17 @@ public static class ConsentScene
         "Tug of Tunes keeps your progress on this computer\nand shows adverts for its own weeks around songs.\n" +
         "Please read the privacy policy, then agree to play.";
 
+    static readonly string[] Pictures = ["stage/0", "ui/panel", "ui/button", "ui/button/focus"];
+
+    /// <summary>Paints the scene's pictures on workers while the window shows its loading screen and the sound card
+    /// opens: painted in the build, the stage alone held the first frame back by a quarter of a second.</summary>
+    public static Task Prepare(SceneLoadProgress progress)
+    {
+        ArtBook.Prepare(Pictures);
+        progress.Report(1);
+        return Task.CompletedTask;
+    }
+
     public static void Build(Engine engine)
     {
         engine.Get<DrawingSystem>().Background = Palette.Ink;
