@@ -114,4 +114,13 @@ public sealed class WindowBackendTests
 
         Assert.Equal([100, 0, 50, 0], result[4..8]);
     }
+
+    [Theory]
+    [InlineData(1280, 1024, 1280, 720)]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(1366, 768, 1223, 688)]
+    [InlineData(1024, 768, 1024, 576)]
+    [InlineData(0, 0, 1280, 720)]
+    public void TheDefaultWindowKeepsItsFullSizeWhereverItFits(int monitorWidth, int monitorHeight, int width, int height) =>
+        Assert.Equal((width, height), RaylibHost.Fitted(1280, 720, monitorWidth, monitorHeight));
 }

@@ -129,13 +129,26 @@ public sealed class RaylibHost : IDisposable
         return new RaylibHost(settings, fonts);
     }
 
+    /// <summary>Height kept free on the monitor for the window's title bar and the desktop's panel.</summary>
+    internal const int DesktopMargin = 80;
+
     static void FitToMonitor(int width, int height)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0 || (width <= mw * 0.9 && height <= mh * 0.9)) return;
-        var scale = Math.Min(mw * 0.9 / width, mh * 0.9 / height);
-        Raylib.SetWindowSize((int)(width * scale), (int)(height * scale));
+        var (w, h) = Fitted(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if ((w, h) != (width, height)) Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>
+    /// The default window on a MW x MH monitor: its full size when it fits beside the title bar and panel, else
+    /// scaled down in its own proportions until it does. A monitor that reports no size keeps the full size.
+    /// </summary>
+    internal static (int Width, int Height) Fitted(int width, int height, int mw, int mh)
+    {
+        var room = mh - DesktopMargin;
+        if (mw <= 0 || room <= 0 || (width <= mw && height <= room)) return (width, height);
+        var scale = Math.Min((double)mw / width, (double)room / height);
+        return ((int)(width * scale), (int)(height * scale));
     }
 
     static int RefreshRate()
