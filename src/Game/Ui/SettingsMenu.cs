@@ -57,6 +57,12 @@ public sealed class SettingsMenu : Component
         Await(null);
     }
 
+    /// <summary>F11 switches the window on any page, this one included: the fullscreen caption follows it.</summary>
+    protected override void Update()
+    {
+        if (choices.TryGetValue(SettingKeys.Fullscreen, out var caption) && caption.Text != Settings.Value(SettingKeys.Fullscreen)) Show();
+    }
+
     PlayerSettings Settings => Engine.Get<PlayerSettings>();
 
     public void Step(IntSetting setting, int by)

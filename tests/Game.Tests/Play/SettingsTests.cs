@@ -130,6 +130,22 @@ public sealed class SettingsTests : FreshSettings
         return (runner, menu);
     }
 
+    [Fact]
+    public void TheFullscreenCaptionFollowsF11WhileThePageIsUp()
+    {
+        var runner = new HeadlessRunner();
+        Shell.Register(runner.Engine);
+        runner.Load(SceneNames.Settings);
+        runner.Frames(2);
+        var caption = runner.Engine.FindAll<SettingsMenu>().Single().choices[SettingKeys.Fullscreen];
+        Assert.Equal(SettingKeys.Off, caption.Text);
+
+        runner.Engine.Get<WindowMode>().Switch();
+        runner.Frame();
+        Assert.Equal(SettingKeys.On, caption.Text);
+        Assert.Equal(SettingKeys.On, Prefs.GetString(SettingKeys.Fullscreen.Key));
+    }
+
     static void Key1(HeadlessRunner runner, Key key)
     {
         runner.Press(key);
