@@ -44,8 +44,12 @@ public sealed class UiImage : Widget
     {
         var border = MathF.Min(Border, MathF.Min(texture.Width, texture.Height) / 2f);
         var shown = MathF.Min(border * BorderScale, MathF.Min(rect.Width, rect.Height) / 2f);
-        ReadOnlySpan<float> sx = [0, border, texture.Width - border, texture.Width];
-        ReadOnlySpan<float> sy = [0, border, texture.Height - border, texture.Height];
+        var scale = shown / border;
+        var (left, right) = Middle(texture.Width, border, rect.Width - 2 * shown, scale);
+        var (top, bottom) = Middle(texture.Height, border, rect.Height - 2 * shown, scale);
+        // Each piece's source span: the corners' own, and the middle's between them.
+        ReadOnlySpan<float> sx = [0, border, left, right, texture.Width - border, texture.Width];
+        ReadOnlySpan<float> sy = [0, border, top, bottom, texture.Height - border, texture.Height];
         ReadOnlySpan<float> dx = [rect.X, rect.X + shown, rect.Right - shown, rect.Right];
         ReadOnlySpan<float> dy = [rect.Y, rect.Y + shown, rect.Bottom - shown, rect.Bottom];
         for (var row = 0; row < 3; row++)
@@ -54,9 +58,23 @@ public sealed class UiImage : Widget
             {
                 var size = new System.Numerics.Vector2(dx[column + 1] - dx[column], dy[row + 1] - dy[row]);
                 if (size.X <= 0 || size.Y <= 0) continue;
-                var source = new Rect(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
+                var source = new Rect(sx[2 * column], sy[2 * row], sx[2 * column + 1] - sx[2 * column], sy[2 * row + 1] - sy[2 * row]);
                 graphics.DrawTexture(texture, source, new(dx[column], dy[row]), size, default, 0, colour);
             }
         }
+    }
+
+    /// <summary>
+    /// The source span of the middle, between the borders of a side LENGTH long, for a middle SHOWN canvas pixels
+    /// long. A middle shown smaller than the corners' SCALE would make it takes only its centre at that scale:
+    /// squeezing the whole span into a few pixels would minify it far more one way than the other, and the
+    /// filtering blurs its edges out past the frame (a small round button grew a stripe above and below).
+    /// </summary>
+    static (float Start, float End) Middle(float length, float border, float shown, float scale)
+    {
+        var span = length - 2 * border;
+        var kept = MathF.Max(0, shown) / scale;
+        if (kept >= span) return (border, length - border);
+        return (length / 2 - kept / 2, length / 2 + kept / 2);
     }
 }

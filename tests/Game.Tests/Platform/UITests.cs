@@ -388,4 +388,22 @@ public class UITests
         // The pieces tile the rectangle exactly: no gap, no overlap.
         Assert.Equal(w * h, drawn.Sum(d => d.Size.X * d.Size.Y), 2);
     }
+
+    [Fact]
+    public void AMiddleShownSmallerThanTheCornersScaleTakesItsCentreInsteadOfSqueezingTheWhole()
+    {
+        // A 256x96 face with 40 of border on a 68x68 button: 28-pixel corners leave an 11-pixel middle column, which
+        // shows the face's middle 16 pixels at the corners' scale, not all 176 of them squeezed.
+        var face = new Texture("face", new RgbaImage(256, 96, new byte[256 * 96 * 4]));
+        var image = Box("button", 0, 0, 68, 68).AddComponent<UiImage>();
+        (image.Texture, image.Border, image.BorderScale) = (face, 40, 68 / 96f);
+
+        var drawn = new HeadlessGraphics().Capture(Engine).Textures.ToList();
+        var topMiddle = drawn[1];
+        var scale = 68 / 96f;
+        Assert.Equal(topMiddle.Size.X / scale, topMiddle.Source.Width, 3);
+        Assert.Equal(128, topMiddle.Source.X + topMiddle.Source.Width / 2, 3);
+        Assert.Equal(new Rect(0, 0, 40, 40), drawn[0].Source);
+        Assert.Equal(68f * 68f, drawn.Sum(d => d.Size.X * d.Size.Y), 2);
+    }
 }
