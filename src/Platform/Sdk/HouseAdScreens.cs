@@ -273,6 +273,15 @@ public sealed class HouseBanner
     {
         clock += seconds;
         sinceTurn += seconds;
+        // A turn painted since the last frame shows first, so this frame already places the new advert's text at
+        // the start of its slide (placed before, it showed one frame unslid, then jumped back to slide in).
+        if (turning is { IsCompleted: true } done)
+        {
+            turning = null;
+            if (done.IsCompletedSuccessfully && done.Result is { } ad && root.IsAlive) Show(ad);
+            else sinceTurn = 0;
+        }
+
         var t = (float)clock;
         iconBox.AnchoredPosition = new Vector2(10, MathF.Sin(t * 3.4f) * 3);
         var pulse = 1 + 0.06f * MathF.Max(0, MathF.Sin(t * 4));
@@ -282,16 +291,18 @@ public sealed class HouseBanner
         if (turning == null && sinceTurn >= settings.BannerTurnSeconds && settings.Creatives.Count > 1
             && network.NextCreative() is { } next)
         {
-            turning = settings.PaintInBackground ? Task.Run(() => (PaintedAdvert?)PaintedAdvert.Paint(next, full: false))
-                : Task.FromResult<PaintedAdvert?>(PaintedAdvert.Paint(next, full: false));
+            turning = settings.PaintInBackground ? Task.Run(() => (PaintedAdvert?)Painted(next))
+                : Task.FromResult<PaintedAdvert?>(Painted(next));
         }
+    }
 
-        if (turning is { IsCompleted: true } done)
-        {
-            turning = null;
-            if (done.IsCompletedSuccessfully && done.Result is { } ad && root.IsAlive) Show(ad);
-            else sinceTurn = 0;
-        }
+    /// <summary>The next advert with its icon's pixels made here, off the frame loop: a picture painted on first use
+    /// would otherwise be painted by the frame that first draws it, which showed the new advert without its icon.</summary>
+    static PaintedAdvert Painted(AdCreative creative)
+    {
+        var ad = PaintedAdvert.Paint(creative, full: false);
+        _ = ad.Icon.Width;
+        return ad;
     }
 }
 

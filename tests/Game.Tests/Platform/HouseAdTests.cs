@@ -132,6 +132,28 @@ public sealed class HouseAdTests
     }
 
     [Fact]
+    public void ATurnOfTheBannerShowsTheNextAdvertAtTheStartOfItsSlideInItsFirstFrame()
+    {
+        var next = Advert with { Title = "Week 2" };
+        var sdk = runner.Engine.Get<AdMediation>();
+        sdk.UseNetwork(new HouseAdNetwork(new HouseAdSettings
+        {
+            Creatives = [Advert, next], BannerTurnSeconds = 1, PaintInBackground = false,
+        }));
+        sdk.Init("key", AdUnit.Banner);
+        sdk.LoadBanner(BannerSize.Automatic, BannerPosition.Top, "banner");
+        sdk.DisplayBanner();
+        runner.Seconds(1.1);
+        var strip = House.Banner!;
+        var content = strip.Root.SelfAndDescendants().Single(o => o.Name == "Content").GetComponent<UiRect>()!;
+        var first = strip.Creative;
+        for (var frame = 0; frame < 200 && strip.Creative == first; frame++) runner.Frame();
+
+        Assert.NotEqual(first, strip.Creative);
+        Assert.Equal(-House.Settings.TopBanner.Width * 0.15f, content.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
     public void WhileAVideoIsUpTheGameBeneathHearsNoKeysAndNoTaps()
     {
         var engine = runner.Engine;
