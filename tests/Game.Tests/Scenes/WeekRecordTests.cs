@@ -56,6 +56,36 @@ public sealed class WeekRecordTests
         }
     }
 
+    [Theory]
+    // The blizzard of week 5's third song and the storm of week 8's last: from the switch on, the week's second stage
+    // and singer; before it, and in free play, the first.
+    [InlineData(5, 2, true, "5-2")]
+    [InlineData(5, 1, true, "5")]
+    [InlineData(8, 3, true, "8-2")]
+    [InlineData(8, 3, false, "8")]
+    public void AWeeksSwitchBringsOnItsSecondStageAndOpponent(int week, int song, bool story, string art)
+    {
+        Assert.True(WeekBook.Records.Count(w => w.Switches.Count > 0 && w.SecondStage != null && w.SecondOpponent != null) >= 2);
+        var stage = SongStage.Open(() =>
+        {
+            if (story)
+            {
+                GameData.gameMode = GameData.StoryMode;
+                (GameData.weekID, GameData.songID, GameData.gameDiffucltie) = (week, song, "easy");
+            }
+            else
+            {
+                SongChoice.Choose(WeekBook.Records[week].Songs[song], null, story: false);
+            }
+        });
+        stage.Runner.Frame();
+        Assert.Null(stage.Game.problem);
+        Assert.Equal($"stage {art}", stage.Game.background!.Name);
+        Assert.Equal($"opponent/{art}/idle#0", stage.Game.player2!.GetComponent<Sprite>()!.Texture!.Name);
+        Assert.Equal($"icon/opponent/{art}", stage.Game.player2Icon!.GetComponent<UiImage>()!.Texture!.Name);
+        Assert.All(ArtCatalog.SongScene(week), name => Assert.True(ArtBook.Has(name), $"week {week} lists unregistered '{name}'"));
+    }
+
     const string TenthSong = "tenth-song";
 
     /// <summary>A tenth week on the fourth week's singer, with one short song of its own and a stage of its own colours.</summary>

@@ -57,6 +57,18 @@ public static class ArtCatalog
         var poses = Poses.PlayerPoses.Select(p => $"player/{p}").Concat(Poses.OpponentPoses.Select(p => $"opponent/{week}/{p}"))
             .Concat(WeekBook.Records[week].Companion ? Companion.Poses.Select(p => $"companion/{p}") : []);
         var front = ArtBook.Has($"stage/{week}/front") ? [$"stage/{week}/front"] : Array.Empty<string>();
-        return shared.Take(1).Concat(front).Concat(shared.Skip(1)).Concat(poses).Concat(lanes);
+        return shared.Take(1).Concat(front).Concat(shared.Skip(1)).Concat(poses).Concat(lanes).Concat(AfterSwitch(WeekBook.Records[week]));
+    }
+
+    /// <summary>The stage, opponent and icon the week's switch brings on, painted with the rest so the switch
+    /// never paints on a frame.</summary>
+    static IEnumerable<string> AfterSwitch(WeekRecord week)
+    {
+        var key = week.SecondArt;
+        if (week.SecondStage != null) yield return $"stage/{key}";
+        if (ArtBook.Has($"stage/{key}/front")) yield return $"stage/{key}/front";
+        if (week.SecondOpponent == null) yield break;
+        foreach (var pose in Poses.OpponentPoses) yield return $"opponent/{key}/{pose}";
+        foreach (var icon in new[] { "", "-losing", "-winning" }) yield return $"icon/opponent/{key}{icon}";
     }
 }

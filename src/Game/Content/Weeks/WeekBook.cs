@@ -78,17 +78,23 @@ public static partial class WeekBook
             jsonFilesHard = Charts(record, Difficulty.Hard),
             player1 = Character("player", "player", PlayerSpot, misses: true),
             player1Icon = Icon("icon/player", isBoyfriend: true),
-            players2 = [Character("opponent", $"opponent/{Own("opponent", w, "/idle")}", OpponentSpot, misses: false)],
-            players2Icons = [Icon($"icon/opponent/{Own("icon/opponent", w, "")}", isBoyfriend: false)],
-            backgrounds = [Background(Own("stage", w, ""))],
+            players2 = [.. Keys(record, "opponent", "/idle").Select(k => Character("opponent", $"opponent/{k}", OpponentSpot, misses: false))],
+            players2Icons = [.. Keys(record, "icon/opponent", "").Select(k => Icon($"icon/opponent/{k}", isBoyfriend: false))],
+            backgrounds = [.. Keys(record, "stage", "").Select(Background)],
             girlfriend = record.Companion ? CompanionTemplate : null,
             switchIDs = record.Switches.ToList(),
             dialogue = record.Dialogue,
         };
     }
 
-    /// <summary>The week's own number when its picture exists, else 0: the first week's finished art.</summary>
-    static int Own(string prefix, int week, string suffix) => ArtBook.Has($"{prefix}/{week}{suffix}") ? week : 0;
+    /// <summary>The art keys of the week's pictures under PREFIX in the order its switches bring them on: its own
+    /// number (or 0, the first week's finished art, while it has none), then its picture after the switch.</summary>
+    static IEnumerable<string> Keys(WeekRecord week, string prefix, string suffix)
+    {
+        var own = week.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        yield return ArtBook.Has($"{prefix}/{own}{suffix}") ? own : "0";
+        if (ArtBook.Has($"{prefix}/{week.SecondArt}{suffix}")) yield return week.SecondArt;
+    }
 
     static List<TextAsset> Charts(WeekRecord week, Difficulty difficulty) =>
         week.Songs.Select(s => new TextAsset("charts/" + Chart.FileName(s, difficulty))).ToList();
@@ -132,13 +138,13 @@ public static partial class WeekBook
         return obj;
     });
 
-    static Template Background(int week) => new($"stage/{week}", engine =>
+    static Template Background(string key) => new($"stage/{key}", engine =>
     {
-        var obj = engine.CreateObject($"stage {week}");
-        Widgets.Sprite(obj, ArtBook.Get($"stage/{week}"), 10, -100);
+        var obj = engine.CreateObject($"stage {key}");
+        Widgets.Sprite(obj, ArtBook.Get($"stage/{key}"), 10, -100);
         // Some stages have a layer in front of the characters.
-        if (ArtBook.Has($"stage/{week}/front"))
-            Widgets.Sprite(engine.CreateObject("front", obj), ArtBook.Get($"stage/{week}/front"), 10, 5);
+        if (ArtBook.Has($"stage/{key}/front"))
+            Widgets.Sprite(engine.CreateObject("front", obj), ArtBook.Get($"stage/{key}/front"), 10, 5);
         return obj;
     });
 

@@ -22,6 +22,15 @@ public sealed record WeekRecord(int Number, IReadOnlyList<string> Songs, int Pri
 {
     /// <summary>Songs at whose start in story mode the stage and the opponent move on to their next picture.</summary>
     public IReadOnlyList<int> Switches { get; init; } = [];
+
+    /// <summary>The stage after the switch: the same place later in the story, in its own colours.</summary>
+    public Theme? SecondStage { get; init; }
+
+    /// <summary>Who sings after the switch.</summary>
+    public Look? SecondOpponent { get; init; }
+
+    /// <summary>The art key of the week's pictures after the switch ("stage/5-2", "opponent/5-2/idle").</summary>
+    public string SecondArt => Number.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-2";
 }
 
 public static partial class WeekBook
@@ -88,7 +97,20 @@ public static partial class WeekBook
                 HatTrim = C("#FFFFFF"), Top = C("#2F7FD1"), TopTrim = C("#D8F1FF"), Bottom = C("#2C3560"), Shoes = C("#FFFFFF"),
                 Scarf = C("#FF5A5A"), Eyes = C("#2C6FB3"), Facing = 1,
             },
-            "Cold snow, thin air, one voice on every peak."),
+            "Cold snow, thin air, one voice on every peak.")
+        {
+            // "White-out": the blizzard closes in at dusk, and the mountain's own voice comes down to sing.
+            Switches = [2],
+            SecondStage = new(Backdrop.Mountains, C("#141B33"), C("#3B4D75"), C("#AFC2DD"), C("#4E6388"), C("#2E3E61"), C("#7C90AE"),
+                C("#8FE8FF")),
+            SecondOpponent = new()
+            {
+                HeadRadius = 60, TorsoLength = 104, TorsoWidth = 104, LegLength = 92, ArmLength = 92, LimbWidth = 30, Prop = Prop.None,
+                Skin = C("#DDEBFA"), HairColour = C("#F7FBFF"), Hair = Hair.Puff, Hat = Hat.None, Top = C("#EAF4FF"),
+                TopTrim = C("#9FD3F5"), StripedTop = true, Bottom = C("#BFD6EE"), Shoes = C("#7FB4DD"), Scarf = C("#8FE8FF"),
+                Eyes = C("#2A7FC9"), Cheeks = C("#A9D8FF"), Facing = 1,
+            },
+        },
         new(6, Songs(6), 2000,
             new(Backdrop.Desert, C("#E2693A"), C("#FFA45B"), C("#FFE1A0"), C("#D9874A"), C("#B8683A"), C("#C99866"), C("#FFF3C4")),
             new()
@@ -118,7 +140,20 @@ public static partial class WeekBook
                 HatTrim = C("#FFCF3F"), Top = C("#F4E6C8"), TopTrim = C("#FFCF3F"), Bottom = C("#3B2350"), Shoes = C("#FFCF3F"),
                 Cape = C("#B3123F"), Eyes = C("#6A2B8A"), Facing = 1,
             },
-            "The final court: one singer left standing.", Companion: true, Dialogue: new(Box: 1)),
+            "The final court: one singer left standing.", Companion: true, Dialogue: new(Box: 1))
+        {
+            // "Last word": the storm breaks the palace roof open and the monarch sings the last song robed in it.
+            Switches = [3],
+            SecondStage = new(Backdrop.Palace, C("#0C0A24"), C("#2B1F5E"), C("#6A4FA8"), C("#25194A"), C("#150F30"), C("#4E4A6A"),
+                C("#9FE1FF")),
+            SecondOpponent = new()
+            {
+                HeadRadius = 50, TorsoLength = 104, TorsoWidth = 90, LegLength = 104, LimbWidth = 24, Prop = Prop.Staff,
+                Skin = C("#EDC39E"), HairColour = C("#B9C8FF"), Hair = Hair.Long, Hat = Hat.Crown, HatColour = C("#5A46C8"),
+                HatTrim = C("#9FE1FF"), Top = C("#2B2660"), TopTrim = C("#9FE1FF"), Bottom = C("#1A1640"), Shoes = C("#9FE1FF"),
+                Cape = C("#3A2C8F"), Eyes = C("#5FD2FF"), Facing = 1,
+            },
+        },
     ];
 
     static Color C(string hex) => Color.FromHex(hex);

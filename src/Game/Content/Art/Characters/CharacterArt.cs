@@ -16,8 +16,11 @@ static class CharacterArt
         foreach (var friend in EventFigures.Friends) AddPoses($"event/{friend}", EventFigures.LookOf(friend), ["bob"], EventFigures.Frames);
     }
 
-    public static void AddWeek(WeekRecord week) =>
+    public static void AddWeek(WeekRecord week)
+    {
         AddPoses($"opponent/{week.Number}", week.Opponent, Poses.OpponentPoses, Poses.Opponent);
+        if (week.SecondOpponent is { } later) AddPoses($"opponent/{week.SecondArt}", later, Poses.OpponentPoses, Poses.Opponent);
+    }
 
     static void AddPoses(string character, Look look, string[] poses, Func<string, Pose[]> frames) =>
         AddFrames(character, poses, frames, (name, pose) => Figure.Paint(name, look, pose));

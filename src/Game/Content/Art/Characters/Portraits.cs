@@ -65,7 +65,11 @@ static class Portraits
         return (looks.Max(e => e.HalfWidth), looks.Max(e => e.Top), looks.Max(e => e.Bottom));
     });
 
-    public static void AddWeek(WeekRecord week) => Add($"icon/opponent/{week.Number}", week.Opponent);
+    public static void AddWeek(WeekRecord week)
+    {
+        Add($"icon/opponent/{week.Number}", week.Opponent);
+        if (week.SecondOpponent is { } later) Add($"icon/opponent/{week.SecondArt}", later);
+    }
 
     static void Add(string name, Look look)
     {

@@ -19,11 +19,19 @@ static class StageArt
 
     public static void AddWeek(WeekRecord week)
     {
-        ArtBook.Add($"stage/{week.Number}", () => Paint(week.Number, week.Stage));
-        ArtBook.Add($"stage/{week.Number}/front", () => Front(week.Number, week.Stage));
+        AddStage(week.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), week.Number, week.Stage);
+        // The later stage keeps the week's scenery (the same dice) in its own colours: the same place, later on.
+        if (week.SecondStage is not { } later) return;
+        AddStage(week.SecondArt, week.Number, later);
     }
 
-    static Texture Paint(int week, Theme theme)
+    static void AddStage(string key, int week, Theme theme)
+    {
+        ArtBook.Add($"stage/{key}", () => Paint($"stage/{key}", week, theme));
+        ArtBook.Add($"stage/{key}/front", () => Front($"stage/{key}/front", week, theme));
+    }
+
+    static Texture Paint(string name, int week, Theme theme)
     {
         var c = new PaintCanvas(Width, Height);
         c.FillAll(LinearGradient.Vertical(0, Horizon,
@@ -44,7 +52,7 @@ static class StageArt
         c.FillAll(new RadialGradient(new Vector2(Width / 2f, Height * 0.55f), Width * 0.75f,
             (0.55f, Color.Clear), (1, Palette.Ink.WithAlpha(0.55f)))
         { Squash = 0.7f });
-        return c.ToTexture($"stage/{week}");
+        return c.ToTexture(name);
     }
 
     static void Floor(PaintCanvas c, Theme theme)
@@ -99,7 +107,7 @@ static class StageArt
 
     /// <summary>Heads and waving arms along the bottom edge, dark against the stage light, kept low so the singers'
     /// feet stay in view.</summary>
-    static Texture Front(int week, Theme theme)
+    static Texture Front(string name, int week, Theme theme)
     {
         var c = new PaintCanvas(Width, Height);
         var dice = new Dice((uint)(4242 + week * 131));
@@ -130,6 +138,6 @@ static class StageArt
             c.Stroke(Shape.Polyline(tip.X, tip.Y - 11, tip.X, tip.Y + 8), 8, Palette.Ink);
             c.Stroke(Shape.Polyline(tip.X, tip.Y - 11, tip.X, tip.Y + 8), 4, glow);
         }
-        return c.ToTexture($"stage/{week}/front");
+        return c.ToTexture(name);
     }
 }
