@@ -24,7 +24,8 @@ public sealed class BootMeasurement : IMeasurement
     public string Name => "boot";
 
 
-    public string Summary => "process start to first frame, title (returning player), main menu and song scene ready, built game under Xvfb (median of 5)";
+    public string Summary =>
+        "process start to first frame, title (returning player), main menu and song scene ready, built game under Xvfb (median of 5)";
 
     public int Run(string[] args) =>
         args.Length > 0 && args[0] == VirtualDisplay.Inside ? Measure() : VirtualDisplay.RunInside(Name, args);

@@ -78,7 +78,8 @@ public static partial class WeekBook
             jsonFilesHard = Charts(record, Difficulty.Hard),
             player1 = Character("player", "player", PlayerSpot, misses: true),
             player1Icon = Icon("icon/player", isBoyfriend: true),
-            players2 = [.. Keys(record, "opponent", "/idle").Select(k => Character("opponent", $"opponent/{k}", OpponentSpot, misses: false))],
+            players2 =
+                [.. Keys(record, "opponent", "/idle").Select(k => Character("opponent", $"opponent/{k}", OpponentSpot, misses: false))],
             players2Icons = [.. Keys(record, "icon/opponent", "").Select(k => Icon($"icon/opponent/{k}", isBoyfriend: false))],
             backgrounds = [.. Keys(record, "stage", "").Select(Background)],
             girlfriend = record.Companion ? CompanionTemplate : null,
