@@ -221,6 +221,8 @@ public sealed class Loader : Component
         AudioManager.instance?.Stop("Splash-Intro");
         AudioManager.instance?.Play("Confirm-Menu");
         GameData.gameMode = GameData.StoryMode;
+        // A week begins at its first song, whatever song a story left behind (a song quit from its pause menu).
+        GameData.songID = 0;
         Log.Info(difficultyID.ToString(CultureInfo.InvariantCulture));
         GameData.gameDiffucltie = difficultyID switch
         {
@@ -243,6 +245,7 @@ public sealed class Loader : Component
         AudioManager.instance?.Play("Confirm-Menu");
         GameData.gameMode = GameData.StoryMode;
         GameData.weekID = weekID;
+        GameData.songID = 0;
         StartRoutine(LoadPrototype());
     }
 
