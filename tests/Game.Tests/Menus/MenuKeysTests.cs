@@ -41,15 +41,16 @@ public sealed class MenuKeysTests
         menu.Key(Key.Enter);
         Assert.True(settings.SceneObject.ActiveSelf);
         Assert.True(menu.Loader.contentPanel!.ActiveSelf, "the menu stays beneath the page");
-        Assert.Equal("Back", FocusedName(menu));
-        menu.Key(Key.Enter);
+        Assert.Equal("-", FocusedName(menu));
+        menu.Key(Key.Escape);
         Assert.False(settings.SceneObject.ActiveSelf);
         Assert.Equal("Settings", FocusedName(menu));
         menu.Key(Key.Enter);
         Assert.True(settings.SceneObject.ActiveSelf);
 
-        // Up and right from "Back" reach a lane key's button; Enter there asks for a key and is not taken as the key.
-        for (var i = 0; i < 12 && FocusedName(menu) != "key"; i++) menu.Key(i % 2 == 0 ? Key.Up : Key.Right);
+        // Down the numbers to the first word, right to "Reset keys" and up reach a lane key's button; Enter there asks
+        // for a key and is not taken as the key.
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Right, Key.Up }) menu.Key(key);
         Assert.Equal("key", FocusedName(menu));
         menu.Key(Key.Enter);
         Assert.True(settings.AwaitingKey);
