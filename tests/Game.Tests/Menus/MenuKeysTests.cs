@@ -142,3 +142,36 @@ public sealed class MenuPointerAndPadTests
         Assert.True(loader.contentPanel!.ActiveSelf);
     }
 }
+
+public sealed class QuitKeysTests
+{
+    static string FocusedName(MenuStage menu) => menu.Engine.FindAll<MenuFocus>().Single().Focused?.SceneObject.Name ?? "none";
+
+    [Fact]
+    public void EscapeOnTheFirstPageAsksFirstStayIsLitAndQuitAsksTheHostToClose()
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
+        var panel = menu.Loader.quitPanel!;
+        var quit = menu.Engine.Get<QuitRequest>();
+        menu.Key(Key.Escape);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Stay", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(quit.Asked);
+        Assert.Equal("Story mode", FocusedName(menu));
+
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Down }) menu.Key(key);
+        Assert.Equal("Quit", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.True(panel.ActiveSelf);
+        menu.Key(Key.Escape);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(quit.Asked);
+        menu.Key(Key.Enter);
+        menu.Key(Key.Left);
+        Assert.Equal("Quit", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.True(quit.Asked);
+    }
+}
