@@ -175,3 +175,31 @@ public sealed class QuitKeysTests
         Assert.True(quit.Asked);
     }
 }
+
+public sealed class SettingsKeysTests
+{
+    static string FocusedName(MenuStage menu) => menu.Engine.FindAll<MenuFocus>().Single().Focused?.SceneObject.Name ?? "none";
+
+    static void Tap(MenuStage menu, Key key)
+    {
+        menu.Runner.Press(key);
+        menu.Runner.Frame();
+        menu.Runner.Release(key);
+        menu.Runner.Frame();
+    }
+
+    [Fact]
+    public void ARefusedKeyLeavesTheRebindWaitingForTheVeryNextKey()
+    {
+        using var menu = MenuStage.Start(SceneNames.Settings, fps: 500);
+        var settings = menu.Engine.FindAll<SettingsMenu>().Single();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Right, Key.Up }) Tap(menu, key);
+        Tap(menu, Key.Enter);
+        Assert.True(settings.AwaitingKey);
+        Tap(menu, Key.D);
+        Assert.Contains("D already plays the left lane", settings.message!.Text);
+        Tap(menu, Key.G);
+        Assert.False(settings.AwaitingKey);
+        Assert.Equal(Key.G, menu.Engine.Get<PlayerSettings>().LaneKeys[3][0]);
+    }
+}
