@@ -33,6 +33,8 @@ if (options.Help)
 Log.Verbose = options.Verbose;
 DataFolder.Override = options.DataDir;
 Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
+// However the run ends, the log's last lines reach the disk and its file is let go.
+AppDomain.CurrentDomain.ProcessExit += (_, _) => Log.CloseFile();
 
 // The window opens before anything else is set up, so that its loading screen is on screen at once.
 using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
@@ -73,7 +75,8 @@ static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
     var runner = new HeadlessRunner(engine, 1.0 / options.LogicRate);
     runner.Load(firstScene);
     // Without a limit, ten seconds of play: enough for a check that scenes build and run without faults.
-    runner.Frames(options.Frames ?? options.LogicRate * 10);
+    var quit = engine.Get<QuitRequest>();
+    for (var frame = options.Frames ?? options.LogicRate * 10; frame > 0 && !quit.Asked; frame--) runner.Frame();
     Log.Info($"headless run: {engine.Time.FrameCount} frames, {engine.Faults.Count} faults");
     return engine.Faults.Count == 0 ? 0 : 1;
 }

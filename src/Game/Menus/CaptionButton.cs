@@ -17,6 +17,10 @@ public sealed class CaptionButton : Component
     public Texture? focusTexture;
     bool focused;
 
+    /// <summary>A move of the focus this way presses the button instead of leaving it: the - and + of a value, so
+    /// Left and Right step the value once the focus is at that end of its row.</summary>
+    public System.Numerics.Vector2 pressedByMove;
+
     public Button Button => button!;
 
     public bool Focused

@@ -53,6 +53,7 @@ public sealed class Loader : Component
     public SceneObject? unlockBtn;
     public SceneObject? watchAdBtn;
     public SceneObject? outOfCoinsPanel;
+    public SceneObject? quitPanel;
     public List<string> weeksNames = new();
     public SceneObject? freePlaySongs;
     public AsyncSceneLoad? async;
@@ -221,6 +222,8 @@ public sealed class Loader : Component
         AudioManager.instance?.Stop("Splash-Intro");
         AudioManager.instance?.Play("Confirm-Menu");
         GameData.gameMode = GameData.StoryMode;
+        // A week begins at its first song, whatever song a story left behind (a song quit from its pause menu).
+        GameData.songID = 0;
         Log.Info(difficultyID.ToString(CultureInfo.InvariantCulture));
         GameData.gameDiffucltie = difficultyID switch
         {
@@ -243,6 +246,7 @@ public sealed class Loader : Component
         AudioManager.instance?.Play("Confirm-Menu");
         GameData.gameMode = GameData.StoryMode;
         GameData.weekID = weekID;
+        GameData.songID = 0;
         StartRoutine(LoadPrototype());
     }
 
@@ -337,6 +341,21 @@ public sealed class Loader : Component
     }
 
     public void OutOfCoins() => outOfCoinsPanel?.SetActive(true);
+
+    /// <summary>"Quit" on the first page, or Escape there: a small panel asks before the game closes.</summary>
+    public void AskToQuit()
+    {
+        AudioManager.instance?.Play("Cancel-Menu");
+        quitPanel?.SetActive(true);
+    }
+
+    /// <summary>Closes the game as its window's close button does, the store written once more if its last write
+    /// failed (the player was told when it did; nothing later would write it).</summary>
+    public void Quit()
+    {
+        if (!Prefs.Flush()) Log.Error("the game closes with progress that could not be saved");
+        Engine.Get<QuitRequest>().Ask();
+    }
 
     public void Close(SceneObject panel) => panel.SetActive(false);
 

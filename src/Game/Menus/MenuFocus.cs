@@ -11,12 +11,12 @@ namespace TugOfTunes.Game.Menus;
 /// button in that direction, Enter, Space or the pad's lower face button or Start press it, and Escape or the right
 /// face button goes back a page. Keys reach the top-most page shown, so an overlay takes them from the page beneath.
 /// Pointers press buttons by themselves; a focus is only a way of reaching the same buttons without one. The focused
-/// button shows it with its lit face.
+/// button shows it with its lit face. A page that reads keys itself still takes Enter, which presses its lit button.
 /// </summary>
 public sealed class MenuFocus : Component
 {
     /// <summary>A page that takes keys while shown: its buttons, the one focused first, what going back does.</summary>
-    public sealed class Page(SceneObject root, int layer, Action? back, CaptionButton? first, Func<bool>? readsKeys)
+    public sealed class Page(SceneObject root, int layer, Action? back, CaptionButton? first, Func<bool>? readsKeys, CaptionButton? orElse)
     {
         public SceneObject Root { get; } = root;
 
@@ -27,10 +27,13 @@ public sealed class MenuFocus : Component
 
         public CaptionButton? First { get; set; } = first;
 
+        /// <summary>Focused first while <see cref="First"/> is hidden (the results lead with "Next song" or "Menu").</summary>
+        public CaptionButton? OrElse { get; } = orElse;
+
         internal CaptionButton? Focused { get; set; }
 
-        /// <summary>While true the page reads the keys itself (a key being rebound, taps being counted), and the
-        /// focus leaves them alone.</summary>
+        /// <summary>While true the page reads the keys itself (taps being counted): the focus stays on the page's
+        /// first button and leaves every key but Enter alone.</summary>
         internal bool ReadsKeys => readsKeys?.Invoke() == true;
     }
 
@@ -39,14 +42,24 @@ public sealed class MenuFocus : Component
 
     CaptionButton? lit;
 
+    /// <summary>The page on top when this frame's events came, the one the player pressed on.</summary>
+    Page? seen;
+
     public CaptionButton? Focused => TopPage() is { } page ? Usable(page, page.Focused) : null;
 
-    public Page Add(SceneObject root, int layer = 0, Action? back = null, CaptionButton? first = null, Func<bool>? readsKeys = null)
+    public Page Add(SceneObject root, int layer = 0, Action? back = null, CaptionButton? first = null, Func<bool>? readsKeys = null,
+        CaptionButton? orElse = null)
     {
-        var page = new Page(root, layer, back, first, readsKeys);
+        var page = new Page(root, layer, back, first, readsKeys, orElse);
         pages.Add(page);
         return page;
     }
+
+    protected override void OnEnable() => Engine.Get<InputSystem>().Delivering += NoteShown;
+
+    protected override void OnDisable() => Engine.Get<InputSystem>().Delivering -= NoteShown;
+
+    void NoteShown() => seen = TopPage();
 
     protected override void Awake()
     {
@@ -62,7 +75,8 @@ public sealed class MenuFocus : Component
             foreach (var key in keys) input.BindKey(key, () => Move(move), owner: SceneObject);
             input.BindPad(pad, () => Move(move), owner: SceneObject);
         }
-        foreach (var key in new[] { Key.Enter, Key.Space }) input.BindKey(key, Confirm, owner: SceneObject);
+        input.BindKey(Key.Enter, PressLit, owner: SceneObject);
+        input.BindKey(Key.Space, Confirm, owner: SceneObject);
         foreach (var pad in new[] { PadButton.FaceDown, PadButton.Start }) input.BindPad(pad, Confirm, owner: SceneObject);
         input.BindKey(Key.Escape, Back, owner: SceneObject);
         input.BindPad(PadButton.FaceRight, Back, owner: SceneObject);
@@ -73,10 +87,12 @@ public sealed class MenuFocus : Component
     protected override void Update()
     {
         var page = TopPage();
-        var focused = page == null ? null : Usable(page, page.Focused) ?? Default(page);
-        if (page != null) page.Focused = focused;
-        Light(focused);
+        // A page reading keys keeps no focus of its own: when it stops, its first button (shown by then) leads.
+        if (page is { ReadsKeys: false }) page.Focused = Current(page);
+        Light(page == null ? null : Current(page));
     }
+
+    CaptionButton? Current(Page page) => page.ReadsKeys ? Default(page) : Usable(page, page.Focused) ?? Default(page);
 
     public void Move(Vector2 direction)
     {
@@ -86,6 +102,11 @@ public sealed class MenuFocus : Component
         {
             page.Focused = Default(page);
             Light(page.Focused);
+            return;
+        }
+        if (from.pressedByMove == direction)
+        {
+            from.Button.Tap();
             return;
         }
         var origin = Rect(from);
@@ -117,10 +138,20 @@ public sealed class MenuFocus : Component
         if (KeyPage() is { } page) Usable(page, page.Focused)?.Button.Tap();
     }
 
+    /// <summary>Enter: the lit button, also on a page that reads the other keys itself.</summary>
+    void PressLit()
+    {
+        if (Shown() is { } page) Current(page)?.Button.Tap();
+    }
+
     public void Back() => KeyPage()?.Back?.Invoke();
 
     /// <summary>The top page, unless it reads the keys itself.</summary>
-    Page? KeyPage() => TopPage() is { ReadsKeys: false } page ? page : null;
+    Page? KeyPage() => Shown() is { ReadsKeys: false } page ? page : null;
+
+    /// <summary>The top page, if it was on top when this frame's events came: a press that brings a page up (the
+    /// last line of a conversation, the pause key) is not also a press on that page.</summary>
+    Page? Shown() => TopPage() is { } page && page == seen ? page : null;
 
     Page? TopPage()
     {
@@ -150,7 +181,7 @@ public sealed class MenuFocus : Component
         foreach (var child in obj.Children) Collect(child, page);
     }
 
-    CaptionButton? Default(Page page) => Usable(page, page.First) ?? Buttons(page).FirstOrDefault();
+    CaptionButton? Default(Page page) => Usable(page, page.First) ?? Usable(page, page.OrElse) ?? Buttons(page).FirstOrDefault();
 
     CaptionButton? Usable(Page page, CaptionButton? button) =>
         button is { IsActiveAndEnabled: true, button: { Interactable: true, Enabled: true } } && Within(button.SceneObject, page.Root)

@@ -302,6 +302,8 @@ public sealed class GameManager : Component, ISongControl
         songStartTime = Time.Time;
         Engine.Get<ArrowClock>().Clock.Reset();
         songInst!.Play();
+        // The catalogue's channels outlive the scene: a miss at the end of the last run left the voices silent.
+        if (songVoices != null) songVoices.Volume = 1;
         songVoices?.Play();
         Log.Info($"song start: \"{songName}\", {songInst.Clip!.LengthSeconds:0.00} s");
         // The song ends with its music, which stops their timers: a chart that runs on past it is worth a line.

@@ -11,7 +11,7 @@ public readonly record struct TapSummary(int Taps, int Counted, double MeanMs, d
 
 /// <summary>
 /// The calibration page's controller: a click loops at a steady beat on its own channel, a marker flashes on each
-/// beat, and every tap (any key but Escape, a click, a touch or a pad button) is measured against the beat being
+/// beat, and every tap (any key but Escape and Enter, a click, a touch or a pad button) is measured against the beat being
 /// heard at that moment, by the click channel's heard position, so the sound device's reported latency is already
 /// taken out. After <see cref="TapsWanted"/> taps it shows the mean and spread and offers the suggested audio offset.
 /// </summary>
@@ -45,6 +45,9 @@ public sealed class Calibration : Component
 
     /// <summary>The summary of the taps so far (null until 16 have come).</summary>
     public TapSummary? Result => result;
+
+    /// <summary>While the taps are counted the keys are taps; once they are in, the page is moved through by keys.</summary>
+    public bool Counting => result == null;
 
     protected override void OnEnable()
     {
@@ -103,8 +106,8 @@ public sealed class Calibration : Component
             Close();
             return;
         }
-        // A modifier alone is the start of a shortcut (Alt+Tab away), not a tap.
-        var tap = (e.Kind == InputKind.KeyDown && !e.Key.IsModifier()) || e.Kind == InputKind.PadDown
+        // A modifier alone is the start of a shortcut (Alt+Tab away), not a tap; Enter presses the lit button.
+        var tap = (e.Kind == InputKind.KeyDown && !e.Key.IsModifier() && e.Key != Key.Enter) || e.Kind == InputKind.PadDown
             || (e.Kind == InputKind.PointerDown && !OnButton(e));
         if (!tap || result != null || channel is not { IsPlaying: true }) return;
         var phase = Phase();

@@ -54,6 +54,9 @@ public sealed class DialogueManager : Component
     List<string> currDialogue = new();
     int index;
 
+    /// <summary>The sentence still being typed; null once it is shown whole.</summary>
+    string? typing;
+
     /// <summary>
     /// The conversations by week and song: the first portrait and the portrait of each sentence, by position in the
     /// interface's portrait list (0 is the player in every week).
@@ -142,8 +145,17 @@ public sealed class DialogueManager : Component
         _ => null,
     };
 
+    /// <summary>Shows the rest of a sentence still being typed (a press must not cost the player its end), or else
+    /// the next sentence, or ends the conversation after the last.</summary>
     public void DisplayNextSentence()
     {
+        if (typing != null)
+        {
+            StopAllRoutines();
+            if (Ui?.dialogueText is { } shown) shown.Text = typing;
+            typing = null;
+            return;
+        }
         if (index >= currDialogue.Count)
         {
             EndDialogue();
@@ -174,12 +186,14 @@ public sealed class DialogueManager : Component
         var label = Ui?.dialogueText;
         if (label == null) yield break;
         label.Text = "";
+        typing = sentence;
         foreach (var letter in sentence)
         {
             AudioManager.instance?.Play(TypingSound);
             label.Text += letter;
             yield return Wait.Seconds(TypeStep);
         }
+        typing = null;
     }
 
     public void EndDialogue()

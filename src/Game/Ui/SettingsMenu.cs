@@ -65,10 +65,25 @@ public sealed class SettingsMenu : Component
 
     PlayerSettings Settings => Engine.Get<PlayerSettings>();
 
+    /// <summary>Moves SETTING by BY to the next multiple of BY's size that way: a value off the steps (an offset the
+    /// calibration saved) comes onto them, so every step, 0 included, can be reached again.</summary>
     public void Step(IntSetting setting, int by)
     {
-        Settings.Set(setting, Settings.Value(setting) + by);
+        var value = Settings.Value(setting);
+        var size = Math.Abs(by);
+        var onStep = (int)Math.Floor(value / (double)size) * size;
+        var next = by > 0 ? onStep + size : onStep == value ? value - size : onStep;
+        Settings.Set(setting, next);
         Show();
+    }
+
+    /// <summary>Both offsets back to none (after a calibration the player does not trust, say).</summary>
+    public void ResetOffsets()
+    {
+        Await(null);
+        Settings.Set(SettingKeys.AudioOffsetMs, SettingKeys.AudioOffsetMs.Default);
+        Settings.Set(SettingKeys.VisualOffsetMs, SettingKeys.VisualOffsetMs.Default);
+        Say("The audio and visual offsets are back to 0 ms.");
     }
 
     /// <summary>The next of the setting's words (auto, on, off; off, on).</summary>

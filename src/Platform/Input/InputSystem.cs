@@ -33,6 +33,10 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>Raised for every delivered event after handlers and bindings ran (probes, recorders).</summary>
     public event Action<InputEvent>? Delivered;
 
+    /// <summary>Raised once in a frame that has events, before any is delivered: what is on screen as the player
+    /// pressed can be noted before a handler changes it.</summary>
+    public event Action? Delivering;
+
     /// <summary>Raised in the control step when the window gains (true) or loses (false) the player's attention:
     /// focus moving to another window, or the window being minimised.</summary>
     public event Action<bool>? FocusChanged;
@@ -75,6 +79,7 @@ public sealed class InputSystem : IEngineSystem
         if (queued.Count == 0) return;
         delivering.AddRange(queued);
         queued.Clear();
+        Delivering?.Invoke();
         foreach (var e in delivering) Deliver(e);
     }
 

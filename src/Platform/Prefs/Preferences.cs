@@ -107,6 +107,10 @@ public sealed class Preferences : IPreferenceValues
     /// <summary>True while the last write failed: what is held has not all reached the disk.</summary>
     public bool SaveFailing => unsaved;
 
+    /// <summary>Writes what is held once more if the last write failed (the game is closing, and no later change
+    /// will); true when it is all on disk.</summary>
+    public bool Flush() => !unsaved || Save();
+
     /// <summary>
     /// Raised, on the caller's thread, each time a write fails (a read-only or full disk, a file where the folder
     /// should be), with the reason in plain words. Play goes on; the values stay held and are written with the next

@@ -41,15 +41,16 @@ public sealed class MenuKeysTests
         menu.Key(Key.Enter);
         Assert.True(settings.SceneObject.ActiveSelf);
         Assert.True(menu.Loader.contentPanel!.ActiveSelf, "the menu stays beneath the page");
-        Assert.Equal("Back", FocusedName(menu));
-        menu.Key(Key.Enter);
+        Assert.Equal("-", FocusedName(menu));
+        menu.Key(Key.Escape);
         Assert.False(settings.SceneObject.ActiveSelf);
         Assert.Equal("Settings", FocusedName(menu));
         menu.Key(Key.Enter);
         Assert.True(settings.SceneObject.ActiveSelf);
 
-        // Up and right from "Back" reach a lane key's button; Enter there asks for a key and is not taken as the key.
-        for (var i = 0; i < 12 && FocusedName(menu) != "key"; i++) menu.Key(i % 2 == 0 ? Key.Up : Key.Right);
+        // Down the numbers to the first word, right to "Reset keys" and up reach a lane key's button; Enter there asks
+        // for a key and is not taken as the key.
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Right, Key.Up }) menu.Key(key);
         Assert.Equal("key", FocusedName(menu));
         menu.Key(Key.Enter);
         Assert.True(settings.AwaitingKey);
@@ -139,5 +140,66 @@ public sealed class MenuPointerAndPadTests
         Assert.True(loader.storyModePanel!.ActiveSelf);
         menu.Key(Key.Escape);
         Assert.True(loader.contentPanel!.ActiveSelf);
+    }
+}
+
+public sealed class QuitKeysTests
+{
+    static string FocusedName(MenuStage menu) => menu.Engine.FindAll<MenuFocus>().Single().Focused?.SceneObject.Name ?? "none";
+
+    [Fact]
+    public void EscapeOnTheFirstPageAsksFirstStayIsLitAndQuitAsksTheHostToClose()
+    {
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
+        var panel = menu.Loader.quitPanel!;
+        var quit = menu.Engine.Get<QuitRequest>();
+        menu.Key(Key.Escape);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Stay", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(quit.Asked);
+        Assert.Equal("Story mode", FocusedName(menu));
+
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Down }) menu.Key(key);
+        Assert.Equal("Quit", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.True(panel.ActiveSelf);
+        menu.Key(Key.Escape);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(quit.Asked);
+        menu.Key(Key.Enter);
+        menu.Key(Key.Left);
+        Assert.Equal("Quit", FocusedName(menu));
+        menu.Key(Key.Enter);
+        Assert.True(quit.Asked);
+    }
+}
+
+public sealed class SettingsKeysTests
+{
+    static string FocusedName(MenuStage menu) => menu.Engine.FindAll<MenuFocus>().Single().Focused?.SceneObject.Name ?? "none";
+
+    static void Tap(MenuStage menu, Key key)
+    {
+        menu.Runner.Press(key);
+        menu.Runner.Frame();
+        menu.Runner.Release(key);
+        menu.Runner.Frame();
+    }
+
+    [Fact]
+    public void ARefusedKeyLeavesTheRebindWaitingForTheVeryNextKey()
+    {
+        using var menu = MenuStage.Start(SceneNames.Settings, fps: 500);
+        var settings = menu.Engine.FindAll<SettingsMenu>().Single();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Right, Key.Up }) Tap(menu, key);
+        Tap(menu, Key.Enter);
+        Assert.True(settings.AwaitingKey);
+        Tap(menu, Key.D);
+        Assert.Contains("D already plays the left lane", settings.message!.Text);
+        Tap(menu, Key.G);
+        Assert.False(settings.AwaitingKey);
+        Assert.Equal(Key.G, menu.Engine.Get<PlayerSettings>().LaneKeys[3][0]);
     }
 }

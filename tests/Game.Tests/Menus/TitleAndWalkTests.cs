@@ -2,7 +2,9 @@ using System.Text.RegularExpressions;
 using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Menus;
+using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
+using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Audio;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Input;
@@ -49,7 +51,7 @@ public sealed class TitleAndWalkTests
     }
 
     [Fact]
-    public void AFreshDataFolderWalksByKeysAloneFromTheFirstSceneToAStorySong()
+    public void AFreshDataFolderWalksByKeysAloneFromTheFirstSceneThroughAStorySongAndBackToTheMenu()
     {
         using var game = MenuStage.Start(SceneNames.Consent);
 
@@ -70,7 +72,97 @@ public sealed class TitleAndWalkTests
         Assert.Equal((GameData.StoryMode, "easy", 0, 0), (GameData.gameMode, GameData.gameDiffucltie, GameData.weekID, GameData.songID));
         var saved = new Preferences(game.Folder.Path);
         Assert.Equal((1, PrefKeys.Unlocked), (saved.GetInt(PrefKeys.ConsentGiven), saved.GetString(PrefKeys.WeekLock(0))));
+
+        WalkTheSongByKeys(game);
+        WalkToOutOfCoinsByKeys(game);
         Assert.Empty(game.Engine.Faults);
+    }
+
+    static string Lit(MenuStage game) => game.Engine.FindAll<MenuFocus>().Single().Focused?.SceneObject.Name ?? "none";
+
+    /// <summary>Start, the pause menu, the settings from it (an offset stepped to 0 and back, calibration tapped and
+    /// saved), play on, run out of health, give up, and the results' way back to the menu.</summary>
+    static void WalkTheSongByKeys(MenuStage game)
+    {
+        game.Runner.Frame();
+        var ui = UiManager.instance!;
+        Assert.Equal("Start", Lit(game));
+        game.Key(Key.Enter);
+        game.Runner.Until(() => !double.IsNaN(GameManager.instance!.songStartTime), limit: 10);
+
+        game.Key(Key.Escape);
+        Assert.True(ui.pausePanel!.ActiveSelf);
+        Assert.Equal("Resume", Lit(game));
+        game.Key(Key.Down);
+        game.Key(Key.F);
+        Assert.Equal("Settings", Lit(game));
+        game.Key(Key.Enter);
+        var settings = game.Engine.FindAll<SettingsMenu>().Single();
+        Assert.True(settings.SceneObject.ActiveSelf);
+        Assert.Equal("-", Lit(game));
+
+        // Down to the audio offset: Left on "-" steps it down, Right moves to "+" and then steps it back up.
+        var player = game.Engine.Get<PlayerSettings>();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Left }) game.Key(key);
+        Assert.Equal(-SettingKeys.AudioOffsetMs.Step, player.Value(SettingKeys.AudioOffsetMs));
+        game.Key(Key.Right);
+        game.Key(Key.Right);
+        Assert.Equal(0, player.Value(SettingKeys.AudioOffsetMs));
+
+        // Down past the visual offset to "Reset offsets", left to "Calibrate".
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Left }) game.Key(key);
+        Assert.Equal("Calibrate", Lit(game));
+        game.Key(Key.Enter);
+        var calibration = game.Engine.FindAll<Calibration>().Single();
+        Assert.True(calibration.SceneObject.ActiveSelf);
+        for (var tap = 0; tap < Calibration.TapsWanted; tap++)
+        {
+            game.Runner.Until(() => calibration.Phase() < 0.02, limit: 2);
+            game.Runner.Until(() => calibration.Phase() >= 0.04, limit: 2);
+            game.Key(Key.A);
+        }
+        var suggested = calibration.Result!.Value.SuggestedOffsetMs!.Value;
+        Assert.Equal("Save offset", Lit(game));
+        game.Key(Key.Enter);
+        Assert.Equal(suggested, player.Value(SettingKeys.AudioOffsetMs));
+        game.Key(Key.Escape);
+        Assert.False(calibration.SceneObject.ActiveSelf);
+        game.Key(Key.Escape);
+        Assert.False(settings.SceneObject.ActiveSelf);
+        Assert.Equal("Settings", Lit(game));
+        game.Key(Key.Up);
+        game.Key(Key.J);
+        Assert.Equal("Resume", Lit(game));
+        game.Key(Key.Enter);
+        Assert.False(ui.pausePanel.ActiveSelf);
+
+        // Presses with no arrow to hit cost health until the revive offer comes.
+        for (var press = 0; press < 400 && !ui.outOfHealthBool; press++) game.Key(Key.D);
+        Assert.True(ui.outOfHealthPanel!.ActiveSelf);
+        Assert.Equal("Give up", Lit(game));
+        game.Key(Key.Enter);
+        game.Runner.Until(() => ui.gameOverPanel!.ActiveSelf, limit: 5);
+        game.Runner.Frame();
+        Assert.Equal("Menu", Lit(game));
+        game.Key(Key.Enter);
+        game.RunUntilScene(SceneNames.MainMenu);
+        game.Runner.Frame();
+    }
+
+    /// <summary>The story page by keys to a week the wallet cannot pay, and the out-of-coins panel closed by keys.</summary>
+    static void WalkToOutOfCoinsByKeys(MenuStage game)
+    {
+        game.Prefs.SetInt(PrefKeys.Coins, 0);
+        game.Key(Key.Enter);
+        game.Runner.Seconds(0.3);
+        foreach (var key in new[] { Key.Up, Key.Up, Key.Right, Key.Enter, Key.Down, Key.Down, Key.Left, Key.Enter }) game.Key(key);
+        Assert.True(game.Loader.outOfCoinsPanel!.ActiveSelf);
+        Assert.Equal("Watch video", Lit(game));
+        game.Key(Key.Right);
+        Assert.Equal("Close", Lit(game));
+        game.Key(Key.Enter);
+        Assert.False(game.Loader.outOfCoinsPanel.ActiveSelf);
+        Assert.True(game.Loader.storyModePanel!.ActiveSelf);
     }
 
     [Fact]

@@ -26,7 +26,8 @@ public class DenseChartPlayTests
     public void AutoplayGetsOnlySickOnTheDensestHardChartOfTheWeek(int week, string song)
     {
         var stage = SongStage.Open(() => SongChoice.Choose(song, "hard", story: true), fps: 60, autoplay: true);
-        stage.Runner.Until(() => !double.IsNaN(stage.Game.songStartTime), limit: 10);
+        // Weeks 6 and 7 open with a conversation: autoplay shows each line whole, then moves on, two taps a line.
+        stage.Runner.Until(() => !double.IsNaN(stage.Game.songStartTime), limit: 30);
         var notes = stage.Game.rootSong!.song!.notes!.Where(s => s.mustHitSection).Sum(s => s.sectionNotes!.Count);
         stage.RunToEnd();
 

@@ -287,6 +287,24 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void AFlushAtCloseWritesWhatAFailedSaveHeldAndSaysWhetherItGotThere()
+    {
+        var store = folder.File("store");
+        var prefs = new Preferences(store);
+        Assert.True(prefs.Flush());
+        var blocker = Path.Combine(store, Preferences.FileName + ".tmp");
+        Directory.CreateDirectory(blocker);
+        Log.TakeCaptured();
+        Assert.False(prefs.SetInt("Coins", 40));
+        Assert.False(prefs.Flush());
+
+        Directory.Delete(blocker);
+        Assert.True(prefs.Flush());
+        Assert.False(prefs.SaveFailing);
+        Assert.Equal(40, new Preferences(store).GetInt("Coins"));
+    }
+
+    [Fact]
     public void ACommitWritesWhatAnEarlierFailedSaveHeldAndAFailedOneKeepsItHeld()
     {
         var disk = new CuttingDisk { CutAt = 2 };

@@ -87,20 +87,23 @@ public class DialogueTests
     }
 
     [Fact]
-    public void SentencesTypeOneLetterAStepAndContinueAbandonsAHalfTypedOne()
+    public void SentencesTypeOneLetterAStepAndAPressWhileTypingShowsTheWholeSentenceBeforeTheNext()
     {
         var stage = Story(6, 0);
         stage.Runner.Frame();
         var text = stage.Ui.dialogueText!;
-        var first = Dialogue(stage).morvandyDialogue0[0];
+        var sentences = Dialogue(stage).morvandyDialogue0;
         stage.Runner.Seconds(10 * DialogueManager.TypeStep);
-        var typed = text.Text.Length;
-        Assert.InRange(typed, 9, 12);
-        Assert.StartsWith(text.Text, first);
+        Assert.InRange(text.Text.Length, 9, 12);
+        Assert.StartsWith(text.Text, sentences[0]);
 
+        // The first press finishes the line, and it stays whole (no typing carries on over it).
         Next(stage, Key.Space);
-        Assert.False(text.Text.Length > 2 && first.StartsWith(text.Text), "the first sentence was not abandoned");
-        Assert.StartsWith(text.Text, Dialogue(stage).morvandyDialogue0[1]);
+        stage.Runner.Seconds(0.5);
+        Assert.Equal((sentences[0], 1), (text.Text, Dialogue(stage).Index));
+        Next(stage, Key.Space);
+        Assert.StartsWith(text.Text, sentences[1]);
+        Assert.True(text.Text.Length < sentences[1].Length);
         Assert.Equal(2, Dialogue(stage).Index);
     }
 

@@ -115,8 +115,7 @@ public sealed class SettingsTests : FreshSettings
         [Key.Enter, Key.Space, Key.F11, Key.Tab, Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl,
          Key.LeftAlt, Key.RightAlt, Key.LeftSuper, Key.RightSuper];
 
-    /// <summary>The settings scene (no menu focus: Enter and Space press "Back", which leaves for the song scene),
-    /// waiting for the left lane's first key.</summary>
+    /// <summary>The settings scene, waiting for the left lane's first key (its button pressed by a pointer).</summary>
     static (HeadlessRunner Runner, SettingsMenu Menu) AwaitingLeftKey()
     {
         var runner = new HeadlessRunner();
@@ -183,8 +182,8 @@ public sealed class SettingsTests : FreshSettings
         Assert.True(menu.SceneObject.ActiveSelf);
         Assert.Null(runner.Input.Focus);
 
-        // Enter presses "Back" again once nothing is awaited, and the page gives way to the menus.
-        Key1(runner, Key.Enter);
+        // The keys are the page's own again once nothing is awaited: Escape leaves, and the page gives way to the menus.
+        Key1(runner, Key.Escape);
         Assert.Equal(SceneNames.MainMenu, runner.Engine.Scenes.ActiveScene);
         Assert.Equal(0, Errors());
     }
@@ -264,12 +263,12 @@ public sealed class SettingsTests : FreshSettings
         Assert.Equal(7, applied.Last());
         var loaded = applied.Count;
 
-        // Pressed on the page: 7 + 3, then 10 + 3 kept to the top of the range.
+        // Pressed on the page: 7 up onto the steps of 3 is 9, then 12 is kept to the top of the range.
         PressBeside(runner, "Test level", "+");
         PressBeside(runner, "Test level", "+");
         PressBeside(runner, "Test tone", "warm");
         Assert.Equal("10 pts", menu.values[level].Text);
-        Assert.Equal([10, 10], applied.Skip(loaded));
+        Assert.Equal([9, 10], applied.Skip(loaded));
         Assert.Equal("cold", menu.choices[tone].Text);
         var reread = new Preferences(prefs.Folder);
         Assert.Equal(10, level.Read(reread));

@@ -22,10 +22,10 @@ public static class SettingsPage
     const float RowHeight = 52;
     const float Top = -195;
 
-    /// <summary>Builds the page on ENGINE's canvas, hidden; CLOSED runs when the player leaves it. With a FOCUS (a
-    /// menu moved through by keys) the page and the calibration page become its pages, so the arrows move between
-    /// the page's buttons and Enter presses the lit one; without one Enter presses "Back".</summary>
-    public static SettingsMenu Build(Engine engine, Action closed, MenuFocus? focus = null)
+    /// <summary>Builds the page on ENGINE's canvas, hidden; CLOSED runs when the player leaves it. The page and the
+    /// calibration page become pages of FOCUS (the keys of the scene that opens them), so the arrows move between the
+    /// page's buttons, starting on its first row, and Enter presses the lit one.</summary>
+    public static SettingsMenu Build(Engine engine, Action closed, MenuFocus focus)
     {
         var root = Veil(engine, "Settings page");
         var menu = root.AddComponent<SettingsMenu>();
@@ -41,24 +41,31 @@ public static class SettingsPage
         Widgets.Text(engine, panel, "Title", "Settings", 40, new(0, -255)).Font = Font.Bold;
 
         var y = Top;
+        CaptionButton? firstRow = null;
         // One row a setting, in the order they are declared: a number steps with - and +, a word goes round its choices.
+        // Left on "-" and Right on "+" press them, so a focused row steps its value with the arrows.
         foreach (var setting in engine.Get<PlayerSettings>().Declared)
         {
             Caption(engine, panel, setting.Label, new(-370, y));
             switch (setting)
             {
                 case IntSetting number:
-                    Button(engine, panel, "-", new(-170, y), Small, () => menu.Step(number, -number.Step));
+                    var less = Button(engine, panel, "-", new(-170, y), Small, () => menu.Step(number, -number.Step));
+                    less.pressedByMove = new(-1, 0);
+                    firstRow ??= less;
                     menu.values[number] = Value(engine, panel, number.Label + " value", new(-75, y));
-                    Button(engine, panel, "+", new(20, y), Small, () => menu.Step(number, number.Step));
+                    Button(engine, panel, "+", new(20, y), Small, () => menu.Step(number, number.Step)).pressedByMove = new(1, 0);
                     break;
                 case ChoiceSetting choice:
-                    menu.choices[choice] = Button(engine, panel, choice.Default, new(-100, y), Wide, () => menu.Cycle(choice)).caption!;
+                    var word = Button(engine, panel, choice.Default, new(-100, y), Wide, () => menu.Cycle(choice));
+                    firstRow ??= word;
+                    menu.choices[choice] = word.caption!;
                     break;
             }
             y += RowHeight;
         }
-        Button(engine, panel, "Calibrate", new(-180, y + 6), new(260, 56), menu.OpenCalibration);
+        Button(engine, panel, "Calibrate", new(-330, y + 6), new(220, 56), menu.OpenCalibration);
+        Button(engine, panel, "Reset offsets", new(-90, y + 6), new(240, 56), menu.ResetOffsets);
 
         Widgets.Label(Widgets.Rect(engine, "Keys heading", panel, Anchor.Center, new(300, Top), new(400, 50), new(0.5f)),
             "Lane keys", 30).Font = Font.Bold;
@@ -79,19 +86,16 @@ public static class SettingsPage
 
         menu.message = Widgets.Text(engine, panel, "Message", "", 24, new(0, 212));
         menu.message.Color = Widgets.Hint;
-        var back = Button(engine, panel, "Back", new(0, 262), new(240, 64), menu.Close);
-        if (focus == null) Widgets.BindConfirm(engine, back.Button);
+        Button(engine, panel, "Back", new(0, 262), new(240, 64), menu.Close);
 
         var calibration = CalibrationPage(engine, menu.CalibrationClosed);
         calibration.SetParent(root);
         menu.calibrationPage = calibration;
-        if (focus != null)
-        {
-            // While a lane key is awaited the page holds the input's focus, so the focus's keys do not reach it.
-            focus.Add(root, layer: 3, back: menu.Close, first: back);
-            // Every key is a tap there; pointers press its buttons.
-            focus.Add(calibration, layer: 4, readsKeys: () => true);
-        }
+        // While a lane key is awaited the page holds the input's focus, so the focus's keys do not reach it.
+        focus.Add(root, layer: 3, back: menu.Close, first: firstRow);
+        // While taps are counted every key but Enter is a tap; then the page is moved through as any other.
+        var calibrate = calibration.GetComponent<Calibration>()!;
+        focus.Add(calibration, layer: 4, first: calibrate.saveButton?.GetComponent<CaptionButton>(), readsKeys: () => calibrate.Counting);
         root.SetActive(false);
         return menu;
     }
@@ -105,7 +109,8 @@ public static class SettingsPage
         var root = Veil(engine, "Calibration page");
         var panel = Widgets.Panel(engine, "Calibration", new(800, 520), root);
         Widgets.Text(engine, panel, "Title", "Calibration", 40, new(0, -200)).Font = Font.Bold;
-        var hint = Widgets.Text(engine, panel, "Hint", "Tap any key, click, touch or press a pad button on every flash.", 24, new(0, -145));
+        var hint = Widgets.Text(engine, panel, "Hint",
+            "Tap any key but Enter, click, touch or press a pad button on every flash.", 24, new(0, -145));
         hint.Color = Widgets.Hint;
         var marker = Widgets.Rect(engine, "Marker", panel, Anchor.Center, new(0, -50), new(110, 110), new(0.5f))
             .SceneObject.AddComponent<UiImage>();

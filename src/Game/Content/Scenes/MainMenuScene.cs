@@ -75,7 +75,8 @@ public static class MainMenuScene
 
         var content = Layer(engine, "Content", ui);
         loader.contentPanel = content;
-        focus.Add(content, first: ContentPage(engine, content, loader));
+        // Escape on the first page asks to quit.
+        focus.Add(content, back: loader.AskToQuit, first: ContentPage(engine, content, loader));
 
         var story = Layer(engine, "Story mode", ui);
         loader.storyModePanel = story;
@@ -89,6 +90,8 @@ public static class MainMenuScene
 
         var outOfCoins = OutOfCoins(engine, loader);
         focus.Add(outOfCoins, layer: 1, back: () => loader.Close(outOfCoins));
+        var (quit, stay) = QuitPanel(engine, loader);
+        focus.Add(quit, layer: 1, back: () => loader.Close(quit), first: stay);
 
         // Keys go nowhere while the song loads.
         focus.Add(Loading(engine, loader), layer: 2);
@@ -160,14 +163,16 @@ public static class MainMenuScene
         loader.coins.Font = Font.Bold;
     }
 
-    /// <summary>The first page: the title, the two modes, the settings and the more-games panel. Returns the story-mode
-    /// button.</summary>
+    /// <summary>The first page: the title, the two modes, the settings, quitting and the more-games panel. Returns the
+    /// story-mode button.</summary>
     static CaptionButton ContentPage(Engine engine, SceneObject page, Loader loader)
     {
         Picture(engine, page, "Title", "menu/title", new(0, 180), new(800, 182), Anchor.Top);
-        var story = Button(engine, page, "Story mode", new(640, 390), new(380, 88), loader.StoryModeClicked, 36);
-        Button(engine, page, "Free play", new(640, 490), new(380, 88), loader.FreePlayClicked, 36);
-        Button(engine, page, "Settings", new(640, 590), new(380, 88), loader.SettingsClicked, 36);
+        var size = new Vector2(380, 76);
+        var story = Button(engine, page, "Story mode", new(640, 350), size, loader.StoryModeClicked, 36);
+        Button(engine, page, "Free play", new(640, 435), size, loader.FreePlayClicked, 36);
+        Button(engine, page, "Settings", new(640, 520), size, loader.SettingsClicked, 36);
+        Button(engine, page, "Quit", new(640, 605), size, loader.AskToQuit, 36);
         Text(engine, page, "Keys", "Arrows or D F J K move, Enter chooses, Escape goes back", 22, new(0, -34), new(900, 30), Anchor.Bottom)
             .Color = Widgets.Hint;
 
@@ -290,6 +295,21 @@ public static class MainMenuScene
         Widgets.Button(engine, box, "Close", new(135, 92), new(190, 76), 28).Button.Clicked += () => loader.Close(overlay);
         overlay.SetActive(false);
         return overlay;
+    }
+
+    /// <summary>The question before the game closes, over the first page. Returns the panel and its "Stay" button,
+    /// where the focus starts (a stray Enter keeps the game open).</summary>
+    static (SceneObject Panel, CaptionButton Stay) QuitPanel(Engine engine, Loader loader)
+    {
+        var overlay = Layer(engine, "Quit", null, Palette.Ink.WithAlpha(0.7f), order: 10);
+        loader.quitPanel = overlay;
+        var box = Widgets.Panel(engine, "Box", new(520, 250), overlay);
+        Widgets.Text(engine, box, "Heading", "Quit the game?", 38, new(0, -52)).Font = Font.Bold;
+        Widgets.Button(engine, box, "Quit", new(-120, 52), new(200, 76), 28).Button.Clicked += loader.Quit;
+        var stay = Widgets.Button(engine, box, "Stay", new(120, 52), new(200, 76), 28);
+        stay.Button.Clicked += () => loader.Close(overlay);
+        overlay.SetActive(false);
+        return (overlay, stay);
     }
 
     static SceneObject Loading(Engine engine, Loader loader)

@@ -1,4 +1,5 @@
 using TugOfTunes.Game.Content.Pages;
+using TugOfTunes.Game.Menus;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
 
@@ -16,7 +17,8 @@ public static class SettingsScene
     public static void Build(Engine engine)
     {
         engine.Get<DrawingSystem>().Background = new Color(0.09f, 0.06f, 0.16f);
-        var menu = SettingsPage.Build(engine, () => engine.Scenes.Load(ReturnTo));
+        var focus = engine.CreateObject("Keys").AddComponent<MenuFocus>();
+        var menu = SettingsPage.Build(engine, () => engine.Scenes.Load(ReturnTo), focus);
         SettingsPage.Open(menu);
         if (engine.Get<RunChoices>().StartOnCalibration) menu.OpenCalibration();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Pages;
+using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
@@ -14,7 +15,8 @@ namespace TugOfTunes.Game.Content.Scenes;
 /// <summary>
 /// The song scene's panels: the start panel, the revive offer when the player runs out of health, the message that
 /// says why a song cannot be played, the pause control and the pause menu, the results with their way on and the
-/// reward claim, and the loading screen. The confirm keys press the one button each panel leads with.
+/// reward claim, and the loading screen. Each panel is a page of one menu focus: the arrows, D F J K or the d-pad move
+/// its lit button and Enter, Space or the pad's A press it.
 /// </summary>
 public static class SongScenePanels
 {
@@ -31,8 +33,8 @@ public static class SongScenePanels
         Widgets.Text(engine, start, "Title", SongChoice.Describe(), 36, new(0, -62));
         ui.keysHint = Widgets.Text(engine, start, "Keys", engine.Get<LaneControls>().Describe(), 22, new(0, -14));
         ui.keysHint.Color = Widgets.Hint;
-        var startButton = Button(engine, start, "Start", new(0, 66));
-        startButton.Clicked += () => ui.StartGame(start);
+        var startButton = Widgets.Button(engine, start, "Start", new(0, 66));
+        startButton.Button.Clicked += () => ui.StartGame(start);
         // Shown by the dialogue box, at once or when its conversation is over.
         start.SetActive(false);
 
@@ -40,7 +42,7 @@ public static class SongScenePanels
         ui.outOfHealthPanel = outOfHealth;
         Widgets.Text(engine, outOfHealth, "Heading", "Out of health!", 38, new(0, -80)).Font = Font.Bold;
         ui.outOfHealthText = Widgets.Text(engine, outOfHealth, "Countdown", "", 28, new(0, -26));
-        Button(engine, outOfHealth, "Give up", new(0, 72)).Clicked += ui.GameOver;
+        Widgets.Button(engine, outOfHealth, "Give up", new(0, 72)).Button.Clicked += ui.GameOver;
         outOfHealth.SetActive(false);
 
         // Tall enough for the results: the counts, the accuracy and grade, and the timing.
@@ -49,21 +51,24 @@ public static class SongScenePanels
         ui.messageText = Widgets.Text(engine, message, "Message text", "", 26, new(0, -70));
         var playDefault = Widgets.Button(engine, message, "Play " + SongTitle.Of(UiManager.DefaultSong), new(-120, 140), new(320, 72), 30);
         playDefault.Button.Clicked += ui.MessageContinue;
-        playDefault.Focused = true;
         ui.messagePlayDefault = playDefault.SceneObject;
         var menuButton = Widgets.Button(engine, message, "Menu", new(180, 140), new(200, 72));
         menuButton.Button.Clicked += ui.MessageMenu;
         ui.messageMenu = menuButton.SceneObject.GetComponent<UiRect>();
-        // The confirm keys press the song while it is offered, the way back to the menu otherwise.
-        Widgets.BindConfirm(engine, message, () => (playDefault.SceneObject.ActiveSelf ? playDefault : menuButton).Button.Tap());
         message.SetActive(false);
 
         PauseControl(engine, ui);
-        PauseMenu(engine, ui);
-        Results(engine, ui);
-        Loading(engine, ui);
+        var focus = ui.SceneObject.AddComponent<MenuFocus>();
+        focus.Add(start, first: startButton);
+        focus.Add(outOfHealth, layer: 1);
+        // The song while it is offered, the way back to the menu otherwise.
+        focus.Add(message, layer: 1, first: playDefault);
+        PauseMenu(engine, ui, focus);
+        Results(engine, ui, focus);
+        // Keys go nowhere while the next scene loads.
+        focus.Add(Loading(engine, ui), layer: 5);
 
-        if (engine.Get<RunChoices>().Autoplay) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton;
+        if (engine.Get<RunChoices>().Autoplay) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton.Button;
     }
 
     /// <summary>A small pause button at the top left while play runs; Escape and the pad's Start pause and resume.</summary>
@@ -77,20 +82,18 @@ public static class SongScenePanels
         input.BindPad(PadButton.Start, ui.TogglePause, owner: ui.SceneObject);
     }
 
-    static void PauseMenu(Engine engine, UiManager ui)
+    static void PauseMenu(Engine engine, UiManager ui, MenuFocus focus)
     {
         var menu = Widgets.Panel(engine, "Pause menu", new(440, 530));
         ui.pausePanel = menu;
         Picture(engine, menu, "Paused", "ui/paused", new(0, -185), new(330, 117));
-        // The pad's Start is the pause key itself, so only Enter and Space press "Resume".
         var resume = Widgets.Button(engine, menu, "Resume", new(0, -75), new(280, 72));
-        resume.Focused = true;
         resume.Button.Clicked += ui.ResumeBtnClicked;
-        var input = engine.Get<InputSystem>();
-        foreach (var key in new[] { Key.Enter, Key.Space }) input.BindKey(key, resume.Button.Tap, owner: menu);
+        // The pause key (Escape, the pad's Start) resumes, so the page has no way back of its own.
+        focus.Add(menu, layer: 1, first: resume);
         Widgets.Button(engine, menu, "Restart", new(0, 15), new(280, 72)).Button.Clicked += ui.RestartBtnClicked;
         // The settings page lies over the paused song and gives the pause menu back when it is left.
-        var settings = SettingsPage.Build(engine, () => menu.SetActive(true));
+        var settings = SettingsPage.Build(engine, () => menu.SetActive(true), focus);
         Widgets.Button(engine, menu, "Settings", new(0, 105), new(280, 72)).Button.Clicked += () =>
         {
             menu.SetActive(false);
@@ -104,7 +107,7 @@ public static class SongScenePanels
     /// The results: the win or lose banner at the top (the win one over its turning rays), the song's headline, the
     /// five counts in their judgement colours, the score, the coins earned and the best, and the controls.
     /// </summary>
-    static void Results(Engine engine, UiManager ui)
+    static void Results(Engine engine, UiManager ui, MenuFocus focus)
     {
         var panel = Widgets.Panel(engine, "Results", new(860, 620));
         ui.gameOverPanel = panel;
@@ -146,14 +149,11 @@ public static class SongScenePanels
         Widgets.Button(engine, panel, "Replay", new(-270, 225), size).Button.Clicked += ui.ReplaySong;
         ui.toHome = Group(engine, panel, "To home");
         var menu = Widgets.Button(engine, ui.toHome, "Menu", new(0, 225), size);
-        menu.Focused = true;
         menu.Button.Clicked += ui.MainMenu;
-        Widgets.BindConfirm(engine, menu.Button);
         ui.toNextSong = Group(engine, panel, "To next song");
         var next = Widgets.Button(engine, ui.toNextSong, "Next song", new(0, 225), size);
-        next.Focused = true;
         next.Button.Clicked += ui.NextSong;
-        Widgets.BindConfirm(engine, next.Button);
+        focus.Add(panel, layer: 1, first: next, orElse: menu);
         var claim = Widgets.Button(engine, panel, "Claim x4", new(270, 225), size);
         claim.Button.Clicked += ui.Claim;
         ui.claimBtn = claim.SceneObject;
@@ -161,7 +161,7 @@ public static class SongScenePanels
         panel.SetActive(false);
     }
 
-    static void Loading(Engine engine, UiManager ui)
+    static SceneObject Loading(Engine engine, UiManager ui)
     {
         var screen = Widgets.Fill(engine, "Loading", null).SceneObject;
         screen.AddComponent<Panel>().Color = new Color(0.05f, 0.04f, 0.1f, 0.97f);
@@ -177,13 +177,7 @@ public static class SongScenePanels
         ui.loadingTxt = Line(engine, screen, "Loading text", UiManager.LoadingText(0), 40, new(0, -30), 640);
         ui.loadingTxt.Font = Font.Bold;
         screen.SetActive(false);
-    }
-
-    static Button Button(Engine engine, SceneObject panel, string caption, Vector2 at)
-    {
-        var button = Widgets.Button(engine, panel, caption, at).Button;
-        Widgets.BindConfirm(engine, button);
-        return button;
+        return screen;
     }
 
     /// <summary>A line of text WIDTH wide, AT from the centre of PARENT.</summary>

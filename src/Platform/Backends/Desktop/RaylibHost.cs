@@ -195,7 +195,8 @@ public sealed class RaylibHost : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
 
-        while (!closeRequested && !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
+        var quit = engine.Get<QuitRequest>();
+        while (!closeRequested && !quit.Asked && !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
         {
             Raylib.PollInputEvents();
             var now = Now();
