@@ -14,12 +14,14 @@ public sealed class ArrowClock : IEngineSystem
     readonly Engine engine;
     readonly List<Arrow> arrows = new();
     readonly SyncOffsets offsets;
+    readonly LaneLook look;
     double previous = double.NaN;
 
     public ArrowClock(Engine engine)
     {
         this.engine = engine;
         offsets = engine.Get<SyncOffsets>();
+        look = engine.Get<LaneLook>();
     }
 
     public FrameStage Stage => FrameStage.Animation;
@@ -57,6 +59,13 @@ public sealed class ArrowClock : IEngineSystem
         // The clock's own step: an offset changed in the settings moves it once, and never backwards for a paused hold.
         var delta = double.IsNaN(previous) ? time.DeltaTimeExact : Math.Max(0, now - previous);
         previous = now;
-        for (var i = 0; i < arrows.Count; i++) arrows[i].Climb(now, delta, VisualOffset);
+        // The look of the lanes (direction, scroll speed) is put in force here, before contacts, so a setting changed
+        // mid-song moves receptors, zones and arrows in the same frame.
+        var scheduler = ArrowController.instance is { } s && Singleton.IsLive(s, engine) ? s : null;
+        scheduler?.Face(look.Downscroll);
+        var line = scheduler?.Line ?? 0;
+        var sign = scheduler?.Sign ?? 1;
+        var stretch = (float)(ArrowController.LeadTime / look.ScrollSeconds);
+        for (var i = 0; i < arrows.Count; i++) arrows[i].Climb(now, delta, VisualOffset, line, stretch, sign);
     }
 }

@@ -21,6 +21,12 @@ public static class SettingsPage
     static readonly Vector2 Wide = new(150, 48);
     const float RowHeight = 52;
     const float Top = -195;
+    const int LeftRows = 7;
+    const float LeftColumn = -370, RightColumn = 222;
+    const float RightTop = Top + RowHeight * 6 + 8;
+
+    /// <summary>The right column is narrower: its controls stand closer to their caption.</summary>
+    const float RightSpread = 0.62f;
 
     /// <summary>Builds the page on ENGINE's canvas, hidden; CLOSED runs when the player leaves it. With a FOCUS (a
     /// menu moved through by keys) the page and the calibration page become its pages, so the arrows move between
@@ -42,21 +48,13 @@ public static class SettingsPage
 
         var y = Top;
         // One row a setting, in the order they are declared: a number steps with - and +, a word goes round its choices.
-        foreach (var setting in engine.Get<PlayerSettings>().Declared)
+        // The left column holds the first rows; the rest go on under the lane keys on the right.
+        var declared = engine.Get<PlayerSettings>().Declared;
+        for (var i = 0; i < declared.Count; i++)
         {
-            Caption(engine, panel, setting.Label, new(-370, y));
-            switch (setting)
-            {
-                case IntSetting number:
-                    Button(engine, panel, "-", new(-170, y), Small, () => menu.Step(number, -number.Step));
-                    menu.values[number] = Value(engine, panel, number.Label + " value", new(-75, y));
-                    Button(engine, panel, "+", new(20, y), Small, () => menu.Step(number, number.Step));
-                    break;
-                case ChoiceSetting choice:
-                    menu.choices[choice] = Button(engine, panel, choice.Default, new(-100, y), Wide, () => menu.Cycle(choice)).caption!;
-                    break;
-            }
-            y += RowHeight;
+            if (i < LeftRows) Row(engine, panel, menu, declared[i], LeftColumn, y, 1);
+            else Row(engine, panel, menu, declared[i], RightColumn, RightTop + RowHeight * (i - LeftRows), RightSpread);
+            if (i < LeftRows) y += RowHeight;
         }
         Button(engine, panel, "Calibrate", new(-180, y + 6), new(260, 56), menu.OpenCalibration);
 
@@ -77,7 +75,8 @@ public static class SettingsPage
         }
         Button(engine, panel, "Reset keys", new(380, Top + RowHeight * 5 + 6), new(240, 56), menu.ResetKeys);
 
-        menu.message = Widgets.Text(engine, panel, "Message", "", 24, new(0, 212));
+        // Under the title, where no row stands on either side.
+        menu.message = Widgets.Text(engine, panel, "Message", "", 22, new(0, -222));
         menu.message.Color = Widgets.Hint;
         var back = Button(engine, panel, "Back", new(0, 262), new(240, 64), menu.Close);
         if (focus == null) Widgets.BindConfirm(engine, back.Button);
@@ -94,6 +93,25 @@ public static class SettingsPage
         }
         root.SetActive(false);
         return menu;
+    }
+
+    /// <summary>The row of SETTING with its caption centred at X, AT down the panel: the controls stand right of it, SPREAD
+    /// times as far as in the left column.</summary>
+    static void Row(Engine engine, SceneObject panel, SettingsMenu menu, Setting setting, float x, float at, float spread)
+    {
+        // A narrow column's captions are narrower too, so they start clear of the "Back" button below them.
+        Caption(engine, panel, setting.Label, new(x, at), 240 * Math.Min(1, spread + 0.13f));
+        switch (setting)
+        {
+            case IntSetting number:
+                Button(engine, panel, "-", new(x + 200 * spread, at), Small, () => menu.Step(number, -number.Step));
+                menu.values[number] = Value(engine, panel, number.Label + " value", new(x + 295 * spread, at));
+                Button(engine, panel, "+", new(x + 390 * spread, at), Small, () => menu.Step(number, number.Step));
+                break;
+            case ChoiceSetting choice:
+                menu.choices[choice] = Button(engine, panel, choice.Default, new(x + 270 * spread, at), Wide, () => menu.Cycle(choice)).caption!;
+                break;
+        }
     }
 
     /// <summary>Shows the page built by <see cref="Build"/>.</summary>
