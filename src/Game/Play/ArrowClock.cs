@@ -1,5 +1,6 @@
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
 
 namespace TugOfTunes.Game.Play;
 
@@ -15,6 +16,7 @@ public sealed class ArrowClock : IEngineSystem
     readonly List<Arrow> arrows = new();
     readonly SyncOffsets offsets;
     readonly LaneLook look;
+    readonly PresentDelay presentDelay;
     double previous = double.NaN;
 
     public ArrowClock(Engine engine)
@@ -22,6 +24,7 @@ public sealed class ArrowClock : IEngineSystem
         this.engine = engine;
         offsets = engine.Get<SyncOffsets>();
         look = engine.Get<LaneLook>();
+        presentDelay = engine.Get<PresentDelay>();
     }
 
     public FrameStage Stage => FrameStage.Animation;
@@ -43,6 +46,12 @@ public sealed class ArrowClock : IEngineSystem
     /// as much ahead, while their judgement stays where the audio offset puts it.
     /// </summary>
     public double VisualOffset => offsets.Visual;
+
+    /// <summary>
+    /// Seconds by which what the song clock places is drawn ahead of the clock: the visual offset and the window's
+    /// measured delay from a logic frame to the screen, so a frame shows where the song is when the frame is seen.
+    /// </summary>
+    public double DrawAhead => VisualOffset + presentDelay.Seconds;
 
     /// <summary>The time the arrows were last placed for, on the game-time scale of the chart's note times.</summary>
     public double Now { get; private set; }
@@ -66,6 +75,7 @@ public sealed class ArrowClock : IEngineSystem
         var line = scheduler?.Line ?? 0;
         var sign = scheduler?.Sign ?? 1;
         var stretch = (float)(ArrowController.LeadTime / look.ScrollSeconds);
-        for (var i = 0; i < arrows.Count; i++) arrows[i].Climb(now, delta, VisualOffset, line, stretch, sign);
+        var ahead = DrawAhead;
+        for (var i = 0; i < arrows.Count; i++) arrows[i].Climb(now, delta, ahead, line, stretch, sign);
     }
 }

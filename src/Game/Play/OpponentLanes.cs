@@ -65,8 +65,8 @@ public sealed class OpponentLanes : Component
             sorted = true;
         }
         var clock = Engine.Get<ArrowClock>();
-        // Placed as the player's arrows are: on the song clock, drawn the visual offset ahead.
-        var now = clock.Now + clock.VisualOffset;
+        // Placed as the player's arrows are: on the song clock, drawn ahead for the moment the frame is seen.
+        var now = clock.Now + clock.DrawAhead;
         for (; next < notes.Count && notes[next].Time <= now; next++) flashAt[notes[next].Lane] = now;
 
         var look = Engine.Get<LaneLook>();

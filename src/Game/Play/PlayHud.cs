@@ -101,6 +101,8 @@ public sealed class PlayHud : Component
             if (lane >= 0 && lane < missAt.Length) missAt[lane] = now;
         if (!shown) return;
         PlaceStrip(receptors);
+        // The ticks' and flashes' fades are drawn for the moment the frame is seen.
+        var seen = now + Engine.Get<PresentDelay>().Seconds;
 
         // The texts are made again only when what they say changes: this runs at the logic rate.
         var judged = (stats.hits.Count, stats.chain, GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
@@ -114,11 +116,11 @@ public sealed class PlayHud : Component
         }
         for (var i = 0; i < ticks.Length; i++)
         {
-            var age = now - tickAt[i];
+            var age = Math.Max(0, seen - tickAt[i]);
             var alpha = age < TickSeconds ? (float)(1 - age / TickSeconds) : 0;
             if (ticks[i].Color.A != alpha) ticks[i].Color = ticks[i].Color.WithAlpha(alpha);
         }
-        for (var lane = 0; lane < missAt.Length; lane++) ShowMiss(lane, now - missAt[lane], receptors);
+        for (var lane = 0; lane < missAt.Length; lane++) ShowMiss(lane, Math.Max(0, seen - missAt[lane]), receptors);
     }
 
     /// <summary>Behind the four receptors, a little wider than they stand, from the top of the screen to the bottom.</summary>
