@@ -79,7 +79,8 @@ public static class SongScenePanels
 
     static void PauseMenu(Engine engine, UiManager ui)
     {
-        var menu = Widgets.Panel(engine, "Pause menu", new(440, 610));
+        // Below the advert banner, with room for the scroll speed under the buttons.
+        var menu = Widgets.Panel(engine, "Pause menu", new(440, 600), at: new(0, 22));
         ui.pausePanel = menu;
         Picture(engine, menu, "Paused", "ui/paused", new(0, -185), new(330, 117));
         // The pad's Start is the pause key itself, so only Enter and Space press "Resume".
@@ -104,7 +105,7 @@ public static class SongScenePanels
     /// <summary>The scroll speed, changeable without leaving the song: the arrows cross at the new pace on resuming.</summary>
     static void ScrollSpeedRow(Engine engine, SceneObject menu)
     {
-        var row = Widgets.Rect(engine, "Scroll speed row", menu, Anchor.Center, new(0, 272), new(400, 56), new(0.5f)).SceneObject;
+        var row = Widgets.Rect(engine, "Scroll speed row", menu, Anchor.Center, new(0, 262), new(400, 56), new(0.5f)).SceneObject;
         var stepper = row.AddComponent<SettingStepper>();
         stepper.setting = SettingKeys.ScrollSpeedMs;
         Widgets.Label(Widgets.Rect(engine, "Scroll speed caption", row, Anchor.Center, new(-95, 0), new(190, 50), new(0.5f)),
