@@ -37,7 +37,8 @@ public sealed class BootMeasurement : IMeasurement
         {
             var song = Launch(["--song", "odd-friend"], SongScene);
             // A launch that could not open the display (the server busy with the one before) is run again, not counted.
-            for (var retry = 0; retry < 2 && song.FirstFrame == null && song.Errors.Contains("display", StringComparison.OrdinalIgnoreCase); retry++)
+            bool NoDisplay() => song.FirstFrame == null && song.Errors.Contains("display", StringComparison.OrdinalIgnoreCase);
+            for (var retry = 0; retry < 2 && NoDisplay(); retry++)
             {
                 Console.WriteLine($"launch {i + 1} could not open the display; launching again");
                 Thread.Sleep(500);
@@ -124,7 +125,10 @@ public sealed class BootMeasurement : IMeasurement
 
         static Process Focused()
         {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false };
+            var start = new ProcessStartInfo("xdotool")
+            {
+                RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
             start.ArgumentList.Add("-");
             var process = Process.Start(start)!;
             process.ErrorDataReceived += (_, _) => { };

@@ -104,7 +104,8 @@ public sealed class OpponentLanes : Component
             if (distance > reach) break;
             var arrow = Take(lane);
             arrow.Transform.Position = new Vector3(receptors[lane].Transform.Position.X, line - sign * distance, 0);
-            if (arrow.GetComponent<Sprite>() is { } sprite) sprite.Color = Color.White.WithAlpha(Math.Clamp((reach - distance) / fade, 0, 1));
+            if (arrow.GetComponent<Sprite>() is { } sprite)
+                sprite.Color = Color.White.WithAlpha(Math.Clamp((reach - distance) / fade, 0, 1));
         }
     }
 

@@ -60,7 +60,8 @@ public sealed class PlayHud : Component
         tickAt = Enumerable.Repeat(double.NaN, ticks.Length).ToArray();
         strip = laneStrip?.GetComponent<Sprite>();
         (meterUp, missUp) = (meter?.AnchoredPosition.Y ?? 0, MissTop);
-        if (healthBar != null) (healthBarAnchor, healthBarPivot, healthBarUp) = (healthBar.Anchor, healthBar.Pivot, healthBar.AnchoredPosition.Y);
+        if (healthBar != null)
+            (healthBarAnchor, healthBarPivot, healthBarUp) = (healthBar.Anchor, healthBar.Pivot, healthBar.AnchoredPosition.Y);
     }
 
     /// <summary>

@@ -86,7 +86,8 @@ public sealed class LaneLookTests
 
         stage.RunTo(stage.NoteTime(3350));
         Assert.Equal([(0, true), (2, true)], lanes.InSight().Select(a => (a.Lane, a.At.Y < lanes.upLine)).ToList());
-        Assert.All(clock.Arrows, a => Assert.Contains(Math.Round((a.noteTime - stage.Game.songStartTime) * 1000), new[] { 3200.0, 3700, 4100, 4600, 5000 }));
+        double[] playerNotes = [3200, 3700, 4100, 4600, 5000];
+        Assert.All(clock.Arrows, a => Assert.Contains(Math.Round((a.noteTime - stage.Game.songStartTime) * 1000), playerNotes));
         // The opponent's lane 2, 50 ms from its note: 50 ms of the arrows' pace below its receptor.
         var lane2 = lanes.InSight().First(a => a.Lane == 2);
         Assert.Equal(lanes.upLine - SongScene.ArrowSpeed * 0.05f, lane2.At.Y, 2);
@@ -136,7 +137,8 @@ public sealed class LaneLookTests
             // The house banner's strip along the top left.
             ("the banner", new Rect(0, 0, 700, 80)),
         };
-        clear.AddRange(ArrowController.instance!.controls.Select((r, lane) => ($"the player's lane {lane}", Canvas(r) with { Y = 0, Height = 720 })));
+        clear.AddRange(ArrowController.instance!.controls
+            .Select((r, lane) => ($"the player's lane {lane}", Canvas(r) with { Y = 0, Height = 720 })));
         foreach (var icon in new[] { stage.Game.player1Icon, stage.Game.player2Icon }.OfType<SceneObject>())
             clear.Add(("an icon", icon.GetComponent<UiRect>()!.Rect));
         foreach (var area in covered)

@@ -109,7 +109,8 @@ public static class SettingsPage
                 Button(engine, panel, "+", new(x + 390 * spread, at), Small, () => menu.Step(number, number.Step));
                 break;
             case ChoiceSetting choice:
-                menu.choices[choice] = Button(engine, panel, choice.Default, new(x + 270 * spread, at), Wide, () => menu.Cycle(choice)).caption!;
+                var cycle = Button(engine, panel, choice.Default, new(x + 270 * spread, at), Wide, () => menu.Cycle(choice));
+                menu.choices[choice] = cycle.caption!;
                 break;
         }
     }
