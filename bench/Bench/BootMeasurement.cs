@@ -42,6 +42,14 @@ public sealed class BootMeasurement : IMeasurement
         for (var i = 0; i < Launches; i++)
         {
             var song = Launch(["--song", "odd-friend"], SongScene);
+            // A launch that could not open the display (the server busy with the one before) is run again, not counted.
+            bool NoDisplay() => song.FirstFrame == null && song.Errors.Contains("display", StringComparison.OrdinalIgnoreCase);
+            for (var retry = 0; retry < 2 && NoDisplay(); retry++)
+            {
+                Console.WriteLine($"launch {i + 1} could not open the display; launching again");
+                Thread.Sleep(500);
+                song = Launch(["--song", "odd-friend"], SongScene);
+            }
             if (song.FirstFrame is not { } first || song.Scene is not { } ready)
             {
                 Console.Error.WriteLine(
@@ -124,29 +132,61 @@ public sealed class BootMeasurement : IMeasurement
 
     static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
-    /// <summary>One xdotool fed a command a line: it gives the game's window the keyboard, then presses keys on it.</summary>
+    /// <summary>One xdotool fed a command a line: it gives the game's window the keyboard, then presses keys on it. An
+    /// xdotool that gave up (the window found before it could take the focus: X answers BadMatch and xdotool ends) is
+    /// started again at the next press.</summary>
     sealed class KeyPresses : IDisposable
     {
-        readonly Process xdotool;
+        Process xdotool;
 
         KeyPresses(Process xdotool) => this.xdotool = xdotool;
 
-        public static KeyPresses Start()
+        public static KeyPresses Start() => new(Focused());
+
+        static Process Focused()
         {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardInput = true, UseShellExecute = false };
+            var start = new ProcessStartInfo("xdotool")
+            {
+                RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
             start.ArgumentList.Add("-");
             var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
             process.StandardInput.AutoFlush = true;
-            // No window manager runs under Xvfb: the window gets the focus once it exists.
-            process.StandardInput.WriteLine($"search --sync --name {HostSettings.Title.Split(' ')[0]} windowfocus --sync %1");
-            return new KeyPresses(process);
+            // No window manager runs under Xvfb: the window gets the focus once it is on screen.
+            process.StandardInput.WriteLine($"search --sync --onlyvisible --name {HostSettings.Title.Split(' ')[0]} windowfocus --sync %1");
+            return process;
         }
 
-        public void Press(string key) => xdotool.StandardInput.WriteLine($"key --delay 0 {key}");
+        public void Press(string key)
+        {
+            try
+            {
+                if (!xdotool.HasExited)
+                {
+                    xdotool.StandardInput.WriteLine($"key --delay 0 {key}");
+                    return;
+                }
+            }
+            catch (IOException)
+            {
+                // It ended between the look and the write: started again below.
+            }
+            xdotool.Dispose();
+            xdotool = Focused();
+        }
 
         public void Dispose()
         {
-            xdotool.StandardInput.Close();
+            try
+            {
+                xdotool.StandardInput.Close();
+            }
+            catch (IOException)
+            {
+                // Already gone.
+            }
             if (!xdotool.WaitForExit(2000)) xdotool.Kill();
             xdotool.Dispose();
         }

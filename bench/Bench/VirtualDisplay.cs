@@ -10,12 +10,37 @@ static class VirtualDisplay
 {
     public const string Inside = "--inside-display";
 
-    /// <summary>Runs measurement NAME with ARGS again under xvfb-run; the root window is black, so a drawn frame stands out.</summary>
+    /// <summary>How many displays are tried before a measurement gives up for want of one.</summary>
+    const int DisplayTries = 4;
+
+    /// <summary>
+    /// Runs measurement NAME with ARGS again under xvfb-run; the root window is black, so a drawn frame stands out. The
+    /// server keeps running between clients (no reset when the last one leaves, which a launch arriving just then
+    /// would find closed), and a server that cannot be started (on a busy machine another one may take the display
+    /// number first) is tried again on another number.
+    /// </summary>
     public static int RunInside(string name, IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -br",
-                                  Environment.ProcessPath!, typeof(VirtualDisplay).Assembly.Location, name, Inside })
+        for (var attempt = 1; ; attempt++)
+        {
+            var (code, noServer) = RunOnce(name, args, attempt == 1 ? null : Random.Shared.Next(100, 60000));
+            if (!noServer) return code;
+            if (attempt == DisplayTries)
+            {
+                Console.Error.WriteLine($"{name}: no virtual display could be opened in {DisplayTries} tries");
+                return 1;
+            }
+            Console.WriteLine($"{name}: the virtual display could not be opened (try {attempt}); trying another display number");
+        }
+    }
+
+    static (int Code, bool NoServer) RunOnce(string name, IEnumerable<string> args, int? display)
+    {
+        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardError = true };
+        // The first try lets xvfb-run look for a free number; later ones pick one at random, away from the others'.
+        var where = display is { } number ? new[] { "-n", number.ToString(System.Globalization.CultureInfo.InvariantCulture) } : ["-a"];
+        foreach (var a in where.Concat(["-s", "-screen 0 1280x1024x24 -br -noreset",
+                                        Environment.ProcessPath!, typeof(VirtualDisplay).Assembly.Location, name, Inside]))
         {
             start.ArgumentList.Add(a);
         }
@@ -25,17 +50,25 @@ static class VirtualDisplay
         // the CPU from the X server and from the game's loop alike. A GPU does that work off the CPU, so the
         // measurement keeps the rasteriser to two threads (unless told otherwise) to time the game, not the rasteriser.
         if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) start.Environment["LP_NUM_THREADS"] = "2";
-        Console.WriteLine($"software GL threads (LP_NUM_THREADS): {start.Environment["LP_NUM_THREADS"]}");
+        if (display == null) Console.WriteLine($"software GL threads (LP_NUM_THREADS): {start.Environment["LP_NUM_THREADS"]}");
         try
         {
             using var child = Process.Start(start)!;
+            var noServer = false;
+            child.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                if (e.Data.Contains("Xvfb failed to start", StringComparison.Ordinal)) noServer = true;
+                Console.Error.WriteLine(e.Data);
+            };
+            child.BeginErrorReadLine();
             child.WaitForExit();
-            return child.ExitCode;
+            return (child.ExitCode, noServer && child.ExitCode != 0);
         }
         catch (System.ComponentModel.Win32Exception e)
         {
             Console.Error.WriteLine($"{name} needs xvfb-run ({e.Message})");
-            return 1;
+            return (1, false);
         }
     }
 

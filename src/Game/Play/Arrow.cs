@@ -29,18 +29,21 @@ public sealed class Arrow : Component
     public double noteTime = double.NaN;
 
     // The height is worked out from the game time since the climb began rather than added up frame by frame, so an
-    // arrow is exactly where the song clock says at every frame rate. Time spent paused moves the start along.
+    // arrow is exactly where the song clock says at every frame rate. Time spent paused moves the start along. Heights
+    // are kept as for rising arrows; a falling one is the same climb mirrored about the middle of the screen.
     BoxTrigger? box;
     float boxLead;
+    float boxScale = float.NaN;
     double climbStart;
     float climbFrom;
     bool launched;
 
-    /// <summary>Starts the climb from the arrow's present height as if it had begun at game time AT.</summary>
-    public void Launch(double at)
+    /// <summary>Starts the climb from the arrow's present height as if it had begun at game time AT; SIGN is −1 for an
+    /// arrow that falls (it stands at the mirrored height).</summary>
+    public void Launch(double at, float sign = 1)
     {
         climbStart = at;
-        climbFrom = JudgedHeight = Transform.Position.Y;
+        climbFrom = JudgedHeight = DrawnHeight = sign * Transform.Position.Y;
         launched = true;
     }
 
@@ -58,12 +61,14 @@ public sealed class Arrow : Component
 
     /// <summary>
     /// Moves the arrow to where the clock's NOW puts it, drawn AHEAD seconds further on; DELTA is the clock's step of
-    /// this frame. The arrow's trigger box stays at the undrawn height, so contacts (the judgement) keep to NOW.
+    /// this frame. The drawn arrow's distance from the receptor LINE is STRETCH times the judged one (a scroll speed),
+    /// and SIGN −1 mirrors it all (arrows falling). The arrow's trigger box stays at the judged height, so contacts
+    /// (the judgement) keep to NOW whatever the arrow looks like.
     /// </summary>
-    internal void Climb(double now, double delta, double ahead = 0)
+    internal void Climb(double now, double delta, double ahead = 0, float line = 0, float stretch = 1, float sign = 1)
     {
         // An arrow nobody launched climbs from wherever it was put, starting with this frame's step.
-        if (!launched) Launch(now - delta);
+        if (!launched) Launch(now - delta, sign);
         if (isPaused)
         {
             climbStart += delta;
@@ -71,23 +76,32 @@ public sealed class Arrow : Component
         }
         var p = Transform.Position;
         JudgedHeight = climbFrom + (float)(speed * (now - climbStart));
-        var drawnAhead = (float)(speed * ahead);
-        Transform.Position = new Vector3(p.X, JudgedHeight + drawnAhead, p.Z);
-        // The box moves only when the lead does (a changed setting): the scale walk is not for every frame.
-        if (box != null && drawnAhead != boxLead)
+        DrawnHeight = line + (JudgedHeight + (float)(speed * ahead) - line) * stretch;
+        Transform.Position = new Vector3(p.X, sign * DrawnHeight, p.Z);
+        // The box moves only when the lead does (a changed setting, a scroll speed other than the judged one); the
+        // arrow's scale is read once, as the scale walk is not for every frame.
+        var lead = sign * (JudgedHeight - DrawnHeight);
+        if (box != null && lead != boxLead)
         {
-            boxLead = drawnAhead;
-            var scale = Transform.LossyScale.Y;
-            box.Offset = new Vector2(box.Offset.X, scale != 0 ? -drawnAhead / scale : 0);
+            boxLead = lead;
+            if (float.IsNaN(boxScale)) boxScale = Transform.LossyScale.Y;
+            box.Offset = new Vector2(box.Offset.X, boxScale != 0 ? lead / boxScale : 0);
         }
     }
 
-    /// <summary>Where the arrow's judgement puts it (its drawn height less the visual offset's lead).</summary>
+    /// <summary>Where the arrow's judgement puts it, as for a rising arrow (its drawn height without the visual offset's
+    /// lead and the scroll speed).</summary>
     public float JudgedHeight { get; private set; }
+
+    /// <summary>Where the arrow is drawn, as for a rising arrow.</summary>
+    public float DrawnHeight { get; private set; }
 
     protected override void Update()
     {
-        if (Transform.Position.Y <= 1.5f * screenBoundries.Y) return;
+        // Gone once both the picture and the judged box are well past the receptor: the box still has a zone to leave,
+        // and leaving it is what counts a miss.
+        var height = launched ? Math.Min(DrawnHeight, JudgedHeight) : Transform.Position.Y;
+        if (height <= 1.5f * screenBoundries.Y) return;
         if (trail != null && trail.Time != 0) StartRoutine(DestroyAfterDuration());
         else Engine.Destroy(SceneObject);
     }

@@ -1,5 +1,6 @@
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Core;
+using TugOfTunes.Platform.Drawing;
 
 namespace TugOfTunes.Game.Play;
 
@@ -14,12 +15,16 @@ public sealed class ArrowClock : IEngineSystem
     readonly Engine engine;
     readonly List<Arrow> arrows = new();
     readonly SyncOffsets offsets;
+    readonly LaneLook look;
+    readonly PresentDelay presentDelay;
     double previous = double.NaN;
 
     public ArrowClock(Engine engine)
     {
         this.engine = engine;
         offsets = engine.Get<SyncOffsets>();
+        look = engine.Get<LaneLook>();
+        presentDelay = engine.Get<PresentDelay>();
     }
 
     public FrameStage Stage => FrameStage.Animation;
@@ -42,6 +47,12 @@ public sealed class ArrowClock : IEngineSystem
     /// </summary>
     public double VisualOffset => offsets.Visual;
 
+    /// <summary>
+    /// Seconds by which what the song clock places is drawn ahead of the clock: the visual offset and the window's
+    /// measured delay from a logic frame to the screen, so a frame shows where the song is when the frame is seen.
+    /// </summary>
+    public double DrawAhead => VisualOffset + presentDelay.Seconds;
+
     /// <summary>The time the arrows were last placed for, on the game-time scale of the chart's note times.</summary>
     public double Now { get; private set; }
 
@@ -57,6 +68,14 @@ public sealed class ArrowClock : IEngineSystem
         // The clock's own step: an offset changed in the settings moves it once, and never backwards for a paused hold.
         var delta = double.IsNaN(previous) ? time.DeltaTimeExact : Math.Max(0, now - previous);
         previous = now;
-        for (var i = 0; i < arrows.Count; i++) arrows[i].Climb(now, delta, VisualOffset);
+        // The look of the lanes (direction, scroll speed) is put in force here, before contacts, so a setting changed
+        // mid-song moves receptors, zones and arrows in the same frame.
+        var scheduler = ArrowController.instance is { } s && Singleton.IsLive(s, engine) ? s : null;
+        scheduler?.Face(look.Downscroll);
+        var line = scheduler?.Line ?? 0;
+        var sign = scheduler?.Sign ?? 1;
+        var stretch = (float)(ArrowController.LeadTime / look.ScrollSeconds);
+        var ahead = DrawAhead;
+        for (var i = 0; i < arrows.Count; i++) arrows[i].Climb(now, delta, ahead, line, stretch, sign);
     }
 }

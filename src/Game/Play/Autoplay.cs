@@ -56,7 +56,7 @@ public sealed class Autoplay : Component
         foreach (var arrow in Engine.Get<ArrowClock>().Arrows)
         {
             if (arrow.isConfirmed || arrow.done || pressed.Contains(arrow) || arrow.lane >= scheduler.controls.Length) continue;
-            var line = scheduler.controls[arrow.lane].Transform.Position.Y;
+            var line = scheduler.Sign * scheduler.controls[arrow.lane].Transform.Position.Y;
             if (arrow.JudgedHeight + arrow.speed * ahead < line) continue;
             Press(input, arrow, now);
         }

@@ -33,6 +33,14 @@ public sealed class PlayHud : Component
     public UiImage[] ticks = [];
     public Label[] missTexts = [];
 
+    /// <summary>What moves to the other edge with the receptors when the arrows fall: the health bar (to the top, below
+    /// the banner) and the on-screen lane controls (to the top, as the receptors take the bottom).</summary>
+    public UiRect? healthBar;
+    public UiRect[] laneControls = [];
+
+    /// <summary>Canvas height of the health bar's top edge while it stands at the top.</summary>
+    public float healthBarTop = 150;
+
     double[] tickAt = [];
     int nextTick;
     (int, int, int, int, int, int, int) shownJudged = (-1, -1, -1, -1, -1, -1, -1);
@@ -41,16 +49,45 @@ public sealed class PlayHud : Component
     readonly float[] flashShown = new float[4];
 
     Sprite? strip;
+    bool facingDown;
+    float meterUp, missUp, healthBarUp;
+    Anchor healthBarAnchor;
+    Vector2 healthBarPivot;
     float stripLeft = float.NaN, stripRight = float.NaN;
 
     protected override void Start()
     {
         tickAt = Enumerable.Repeat(double.NaN, ticks.Length).ToArray();
         strip = laneStrip?.GetComponent<Sprite>();
+        (meterUp, missUp) = (meter?.AnchoredPosition.Y ?? 0, MissTop);
+        if (healthBar != null)
+            (healthBarAnchor, healthBarPivot, healthBarUp) = (healthBar.Anchor, healthBar.Pivot, healthBar.AnchoredPosition.Y);
+    }
+
+    /// <summary>
+    /// Puts the meter, the "miss" texts, the health bar and the lane controls where they belong with the receptors at
+    /// the top (DOWN false) or the bottom: the meter and the misses stay on the receptors' far and near side.
+    /// </summary>
+    void Face(bool down)
+    {
+        facingDown = down;
+        static float Mirror(float y, bool down) => down ? Screen.Height - y : y;
+        if (meter != null) meter.AnchoredPosition = meter.AnchoredPosition with { Y = Mirror(meterUp, down) };
+        MissTop = Mirror(missUp, down);
+        foreach (var control in laneControls)
+        {
+            var y = control.AnchoredPosition.Y;
+            control.AnchoredPosition = control.AnchoredPosition with { Y = Screen.Height - y };
+        }
+        if (healthBar == null) return;
+        healthBar.Anchor = down ? Anchor.Top : healthBarAnchor;
+        healthBar.Pivot = down ? healthBarPivot with { Y = 0 } : healthBarPivot;
+        healthBar.AnchoredPosition = healthBar.AnchoredPosition with { Y = down ? healthBarTop : healthBarUp };
     }
 
     protected override void Update()
     {
+        if (Engine.Get<LaneLook>().Downscroll != facingDown) Face(!facingDown);
         var receptors = ArrowController.instance is { } s && Singleton.IsLive(s, Engine) ? s.controls : [];
         var shown = receptors.Length > 0 && receptors[0].ActiveSelf;
         // The read-outs go with the health bar, which the results put away; the strip stays behind the receptors.
@@ -65,6 +102,8 @@ public sealed class PlayHud : Component
             if (lane >= 0 && lane < missAt.Length) missAt[lane] = now;
         if (!shown) return;
         PlaceStrip(receptors);
+        // The ticks' and flashes' fades are drawn for the moment the frame is seen.
+        var seen = now + Engine.Get<PresentDelay>().Seconds;
 
         // The texts are made again only when what they say changes: this runs at the logic rate.
         var judged = (stats.hits.Count, stats.chain, GameData.sick, GameData.good, GameData.combo, GameData.bad, GameData.miss);
@@ -78,11 +117,11 @@ public sealed class PlayHud : Component
         }
         for (var i = 0; i < ticks.Length; i++)
         {
-            var age = now - tickAt[i];
+            var age = Math.Max(0, seen - tickAt[i]);
             var alpha = age < TickSeconds ? (float)(1 - age / TickSeconds) : 0;
             if (ticks[i].Color.A != alpha) ticks[i].Color = ticks[i].Color.WithAlpha(alpha);
         }
-        for (var lane = 0; lane < missAt.Length; lane++) ShowMiss(lane, now - missAt[lane], receptors);
+        for (var lane = 0; lane < missAt.Length; lane++) ShowMiss(lane, Math.Max(0, seen - missAt[lane]), receptors);
     }
 
     /// <summary>Behind the four receptors, a little wider than they stand, from the top of the screen to the bottom.</summary>
@@ -128,7 +167,9 @@ public sealed class PlayHud : Component
             {
                 text.Color = MissRed.WithAlpha((float)(1 - age / MissSeconds));
                 var rect = text.SceneObject.GetComponent<UiRect>()!;
-                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, MissTop + (float)(age / MissSeconds) * 24);
+                // Drifting away from the receptor.
+                var drift = (float)(age / MissSeconds) * 24 * (facingDown ? -1 : 1);
+                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, MissTop + drift);
             }
         }
         var flash = age < FlashSeconds ? (float)(1 - age / FlashSeconds) : 0;

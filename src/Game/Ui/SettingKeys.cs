@@ -16,11 +16,14 @@ public static class SettingKeys
     public const string Auto = "auto";
     public const string On = "on";
     public const string Off = "off";
+    public const string Up = "up";
+    public const string Down = "down";
 
     public const int MaxOffsetMs = 300;
 
     const int VolumeStep = 10;
     const int OffsetStep = 5;
+    const int ScrollStepMs = 100;
 
     public static readonly IntSetting MasterVolume = Volume("settings.volume.master", "Master volume", (engine, level) =>
     {
@@ -41,6 +44,30 @@ public static class SettingKeys
     public static readonly IntSetting VisualOffsetMs =
         Offset("settings.offset.visual", "Visual offset", (offsets, seconds) => offsets.Visual = seconds);
 
+    /// <summary>Milliseconds an arrow takes from its spawn line to its receptor: how fast arrows cross the screen, never
+    /// when they are judged.</summary>
+    public static readonly IntSetting ScrollSpeedMs =
+        new("settings.scroll.speed", 1600, (int)(LaneLook.MinScrollSeconds * 1000), (int)(LaneLook.MaxScrollSeconds * 1000))
+        {
+            Label = "Scroll speed", Step = ScrollStepMs,
+            Shown = ms => string.Create(CultureInfo.InvariantCulture, $"{ms / 1000.0:0.0} s"),
+            Apply = (engine, ms) => engine.Get<LaneLook>().ScrollSeconds = ms / 1000.0,
+        };
+
+    /// <summary>Up: receptors at the top and arrows rising to them; down: receptors at the bottom and arrows falling.</summary>
+    public static readonly ChoiceSetting ScrollDirection = new("settings.scroll.direction", Up, [Up, Down])
+    {
+        Label = "Scroll direction",
+        Apply = (engine, direction) => engine.Get<LaneLook>().Downscroll = direction == Down,
+    };
+
+    /// <summary>The opponent's four small lanes, which show what the opponent sings.</summary>
+    public static readonly ChoiceSetting OpponentLanes = new("settings.opponentLanes", On, [On, Off])
+    {
+        Label = "Opponent lanes",
+        Apply = (engine, shown) => engine.Get<LaneLook>().OpponentLanes = shown == On,
+    };
+
     /// <summary>The on-screen lane controls: shown once the lanes are touched or clicked (auto), always, or never.
     /// <see cref="LaneButtonsView"/> asks for it each frame.</summary>
     public static readonly ChoiceSetting LaneButtons = new("settings.laneButtons", Auto, [Auto, On, Off]) { Label = "Lane buttons" };
@@ -54,7 +81,10 @@ public static class SettingKeys
     /// <summary>The settings the game loads and puts in force, and the rows of the settings page in order (the lane keys
     /// are a group of their own: see <see cref="LaneKey"/>).</summary>
     public static readonly IReadOnlyList<Setting> All =
-        [MasterVolume, MusicVolume, EffectsVolume, AudioOffsetMs, VisualOffsetMs, LaneButtons, Fullscreen];
+        [
+            MasterVolume, MusicVolume, EffectsVolume, AudioOffsetMs, VisualOffsetMs, LaneButtons, Fullscreen,
+            ScrollSpeedMs, ScrollDirection, OpponentLanes,
+        ];
 
     /// <summary>The two keys of each lane (0 left, 1 down, 2 up, 3 right) as they come out of the box.</summary>
     public static readonly Key[][] DefaultLaneKeys = [[Key.D, Key.Left], [Key.F, Key.Down], [Key.J, Key.Up], [Key.K, Key.Right]];

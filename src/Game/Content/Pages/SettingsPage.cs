@@ -21,6 +21,12 @@ public static class SettingsPage
     static readonly Vector2 Wide = new(150, 48);
     const float RowHeight = 52;
     const float Top = -195;
+    const int LeftRows = 7;
+    const float LeftColumn = -370, RightColumn = 222;
+    const float RightTop = Top + RowHeight * 6 + 8;
+
+    /// <summary>The right column is narrower: its controls stand closer to their caption.</summary>
+    const float RightSpread = 0.62f;
 
     /// <summary>Builds the page on ENGINE's canvas, hidden; CLOSED runs when the player leaves it. The page and the
     /// calibration page become pages of FOCUS (the keys of the scene that opens them), so the arrows move between the
@@ -43,26 +49,15 @@ public static class SettingsPage
         var y = Top;
         CaptionButton? firstRow = null;
         // One row a setting, in the order they are declared: a number steps with - and +, a word goes round its choices.
-        // Left on "-" and Right on "+" press them, so a focused row steps its value with the arrows.
-        foreach (var setting in engine.Get<PlayerSettings>().Declared)
+        // The left column holds the first rows; the rest go on under the lane keys on the right.
+        var declared = engine.Get<PlayerSettings>().Declared;
+        for (var i = 0; i < declared.Count; i++)
         {
-            Caption(engine, panel, setting.Label, new(-370, y));
-            switch (setting)
-            {
-                case IntSetting number:
-                    var less = Button(engine, panel, "-", new(-170, y), Small, () => menu.Step(number, -number.Step));
-                    less.pressedByMove = new(-1, 0);
-                    firstRow ??= less;
-                    menu.values[number] = Value(engine, panel, number.Label + " value", new(-75, y));
-                    Button(engine, panel, "+", new(20, y), Small, () => menu.Step(number, number.Step)).pressedByMove = new(1, 0);
-                    break;
-                case ChoiceSetting choice:
-                    var word = Button(engine, panel, choice.Default, new(-100, y), Wide, () => menu.Cycle(choice));
-                    firstRow ??= word;
-                    menu.choices[choice] = word.caption!;
-                    break;
-            }
-            y += RowHeight;
+            var control = i < LeftRows
+                ? Row(engine, panel, menu, declared[i], LeftColumn, y, 1)
+                : Row(engine, panel, menu, declared[i], RightColumn, RightTop + RowHeight * (i - LeftRows), RightSpread);
+            firstRow ??= control;
+            if (i < LeftRows) y += RowHeight;
         }
         Button(engine, panel, "Calibrate", new(-330, y + 6), new(220, 56), menu.OpenCalibration);
         Button(engine, panel, "Reset offsets", new(-90, y + 6), new(240, 56), menu.ResetOffsets);
@@ -84,7 +79,8 @@ public static class SettingsPage
         }
         Button(engine, panel, "Reset keys", new(380, Top + RowHeight * 5 + 6), new(240, 56), menu.ResetKeys);
 
-        menu.message = Widgets.Text(engine, panel, "Message", "", 24, new(0, 212));
+        // Under the title, where no row stands on either side.
+        menu.message = Widgets.Text(engine, panel, "Message", "", 22, new(0, -222));
         menu.message.Color = Widgets.Hint;
         Button(engine, panel, "Back", new(0, 262), new(240, 64), menu.Close);
 
@@ -98,6 +94,31 @@ public static class SettingsPage
         focus.Add(calibration, layer: 4, first: calibrate.saveButton?.GetComponent<CaptionButton>(), readsKeys: () => calibrate.Counting);
         root.SetActive(false);
         return menu;
+    }
+
+    /// <summary>The row of SETTING with its caption centred at X, AT down the panel: the controls stand right of it, SPREAD
+    /// times as far as in the left column.
+    /// Returns its first control. Left on "-" and Right on "+" press them, so a focused row steps its value with the
+    /// arrows.</summary>
+    static CaptionButton? Row(Engine engine, SceneObject panel, SettingsMenu menu, Setting setting, float x, float at, float spread)
+    {
+        // A narrow column's captions are narrower too, so they start clear of the "Back" button below them.
+        Caption(engine, panel, setting.Label, new(x, at), 240 * Math.Min(1, spread + 0.13f));
+        switch (setting)
+        {
+            case IntSetting number:
+                var less = Button(engine, panel, "-", new(x + 200 * spread, at), Small, () => menu.Step(number, -number.Step));
+                less.pressedByMove = new(-1, 0);
+                menu.values[number] = Value(engine, panel, number.Label + " value", new(x + 295 * spread, at));
+                Button(engine, panel, "+", new(x + 390 * spread, at), Small, () => menu.Step(number, number.Step)).pressedByMove = new(1, 0);
+                return less;
+            case ChoiceSetting choice:
+                var cycle = Button(engine, panel, choice.Default, new(x + 270 * spread, at), Wide, () => menu.Cycle(choice));
+                menu.choices[choice] = cycle.caption!;
+                return cycle;
+            default:
+                return null;
+        }
     }
 
     /// <summary>Shows the page built by <see cref="Build"/>.</summary>

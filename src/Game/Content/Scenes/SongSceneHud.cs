@@ -68,8 +68,11 @@ public static class SongSceneHud
         hud.laneStrip = strip;
         root.SetActive(false);
 
+        hud.healthBar = scene.Ui.scoreBarHolder?.GetComponent<UiRect>();
         if (scene.Ui.controlsHolder is { } lanes)
         {
+            hud.laneControls = lanes.Children.Select(o => o.GetComponent<UiRect>())
+                .OfType<UiRect>().Where(r => r.SceneObject.GetComponent<PressControl>() != null).ToArray();
             lanes.AddComponent<LaneButtonsView>().images =
                 lanes.SelfAndDescendants().Select(o => o.GetComponent<UiImage>()).OfType<UiImage>().ToArray();
         }

@@ -20,6 +20,17 @@ public static class SongSceneLanes
 
     const float NoteSize = 0.7f;
 
+    /// <summary>The opponent's lanes across the canvas, in pixels: right of the pause button, left of the player's lanes.</summary>
+    static readonly float[] OpponentLaneX = [190, 275, 360, 445];
+
+    /// <summary>Canvas heights of the opponent's receptors and of where their arrows come into sight, rising (up) and
+    /// falling (down): below the advert banner and the pause button, above the score plate and the health bar (which
+    /// stands at the top when the arrows fall).</summary>
+    const float OpponentUpLine = 130, OpponentUpEdge = 560, OpponentDownLine = 560, OpponentDownEdge = 235;
+
+    /// <summary>Height of an opponent's arrow in world units: a little over half the player's.</summary>
+    const float OpponentNoteSize = 0.85f;
+
     /// <summary>
     /// Receptors, zones and arrow templates. Sizes are worked out in world units and divided by the receptors' scale
     /// (an eighth of the world's width, set when the scene starts), as the zones are the receptors' children.
@@ -61,6 +72,36 @@ public static class SongSceneLanes
         (scheduler.leftArrow, scheduler.downArrow, scheduler.upArrow, scheduler.rightArrow) =
             (markers[0], markers[1], markers[2], markers[3]);
         scene.Game.compliments = Judgement.Texts.Select(PopUp).ToList();
+        scheduler.opponentLanes = OpponentLanes(engine);
+    }
+
+    static OpponentLanes OpponentLanes(Engine engine)
+    {
+        var top = ScreenSize.TopRight(engine);
+        float WorldX(float x) => (x / Screen.Width * 2 - 1) * top.X;
+        float WorldY(float y) => (1 - y / Screen.Height * 2) * top.Y;
+        var lanes = engine.CreateObject("Opponent lanes").AddComponent<OpponentLanes>();
+        var holder = engine.CreateObject("Opponent lane pictures");
+        lanes.holder = holder;
+        lanes.receptors = Enumerable.Range(0, 4).Select(lane =>
+        {
+            var receptor = engine.CreateObject($"Opponent receptor {SongSceneArt.PoseWords[lane]}", holder);
+            receptor.Transform.Position = new Vector3(WorldX(OpponentLaneX[lane]), WorldY(OpponentUpLine), 0);
+            Widgets.Sprite(receptor, ArtBook.Get($"receptor/{lane}"), OpponentNoteSize, 15);
+            return receptor;
+        }).ToArray();
+        lanes.arrows = Enumerable.Range(0, 4).Select(lane => new Template($"opponent arrow {lane}", e =>
+        {
+            var arrow = e.CreateObject($"Opponent arrow {SongSceneArt.PoseWords[lane]}");
+            Widgets.Sprite(arrow, ArtBook.Get($"arrow/{lane}"), OpponentNoteSize, 20);
+            return arrow;
+        })).ToArray();
+        lanes.colours = Enumerable.Range(0, 4).Select(Palette.Lane).ToArray();
+        (lanes.upLine, lanes.upEdge) = (WorldY(OpponentUpLine), WorldY(OpponentUpEdge));
+        (lanes.downLine, lanes.downEdge) = (WorldY(OpponentDownLine), WorldY(OpponentDownEdge));
+        lanes.speed = SongScene.ArrowSpeed;
+        holder.SetActive(false);
+        return lanes;
     }
 
     /// <summary>

@@ -84,7 +84,8 @@ public static class SongScenePanels
 
     static void PauseMenu(Engine engine, UiManager ui, MenuFocus focus)
     {
-        var menu = Widgets.Panel(engine, "Pause menu", new(440, 530));
+        // Below the advert banner, with room for the scroll speed under the buttons.
+        var menu = Widgets.Panel(engine, "Pause menu", new(440, 600), at: new(0, 22));
         ui.pausePanel = menu;
         Picture(engine, menu, "Paused", "ui/paused", new(0, -185), new(330, 117));
         var resume = Widgets.Button(engine, menu, "Resume", new(0, -75), new(280, 72));
@@ -100,7 +101,22 @@ public static class SongScenePanels
             SettingsPage.Open(settings);
         };
         Widgets.Button(engine, menu, "Menu", new(0, 195), new(280, 72)).Button.Clicked += ui.MenuBtnClicked;
+        ScrollSpeedRow(engine, menu);
         menu.SetActive(false);
+    }
+
+    /// <summary>The scroll speed, changeable without leaving the song: the arrows cross at the new pace on resuming.</summary>
+    static void ScrollSpeedRow(Engine engine, SceneObject menu)
+    {
+        var row = Widgets.Rect(engine, "Scroll speed row", menu, Anchor.Center, new(0, 262), new(400, 56), new(0.5f)).SceneObject;
+        var stepper = row.AddComponent<SettingStepper>();
+        stepper.setting = SettingKeys.ScrollSpeedMs;
+        Widgets.Label(Widgets.Rect(engine, "Scroll speed caption", row, Anchor.Center, new(-95, 0), new(190, 50), new(0.5f)),
+            SettingKeys.ScrollSpeedMs.Label, 26);
+        Widgets.Button(engine, row, "-", new(40, 0), new(56, 48), 26).Button.Clicked += () => stepper.Step(-1);
+        stepper.value = Widgets.Label(Widgets.Rect(engine, "Scroll speed value", row, Anchor.Center, new(105, 0), new(80, 50), new(0.5f)),
+            "", 26);
+        Widgets.Button(engine, row, "+", new(170, 0), new(56, 48), 26).Button.Clicked += () => stepper.Step(1);
     }
 
     /// <summary>

@@ -48,8 +48,12 @@ public sealed class RaylibHost : IDisposable
     readonly RenderThread? renderThread;
     readonly FrameWaiter waiter;
     string? lastFault;
-    // What to log once the frame in flight has reached the screen (how start-up time is seen from outside).
+    // What to log once the frame in flight has reached the screen (how start-up time is seen from outside): logged on
+    // the thread that swaps, the moment the swap returns, so the line's stamp is the frame's presentation.
     string? presentedNote;
+    // The logic frame the frame in flight shows (monotonic seconds), and where its delay to the screen is told.
+    double recordedFor = double.NaN;
+    PresentDelay? presentDelay;
     // A scene built since the last recorded frame: the next one is its first.
     string? arrived;
     bool open;
@@ -77,14 +81,6 @@ public sealed class RaylibHost : IDisposable
         presentedNote = "first frame presented (the loading screen)";
         if (renderThread != null) renderThread.Present(null);
         else Frame(null);
-        NotePresented();
-    }
-
-    void NotePresented()
-    {
-        if (presentedNote == null || renderThread is { Busy: true }) return;
-        Log.Info(presentedNote);
-        presentedNote = null;
     }
 
     /// <summary>Seconds on the monotonic clock that input timestamps use (<see cref="InputEvent.Timestamp"/>).</summary>
@@ -172,6 +168,7 @@ public sealed class RaylibHost : IDisposable
             if (key == Key.F11) mode.Switch();
         };
         var drawing = engine.Get<DrawingSystem>();
+        presentDelay = engine.Get<PresentDelay>();
         engine.Scenes.Loaded += SceneArrived;
         try
         {
@@ -203,7 +200,6 @@ public sealed class RaylibHost : IDisposable
             if (input.Read(now) || pacer.LogicDue(now)) lastStep = Step(engine, pacer, now, lastStep);
             if (engine.Get<WindowMode>().Fullscreen != shownFullscreen) ToggleFullscreen(pacer);
 
-            NotePresented();
             var presenting = renderThread is { Busy: true };
             if (pacer.DrawDue(Now()) && !presenting)
             {
@@ -218,14 +214,14 @@ public sealed class RaylibHost : IDisposable
                     presentedNote = $"first frame of scene '{arrived}' presented";
                     arrived = null;
                 }
+                // What the frame shows is the state of the last logic frame.
+                recordedFor = loading ? double.NaN : lastStep;
                 if (renderThread != null) renderThread.Present(screenshot);
                 else saved = Frame(screenshot);
-                NotePresented();
                 pacer.Drew(Now());
                 if (last)
                 {
                     renderThread?.WaitIdle();
-                    NotePresented();
                     return renderThread?.LastScreenshotSaved ?? saved;
                 }
                 if (!loading && shown % RefreshCheckFrames == 0) pacer.SetDrawRate(RefreshRate());
@@ -294,6 +290,13 @@ public sealed class RaylibHost : IDisposable
         var saved = screenshot == null || SaveScreenshot(screenshot);
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        var presented = Now();
+        if (!double.IsNaN(recordedFor)) presentDelay?.Measured(presented - recordedFor);
+        if (presentedNote is { } note)
+        {
+            presentedNote = null;
+            Log.Info(note);
+        }
         return saved;
     }
 
