@@ -41,8 +41,10 @@ sealed class MenuStage : IDisposable
     /// <summary>The advert network behind the scenes' advert layers: nothing is available until a test says so.</summary>
     public ScriptedAdNetwork Network { get; } = new();
 
-    /// <summary>A fresh process on a data folder (a new one unless FOLDER is given) whose store SEED fills first.</summary>
-    public static MenuStage Start(string scene, Action<Preferences>? seed = null, TempFolder? folder = null, double fps = 60)
+    /// <summary>A fresh process on a data folder (a new one unless FOLDER is given) whose store SEED fills first; its
+    /// adverts come from NETWORK when one is given.</summary>
+    public static MenuStage Start(
+        string scene, Action<Preferences>? seed = null, TempFolder? folder = null, double fps = 60, IAdNetwork? network = null)
     {
         GameData.Reset();
         Loader.difficultyID = 0;
@@ -54,7 +56,7 @@ sealed class MenuStage : IDisposable
         SdkInitializer.sdkInitDone = false;
         var runner = new HeadlessRunner(step: 1 / fps);
         var stage = new MenuStage(runner, folder, owns);
-        runner.Engine.Get<AdMediation>().UseNetwork(stage.Network);
+        runner.Engine.Get<AdMediation>().UseNetwork(network ?? stage.Network);
         Shell.Register(runner.Engine);
         runner.Load(scene);
         runner.Frame();
