@@ -105,7 +105,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         if (Paced)
         {
-            Post(new AdEvent(AdEventKind.InterstitialShowFailed, show, Error: new AdError(AdError.NoFill, "capped: too soon after the last advert")));
+            var capped = new AdError(AdError.NoFill, "capped: too soon after the last advert");
+            Post(new AdEvent(AdEventKind.InterstitialShowFailed, show, Error: capped));
             return;
         }
         if (interstitial.Take() is not { } ad)

@@ -122,7 +122,9 @@ public sealed class MenuAdvertPacingTests
     {
         var house = new HouseAdNetwork(new HouseAdSettings
         {
-            Creatives = HouseAdverts.Creatives(), PaintInBackground = false, InterstitialGapSeconds = AdSettings.Default.InterstitialGapSeconds,
+            Creatives = HouseAdverts.Creatives(),
+            PaintInBackground = false,
+            InterstitialGapSeconds = AdSettings.Default.InterstitialGapSeconds,
         });
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0), network: house);
         var shown = 0;
