@@ -162,6 +162,6 @@ public sealed class Demo : Component
         if (allGames.Count == 0) return;
         linkRefused = linkRefused || !Web.OpenUrl(allGames[0].Link ?? "", reach);
         // Tried once: later taps only say so again rather than start another launcher that fails.
-        if (linkRefused) tell?.Invoke($"No browser could open {allGames[0].Name}'s page.");
+        if (linkRefused) tell?.Invoke($"{allGames[0].Name}'s page could not be opened (see log.txt).");
     }
 }

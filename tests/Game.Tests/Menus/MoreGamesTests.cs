@@ -77,7 +77,7 @@ public sealed class MoreGamesTests : IDisposable
         demo.OnMoreGamesClick();
         demo.OnMoreGamesClick();
         Assert.Equal(1, tries);
-        Assert.Equal(["No browser could open One's page.", "No browser could open One's page."], told);
+        Assert.Equal(["One's page could not be opened (see log.txt).", "One's page could not be opened (see log.txt)."], told);
     }
 
     [Fact]
