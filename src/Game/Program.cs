@@ -50,7 +50,7 @@ if (!options.Headless && host == null) return 1;
 
 var engine = new Engine();
 engine.Get<SaveTrouble>().Watch(Preferences.Shared);
-var settings = SettingsFile.InDataFolder([AdSettings.FillRateKey, AdSettings.VideoSecondsKey, MainMenuScene.MoreGamesSetting]);
+var settings = SettingsFile.InDataFolder([.. AdSettings.Keys, MainMenuScene.MoreGamesSetting]);
 HouseAdverts.Install(engine, AdSettings.From(settings, options.NoAds));
 Shell.Register(engine);
 engine.Get<RunChoices>().MoreGamesEndpoint =

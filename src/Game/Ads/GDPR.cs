@@ -5,6 +5,7 @@ using TugOfTunes.Platform.Logging;
 using TugOfTunes.Platform.Prefs;
 using TugOfTunes.Platform.Routines;
 using TugOfTunes.Platform.Sdk;
+using TugOfTunes.Platform.UI;
 
 namespace TugOfTunes.Game.Ads;
 
@@ -19,6 +20,9 @@ public sealed class GDPR : Component
     public string pushAppId = "";
     public SceneObject? GDPR_panel;
     public string privacy_policy_link = "";
+
+    /// <summary>Where the panel says that the policy could not be opened, and where to read it.</summary>
+    public Label? linkNotice;
 
     /// <summary>The scene that follows consent.</summary>
     public string nextScene = "";
@@ -41,7 +45,11 @@ public sealed class GDPR : Component
         StartRoutine(waitTillSDKInit());
     }
 
-    public void OpenPrivacyPolicy() => PrivacyPolicy.Open(Engine, privacy_policy_link);
+    public void OpenPrivacyPolicy()
+    {
+        if (!PrivacyPolicy.Open(Engine, privacy_policy_link) && linkNotice != null)
+            linkNotice.Text = PrivacyPolicy.NotOpened(privacy_policy_link);
+    }
 
     IEnumerator waitTillSDKInit()
     {

@@ -68,6 +68,7 @@ public static class HouseAdverts
         {
             FillRate = settings.FillRate,
             VideoSeconds = settings.VideoSeconds,
+            InterstitialGapSeconds = settings.InterstitialGapSeconds,
             TopBanner = BannerArea,
             Creatives = Creatives(),
         }));

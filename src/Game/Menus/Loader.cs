@@ -59,6 +59,7 @@ public sealed class Loader : Component
     public AsyncSceneLoad? async;
 
     bool loading;
+    Routine? hideNotice;
 
     static Preferences Prefs => Preferences.Shared;
 
@@ -71,9 +72,17 @@ public sealed class Loader : Component
     {
         var trouble = Engine.Get<SaveTrouble>();
         if (saveNoticePanel == null || trouble.Pending == null) return;
-        if (saveNoticeText != null) saveNoticeText.Text = trouble.Take()!;
+        ShowNotice(trouble.Take()!);
+    }
+
+    /// <summary>A line for the player along the bottom of the menu for a few seconds (a later one takes its place).</summary>
+    public void ShowNotice(string text)
+    {
+        if (saveNoticePanel == null) return;
+        if (saveNoticeText != null) saveNoticeText.Text = text;
         saveNoticePanel.SetActive(true);
-        StartRoutine(HideSaveNotice());
+        if (hideNotice != null) StopRoutine(hideNotice);
+        hideNotice = StartRoutine(HideSaveNotice());
     }
 
     IEnumerator HideSaveNotice()

@@ -81,6 +81,8 @@ public sealed class GameManager : Component, ISongControl
     /// <summary>The story week's running total as this song found it, for a replay to start from again.</summary>
     public int weekScoreBefore;
 
+    readonly List<Renderer> hiddenArrows = new();
+
     /// <summary>The song being played, as the catalogue names its tracks.</summary>
     public string? songName;
 
@@ -257,6 +259,26 @@ public sealed class GameManager : Component, ISongControl
     int ISongControl.WeekScoreBefore => weekScoreBefore;
     IReadOnlyList<SceneObject> ISongControl.Receptors => ArrowController.instance?.controls ?? [];
 
+    void ISongControl.ShowArrows(bool shown)
+    {
+        if (shown)
+        {
+            foreach (var renderer in hiddenArrows) renderer.Enabled = true;
+            hiddenArrows.Clear();
+            return;
+        }
+        // Only what is drawn now is hidden, so a hold's trail that was off stays off when the arrows come back.
+        foreach (var arrow in Engine.Get<ArrowClock>().Arrows)
+        {
+            foreach (var part in arrow.SceneObject.SelfAndDescendants())
+            {
+                if (part.GetComponent<Renderer>() is not { Enabled: true } renderer) continue;
+                renderer.Enabled = false;
+                hiddenArrows.Add(renderer);
+            }
+        }
+    }
+
     public void StopSong()
     {
         songInst?.Stop();
@@ -386,6 +408,7 @@ public sealed class GameManager : Component, ISongControl
         Write(ui.miss, GameData.miss);
         if (ui.accuracy != null) ui.accuracy.Text = Scoring.ResultLine(Engine.Get<PlayStats>());
         GameData.score = Scoring.Score();
+        var songScore = GameData.score;
         var songs = week?.songs.Count ?? 1;
         string bestKey;
         if (GameData.gameMode == GameData.FreePlay)
@@ -406,8 +429,11 @@ public sealed class GameManager : Component, ISongControl
         var saved = Rewards.SaveResults(
             Preferences.Shared, Engine.Get<PlayStats>(), bestKey, GameData.score, ui.songReward, unlocks, out var newBest);
         var best = Preferences.Shared.GetInt(bestKey);
-        if (ui.best != null) ui.best.Text = (newBest && saved ? "New best: " : "Best: ") + Decimal(best);
-        if (ui.score != null) ui.score.Text = "Score: " + Decimal(GameData.score);
+        // A story song keeps no best of its own: what it may raise is its week's, and the label says so.
+        var (raised, kept) = story ? ("New week best: ", "Week best: ") : ("New best: ", "Best: ");
+        if (ui.best != null) ui.best.Text = (newBest && saved ? raised : kept) + Decimal(best);
+        // The counts above are the song's, so the score beside them is too; a story song adds where its week stands.
+        if (ui.score != null) ui.score.Text = "Score: " + Decimal(songScore) + (story ? "   Week: " + Decimal(GameData.score) : "");
         Write(ui.coins, ui.songReward);
         // When the store could not write, the player is told here, where the best score would otherwise promise it.
         ui.ShowSaveTrouble();
@@ -430,8 +456,8 @@ public sealed class GameManager : Component, ISongControl
             }
             else
             {
+                // The headline keeps naming the song, as on every other song: the banner above says the win.
                 ui.toHome?.SetActive(true);
-                if (ui.gameOverText != null) ui.gameOverText.Text = "You Win !";
             }
         }
         gameStarted = false;

@@ -43,6 +43,9 @@ public sealed class Demo : Component
     public SceneObject? moreGamesParent;
     public string serverUrl = "";
 
+    /// <summary>Where the panel tells the player what went wrong with a link; the log alone when unset.</summary>
+    public Action<string>? tell;
+
     List<Game> allGames = new();
 
     internal Texture? defaultIcon;
@@ -156,7 +159,9 @@ public sealed class Demo : Component
 
     public void OnMoreGamesClick()
     {
-        if (allGames.Count == 0 || linkRefused) return;
-        linkRefused = !Web.OpenUrl(allGames[0].Link ?? "", reach);
+        if (allGames.Count == 0) return;
+        linkRefused = linkRefused || !Web.OpenUrl(allGames[0].Link ?? "", reach);
+        // Tried once: later taps only say so again rather than start another launcher that fails.
+        if (linkRefused) tell?.Invoke($"{allGames[0].Name}'s page could not be opened (see log.txt).");
     }
 }

@@ -31,6 +31,9 @@ public interface ISongControl
     /// <summary>The four receptors, in lane order; none before the note scheduler has them.</summary>
     IReadOnlyList<SceneObject> Receptors { get; }
 
+    /// <summary>Shows or hides the arrows on their way: hidden, none is drawn; shown again, each as it was.</summary>
+    void ShowArrows(bool shown);
+
     void StartGame();
 
     void GameOver();

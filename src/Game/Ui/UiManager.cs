@@ -140,8 +140,10 @@ public sealed class UiManager : Component
     {
         scoreBarHolder?.SetActive(active);
         controlsHolder?.SetActive(active);
-        if (song != null)
-            foreach (var receptor in song.Receptors) receptor.SetActive(active);
+        if (song == null) return;
+        foreach (var receptor in song.Receptors) receptor.SetActive(active);
+        // An arrow frozen mid-climb would hang over the stage around the revive offer and the results.
+        song.ShowArrows(active);
     }
 
     public void AddScore(int points)
@@ -371,7 +373,8 @@ public sealed class UiManager : Component
         var extra = Rewards.Times(songReward, 3);
         if (SavedProgress.Pay(Preferences.Shared, extra))
         {
-            StartRoutine(AnimateText(extra));
+            // The coin line is what the song paid: its reward and the claim, all that the wallet gained.
+            StartRoutine(AnimateText(Rewards.Times(songReward, 4)));
             return;
         }
         // Nothing was paid: the offer stands, and the player is told why.

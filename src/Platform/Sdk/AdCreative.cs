@@ -31,6 +31,12 @@ public sealed record HouseAdSettings
     /// <summary>An interstitial can be closed once it has been on screen this long.</summary>
     public double InterstitialCloseAfter { get; init; } = 2;
 
+    /// <summary>
+    /// Frequency cap: an interstitial asked for within this many real seconds of the last full-screen advert closing
+    /// (an interstitial or a rewarded video) gets no fill. 0 caps nothing.
+    /// </summary>
+    public double InterstitialGapSeconds { get; init; }
+
     /// <summary>After a rewarded video found no advert, the next try comes this much later.</summary>
     public double RetrySeconds { get; init; } = 10;
 

@@ -9,7 +9,9 @@ namespace TugOfTunes.Platform.Sdk;
 /// Our own advert network: it shows the game's own promotions, which the game hands over as
 /// <see cref="AdCreative"/>s. It behaves as a network would: a load takes a moment, a share of loads find nothing
 /// (<see cref="HouseAdSettings.FillRate"/>), a rewarded video pays only when played to its end, an interstitial can
-/// be closed after a short while, and the banner turns through the adverts. Time is real time: adverts run while
+/// be closed after a short while, interstitials are capped in frequency (<see cref="HouseAdSettings.InterstitialGapSeconds"/>:
+/// within the gap they get no fill, as with any no-fill, while rewarded videos, which the player asks for, never are),
+/// and the banner turns through the adverts. Time is real time: adverts run while
 /// the game stands still.
 /// </summary>
 public sealed class HouseAdNetwork : IAdNetwork
@@ -28,6 +30,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     BannerPosition bannerPosition;
     bool bannerDisplayed;
     bool warnedEmpty;
+    // Real seconds since the last full-screen advert closed; none has been shown yet.
+    double sinceFullScreen = double.PositiveInfinity;
 
     public HouseAdNetwork(HouseAdSettings settings)
     {
@@ -51,7 +55,10 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public bool IsRewardedVideoAvailable => rewarded.Ready != null && screen == null;
 
-    public bool IsInterstitialReady => interstitial.Ready != null;
+    public bool IsInterstitialReady => interstitial.Ready != null && !Paced;
+
+    /// <summary>The last full-screen advert closed too recently for an interstitial (the frequency cap).</summary>
+    public bool Paced => sinceFullScreen < settings.InterstitialGapSeconds;
 
     public void Attach(Engine engine, IAdEventSink events)
     {
@@ -82,10 +89,26 @@ public sealed class HouseAdNetwork : IAdNetwork
         screen = new HouseAdScreen(engine!, ad, show, placement, rewardedVideo: true, settings.VideoSeconds, this);
     }
 
-    public void LoadInterstitial() => interstitial.Load();
+    // The game asks for the next interstitial after every request, shown or not: while paced that request is told
+    // here, and the advert already loaded is kept for the first request after the gap.
+    public void LoadInterstitial()
+    {
+        if (Paced)
+        {
+            Log.Debug($"house adverts: interstitial capped, {sinceFullScreen:0} s since the last full-screen advert (gap "
+                + $"{settings.InterstitialGapSeconds:0} s): no fill");
+        }
+        interstitial.Load();
+    }
 
     public void ShowInterstitial(int show, string placement)
     {
+        if (Paced)
+        {
+            var capped = new AdError(AdError.NoFill, "capped: too soon after the last advert");
+            Post(new AdEvent(AdEventKind.InterstitialShowFailed, show, Error: capped));
+            return;
+        }
         if (interstitial.Take() is not { } ad)
         {
             Post(new AdEvent(AdEventKind.InterstitialShowFailed, show, Error: new AdError(AdError.NotReady, "no interstitial is loaded")));
@@ -131,6 +154,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         banner.Step(realSeconds);
         screen?.Step(realSeconds);
         strip?.Step(realSeconds);
+        if (screen == null) sinceFullScreen += realSeconds;
     }
 
     internal void Post(in AdEvent e) => events?.Post(e);
@@ -182,6 +206,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         if (closed != screen) return;
         screen = null;
+        sinceFullScreen = 0;
         Post(new AdEvent(closed.IsRewardedVideo ? AdEventKind.RewardedVideoClosed : AdEventKind.InterstitialClosed, closed.ShowId));
         if (closed.IsRewardedVideo) rewarded.Load();
     }

@@ -9,16 +9,16 @@ namespace TugOfTunes.Tests.Ads;
 public sealed class AdSettingsTests
 {
     [Theory]
-    [InlineData("", false, 1.0, 5.0)]
-    [InlineData("ads.fill-rate = 0.25\nads.video-seconds=12 # longer", false, 0.25, 12.0)]
-    [InlineData("ads.fill-rate = 0.25", true, 0.0, 5.0)]
-    [InlineData("ads.fill-rate = 2\nads.video-seconds = soon\nnonsense", false, 1.0, 5.0)]
-    public void TheSettingsFileAndTheCommandLineSetTheHouseAdverts(string file, bool noAds, double fill, double seconds)
+    [InlineData("", false, 1.0, 5.0, 120.0)]
+    [InlineData("ads.fill-rate = 0.25\nads.video-seconds=12 # longer\nads.interstitial-gap-seconds = 0", false, 0.25, 12.0, 0.0)]
+    [InlineData("ads.fill-rate = 0.25\nads.interstitial-gap-seconds = 45.5", true, 0.0, 5.0, 45.5)]
+    [InlineData("ads.fill-rate = 2\nads.video-seconds = soon\nads.interstitial-gap-seconds = -1\nnonsense", false, 1.0, 5.0, 120.0)]
+    public void TheSettingsFileAndTheCommandLineSetTheHouseAdverts(string file, bool noAds, double fill, double seconds, double gap)
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File(SettingsFile.FileName), file);
         var settings = AdSettings.From(new SettingsFile(folder.File(SettingsFile.FileName)), noAds);
-        Assert.Equal((fill, seconds), (settings.FillRate, settings.VideoSeconds));
+        Assert.Equal((fill, seconds, gap), (settings.FillRate, settings.VideoSeconds, settings.InterstitialGapSeconds));
     }
 
     [Fact]

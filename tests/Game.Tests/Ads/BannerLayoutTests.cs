@@ -38,6 +38,24 @@ public sealed class BannerLayoutTests
         }
     }
 
+    // The rays turn behind the outcome banner and may pass under the advert; nothing the player reads may.
+    [Fact]
+    public void TheBannerCoversNothingOfTheResultsButTheirRays()
+    {
+        var stage = SongStage.Open();
+        var banner = HouseAdverts.BannerArea;
+        stage.Ui.gameOverPanel!.SetActive(true);
+        stage.Ui.youWin!.SetActive(true);
+        foreach (var part in stage.Ui.gameOverPanel.SelfAndDescendants().Where(p => p != stage.Ui.radial))
+        {
+            if (part.GetComponent<UiRect>() is { Anchor: not Anchor.Stretch } rect)
+            {
+                Assert.True(banner.Intersect(rect.Rect).Width <= 0 || banner.Intersect(rect.Rect).Height <= 0,
+                    $"the banner {banner} covers {part.Name} at {rect.Rect}");
+            }
+        }
+    }
+
     [Fact]
     public void TheBannerCoversNothingOfTheTitleScreen()
     {

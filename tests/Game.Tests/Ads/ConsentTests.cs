@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using TugOfTunes.Game;
 using TugOfTunes.Game.Ads;
@@ -10,6 +11,7 @@ using TugOfTunes.Platform.Logging;
 using TugOfTunes.Platform.Network;
 using TugOfTunes.Platform.Prefs;
 using TugOfTunes.Platform.Sdk;
+using TugOfTunes.Platform.UI;
 using TugOfTunes.Tests.Platform;
 
 namespace TugOfTunes.Tests.Ads;
@@ -84,6 +86,17 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(SceneNames.Consent, Scene);
         runner.Seconds(0.2);
         Assert.Equal(SceneNames.AfterConsent, Scene);
+    }
+
+    [Fact]
+    public void WithNoBrowserThePrivacyLinkSaysOnThePanelWhereToReadThePolicy()
+    {
+        Web.Launcher = _ => throw new Win32Exception(2, "No such file or directory");
+        runner.Load(SceneNames.Consent);
+        runner.Frames(3);
+        runner.Engine.Find("Privacy policy")!.GetComponent<Button>()!.Tap();
+        Assert.Equal("No browser opened: read it at " + HouseAdverts.PrivacyPolicyLink,
+            runner.Engine.Find("Link notice")!.GetComponent<Label>()!.Text);
     }
 
     [Theory]

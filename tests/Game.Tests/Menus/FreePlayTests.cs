@@ -46,6 +46,31 @@ public sealed class FreePlayTests
         Assert.Equal((false, true, ""), Tile(menu.Loader, "paper-kite"));
     }
 
+    // A locked tile takes no press itself; a click on it tells what opens the song, and an open one just plays.
+    [Fact]
+    public void ClickingALockedSongSaysWhatOpensItAndAnOpenOneStartsIt()
+    {
+        using var menu = OpenFreePlay(prefs => SavedProgress.Unlock(prefs, 0));
+        var notice = menu.Loader.saveNoticePanel!;
+        Click(menu, "paper-kite");
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal("Paper Kite opens with week 1: win week 0 in story mode, or unlock it there with coins.",
+            menu.Loader.saveNoticeText!.Text);
+        Assert.Equal("", GameData.songName);
+
+        menu.Runner.Seconds(Loader.SaveNoticeSeconds + 0.1);
+        Click(menu, "odd-friend");
+        Assert.False(notice.ActiveSelf);
+        Assert.Equal("odd-friend", GameData.songName);
+    }
+
+    static void Click(MenuStage menu, string song)
+    {
+        var centre = menu.Loader.freePlaySongs!.FindChild(song)!.GetComponent<UiRect>()!.Rect.Center;
+        menu.Runner.Tap(centre.X, centre.Y);
+        menu.Runner.Frames(2);
+    }
+
     [Fact]
     public void OpeningThePageNeverLocksASongTheSceneLeftOpen()
     {

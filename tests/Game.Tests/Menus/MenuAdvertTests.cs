@@ -1,4 +1,5 @@
 using TugOfTunes.Game;
+using TugOfTunes.Game.Content;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Prefs;
@@ -107,6 +108,42 @@ public sealed class MenuAdvertTests
 
         menu.Loader.startBtn!.GetComponent<Button>()!.Tap();
         Assert.Equal(2, menu.Network.Calls.Count(c => c.StartsWith("show interstitial", StringComparison.Ordinal)));
+    }
+}
+
+/// <summary>The menu's advert points over the house network with the game's own frequency cap.</summary>
+public sealed class MenuAdvertPacingTests
+{
+    // Every step asks for an interstitial; the network answers the first and caps the rest of the way into the song.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWayFromTheMenuIntoASongShowsOneInterstitial(bool story)
+    {
+        var house = new HouseAdNetwork(new HouseAdSettings
+        {
+            Creatives = HouseAdverts.Creatives(),
+            PaintInBackground = false,
+            InterstitialGapSeconds = AdSettings.Default.InterstitialGapSeconds,
+        });
+        using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0), network: house);
+        var shown = 0;
+        menu.Engine.Get<AdMediation>().InterstitialShowSucceeded += () => shown++;
+        menu.Runner.Seconds(1.5);
+
+        if (story) menu.Loader.StoryModeClicked();
+        else menu.Loader.FreePlayClicked();
+        menu.Runner.Seconds(2.5);
+        Assert.Equal(1, shown);
+        house.Screen!.CloseControl.Tap();
+        menu.Runner.Seconds(3);
+        Assert.Null(house.Screen);
+
+        if (story) menu.Loader.startBtn!.GetComponent<Button>()!.Tap();
+        else menu.Loader.FreePlayBattle("odd-friend");
+        menu.Runner.Frames(3);
+        Assert.Equal(1, shown);
+        Assert.Null(house.Screen);
     }
 }
 

@@ -1,4 +1,5 @@
 using TugOfTunes.Game;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Backends.Headless;
@@ -17,7 +18,9 @@ public sealed class MenuFailureTests
         using var menu = MenuStage.Start(SceneNames.MainMenu, prefs => SavedProgress.Unlock(prefs, 0));
         var store = new Preferences(menu.Folder.File("data"));
         SavedProgress.Unlock(store, 0);
-        store.SetInt(PrefKeys.Coins, 2000);
+        // Enough for week 1: only the failed write may stop the purchase.
+        var coins = WeekBook.Records[1].Price + 1000;
+        store.SetInt(PrefKeys.Coins, coins);
         // A file where the data folder should be: no write can succeed from here on.
         Directory.Delete(store.Folder, recursive: true);
         File.WriteAllText(store.Folder, "");
@@ -37,7 +40,7 @@ public sealed class MenuFailureTests
         Assert.StartsWith(SaveTrouble.Notice, loader.saveNoticeText!.Text, StringComparison.Ordinal);
         Assert.False(loader.startBtn!.ActiveSelf, "a purchase that is not saved is not made");
         Assert.True(loader.unlockBtn!.ActiveSelf);
-        Assert.Equal(2000, SavedProgress.Coins(store));
+        Assert.Equal(coins, SavedProgress.Coins(store));
         Assert.False(SavedProgress.IsUnlocked(store, 1));
 
         menu.Runner.Seconds(Loader.SaveNoticeSeconds + 0.5);

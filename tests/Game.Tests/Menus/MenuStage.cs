@@ -42,9 +42,10 @@ sealed class MenuStage : IDisposable
     /// <summary>The advert network behind the scenes' advert layers: nothing is available until a test says so.</summary>
     public ScriptedAdNetwork Network { get; } = new();
 
-    /// <summary>A fresh process on a data folder (a new one unless FOLDER is given) whose store SEED fills first.</summary>
+    /// <summary>A fresh process on a data folder (a new one unless FOLDER is given) whose store SEED fills first; its
+    /// adverts come from NETWORK when one is given, and CHOOSE makes the run's choices before the first scene.</summary>
     public static MenuStage Start(string scene, Action<Preferences>? seed = null, TempFolder? folder = null, double fps = 60,
-        Action<RunChoices>? choose = null)
+        IAdNetwork? network = null, Action<RunChoices>? choose = null)
     {
         GameData.Reset();
         Loader.difficultyID = 0;
@@ -56,7 +57,7 @@ sealed class MenuStage : IDisposable
         SdkInitializer.sdkInitDone = false;
         var runner = new HeadlessRunner(step: 1 / fps);
         var stage = new MenuStage(runner, folder, owns);
-        runner.Engine.Get<AdMediation>().UseNetwork(stage.Network);
+        runner.Engine.Get<AdMediation>().UseNetwork(network ?? stage.Network);
         Shell.Register(runner.Engine);
         choose?.Invoke(runner.Engine.Get<RunChoices>());
         runner.Load(scene);

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
 using TugOfTunes.Game.Promo;
@@ -60,6 +61,24 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     int ErrorLines() => Log.TakeCaptured().Count(l => l.StartsWith("[error]", StringComparison.Ordinal));
+
+    [Fact]
+    public void WithNoBrowserEveryTapOnTheGameSaysSoAndOnlyTheFirstTriesTheLauncher()
+    {
+        var tries = 0;
+        Web.Launcher = _ =>
+        {
+            tries++;
+            throw new Win32Exception(2, "No such file or directory");
+        };
+        var (demo, _, _) = Run(List("/games.json", Game("One", "/red.png", "https://example.org/one")));
+        var told = new List<string>();
+        demo.tell = told.Add;
+        demo.OnMoreGamesClick();
+        demo.OnMoreGamesClick();
+        Assert.Equal(1, tries);
+        Assert.Equal(["One's page could not be opened (see log.txt).", "One's page could not be opened (see log.txt)."], told);
+    }
 
     [Fact]
     public void ThreeGamesFetchOnlyTheShownIconAndTheFirstShowsAndOpens()

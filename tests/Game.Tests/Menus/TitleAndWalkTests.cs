@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using TugOfTunes.Game;
 using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
@@ -171,7 +172,8 @@ public sealed class TitleAndWalkTests
         var folder = new TempFolder();
         try
         {
-            using (var first = MenuStage.Start(SceneNames.Splash, prefs => prefs.SetInt(PrefKeys.Coins, 1000), folder))
+            var price = WeekBook.Records[1].Price;
+            using (var first = MenuStage.Start(SceneNames.Splash, prefs => prefs.SetInt(PrefKeys.Coins, price + 700), folder))
             {
                 first.Key(Key.Enter);
                 first.RunUntilScene(SceneNames.MainMenu);

@@ -17,11 +17,13 @@ public sealed class HouseAdTests
     readonly HeadlessRunner runner = new(step: 1.0 / 50);
     readonly List<string> heard = new();
 
-    AdMediation Start(double fill = 1, bool withAdverts = true)
+    AdMediation Start(double fill = 1, bool withAdverts = true, double gap = 0)
     {
         var sdk = runner.Engine.Get<AdMediation>();
-        sdk.UseNetwork(new HouseAdNetwork(
-            new HouseAdSettings { FillRate = fill, Creatives = withAdverts ? [Advert] : [], PaintInBackground = false }));
+        sdk.UseNetwork(new HouseAdNetwork(new HouseAdSettings
+        {
+            FillRate = fill, Creatives = withAdverts ? [Advert] : [], PaintInBackground = false, InterstitialGapSeconds = gap,
+        }));
         sdk.RewardedVideoOpened += () => heard.Add("opened");
         sdk.RewardedVideoRewarded += _ => heard.Add("rewarded");
         sdk.RewardedVideoClosed += () => heard.Add("closed");
@@ -97,6 +99,42 @@ public sealed class HouseAdTests
         Assert.Null(House.Screen);
         Assert.Equal(["interstitial ready", "interstitial shown", "interstitial closed"], heard);
         Assert.False(sdk.IsInterstitialReady());
+    }
+
+    // The cap counts from the close of any full-screen advert, a rewarded video's included, while videos themselves,
+    // which the player asks for, are never capped.
+    [Fact]
+    public void AnInterstitialWithinTheGapOfTheLastFullScreenAdvertGetsNoFillAndVideosAreNotCapped()
+    {
+        var sdk = Start(gap: 30);
+        sdk.LoadInterstitial();
+        runner.Seconds(1.1);
+        Assert.True(sdk.IsInterstitialReady());
+        ShowAndClose(() => sdk.ShowInterstitial("place"));
+        sdk.LoadInterstitial();
+        runner.Seconds(5);
+        Assert.False(sdk.IsInterstitialReady());
+        sdk.ShowInterstitial("place");
+        runner.Frame();
+        Assert.Null(House.Screen);
+
+        Assert.True(sdk.IsRewardedVideoAvailable());
+        ShowAndClose(() => sdk.ShowRewardedVideo("place"));
+        runner.Seconds(29);
+        Assert.False(sdk.IsInterstitialReady());
+        runner.Seconds(1.1);
+        Assert.True(sdk.IsInterstitialReady());
+        Assert.Equal(1, heard.Count(h => h == "interstitial shown"));
+    }
+
+    void ShowAndClose(Action show)
+    {
+        show();
+        runner.Frame();
+        runner.Seconds(5.1);
+        House.Screen!.CloseControl.Tap();
+        runner.Frame();
+        Assert.Null(House.Screen);
     }
 
     // A network handed no adverts has nothing to fill with, whatever its fill rate.

@@ -83,7 +83,8 @@ public class ResultsTests
         Assert.Equal(!gaveUp, stage.Ui.youWin!.ActiveSelf && stage.Ui.radial!.ActiveSelf);
         for (var w = 0; w <= week + 1; w++)
             Assert.Equal(w == unlocked, Preferences.Shared.GetString(PrefKeys.WeekLock(w)) == PrefKeys.Unlocked);
-        Assert.Equal(!gaveUp && !nextShown, stage.Ui.gameOverText!.Text == "You Win !");
+        // One headline style whatever the outcome: the song and its difficulty, as its start panel named it.
+        Assert.Matches(@"^[A-Z][\w ]+ \((easy|normal|hard)\)$", stage.Ui.gameOverText!.Text);
     }
 
     [Fact]
@@ -98,7 +99,8 @@ public class ResultsTests
 
         // 6 × 350 + 4 × 200 − 100 = 2800 raw; a first song starts the week's total afresh.
         Assert.Equal((2800, 933), (GameData.weekScore, GameData.score));
-        Assert.Equal("Score: 933", stage.Ui.score!.Text);
+        Assert.Equal("Score: 2800   Week: 933", stage.Ui.score!.Text);
+        Assert.Equal("New week best: 933", stage.Ui.best!.Text);
         Assert.Equal(("6", "4", "0", "0", "100"),
             (stage.Ui.sick!.Text, stage.Ui.good!.Text, stage.Ui.combo!.Text, stage.Ui.bad!.Text, stage.Ui.miss!.Text));
         Assert.Contains(stage.Ui.songReward, new[] { 933 / 3, 933 / 4, 933 / 5 });
@@ -196,7 +198,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void ACompletedClaimPaysThreeTimesTheRewardOnceAndCountsTheLabelUpToIt()
+    public void ACompletedClaimPaysThreeTimesTheRewardOnceAndCountsTheLabelUpToAllTheSongPaid()
     {
         var stage = EndStorySong(week: 1, song: 0, songs: 3, sick: 20);
         stage.Ui.songReward = 100;
@@ -214,9 +216,9 @@ public class ResultsTests
 
         Assert.Equal(1300, Preferences.Shared.GetInt(PrefKeys.Coins));
         Assert.False(stage.Ui.claimBtn!.ActiveSelf);
-        Assert.Equal("300", shown[^1]);
+        Assert.Equal("400", shown[^1]);
         var counts = shown.Select(int.Parse).ToList();
-        Assert.True(counts[0] < counts[1] && counts[1] < counts[2] && counts[2] < 300, "the label counts up in steps");
+        Assert.True(counts[0] < counts[1] && counts[1] < counts[2] && counts[2] < 400, "the label counts up in steps");
     }
 
     [Fact]
@@ -285,7 +287,7 @@ public class ResultsTests
         stage.Runner.Seconds(2);
 
         Assert.Equal(wallet + 3 * reward, Preferences.Shared.GetInt(PrefKeys.Coins));
-        Assert.Equal((3 * reward).ToString(), stage.Ui.coins!.Text);
+        Assert.Equal((4 * reward).ToString(), stage.Ui.coins!.Text);
         Assert.False(stage.Ui.claimBtn.ActiveSelf);
     }
 

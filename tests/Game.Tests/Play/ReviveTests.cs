@@ -1,5 +1,7 @@
+using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Audio;
+using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Tests.Play;
@@ -24,10 +26,15 @@ public class ReviveTests
     {
         var stage = RunOutOfHealth();
         var frozenAt = stage.Engine.Time.Time;
+        var arrows = stage.Engine.Get<ArrowClock>().Arrows.ToList();
+        Assert.NotEmpty(arrows);
+        // Hidden behind the offer with the receptors; back as they were after it (a tap arrow's trail stays off).
+        Assert.All(arrows, a => Assert.False(a.SceneObject.GetComponent<Sprite>()!.Enabled || a.trail!.Enabled));
         stage.Runner.Seconds(5.5);
         Assert.Equal(frozenAt, stage.Engine.Time.Time, 9);
         stage.Ui.WatchReward(true);
         stage.Runner.Frame();
+        Assert.All(arrows, a => Assert.True(a.SceneObject.GetComponent<Sprite>()!.Enabled && !a.trail!.Enabled));
 
         Assert.Equal(0, stage.Bar);
         Assert.False(stage.Ui.outOfHealthBool);

@@ -37,7 +37,7 @@ public class StoryWeekTests
         }
 
         Assert.Equal(["paper-kite", "folded-note", "ink-and-string"], played);
-        Assert.Equal("You Win !", stage.Ui.gameOverText!.Text);
+        Assert.Equal("Ink and String (normal)", stage.Ui.gameOverText!.Text);
         Assert.True(stage.Ui.toHome!.ActiveSelf);
         Assert.Empty(stage.Engine.Faults);
 

@@ -21,6 +21,28 @@ public sealed class WeekRecordTests
 {
     static readonly Difficulty[] Difficulties = [Difficulty.Easy, Difficulty.Normal, Difficulty.Hard];
 
+    // Clearing a week unlocks the next for free; buying one ahead must cost more than even a flawless clear of the
+    // week before pays on its luckiest draws, or the price means nothing.
+    [Fact]
+    public void NoWeekIsPaidForByOneFlawlessClearOfTheWeekBefore()
+    {
+        var weeks = WeekBook.Records;
+        foreach (var (before, week) in weeks.Zip(weeks.Skip(1)))
+        {
+            var (paid, weekScore) = (0, 0);
+            for (var song = 0; song < before.Songs.Count; song++)
+            {
+                var chart = ChartReader.Read(File.ReadAllText(SongCatalogue.ChartPath(MusicFixtures.Assets, before.Songs[song],
+                    Difficulty.Normal)), out _, _ => { })!;
+                var arrows = chart.song!.notes!.Where(n => n.mustHitSection).Sum(n => n.sectionNotes!.Count);
+                int score;
+                (score, weekScore) = Rewards.InWeek(Game.Play.Scoring.Score(arrows, 0, 0, 0, 0), weekScore, song, before.Songs.Count);
+                paid += Rewards.Reward(score, Rewards.LeastDivisor);
+            }
+            Assert.True(paid < week.Price, $"one clear of week {before.Number} pays {paid}, week {week.Number} costs {week.Price}");
+        }
+    }
+
     [Fact]
     public void EveryShippedWeekHasItsSongsChartsPriceArtAdvertAndConversations()
     {

@@ -47,6 +47,8 @@ public static class ConsentScene
         consent.privacy_policy_link = HouseAdverts.PrivacyPolicyLink;
         consent.nextScene = SceneNames.AfterConsent;
         consent.GDPR_panel = panel;
+        consent.linkNotice = Widgets.Text(engine, panel, "Link notice", "", 20, new(0, 174));
+        consent.linkNotice.Color = Widgets.Hint;
         privacy.Clicked += consent.OpenPrivacyPolicy;
         agree.Button.Clicked += consent.AgreeToGDPR;
     }

@@ -185,6 +185,7 @@ public static class MainMenuScene
         demo.moreGamesIcon = icon;
         demo.serverUrl = engine.Get<RunChoices>().MoreGamesEndpoint;
         demo.defaultIcon = ArtBook.Get("menu/game-icon");
+        demo.tell = loader.ShowNotice;
         tile.Button.Clicked += demo.OnMoreGamesClick;
         DevTools.AddPanel(engine, page, loader);
         return story;
@@ -276,11 +277,20 @@ public static class MainMenuScene
         Text(engine, obj, "Best", "", 18, new(-8, 16), new(230, 22)).Color = Palette.Ink;
         var frame = Widgets.Rect(engine, "Lock frame", obj, Anchor.Right, new(-28, 0), new(40, 46), new(0.5f)).SceneObject;
         var plate = Widgets.Fill(engine, "Lock plate", frame).SceneObject;
-        Picture(engine, plate, "Lock", "menu/lock", Vector2.Zero, new(35, 40));
+        var mark = Picture(engine, plate, "Lock", "menu/lock", Vector2.Zero, new(35, 40)).SceneObject;
+        // A locked tile takes no press; while the lock mark shows, a press anywhere on the tile says what opens it.
+        var why = Widgets.Rect(engine, "Why locked", mark, Anchor.Center, new(28 - size.X / 2, 0), size, new(0.5f)).SceneObject;
+        why.AddComponent<Button>().Clicked += () => loader.ShowNotice(LockedHint(song));
         tile.caption = Text(engine, obj, "Title", SongTitle.Of(song), 25, new(-12, -10), new(236, 32));
         tile.caption.Font = Font.Bold;
         tile.Focused = false;
         return tile;
+    }
+
+    static string LockedHint(string song)
+    {
+        var week = WeekBook.Holding(song)?.Number ?? 0;
+        return $"{SongTitle.Of(song)} opens with week {week}: win week {week - 1} in story mode, or unlock it there with coins.";
     }
 
     static SceneObject OutOfCoins(Engine engine, Loader loader)

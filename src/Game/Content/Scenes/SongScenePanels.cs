@@ -123,16 +123,20 @@ public static class SongScenePanels
     /// The results: the win or lose banner at the top (the win one over its turning rays), the song's headline, the
     /// five counts in their judgement colours, the score, the coins earned and the best, and the controls.
     /// </summary>
+    /// <summary>The win and lose banners' size on the results panel.</summary>
+    static readonly Vector2 OutcomeSize = new(370, 120);
+
     static void Results(Engine engine, UiManager ui, MenuFocus focus)
     {
-        var panel = Widgets.Panel(engine, "Results", new(860, 620));
+        // Low enough, and the banner small enough, that the advert strip along the top never covers the banner.
+        var panel = Widgets.Panel(engine, "Results", new(860, 620), at: new(0, 40));
         ui.gameOverPanel = panel;
         ui.radial = Picture(engine, panel, "Rays", "ui/radial", new(0, -262), new(400, 400));
         ui.radial.AddComponent<radial>();
         ui.radial.SetActive(false);
-        ui.youWin = Picture(engine, panel, "You win", "ui/you-win", new(0, -262), new(430, 140));
+        ui.youWin = Picture(engine, panel, "You win", "ui/you-win", new(0, -262), OutcomeSize);
         ui.youWin.SetActive(false);
-        ui.youLose = Picture(engine, panel, "You lose", "ui/you-lose", new(0, -262), new(430, 140));
+        ui.youLose = Picture(engine, panel, "You lose", "ui/you-lose", new(0, -262), OutcomeSize);
         ui.youLose.SetActive(false);
 
         // The song as the start panel names it, until the outcome gives the headline its own words.
