@@ -66,8 +66,7 @@ public sealed class ConsentTests : IDisposable
         Assert.True(network.Consent);
         runner.Seconds(0.9);
         Assert.Equal(SceneNames.Consent, Scene);
-        runner.Seconds(0.2);
-        Assert.Equal(SceneNames.AfterConsent, Scene);
+        ShowsTheTitleOnceItIsPrepared();
         runner.Frames(2);
         Assert.Contains("load banner Automatic Top DefaultBanner", network.Calls);
         Assert.Empty(runner.Engine.Faults);
@@ -84,7 +83,20 @@ public sealed class ConsentTests : IDisposable
         Assert.Single(Push.StartUps);
         runner.Seconds(0.9);
         Assert.Equal(SceneNames.Consent, Scene);
+        ShowsTheTitleOnceItIsPrepared();
+    }
+
+    /// <summary>The title is prepared on workers during the second (its pictures take real time to paint) and shown
+    /// when both are over: frames go on, spaced out in real time, until it is.</summary>
+    void ShowsTheTitleOnceItIsPrepared()
+    {
         runner.Seconds(0.2);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Scene != SceneNames.AfterConsent && clock.Elapsed.TotalSeconds < 30)
+        {
+            runner.Frame();
+            Thread.Sleep(1);
+        }
         Assert.Equal(SceneNames.AfterConsent, Scene);
     }
 
