@@ -59,6 +59,11 @@ ArtBook.FollowScenes(engine);
 // The song options open the song scene directly; otherwise the game starts with consent, the title and the menus.
 if (options.OpensSong) SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 engine.Get<RunChoices>().Autoplay = options.Autoplay;
+if (options.ReplayFile != null && engine.Get<ReplayWatch>().ChooseFile(options.ReplayFile) is { } replayProblem)
+{
+    Log.Error($"{options.ReplayFile}: {replayProblem}");
+    return 2;
+}
 engine.Get<RunChoices>().StartOnCalibration = options.Page == "calibration";
 var firstScene = options.Demo ? SceneNames.Demo
     : options.Page != null ? SceneNames.Settings

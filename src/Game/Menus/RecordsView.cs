@@ -55,7 +55,7 @@ public sealed class RecordsView : Component
         Fill();
     }
 
-    public void StepDifficulty() 
+    public void StepDifficulty()
     {
         difficulty = (difficulty + 1) % Difficulties.Length;
         Fill();
@@ -100,7 +100,8 @@ public sealed class RecordsView : Component
 
     /// <summary>"1.  14047  S  98.50%  12/3/0/0/1" for the table of bests.</summary>
     public static string TopLine(int place, PlayRecord r) => string.Create(CultureInfo.InvariantCulture,
-        $"{place}.  {r.Score}  {r.Grade}  {r.Accuracy:0.00}%  {r.Sick}/{r.Good}/{r.Combo}/{r.Bad}/{r.Miss}  {r.Date.ToLocalTime():yyyy-MM-dd}");
+        $"{place}.  {r.Score}  {r.Grade}  {r.Accuracy:0.00}%  {r.Sick}/{r.Good}/{r.Combo}/{r.Bad}/{r.Miss}  " +
+        $"{r.Date.ToLocalTime():yyyy-MM-dd}");
 
     /// <summary>"2026-12-26 01:30  free  14047  S" for the latest plays.</summary>
     public static string RecentLine(PlayRecord r) => string.Create(CultureInfo.InvariantCulture,

@@ -22,7 +22,11 @@ public static class RecordsPage
         var root = Widgets.Fill(engine, "Records page", null).SceneObject;
         root.AddComponent<UiImage>().Color = new Color(0.02f, 0.01f, 0.06f, 0.78f);
         var view = root.AddComponent<RecordsView>();
-        view.watch = _ => watch();
+        view.watch = _ =>
+        {
+            view.Close();
+            watch();
+        };
         var panel = Widgets.Panel(engine, "Records", new(1220, 640), root, at: new(0, 30));
         view.title = Widgets.Text(engine, panel, "Title", "", 36, new(0, -278));
         view.title.Font = Font.Bold;

@@ -63,8 +63,16 @@ public static class SongScenePanels
         Results(engine, ui);
         Loading(engine, ui);
 
-        if (engine.Get<ReplayWatch>().Replay != null) scene.Game.SceneObject.AddComponent<ReplayDriver>().startButton = startButton;
-        else if (engine.Get<RunChoices>().Autoplay) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton;
+        if (engine.Get<ReplayWatch>().Replay is { } replay)
+        {
+            scene.Game.SceneObject.AddComponent<ReplayDriver>().startButton = startButton;
+            var tag = Line(engine, ui.controlsHolder!, "Replay tag", $"Replay - played to {replay.Result.Score}", 26, new(-300, -250), 420);
+            tag.Font = Font.Bold;
+        }
+        else if (engine.Get<RunChoices>().Autoplay)
+        {
+            scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton;
+        }
     }
 
     /// <summary>A small pause button at the top left while play runs; Escape and the pad's Start pause and resume.</summary>
@@ -168,7 +176,7 @@ public static class SongScenePanels
     {
         var watching = engine.Get<ReplayWatch>().Replay;
         var line = watching == null ? "" : $"Replay: it was played to {watching.Result.Score}";
-        ui.recordLine = Line(engine, panel, "Record", line, 20, new(0, 186), 800);
+        ui.recordLine = Line(engine, panel, "Record", line, 20, new(0, 182), 800);
         ui.recordLine.Color = Widgets.Hint;
         var size = new Vector2(190, 52);
         var watch = Widgets.Button(engine, panel, "Watch replay", new(-325, -262), size, 24);
