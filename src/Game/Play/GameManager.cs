@@ -214,7 +214,8 @@ public sealed class GameManager : Component, ISongControl
         chartHash = charts[index].text is { } chartText ? Replay.HashChart(chartText) : null;
         if (Engine.Get<ReplayWatch>().Replay is { } replay && replay.ChartHash != chartHash)
         {
-            Log.Error($"replay of \"{songName}\" ({replay.Difficulty}) refused: it was made on chart {replay.ChartHash}, this is {chartHash}");
+            Log.Error($"replay of \"{songName}\" ({replay.Difficulty}) refused: it was made on chart {replay.ChartHash}, " +
+                      $"this is {chartHash}");
             problem = $"This replay was made on another version of the chart of \"{songName}\" and cannot be played back.";
             Engine.Get<ReplayWatch>().Clear();
             rootSong = null;

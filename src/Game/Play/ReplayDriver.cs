@@ -61,9 +61,17 @@ public sealed class ReplayDriver : Component
             }
         }
         if (replay == null || Engine.Get<ReplayWatch>().Exact || GameManager.instance is not { } game) return;
-        // The next frame is taken to be as long as this one: an input is read at the next frame's start.
-        var until = Time.Time + Time.DeltaTimeExact;
-        while (next < replay.Inputs.Count && DueAt(replay.Inputs[next], game) <= until) Send(Engine, replay.Inputs[next++]);
+        // The next frame is taken to be as long as this one: an input is read at the next frame's start. A song input is
+        // timed on the arrow clock, which in the window leans towards the heard music, so it meets the arrows it met.
+        while (next < replay.Inputs.Count && Due(replay.Inputs[next], game)) Send(Engine, replay.Inputs[next++]);
+    }
+
+    bool Due(ReplayInput input, GameManager game)
+    {
+        var step = Time.DeltaTimeExact;
+        if (input.BeforeSong) return DueAt(input, game) <= Time.Time + step;
+        var clock = Engine.Get<ArrowClock>();
+        return !double.IsNaN(game.songStartTime) && game.songStartTime + input.At <= clock.Now + clock.AudioOffset + step;
     }
 
     /// <summary>The game time, in this scene, of the frame before the one that delivers INPUT; NaN until it can be known.</summary>

@@ -75,8 +75,8 @@ public sealed class RecordBook
         return Use("keep a play", c =>
         {
             using var add = c.CreateCommand();
-            add.CommandText = $"INSERT INTO plays ({Columns}, replay) VALUES ({string.Join(", ", Columns.Split(", ").Select(n => "$" + n))}, " +
-                              "$replay); SELECT last_insert_rowid();";
+            var values = string.Join(", ", Columns.Split(", ").Select(n => "$" + n));
+            add.CommandText = $"INSERT INTO plays ({Columns}, replay) VALUES ({values}, $replay); SELECT last_insert_rowid();";
             Bind(add, record);
             return record with { Id = (long)add.ExecuteScalar()! };
         });

@@ -166,7 +166,8 @@ public sealed record Replay(
         for (; at < end; at++)
         {
             var parts = lines[at].Split(' ');
-            if (parts.Length != 4 || parts[0] is not ("d" or "u" or "D" or "U")) throw new FormatException($"line {at + 1} is not an input");
+            if (parts.Length != 4 || parts[0] is not ("d" or "u" or "D" or "U"))
+                throw new FormatException($"line {at + 1} is not an input");
             var lane = I(parts[1]);
             if (lane is < 0 or > 3) throw new FormatException($"line {at + 1} names lane {lane}");
             inputs.Add(new ReplayInput(parts[0] is "d" or "D", lane, parts[0] is "D" or "U", D(parts[2]), D(parts[3])));

@@ -76,11 +76,12 @@ public sealed class RecordsTests : IDisposable
 
     public static TheoryData<string, Action<string>> Damages => new()
     {
-        { "is not a readable record book", path => File.WriteAllBytes(path, Enumerable.Range(0, 9000).Select(i => (byte)(i * 31 % 256)).ToArray()) },
+        { "is not a readable record book", path => File.WriteAllBytes(path, [.. Enumerable.Range(0, 9000).Select(i => (byte)(i * 31))]) },
         { "has layout version 7, not 1", path => Sql(path, "PRAGMA user_version = 7") },
         { "malformed", path =>
             {
-                Sql(path, "CREATE TABLE filler (x TEXT); " + string.Concat(Enumerable.Repeat("INSERT INTO filler VALUES (randomblob(3000));", 40)));
+                var rows = string.Concat(Enumerable.Repeat("INSERT INTO filler VALUES (randomblob(3000));", 40));
+                Sql(path, "CREATE TABLE filler (x TEXT); " + rows);
                 var bytes = File.ReadAllBytes(path);
                 File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
             }

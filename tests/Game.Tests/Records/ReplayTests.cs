@@ -49,6 +49,8 @@ public sealed class ReplayTests : IDisposable
 
         Assert.Null(outcome.Problem);
         Assert.Equal(r, outcome.Result);
+        // Watching pays and keeps nothing: the one record is the play's own.
+        Assert.Single(new RecordBook(folder.Path).Recent(song, replay.Difficulty));
     }
 
     [Fact]
