@@ -34,6 +34,8 @@ public sealed class LaunchOptions
             (o, v) => o.ads = OneOf("--ads", v, "house", "none")),
         new("--more-games", "URL", "the more-games list's web address (http or https)",
             (o, v) => o.MoreGames = ParseWebAddress(v)),
+        new("--replay", "FILE", "open the song scene playing back this replay file",
+            (o, v) => (o.ReplayFile, o.OpensSong) = (Path.GetFullPath(v), true)),
         new("--autoplay", null, "the game plays the song by itself", (o, _) => (o.Autoplay, o.OpensSong) = (true, true)),
         new("--demo", null, "open the engine's demo scene instead of the song scene", (o, _) => o.Demo = true),
         new("--page", "PAGE", "open the settings or calibration page instead of the song scene",
@@ -58,6 +60,9 @@ public sealed class LaunchOptions
     public bool Headless { get; private set; }
 
     public string? Song { get; private set; }
+
+    /// <summary>A replay file the song scene plays back (its song, difficulty and mode are the replay's).</summary>
+    public string? ReplayFile { get; private set; }
 
     public string? Difficulty { get; private set; }
 

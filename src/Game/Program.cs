@@ -62,6 +62,11 @@ ArtBook.FollowScenes(engine);
 if (options.OpensSong) SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 engine.Get<RunChoices>().Autoplay = options.Autoplay;
 engine.Get<RunChoices>().Dev = options.Dev;
+if (options.ReplayFile != null && engine.Get<ReplayWatch>().ChooseFile(options.ReplayFile) is { } replayProblem)
+{
+    Log.Error($"{options.ReplayFile}: {replayProblem}");
+    return 2;
+}
 engine.Get<RunChoices>().StartOnCalibration = options.Page == "calibration";
 var firstScene = options.Demo ? SceneNames.Demo
     : options.Page != null ? SceneNames.Settings

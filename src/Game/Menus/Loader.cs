@@ -5,6 +5,7 @@ using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
+using TugOfTunes.Music;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Logging;
 using TugOfTunes.Platform.Prefs;
@@ -47,6 +48,10 @@ public sealed class Loader : Component
     public SceneObject? titlesHolder;
     public SceneObject? tracksHolder;
     public SceneObject? difficultiesHolder;
+
+    /// <summary>The story page's line of personal bests per difficulty, and the records page over the menu.</summary>
+    public Label? recordsLine;
+    public RecordsView? recordsPage;
     public List<int> weekCoinsWorth = new();
     public Label? coins;
     public SceneObject? startBtn;
@@ -203,7 +208,22 @@ public sealed class Loader : Component
         var best = SavedProgress.Best(Prefs, PrefKeys.WeekScore(GameData.weekID));
         if (Child(Child(titlesHolder, GameData.weekID), 1)?.GetComponent<Label>() is { } label)
             label.Text = SavedProgress.BestScoreText(best);
+        if (recordsLine != null) recordsLine.Text = RecordsLine(Engine.Get<RecordBook>(), WeekSongs(GameData.weekID));
     }
+
+    /// <summary>The story page's records: each difficulty's personal best of each of the week's SONGS, in order.</summary>
+    public static string RecordsLine(RecordBook book, IReadOnlyList<string> songs) => string.Join("\n",
+        RecordsView.Difficulties.Select(d => $"{char.ToUpperInvariant(d[0])}{d[1..]}: " +
+            string.Join(" - ", songs.Select(s => book.Best(s, d)?.Score.ToString(CultureInfo.InvariantCulture) ?? "none"))));
+
+    static IReadOnlyList<string> WeekSongs(int week) => SongCatalogue.Weeks.ElementAtOrDefault(week)?.Songs ?? [];
+
+    /// <summary>The records page on the story page's week (its first song) at the chosen difficulty.</summary>
+    public void OpenStoryRecords() =>
+        recordsPage?.Open(WeekSongs(GameData.weekID).FirstOrDefault(), RecordsView.Difficulties.ElementAtOrDefault(difficultyID));
+
+    /// <summary>The records page from free play, on the first song's normal chart: the page steps to the others.</summary>
+    public void OpenFreePlayRecords() => recordsPage?.Open(null, "normal");
 
     // Difficulty carousel.
 

@@ -14,6 +14,7 @@ public sealed class Autoplay : Component
 {
     readonly double[] releaseAt = [double.NaN, double.NaN, double.NaN, double.NaN];
     readonly HashSet<Arrow> pressed = new();
+    readonly Dictionary<Arrow, double> leans = new();
     readonly Queue<double>[] awaited = [new(), new(), new(), new()];
 
     /// <summary>The start panel's button, tapped as soon as it can be.</summary>
@@ -26,6 +27,13 @@ public sealed class Autoplay : Component
     public const double ReadingSeconds = 0.4;
 
     double nextReading;
+    int seen;
+
+    /// <summary>
+    /// For the player's Nth arrow (from 0), seconds to press it late (negative: early), or NaN to let it pass unhit;
+    /// none presses every arrow on time. Tests and benches make imperfect players with it.
+    /// </summary>
+    public Func<int, double>? lean;
 
     /// <summary>For every press the game received: when it came, against its chart note time (seconds; negative is early).</summary>
     public readonly List<double> pressOffsets = new();
@@ -57,10 +65,17 @@ public sealed class Autoplay : Component
         {
             if (arrow.isConfirmed || arrow.done || pressed.Contains(arrow) || arrow.lane >= scheduler.controls.Length) continue;
             var line = scheduler.Sign * scheduler.controls[arrow.lane].Transform.Position.Y;
-            if (arrow.JudgedHeight + arrow.speed * ahead < line) continue;
+            if (!leans.TryGetValue(arrow, out var late)) leans[arrow] = late = lean?.Invoke(seen++) ?? 0;
+            if (double.IsNaN(late))
+            {
+                pressed.Add(arrow);
+                continue;
+            }
+            if (arrow.JudgedHeight + arrow.speed * (ahead - late) < line) continue;
             Press(input, arrow, now);
         }
         pressed.RemoveWhere(a => !a.IsAlive);
+        foreach (var gone in leans.Keys.Where(a => !a.IsAlive).ToArray()) leans.Remove(gone);
     }
 
     void Press(InputSystem input, Arrow arrow, double now)

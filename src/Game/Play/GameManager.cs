@@ -86,6 +86,15 @@ public sealed class GameManager : Component, ISongControl
     /// <summary>The song being played, as the catalogue names its tracks.</summary>
     public string? songName;
 
+    /// <summary>The game time at which the countdown began (NaN until then).</summary>
+    public double readyStartTime = double.NaN;
+
+    /// <summary>The hash of the chart's text being played, for its replay (<see cref="Replay.HashChart"/>).</summary>
+    public string? chartHash;
+
+    /// <summary>The lane presses and releases judged so far, as a replay keeps them.</summary>
+    public readonly List<ReplayInput> inputs = new();
+
     static bool InStory => GameData.gameMode == GameData.StoryMode;
 
     protected override void Awake() => Singleton.Claim(ref instance, this);
@@ -204,6 +213,16 @@ public sealed class GameManager : Component, ISongControl
             return;
         }
         rootSong = ChartAsset.Read(charts[index], out var error);
+        chartHash = charts[index].text is { } chartText ? Replay.HashChart(chartText) : null;
+        if (Engine.Get<ReplayWatch>().Replay is { } replay && replay.ChartHash != chartHash)
+        {
+            Log.Error($"replay of \"{songName}\" ({replay.Difficulty}) refused: it was made on chart {replay.ChartHash}, " +
+                      $"this is {chartHash}");
+            problem = $"This replay was made on another version of the chart of \"{songName}\" and cannot be played back.";
+            Engine.Get<ReplayWatch>().Clear();
+            rootSong = null;
+            return;
+        }
         if (rootSong != null) error = ChartReader.Unplayable(rootSong);
         if (error != null)
         {
@@ -290,6 +309,7 @@ public sealed class GameManager : Component, ISongControl
     {
         if (problem != null || gameStarted) return;
         gameStarted = true;
+        readyStartTime = Time.Time;
         StartRoutine(GetReady());
     }
 
@@ -426,8 +446,13 @@ public sealed class GameManager : Component, ISongControl
         int? unlocks = won && story && !weekGoesOn && !GameData.AdsWatched ? GameData.weekID + 1 : null;
         ui.songReward = Rewards.Reward(GameData.score, GameRandom.Range(Rewards.LeastDivisor, Rewards.DivisorsEnd));
         // The best, its timing, the coins and the unlock are saved in one write: a crash keeps all of them or none.
-        var saved = Rewards.SaveResults(
-            Preferences.Shared, Engine.Get<PlayStats>(), bestKey, GameData.score, ui.songReward, unlocks, out var newBest);
+        // A replay being watched pays and keeps nothing (it was paid and kept when it was played); practice neither.
+        var watching = Engine.Get<ReplayWatch>().Replay != null;
+        var newBest = false;
+        var saved = !watching && !Engine.Get<PlayMarks>().Practice && Rewards.SaveResults(
+            Preferences.Shared, Engine.Get<PlayStats>(), bestKey, GameData.score, ui.songReward, unlocks, out newBest);
+        // After the song's results are saved: a record book in trouble never costs the results.
+        if (!watching) ui.ShowRecord(PlayArchive.Keep(Engine, this, ui.revives));
         var best = Preferences.Shared.GetInt(bestKey);
         // A story song keeps no best of its own: what it may raise is its week's, and the label says so.
         var (raised, kept) = story ? ("New week best: ", "Week best: ") : ("New best: ", "Best: ");
@@ -516,6 +541,7 @@ public sealed class GameManager : Component, ISongControl
             InitPlayer1AnimParameters();
             player1Anim?.SetBool(PoseParameters.Missed[lane], true);
             UiManager.instance?.TakeDamage(missScore);
+            Take(true, lane);
             return;
         }
         if (songVoices != null) songVoices.Volume = 1;
@@ -523,6 +549,7 @@ public sealed class GameManager : Component, ISongControl
         r.fxAnim?.Play(NoteImpact);
         InitPlayer1AnimParameters();
         player1Anim?.SetBool(PoseParameters.Confirmed[lane], true);
+        Take(true, lane);
         if (r.triggerArrow is not { IsAlive: true } target || target.GetComponent<Arrow>() is not { } arrow) return;
         arrow.isConfirmed = true;
         if (arrow.trail is { Time: > 0 })
@@ -548,8 +575,24 @@ public sealed class GameManager : Component, ISongControl
 
     void Released(int lane)
     {
+        Take(false, lane);
         if (Receptor(lane)?.triggerArrow is { IsAlive: true } target && target.GetComponent<Arrow>() is { } arrow)
             arrow.isPaused = false;
+    }
+
+    /// <summary>
+    /// Keeps a lane input for the replay, timed as judgement sees it: against the arrow clock's reading of the frame
+    /// before (where the arrows stood), so a re-run that puts a frame at that reading and delivers the input in the
+    /// frame after it judges it the same.
+    /// </summary>
+    void Take(bool down, int lane)
+    {
+        if (!gameStarted || !coroutineEnabled || double.IsNaN(readyStartTime)) return;
+        var step = Time.DeltaTimeExact;
+        var clock = Engine.Get<ArrowClock>();
+        inputs.Add(double.IsNaN(songStartTime)
+            ? new ReplayInput(down, lane, true, Time.Time - step - readyStartTime, step)
+            : new ReplayInput(down, lane, false, clock.Now + clock.AudioOffset - songStartTime, step));
     }
 
     public IEnumerator WaitToDestroy(SceneObject triggerArrow)

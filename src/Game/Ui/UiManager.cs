@@ -108,6 +108,18 @@ public sealed class UiManager : Component
     /// <summary>The saved best the song's result is measured against, on the results panel.</summary>
     public Label? best;
 
+    /// <summary>The chart's personal best and this play's rank among its plays, on the results panel.</summary>
+    public Label? recordLine;
+
+    /// <summary>The results panel's "Watch replay", shown when the play's replay was kept.</summary>
+    public SceneObject? watchReplay;
+
+    /// <summary>The play the results show, as the record book kept it (null before the results, or when not kept).</summary>
+    public PlayRecord? keptPlay;
+
+    /// <summary>Revives taken in this song, for its replay to take as many.</summary>
+    public int revives;
+
     // Set by the first completed claim video: a second callback (a double click that asked for two videos) pays nothing.
     bool claimed;
 
@@ -342,6 +354,7 @@ public sealed class UiManager : Component
             return;
         }
         if (coroutine != null) StopRoutine(coroutine);
+        revives++;
         if (scoreBar != null) scoreBar.Value = 0;
         outOfHealthBool = false;
         DisplayPrototypeUI(true);
@@ -382,6 +395,42 @@ public sealed class UiManager : Component
         claimBtn?.SetActive(true);
         ShowSaveTrouble();
     }
+
+    /// <summary>
+    /// The record line of the results: the chart's personal best and where this play ranks, or what the record book
+    /// has to tell; "Watch replay" when the play's replay was kept.
+    /// </summary>
+    public void ShowRecord(KeptPlay kept)
+    {
+        keptPlay = kept.Record;
+        watchReplay?.SetActive(kept.Record?.Replay != null);
+        if (recordLine == null) return;
+        recordLine.Text = kept switch
+        {
+            { Notice: { } notice } => notice,
+            { Record: null } => "This play could not be added to your records.",
+            { Rank: null } => "Practice play: kept in your history, not ranked.",
+            { Rank: var rank, Best: { } top } => string.Create(CultureInfo.InvariantCulture,
+                $"Personal best {top.Score} ({top.Grade}) - this play ranks #{rank.Place} of {rank.Of}"),
+            _ => "",
+        };
+    }
+
+    /// <summary>Plays back the replay of the play the results show.</summary>
+    public void WatchReplay()
+    {
+        if (leaving || keptPlay?.Replay is not { } file) return;
+        var book = Engine.Get<RecordBook>();
+        if (Engine.Get<ReplayWatch>().ChooseFile(Path.Combine(book.ReplayFolder, file)) is { } problem)
+        {
+            if (recordLine != null) recordLine.Text = problem;
+            return;
+        }
+        PlayChosenReplay();
+    }
+
+    /// <summary>Leaves for the song scene to play back the replay chosen (<see cref="ReplayWatch"/>).</summary>
+    public void PlayChosenReplay() => Leave(SceneNames.Prototype);
 
     /// <summary>A save that failed is told in place of the best score, which it would otherwise promise.</summary>
     public void ShowSaveTrouble()

@@ -98,6 +98,7 @@ public static class MainMenuScene
 
         // The settings page lies over the menu; leaving it gives the page beneath its keys back.
         loader.settingsPanel = SettingsPage.Build(engine, () => AudioManager.instance?.Play("Cancel-Menu"), focus).SceneObject;
+        loader.recordsPage = RecordsPage.Build(engine, loader.Prototype, focus);
         SaveNotice(engine, loader);
     }
 
@@ -237,6 +238,9 @@ public static class MainMenuScene
         loader.unlockBtn = unlock.SceneObject;
         loader.watchAdBtn =
             Button(engine, page, "Try once: watch a video", new(680, 620), new(360, 88), loader.WatchRewardAd, 26).SceneObject;
+        loader.recordsLine = Text(engine, page, "Records line", "", 20, new(1010, 490), new(340, 96), Anchor.TopLeft);
+        loader.recordsLine.Color = Gold;
+        Button(engine, page, "Records", new(1010, 620), new(220, 72), loader.OpenStoryRecords, 30);
         return start;
     }
 
@@ -246,6 +250,7 @@ public static class MainMenuScene
     {
         Button(engine, page, "Back", new(110, BackY), new(160, 56), loader.BackToMenu, 26);
         Heading(engine, page, "Free play");
+        Button(engine, page, "Records", new(1160, BackY), new(180, 56), loader.OpenFreePlayRecords, 26);
         var songs = Widgets.Fill(engine, "Songs", page).SceneObject;
         loader.freePlaySongs = songs;
         CaptionButton? first = null;

@@ -49,6 +49,7 @@ public static class SongSceneDialogue
         skip.Button.Clicked += dialogue.EndDialogue;
         next.Clicked += dialogue.DisplayNextSentence;
         if (scene.Game.SceneObject.GetComponent<Play.Autoplay>() is { } autoplay) autoplay.dialogueNext = next;
+        if (scene.Game.SceneObject.GetComponent<Play.ReplayDriver>() is { } driver) driver.dialogueNext = next;
 
         var input = engine.Get<InputSystem>();
         foreach (var key in new[] { Key.Enter, Key.Space }) input.BindKey(key, dialogue.DisplayNextSentence, owner: root);

@@ -68,7 +68,16 @@ public static class SongScenePanels
         // Keys go nowhere while the next scene loads.
         focus.Add(Loading(engine, ui), layer: 5);
 
-        if (engine.Get<RunChoices>().Autoplay) scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton.Button;
+        if (engine.Get<ReplayWatch>().Replay is { } replay)
+        {
+            scene.Game.SceneObject.AddComponent<ReplayDriver>().startButton = startButton.Button;
+            var tag = Line(engine, ui.controlsHolder!, "Replay tag", $"Replay - played to {replay.Result.Score}", 26, new(-300, -250), 420);
+            tag.Font = Font.Bold;
+        }
+        else if (engine.Get<RunChoices>().Autoplay)
+        {
+            scene.Game.SceneObject.AddComponent<Autoplay>().startButton = startButton.Button;
+        }
     }
 
     /// <summary>A small pause button at the top left while play runs; Escape and the pad's Start pause and resume.</summary>
@@ -164,6 +173,7 @@ public static class SongScenePanels
         ui.best.Color = Widgets.Hint;
 
         ui.accuracy = Line(engine, panel, "Accuracy", "", 24, new(0, 158), 800);
+        Records(engine, ui, panel);
 
         var size = new Vector2(230, 72);
         Widgets.Button(engine, panel, "Replay", new(-270, 225), size).Button.Clicked += ui.ReplaySong;
@@ -179,6 +189,23 @@ public static class SongScenePanels
         ui.claimBtn = claim.SceneObject;
         Line(engine, ui.claimBtn, "Claim hint", "a video pays three times more", 20, new(0, 52), 300).Color = Widgets.Hint;
         panel.SetActive(false);
+    }
+
+    /// <summary>The chart's personal best and the play's rank, "Watch replay" and "Records" at the panel's top corners.</summary>
+    static void Records(Engine engine, UiManager ui, SceneObject panel)
+    {
+        var watching = engine.Get<ReplayWatch>().Replay;
+        var line = watching == null ? "" : $"Replay: it was played to {watching.Result.Score}";
+        ui.recordLine = Line(engine, panel, "Record", line, 20, new(0, 182), 800);
+        ui.recordLine.Color = Widgets.Hint;
+        var size = new Vector2(190, 52);
+        var watch = Widgets.Button(engine, panel, "Watch replay", new(-325, -262), size, 24);
+        watch.Button.Clicked += ui.WatchReplay;
+        ui.watchReplay = watch.SceneObject;
+        ui.watchReplay.SetActive(false);
+        var page = RecordsPage.Build(engine, ui.PlayChosenReplay);
+        Widgets.Button(engine, panel, "Records", new(325, -262), size, 24).Button.Clicked +=
+            () => page.Open(ui.keptPlay?.Song ?? SongChoice.Song(), ui.keptPlay?.Difficulty ?? PlayArchive.PlayedDifficulty);
     }
 
     static SceneObject Loading(Engine engine, UiManager ui)
