@@ -221,6 +221,7 @@ public sealed class Loader : Component
         AudioManager.instance?.Stop("Splash-Intro");
         AudioManager.instance?.Play("Confirm-Menu");
         GameData.gameMode = GameData.StoryMode;
+        GameData.practice = null;
         Log.Info(difficultyID.ToString(CultureInfo.InvariantCulture));
         GameData.gameDiffucltie = difficultyID switch
         {
@@ -242,6 +243,7 @@ public sealed class Loader : Component
         AudioManager.instance?.Stop("Splash-Intro");
         AudioManager.instance?.Play("Confirm-Menu");
         GameData.gameMode = GameData.StoryMode;
+        GameData.practice = null;
         GameData.weekID = weekID;
         StartRoutine(LoadPrototype());
     }
