@@ -42,6 +42,9 @@ public sealed class AudioManager : Component
         sound.audioSource?.Stop();
     }
 
+    /// <summary>The channel an effect or the menu music plays on, null until it has first played.</summary>
+    public AudioChannel? Playing(string soundName) => Lookup(sounds, soundName)?.audioSource;
+
     /// <summary>The channel of a song track: names with "Inst" in them are instrumentals, all others vocals.</summary>
     public AudioChannel? GetAudioSource(string soundName)
     {

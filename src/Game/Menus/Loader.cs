@@ -253,9 +253,11 @@ public sealed class Loader : Component
         if (!loading) StartRoutine(LoadPrototype());
     }
 
-    public void FreePlayBattle(string song)
+    /// <summary>Plays SONG in free play; a PRACTICE run keeps the run the free-play page set up, any other play drops it.</summary>
+    public void FreePlayBattle(string song, bool practice = false)
     {
         if (loading) return;
+        if (!practice) GameData.practice = null;
         Interstitial();
         GameData.songName = song;
         AudioManager.instance?.Stop("Splash-Intro");

@@ -11,6 +11,9 @@ namespace TugOfTunes.Game.Content.Pages;
 /// and the heading's, shared by every page of the menu.</summary>
 public static class MenuLayout
 {
+    /// <summary>Easy, normal and hard, wherever the menu names a difficulty.</summary>
+    public static readonly Color[] DifficultyColours = [Color.FromHex("#5EE08C"), Color.FromHex("#FFE27A"), Color.FromHex("#FF5C93")];
+
     /// <summary>A rectangle centred on canvas point AT (pixels from the top-left of the screen).</summary>
     public static UiRect On(Engine engine, string name, SceneObject page, Vector2 at, Vector2 size) =>
         Widgets.Rect(engine, name, page, Anchor.TopLeft, at, size, new(0.5f));

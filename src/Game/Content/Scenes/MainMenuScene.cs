@@ -33,7 +33,6 @@ public static class MainMenuScene
 
     static readonly Color Shade = Palette.Ink.WithAlpha(0.55f);
     static readonly string[] Difficulties = ["EASY", "NORMAL", "HARD"];
-    static readonly Color[] DifficultyColours = [Color.FromHex("#5EE08C"), Color.FromHex("#FFE27A"), Color.FromHex("#FF5C93")];
 
     public static string WeekName(int week) => "week" + week.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -85,7 +84,7 @@ public static class MainMenuScene
 
         var free = Layer(engine, "Free play", ui);
         loader.freePlayPanel = free;
-        focus.Add(free, back: loader.BackToMenu, first: FreePlayPage.Build(engine, free, loader));
+        focus.Add(free, back: loader.BackToMenu, first: FreePlayPage.Build(engine, free, loader, focus));
         free.SetActive(false);
 
         var outOfCoins = OutOfCoins(engine, loader);
