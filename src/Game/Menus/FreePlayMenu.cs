@@ -123,8 +123,8 @@ public sealed class FreePlayMenu : Component
         if (songs == null) return;
         foreach (var tile in songs.Children)
         {
-            if (tile.GetComponent<Button>() is not { Interactable: true }) continue;
-            if (tile.ChildCount > 0 && tile.GetChild(0).GetComponent<Label>() is { } best)
+            // Only where the page shows a best: the songs of the open weeks.
+            if (tile.ChildCount > 0 && tile.GetChild(0).GetComponent<Label>() is { Text.Length: > 0 } best)
             {
                 var key = PrefKeys.SongScore(tile.Name, Difficulties[Difficulty]);
                 best.Text = SavedProgress.BestScoreText(SavedProgress.Best(Preferences.Shared, key));
