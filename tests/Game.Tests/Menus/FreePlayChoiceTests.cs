@@ -121,4 +121,54 @@ public sealed class FreePlayChoiceTests
         Assert.False(page.PreviewPlaying);
         Assert.Equal("Odd Friend", page.title.Text);
     }
+
+    [Fact]
+    public void ThePracticePageSetsUpARunOfSectionsWithALoopAndARate()
+    {
+        using var menu = OpenFreePlay();
+        var page = Page(menu);
+        page.difficultyButtons[0].Button.Tap();
+        page.OpenPractice();
+        var facts = Game.Audio.SongTracks.Facts("odd-friend")!;
+
+        Assert.True(page.practicePanel!.ActiveSelf);
+        Assert.Equal(facts.Sections.Count, page.sectionButtons.Count(b => b.SceneObject.ActiveSelf));
+        Assert.Equal(facts.SectionName(2), page.sectionButtons[2].caption!.Text);
+        Assert.Equal(new PracticeRun(0, 0, false, 1), page.Practice);
+
+        // Without the loop a section is where the run starts; with it, a later one ends the loop, and the next press starts over.
+        page.SectionClicked(3);
+        Assert.Equal((3, 3), (page.Practice.From, page.Practice.To));
+        page.ToggleLoop();
+        page.SectionClicked(5);
+        Assert.Equal(new PracticeRun(3, 5, true, 1), page.Practice);
+        Assert.Equal($"Loop {facts.SectionName(3)} to {facts.SectionName(5)}", page.rangeText!.Text);
+        page.SectionClicked(4);
+        Assert.Equal((4, 4), (page.Practice.From, page.Practice.To));
+        page.SectionClicked(1);
+        Assert.Equal((1, 1), (page.Practice.From, page.Practice.To));
+        page.SectionClicked(2);
+
+        for (var i = 0; i < 30; i++) page.Slower();
+        Assert.Equal(("0.50x", 0.5), (page.rateText!.Text, page.Practice.Rate));
+        for (var i = 0; i < 5; i++) page.Faster();
+        Assert.Equal("0.75x", page.rateText.Text);
+        for (var i = 0; i < 40; i++) page.Faster();
+        Assert.Equal("1.50x", page.rateText.Text);
+        page.Slower();
+
+        page.StartPractice();
+        Assert.Equal((new PracticeRun(1, 2, true, 1.45), "odd-friend", "easy"), (GameData.practice, GameData.songName, GameData.gameDiffucltie));
+        menu.RunUntilScene(SceneNames.Prototype);
+        Assert.Empty(menu.Engine.Faults);
+    }
+
+    [Fact]
+    public void APlayAfterPracticeIsNoPractice()
+    {
+        using var menu = OpenFreePlay();
+        GameData.practice = new PracticeRun(1, 1, false, 0.5);
+        menu.Key(Key.Enter);
+        Assert.Equal(("odd-friend", null), (GameData.songName, GameData.practice));
+    }
 }
