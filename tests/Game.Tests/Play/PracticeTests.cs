@@ -79,5 +79,10 @@ public sealed class PracticeTests
         Assert.InRange(stage.Game.songStartTime - started, period - 0.02, period + 0.02);
         Assert.Contains("(2)", stage.Game.practiceLine!.Text);
         Assert.False(stage.Game.songEnds);
+
+        // However much the player misses, the run goes on.
+        stage.Ui.TakeDamage(1000);
+        stage.Runner.Frame();
+        Assert.False(stage.Ui.outOfHealthBool);
     }
 }

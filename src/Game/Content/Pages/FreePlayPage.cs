@@ -76,7 +76,7 @@ public static class FreePlayPage
     static void Practice(Engine engine, FreePlayMenu menu, MenuFocus focus)
     {
         var overlay = Widgets.Fill(engine, "Practice", null).SceneObject;
-        overlay.AddComponent<Panel>().Color = Palette.Ink.WithAlpha(0.9f);
+        overlay.AddComponent<Panel>().Color = Palette.Ink.WithAlpha(0.97f);
         overlay.AddComponent<Canvas>().SortOrder = 8;
         menu.practicePanel = overlay;
         Button(engine, overlay, "Back", new(110, BackY), new(160, 56), menu.ClosePractice, 26);
