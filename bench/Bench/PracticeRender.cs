@@ -40,12 +40,14 @@ public sealed class PracticeRender : IMeasurement
                 while (kept.LeadInReady < 1) Thread.Sleep(0);
                 again.Add(clock.Elapsed.TotalMilliseconds);
                 starts.Add(playable);
-                Console.WriteLine($"{song} at {rate:0.00}x from {facts.SectionName(facts.Chorus)} (bar {facts.Sections[facts.Chorus].FirstBar + 1}): " +
+                var section = $"{facts.SectionName(facts.Chorus)} (bar {facts.Sections[facts.Chorus].FirstBar + 1})";
+                Console.WriteLine($"{song} at {rate:0.00}x from {section}: " +
                     $"playable in {playable:F0} ms, {tracks.Instrumental.LengthSeconds:F1} s rendered in {whole:F0} ms, " +
                     $"asked again {again[^1]:F1} ms");
             }
         }
-        Console.WriteLine($"slowest start {starts.Max():F0} ms over {starts.Count} runs; a kept run again: median {MusicSongs.Median(again):F1} ms");
+        Console.WriteLine(
+            $"slowest start {starts.Max():F0} ms over {starts.Count} runs; a kept run again: median {MusicSongs.Median(again):F1} ms");
         Console.WriteLine($"practice-render: median {MusicSongs.Median(starts):F0} ms to playable");
         return starts.Max() < LimitMs ? 0 : 1;
     }

@@ -215,6 +215,7 @@ public sealed record SongFacts(Score Score, IReadOnlyList<ArrangedSection> Secti
     {
         var name = Sections[index].Name;
         if (Sections.Count(s => s.Name == name) < 2) return name;
-        return name + " " + (Sections.Take(index + 1).Count(s => s.Name == name)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var hearing = Sections.Take(index + 1).Count(s => s.Name == name);
+        return name + " " + hearing.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -193,7 +193,10 @@ public sealed class FreePlayMenu : Component
         }
         var counts = NoteCounts(song);
         if (notesText != null)
-            notesText.Text = "Notes: " + string.Join(" · ", Difficulties.Select((d, i) => $"{d} {(counts[i] < 0 ? "-" : Number(counts[i]))}"));
+        {
+            notesText.Text = "Notes: " +
+                string.Join(" · ", Difficulties.Select((d, i) => $"{d} {(counts[i] < 0 ? "-" : Number(counts[i]))}"));
+        }
         if (ratingText != null) ratingText.Text = "Rating: " + string.Join(" · ", Difficulties.Select(d => d + " -"));
     }
 

@@ -71,8 +71,8 @@ public sealed class FreePlayChoiceTests
         menu.Key(Key.Down);
         Assert.Equal("Play", Focus(menu).Focused!.caption!.Text);
         menu.Key(Key.Enter);
-        Assert.Equal((GameData.FreePlay, "friend-to-your-end", "hard", null), (GameData.gameMode, GameData.songName, GameData.gameDiffucltie,
-            GameData.practice));
+        Assert.Equal((GameData.FreePlay, "friend-to-your-end", "hard", null),
+            (GameData.gameMode, GameData.songName, GameData.gameDiffucltie, GameData.practice));
     }
 
     [Fact]
@@ -158,7 +158,8 @@ public sealed class FreePlayChoiceTests
         page.Slower();
 
         page.StartPractice();
-        Assert.Equal((new PracticeRun(1, 2, true, 1.45), "odd-friend", "easy"), (GameData.practice, GameData.songName, GameData.gameDiffucltie));
+        Assert.Equal((new PracticeRun(1, 2, true, 1.45), "odd-friend", "easy"),
+            (GameData.practice, GameData.songName, GameData.gameDiffucltie));
         menu.RunUntilScene(SceneNames.Prototype);
         Assert.Empty(menu.Engine.Faults);
     }

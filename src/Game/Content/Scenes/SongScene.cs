@@ -33,7 +33,8 @@ public static class SongScene
     public static readonly Color Background = new(0.05f, 0.04f, 0.1f);
 
     /// <summary>
-    /// Renders the lead-in of SONG's tracks (the chosen one, none when null; a PRACTICE run's part of them), the rest rendering on while the scene plays, and meanwhile
+    /// Renders the lead-in of SONG's tracks (the chosen one, none when null; a PRACTICE run's part of them), the rest
+    /// rendering on while the scene plays, and meanwhile
     /// paints the week's pictures. The progress follows the tracks, the larger part of the work.
     /// </summary>
     public static async Task Prepare(SceneLoadProgress progress, string? song, PracticeRun? practice = null)
