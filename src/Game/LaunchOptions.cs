@@ -26,7 +26,7 @@ public sealed class LaunchOptions
         new("--logic-rate", "HZ", $"logic frames per second (default 500, {MinLogicRate}..{MaxLogicRate})",
             (o, v) => o.LogicRate = ParseInt("--logic-rate", v, MinLogicRate, MaxLogicRate)),
         new("--song", "NAME", "open the song scene on this song (default odd-friend)", (o, v) => (o.Song, o.OpensSong) = (v, true)),
-        new("--difficulty", "LEVEL", "easy, normal or hard (story mode; free play always plays normal)",
+        new("--difficulty", "LEVEL", "easy, normal or hard (default normal)",
             (o, v) => (o.Difficulty, o.OpensSong) = (OneOf("--difficulty", v, "easy", "normal", "hard"), true)),
         new("--mode", "MODE", "story or free (default free)",
             (o, v) => (o.Mode, o.OpensSong) = (OneOf("--mode", v, "story", "free"), true)),

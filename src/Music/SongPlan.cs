@@ -15,13 +15,21 @@ public readonly record struct PlayedHit(Drum Drum, int Step, bool Accent);
 /// </summary>
 public sealed class SongPlan
 {
-    SongPlan(Score score)
+    SongPlan(Score score, double rate)
     {
         Score = score;
-        StepSeconds = 15.0 / score.Tempo;
+        Rate = rate;
+        StepSeconds = 15.0 / (score.Tempo * rate);
     }
 
+    public const double MinRate = 0.25;
+    public const double MaxRate = 4;
+
     public Score Score { get; }
+
+    /// <summary>How much faster than written the song is played (practice slows it down): the tempo changes, the
+    /// pitches do not, since every sound is made afresh at its new time.</summary>
+    public double Rate { get; }
 
     public double StepSeconds { get; }
 
@@ -43,9 +51,13 @@ public sealed class SongPlan
 
     public double SecondsAt(int step) => step * StepSeconds;
 
-    public static SongPlan Build(Score score)
+    public static SongPlan Build(Score score, double rate = 1)
     {
-        var plan = new SongPlan(score);
+        if (!(rate is >= MinRate and <= MaxRate))
+        {
+            throw new ArgumentOutOfRangeException(nameof(rate), rate, $"a song plays at {MinRate} to {MaxRate} times its tempo");
+        }
+        var plan = new SongPlan(score, rate);
         plan.Lay();
         return plan;
     }

@@ -30,6 +30,7 @@ public sealed class TrackRenderer
     readonly float gain;
     readonly float ceiling;
     readonly BusMaster master;
+    readonly long from;
 
     public TrackRenderer(Score score, Track track)
         : this(SongPlan.Build(score), track)
@@ -37,22 +38,36 @@ public sealed class TrackRenderer
     }
 
     public TrackRenderer(SongPlan plan, Track track)
+        : this(plan, track, 0)
+    {
+    }
+
+    /// <summary>
+    /// Only the part of the track from frame FROM up to frame TO (the track's end when null), as if it were the whole
+    /// track: practice and previews start in the middle of a song without rendering what comes before. Sounds begun
+    /// before FROM ring on into it; the compressor and limiter start afresh there.
+    /// </summary>
+    public TrackRenderer(SongPlan plan, Track track, long from, long? to = null)
     {
         Track = track;
         var events = track == Track.Instrumental ? SongSounds.Instrumental(plan) : SongSounds.Voices(plan);
         mixer = new EventMixer(events, LengthFramesOf(plan));
+        this.from = Math.Clamp(from, 0, mixer.FrameCount);
+        LengthFrames = Math.Clamp(to ?? mixer.FrameCount, this.from, mixer.FrameCount) - this.from;
         gain = (track == Track.Instrumental ? InstrumentalGain : VoicesGain) * MathF.Pow(10f, (float)plan.Score.GainDb / 20f);
         ceiling = track == Track.Instrumental ? InstrumentalCeiling : VoicesCeiling;
-        master = new BusMaster(mixer.Mix, gain, ceiling);
+        master = new BusMaster(Source, gain, ceiling);
     }
+
+    void Source(long frame, Span<float> mix) => mixer.Mix(frame + from, mix);
 
     /// <summary>The highest peak the two tracks of a song can reach together, as a fraction of full scale.</summary>
     public static float CombinedCeiling => InstrumentalCeiling + VoicesCeiling;
 
     public Track Track { get; }
 
-    /// <summary>Frames in the whole track; both tracks of a song have the same length.</summary>
-    public long LengthFrames => mixer.FrameCount;
+    /// <summary>Frames in the whole track (or the part asked for); both tracks of a song have the same length.</summary>
+    public long LengthFrames { get; }
 
     public double LengthSeconds => (double)LengthFrames / SampleRate;
 
@@ -91,7 +106,7 @@ public sealed class TrackRenderer
     public short[] RenderAll()
     {
         var pcm = new short[checked((int)(LengthFrames * Channels))];
-        new BusMaster(mixer.Mix, gain, ceiling).Render(pcm);
+        new BusMaster(Source, gain, ceiling).Render(pcm);
         mixer.Release();
         return pcm;
     }

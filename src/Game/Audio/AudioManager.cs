@@ -42,6 +42,11 @@ public sealed class AudioManager : Component
         sound.audioSource?.Stop();
     }
 
+    /// <summary>The channel an effect or the menu music plays on, null until it has first played (asked every frame, so
+    /// a catalogue without it is no log line).</summary>
+    public AudioChannel? Playing(string soundName) =>
+        Array.Find(sounds, s => string.Equals(s.name, soundName, StringComparison.Ordinal))?.audioSource;
+
     /// <summary>The channel of a song track: names with "Inst" in them are instrumentals, all others vocals.</summary>
     public AudioChannel? GetAudioSource(string soundName)
     {

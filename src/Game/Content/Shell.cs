@@ -25,8 +25,14 @@ public static partial class Shell
         // The song scene's preparation runs on a worker, which does not see the engine thread's game state: the
         // song is read here, on that thread, as the load starts.
         string? chosen = null;
-        engine.Scenes.Loading += name => { if (name == SceneNames.Prototype) chosen = SongChoice.Song(); };
-        Add(engine, new SceneDefinition(SceneNames.Prototype, SongScene.Build, progress => SongScene.Prepare(progress, chosen)));
+        PracticeRun? practice = null;
+        engine.Scenes.Loading += name =>
+        {
+            if (name != SceneNames.Prototype) return;
+            chosen = SongChoice.Song();
+            practice = GameData.practice;
+        };
+        Add(engine, new SceneDefinition(SceneNames.Prototype, SongScene.Build, progress => SongScene.Prepare(progress, chosen, practice)));
         Add(engine, new SceneDefinition(SceneNames.Settings, SettingsScene.Build));
         MainMenuScene.RegisterWeekRecords();
         SplashScene.PrepareAhead();

@@ -253,6 +253,7 @@ public sealed class Loader : Component
         GameData.gameMode = GameData.StoryMode;
         // A week begins at its first song, whatever song a story left behind (a song quit from its pause menu).
         GameData.songID = 0;
+        GameData.practice = null;
         Log.Info(difficultyID.ToString(CultureInfo.InvariantCulture));
         GameData.gameDiffucltie = difficultyID switch
         {
@@ -274,6 +275,7 @@ public sealed class Loader : Component
         AudioManager.instance?.Stop("Splash-Intro");
         AudioManager.instance?.Play("Confirm-Menu");
         GameData.gameMode = GameData.StoryMode;
+        GameData.practice = null;
         GameData.weekID = weekID;
         GameData.songID = 0;
         StartRoutine(LoadPrototype());
@@ -284,9 +286,11 @@ public sealed class Loader : Component
         if (!loading) StartRoutine(LoadPrototype());
     }
 
-    public void FreePlayBattle(string song)
+    /// <summary>Plays SONG in free play; a PRACTICE run keeps the run the free-play page set up, any other play drops it.</summary>
+    public void FreePlayBattle(string song, bool practice = false)
     {
         if (loading) return;
+        if (!practice) GameData.practice = null;
         Interstitial();
         GameData.songName = song;
         AudioManager.instance?.Stop("Splash-Intro");

@@ -133,6 +133,14 @@ public sealed class MenuFocus : Component
         Light(best);
     }
 
+    /// <summary>Moves the focus to BUTTON when it can be pressed on the page that takes keys (a pointer chose it).</summary>
+    public void FocusOn(CaptionButton button)
+    {
+        if (KeyPage() is not { } page || Usable(page, button) == null) return;
+        page.Focused = button;
+        Light(button);
+    }
+
     public void Confirm()
     {
         if (KeyPage() is { } page) Usable(page, page.Focused)?.Button.Tap();

@@ -95,6 +95,13 @@ public sealed class GameManager : Component, ISongControl
     /// <summary>The lane presses and releases judged so far, as a replay keeps them.</summary>
     public readonly List<ReplayInput> inputs = new();
 
+    /// <summary>The practice run's line (rate, loop), shown only in practice.</summary>
+    public Label? practiceLine;
+
+    SongFacts? practiceFacts;
+    SongTracks? practiceTracks;
+    int practiceLoops;
+
     static bool InStory => GameData.gameMode == GameData.StoryMode;
 
     protected override void Awake() => Singleton.Claim(ref instance, this);
@@ -185,7 +192,7 @@ public sealed class GameManager : Component, ISongControl
         background = Place(Pick(week.backgrounds, 0, "background"), backgroundParent);
         PlacePlayer();
         PlaceOpponent(0);
-        LoadSong(week.jsonFilesNormal, GameData.songID);
+        LoadSong(week.ChartsFor(GameData.gameDiffucltie) ?? week.jsonFilesNormal, GameData.songID);
     }
 
     void PlacePlayer()
@@ -239,6 +246,51 @@ public sealed class GameManager : Component, ISongControl
         AudioManager.instance!.KeepOnlySong(songName);
         songInst = AudioManager.instance.GetAudioSource(songName + "-Inst");
         songVoices = AudioManager.instance.GetAudioSource(songName + "-Voices");
+        if (GameData.practice is { } run) SetUpPractice(run);
+    }
+
+    /// <summary>Plays the run's sections only, at its rate: the chart cut and stretched to them, on tracks rendered
+    /// from them at the new tempo.</summary>
+    void SetUpPractice(PracticeRun run)
+    {
+        var facts = SongTracks.Facts(songName!);
+        var tracks = facts == null ? null : SongTracks.Practice(songName!, run);
+        var chart = tracks == null ? null : PracticeChart.For(rootSong!, facts!, run, tracks);
+        if (chart == null || songInst == null)
+        {
+            problem = $"\"{songName}\" cannot be practised: its score has no such sections.";
+            return;
+        }
+        rootSong = chart;
+        (practiceFacts, practiceTracks) = (facts, tracks);
+        songInst.Clip = tracks!.Instrumental;
+        if (songVoices != null) songVoices.Clip = tracks.Voices;
+        Log.Info($"practice run of \"{songName}\": {PracticeChart.Line(facts!, run, 0)}");
+        ShowPracticeLine();
+    }
+
+    void ShowPracticeLine()
+    {
+        if (practiceLine == null || practiceFacts == null || GameData.practice is not { } run) return;
+        practiceLine.Text = PracticeChart.Line(practiceFacts, run, practiceLoops);
+        practiceLine.SceneObject.SetActive(true);
+    }
+
+    /// <summary>A looped run starts again from its music's start each time its last section ends, until the player leaves.</summary>
+    IEnumerator LoopPractice()
+    {
+        var period = PracticeChart.LoopSeconds(practiceFacts!, GameData.practice!, practiceTracks!);
+        while (true)
+        {
+            yield return Wait.Seconds(period);
+            practiceLoops++;
+            ShowPracticeLine();
+            ArrowController.instance!.SpawnArrowsBySong(rootSong!.song!.notes!);
+            songStartTime = Time.Time;
+            Engine.Get<ArrowClock>().Clock.Reset();
+            songInst!.Play();
+            songVoices?.Play();
+        }
     }
 
     /// <summary>
@@ -355,7 +407,9 @@ public sealed class GameManager : Component, ISongControl
                       $"({songInst.Clip.LengthSeconds:0.00} s) and are never played");
         }
 
-        StartRoutine(SongFinished((float)songInst.Clip.LengthSeconds));
+        StartRoutine(practiceTracks != null && GameData.practice is { Loop: true }
+            ? LoopPractice()
+            : SongFinished((float)songInst.Clip.LengthSeconds));
     }
 
     /// <summary>
@@ -393,6 +447,10 @@ public sealed class GameManager : Component, ISongControl
     {
         songInst?.Stop();
         songVoices?.Stop();
+        if (practiceTracks == null) return;
+        // The channels are the catalogue's: the song's own tracks come back on them when it is next played in full.
+        if (songInst != null) songInst.Clip = null;
+        if (songVoices != null) songVoices.Clip = null;
     }
 
     public void GameOver()
@@ -428,12 +486,18 @@ public sealed class GameManager : Component, ISongControl
         Write(ui.miss, GameData.miss);
         if (ui.accuracy != null) ui.accuracy.Text = Scoring.ResultLine(Engine.Get<PlayStats>());
         GameData.score = Scoring.Score();
+        // A practice run counts nothing: it never reaches the saving below.
+        if (GameData.practice != null)
+        {
+            PracticeOver(ui);
+            yield break;
+        }
         var songScore = GameData.score;
         var songs = week?.songs.Count ?? 1;
         string bestKey;
         if (GameData.gameMode == GameData.FreePlay)
         {
-            bestKey = PrefKeys.SongScore(songName ?? "");
+            bestKey = PrefKeys.SongScore(songName ?? "", GameData.gameDiffucltie);
         }
         else
         {
@@ -485,6 +549,18 @@ public sealed class GameManager : Component, ISongControl
                 ui.toHome?.SetActive(true);
             }
         }
+        gameStarted = false;
+        songEnds = false;
+    }
+
+    void PracticeOver(UiManager ui)
+    {
+        if (ui.best != null) ui.best.Text = "Practice: nothing is saved";
+        if (ui.score != null) ui.score.Text = "Score: " + Decimal(GameData.score);
+        ui.songReward = 0;
+        Write(ui.coins, 0);
+        if (ui.gameOverText != null) ui.gameOverText.Text = "Practice over";
+        ui.toHome?.SetActive(true);
         gameStarted = false;
         songEnds = false;
     }

@@ -12,8 +12,8 @@ public static class PlayArchive
 {
     public const int LatestReplays = 10;
 
-    /// <summary>The difficulty of the chart the song scene plays: free play plays the normal chart.</summary>
-    public static string PlayedDifficulty => GameData.gameMode == GameData.StoryMode ? GameData.gameDiffucltie : "normal";
+    /// <summary>The difficulty of the chart the song scene plays, in story mode and free play alike.</summary>
+    public static string PlayedDifficulty => GameData.gameDiffucltie;
 
     /// <summary>The result of the song just played, from the shared counters and the engine's play stats.</summary>
     public static ReplayResult Result(Engine engine)

@@ -31,6 +31,9 @@ public sealed class GameData : Component
     [ThreadStatic] public static int weekScore;
     [ThreadStatic] public static int coins;
 
+    /// <summary>The practice run the free-play page set up; null for a play that counts.</summary>
+    [ThreadStatic] public static PracticeRun? practice;
+
     public const string StoryMode = "StoryMode";
     public const string FreePlay = "FreePlay";
 
@@ -43,6 +46,7 @@ public sealed class GameData : Component
         weekID = songID = backgroundID = player2ID = 0;
         AdsWatched = false;
         sick = good = combo = bad = miss = score = weekScore = coins = 0;
+        practice = null;
     }
 }
 
@@ -54,6 +58,10 @@ public static class PrefKeys
     public const string Unlocked = "unlocked";
 
     public static string SongScore(string songName) => songName + "Score";
+
+    /// <summary>A free-play best by chart: the normal chart's is the song's own best, easy and hard keep theirs beside it.</summary>
+    public static string SongScore(string songName, string difficulty) =>
+        difficulty is "easy" or "hard" ? SongScore(songName) + "-" + difficulty : SongScore(songName);
 
     public static string WeekScore(int week) => week.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Score";
 

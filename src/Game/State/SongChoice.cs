@@ -24,10 +24,9 @@ public static class SongChoice
             GameData.gameDiffucltie = difficulty ?? "normal";
             return;
         }
-        if (difficulty is not (null or "normal"))
-            Log.Info($"free play always plays the normal chart; {difficulty} is played in story mode");
         GameData.gameMode = GameData.FreePlay;
         GameData.songName = song;
+        GameData.gameDiffucltie = difficulty ?? "normal";
     }
 
     /// <summary>The song chosen, found the way the song scene will find it; null if there is none.</summary>
@@ -41,8 +40,10 @@ public static class SongChoice
         return SongCatalogue.AllSongs.Contains(GameData.songName) ? GameData.songName : null;
     }
 
-    /// <summary>The choice in a few words for the player: the song's title, and its difficulty in story mode.</summary>
+    /// <summary>The choice in a few words for the player: the song's title, and its difficulty but for free play's normal.</summary>
     public static string Describe() => Song() is { } song
-        ? GameData.gameMode == GameData.StoryMode ? $"{SongTitle.Of(song)} ({GameData.gameDiffucltie})" : SongTitle.Of(song)
+        ? GameData.gameMode == GameData.StoryMode || GameData.gameDiffucltie is "easy" or "hard"
+            ? $"{SongTitle.Of(song)} ({GameData.gameDiffucltie})"
+            : SongTitle.Of(song)
         : "Tug of Tunes";
 }

@@ -171,6 +171,8 @@ public sealed class UiManager : Component
     protected override void Update()
     {
         if (song is not { Playing: true }) return;
+        // Practice is for getting a part right by missing it: a run never ends for want of health.
+        if (GameData.practice != null) return;
         if (scoreBar is { Value: >= OutOfHealthAt } && !outOfHealthBool) OutOfHealth();
     }
 

@@ -106,9 +106,14 @@ public sealed class FreePlayTests
 
         GameData.gameDiffucltie = "hard";
 
-        menu.Loader.freePlaySongs!.FindChild("friend-to-your-end")!.GetComponent<Button>()!.Tap();
+        // A pointer's first press focuses the song, the second plays it.
+        var tile = menu.Loader.freePlaySongs!.FindChild("friend-to-your-end")!.GetComponent<Button>()!;
+        tile.Tap();
+        menu.Runner.Frame();
+        tile.Tap();
 
-        Assert.Equal((GameData.FreePlay, "friend-to-your-end", 0, 1, "hard"),
+        // The page's difficulty, normal as it opened, replaces whatever was chosen before.
+        Assert.Equal((GameData.FreePlay, "friend-to-your-end", 0, 1, "normal"),
             (GameData.gameMode, GameData.songName, GameData.weekID, GameData.songID, GameData.gameDiffucltie));
         menu.RunUntilScene(SceneNames.Prototype);
         Assert.Empty(menu.Engine.Faults);

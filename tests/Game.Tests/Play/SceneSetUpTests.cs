@@ -229,16 +229,20 @@ public class SceneSetUpTests
 
     static readonly Template Companion = new("companion", engine => engine.CreateObject("companion"));
 
-    [Fact]
-    public void FreePlayFindsASongOfAnyWeekAndPlaysItsNormalChartOnTheFirstStageWithoutACompanion()
+    [Theory]
+    [InlineData("easy", "easy")]
+    [InlineData("hard", "hard")]
+    [InlineData(null, "normal")]
+    public void FreePlayFindsASongOfAnyWeekAndPlaysTheChosenChartOnTheFirstStageWithoutACompanion(string? chosen, string played)
     {
-        var stage = SongStage.Open(() => SongChoice.Choose("moth-waltz", "hard", story: false));
+        var stage = SongStage.Open(() => SongChoice.Choose("moth-waltz", chosen, story: false));
         foreach (var week in stage.Game.weeks) week.girlfriend = Companion;
         stage.Runner.Frame();
         Assert.Null(stage.Game.problem);
         Assert.Equal((2, 2), (stage.Game.week!.weekID, GameData.songID));
-        Assert.Equal(Entries(stage.Game.week.jsonFilesNormal[2]), Entries(stage.Game.rootSong!));
-        Assert.NotEqual(Entries(stage.Game.week.jsonFilesHard[2]), Entries(stage.Game.rootSong!));
+        var entries = new[] { "easy", "normal", "hard" }.ToDictionary(d => d, d => Entries(stage.Game.week.ChartsFor(d)![2]));
+        Assert.Equal(3, entries.Values.Distinct().Count());
+        Assert.Equal(entries[played], Entries(stage.Game.rootSong!));
         Assert.Null(stage.Game.gf);
         Assert.False(stage.Game.bgAnim!.GetBool(GameManager.ScaredBf));
     }

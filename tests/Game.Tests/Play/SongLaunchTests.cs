@@ -15,8 +15,9 @@ public class SongLaunchTests
     [Theory]
     [InlineData(new[] { "--song", "hollow-step", "--mode", "story", "--difficulty", "hard" }, "StoryMode", 2, 1, "hard", "")]
     [InlineData(new[] { "--song", "hollow-step", "--mode", "story" }, "StoryMode", 2, 1, "normal", "")]
-    [InlineData(new[] { "--song", "hollow-step" }, "FreePlay", 0, 0, "", "hollow-step")]
-    [InlineData(new[] { "--song", "not-a-song", "--mode", "story" }, "FreePlay", 0, 0, "", "not-a-song")]
+    [InlineData(new[] { "--song", "hollow-step" }, "FreePlay", 0, 0, "normal", "hollow-step")]
+    [InlineData(new[] { "--song", "hollow-step", "--difficulty", "easy" }, "FreePlay", 0, 0, "easy", "hollow-step")]
+    [InlineData(new[] { "--song", "not-a-song", "--mode", "story" }, "FreePlay", 0, 0, "normal", "not-a-song")]
     public void ASongOnTheCommandLineSetsTheSharedStateAsTheMenusWould(
         string[] args, string mode, int week, int song, string difficulty, string freeSong)
     {

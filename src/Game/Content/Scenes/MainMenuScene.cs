@@ -10,6 +10,7 @@ using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Resources;
 using TugOfTunes.Platform.UI;
+using static TugOfTunes.Game.Content.Pages.MenuLayout;
 using Palette = TugOfTunes.Game.Content.Art.Palette;
 
 namespace TugOfTunes.Game.Content.Scenes;
@@ -32,7 +33,6 @@ public static class MainMenuScene
 
     static readonly Color Shade = Palette.Ink.WithAlpha(0.55f);
     static readonly string[] Difficulties = ["EASY", "NORMAL", "HARD"];
-    static readonly Color[] DifficultyColours = [Color.FromHex("#5EE08C"), Color.FromHex("#FFE27A"), Color.FromHex("#FF5C93")];
 
     public static string WeekName(int week) => "week" + week.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -85,7 +85,7 @@ public static class MainMenuScene
 
         var free = Layer(engine, "Free play", ui);
         loader.freePlayPanel = free;
-        focus.Add(free, back: loader.BackToMenu, first: FreePlayPage(engine, free, loader));
+        focus.Add(free, back: loader.BackToMenu, first: FreePlayPage.Build(engine, free, loader, focus));
         free.SetActive(false);
 
         var outOfCoins = OutOfCoins(engine, loader);
@@ -121,39 +121,6 @@ public static class MainMenuScene
         if (order != 0) layer.AddComponent<Canvas>().SortOrder = order;
         return layer;
     }
-
-    /// <summary>A rectangle centred on canvas point AT (pixels from the top-left of the screen).</summary>
-    static UiRect On(Engine engine, string name, SceneObject page, Vector2 at, Vector2 size) =>
-        Widgets.Rect(engine, name, page, Anchor.TopLeft, at, size, new(0.5f));
-
-    static CaptionButton Button(Engine engine, SceneObject page, string caption, Vector2 at, Vector2 size, Action pressed, float text = 32)
-    {
-        var button = Widgets.Button(engine, page, caption, at - new Vector2(640, 360), size, text);
-        button.Button.Clicked += pressed;
-        return button;
-    }
-
-    static UiImage Picture(
-        Engine engine, SceneObject parent, string name, string art, Vector2 at, Vector2 size, Anchor anchor = Anchor.Center)
-    {
-        var image = Widgets.Rect(engine, name, parent, anchor, at, size, new(0.5f)).SceneObject.AddComponent<UiImage>();
-        image.Texture = ArtBook.Get(art);
-        return image;
-    }
-
-    static Label Text(
-        Engine engine, SceneObject parent, string name, string text, float size, Vector2 at, Vector2 box, Anchor anchor = Anchor.Center)
-    {
-        var label = Widgets.Label(Widgets.Rect(engine, name, parent, anchor, at, box, new(0.5f)), text, size);
-        return label;
-    }
-
-    /// <summary>The back buttons sit under the advert banner's strip at the top left, so the banner never covers them.</summary>
-    const float BackY = 112;
-
-    /// <summary>A page's heading, between the banner's strip and the wallet.</summary>
-    static void Heading(Engine engine, SceneObject page, string text) =>
-        Text(engine, page, "Heading", text, 40, new(850, 46), new(300, 56), Anchor.TopLeft).Font = Font.Bold;
 
     static void Wallet(Engine engine, SceneObject ui, Loader loader)
     {
@@ -242,60 +209,6 @@ public static class MainMenuScene
         loader.recordsLine.Color = Gold;
         Button(engine, page, "Records", new(1010, 620), new(220, 72), loader.OpenStoryRecords, 30);
         return start;
-    }
-
-    /// <summary>Every song of every week in week order, on tiles locked until their week is open. A tile's child 0 is
-    /// its best score and its child 1, 0, 0 its lock mark. Returns the first song's tile.</summary>
-    static CaptionButton FreePlayPage(Engine engine, SceneObject page, Loader loader)
-    {
-        Button(engine, page, "Back", new(110, BackY), new(160, 56), loader.BackToMenu, 26);
-        Heading(engine, page, "Free play");
-        Button(engine, page, "Records", new(1160, BackY), new(180, 56), loader.OpenFreePlayRecords, 26);
-        var songs = Widgets.Fill(engine, "Songs", page).SceneObject;
-        loader.freePlaySongs = songs;
-        CaptionButton? first = null;
-        var index = 0;
-        foreach (var song in WeekBook.Records.SelectMany(w => w.Songs))
-        {
-            var tile = SongTile(engine, songs, song, new(190 + index % 4 * 300, 186 + index / 4 * 76), loader);
-            first ??= tile;
-            index++;
-        }
-        return first!;
-    }
-
-    /// <summary>A caption button laid out by hand, so that its best score comes first among its children.</summary>
-    static CaptionButton SongTile(Engine engine, SceneObject songs, string song, Vector2 at, Loader loader)
-    {
-        var size = new Vector2(288, 70);
-        var obj = On(engine, song, songs, at, size).SceneObject;
-        var face = obj.AddComponent<UiImage>();
-        face.Border = 40;
-        face.BorderScale = size.Y / 96;
-        var tile = obj.AddComponent<CaptionButton>();
-        tile.face = face;
-        tile.faceTexture = ArtBook.Get("ui/button");
-        tile.focusTexture = ArtBook.Get("ui/button/focus");
-        tile.button = obj.AddComponent<Button>();
-        tile.button.Interactable = false;
-        tile.button.Clicked += () => loader.FreePlayBattle(song);
-        Text(engine, obj, "Best", "", 18, new(-8, 16), new(230, 22)).Color = Palette.Ink;
-        var frame = Widgets.Rect(engine, "Lock frame", obj, Anchor.Right, new(-28, 0), new(40, 46), new(0.5f)).SceneObject;
-        var plate = Widgets.Fill(engine, "Lock plate", frame).SceneObject;
-        var mark = Picture(engine, plate, "Lock", "menu/lock", Vector2.Zero, new(35, 40)).SceneObject;
-        // A locked tile takes no press; while the lock mark shows, a press anywhere on the tile says what opens it.
-        var why = Widgets.Rect(engine, "Why locked", mark, Anchor.Center, new(28 - size.X / 2, 0), size, new(0.5f)).SceneObject;
-        why.AddComponent<Button>().Clicked += () => loader.ShowNotice(LockedHint(song));
-        tile.caption = Text(engine, obj, "Title", SongTitle.Of(song), 25, new(-12, -10), new(236, 32));
-        tile.caption.Font = Font.Bold;
-        tile.Focused = false;
-        return tile;
-    }
-
-    static string LockedHint(string song)
-    {
-        var week = WeekBook.Holding(song)?.Number ?? 0;
-        return $"{SongTitle.Of(song)} opens with week {week}: win week {week - 1} in story mode, or unlock it there with coins.";
     }
 
     static SceneObject OutOfCoins(Engine engine, Loader loader)

@@ -1,6 +1,7 @@
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
@@ -32,14 +33,16 @@ public static class SongScene
     public static readonly Color Background = new(0.05f, 0.04f, 0.1f);
 
     /// <summary>
-    /// Renders the lead-in of SONG's tracks (the chosen one, none when null), the rest rendering on while the scene plays, and meanwhile
+    /// Renders the lead-in of SONG's tracks (the chosen one, none when null; a PRACTICE run's part of them), the rest
+    /// rendering on while the scene plays, and meanwhile
     /// paints the week's pictures. The progress follows the tracks, the larger part of the work.
     /// </summary>
-    public static async Task Prepare(SceneLoadProgress progress, string? song)
+    public static async Task Prepare(SceneLoadProgress progress, string? song, PracticeRun? practice = null)
     {
         if (song == null) return;
         var painting = WeekBook.Holding(song) is { } week ? Task.Run(() => WeekBook.PaintAhead(week.Number)) : Task.CompletedTask;
-        if (SongTracks.For(song) is { } tracks)
+        // A practice run renders only its own part, at its rate.
+        if ((practice is { } run ? SongTracks.Practice(song, run) : SongTracks.For(song)) is { } tracks)
         {
             while (tracks.LeadInReady < 1)
             {

@@ -36,6 +36,13 @@ public static class SongSceneHud
         hud.chainText = Line(engine, plate.SceneObject, "Combo", 40, 22, Font.Regular);
         hud.accuracyText = Line(engine, plate.SceneObject, "Accuracy", 68, 22, Font.Regular);
 
+        // Above the score plate; only a practice run shows it.
+        var practice = Widgets.Rect(engine, "Practice line", null, Anchor.BottomLeft, new(16, -124), new(700, 34), new(0, 1));
+        practice.SceneObject.AddComponent<UiImage>().Color = new Color(0.03f, 0.02f, 0.08f, 0.6f);
+        scene.Game.practiceLine = Widgets.Label(practice, "", 24, TextAlign.Left);
+        scene.Game.practiceLine.Color = Color.FromHex("#FFE27A");
+        practice.SceneObject.SetActive(false);
+
         float left = SongScene.LaneX[0], right = SongScene.LaneX[^1];
         var meter = Widgets.Rect(engine, "Hit-error meter", root, Anchor.TopLeft, new((left + right) / 2, MeterY),
             new(right - left, MeterHeight), new(0.5f));
