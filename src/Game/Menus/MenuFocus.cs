@@ -136,7 +136,8 @@ public sealed class MenuFocus : Component
     /// <summary>Moves the focus to BUTTON when it can be pressed on the page that takes keys (a pointer chose it).</summary>
     public void FocusOn(CaptionButton button)
     {
-        if (KeyPage() is not { } page || Usable(page, button) == null) return;
+        // A pointer presses where it is: the page on top now, whether or not it was when this frame's keys came.
+        if (TopPage() is not { ReadsKeys: false } page || Usable(page, button) == null) return;
         page.Focused = button;
         Light(button);
     }
