@@ -165,6 +165,7 @@ public sealed class Loader : Component
     {
         Child(titlesHolder, week)?.SetActive(shown);
         Child(tracksHolder, week)?.SetActive(shown);
+        for (var d = 0; d < (difficultiesHolder?.ChildCount ?? 0); d++) Child(Child(difficultiesHolder, d), week)?.SetActive(shown);
     }
 
     public void CheckUnlockedWeek()
