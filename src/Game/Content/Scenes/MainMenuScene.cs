@@ -275,13 +275,14 @@ public static class MainMenuScene
         tile.button = obj.AddComponent<Button>();
         tile.button.Interactable = false;
         tile.button.Clicked += () => loader.FreePlayBattle(song);
-        Text(engine, obj, "Best", "", 18, new(-8, 16), new(230, 22)).Color = Palette.Ink;
+        Text(engine, obj, "Best", "", 16, new(-62, 16), new(160, 22)).Color = Palette.Ink;
         var frame = Widgets.Rect(engine, "Lock frame", obj, Anchor.Right, new(-28, 0), new(40, 46), new(0.5f)).SceneObject;
         var plate = Widgets.Fill(engine, "Lock plate", frame).SceneObject;
         Picture(engine, plate, "Lock", "menu/lock", Vector2.Zero, new(35, 40));
         tile.caption = Text(engine, obj, "Title", SongTitle.Of(song), 25, new(-12, -10), new(236, 32));
-        Text(engine, obj, "Ratings", string.Join(" · ", SongCharts.Difficulties.Select(d => ChartAsset.Rating(song, d))), 17,
-            new(58, 16), new(120, 22)).Color = Palette.Ink;
+        // The difficulty numbers of easy, normal and hard, between the best score and the lock.
+        Text(engine, obj, "Ratings", string.Join(" · ", SongCharts.Difficulties.Select(d => ChartAsset.Rating(song, d))), 15,
+            new(46, 16), new(100, 22)).Color = Palette.Ink;
         tile.caption.Font = Font.Bold;
         tile.Focused = false;
         return tile;
