@@ -1,25 +1,38 @@
 namespace TugOfTunes.Music;
 
 /// <summary>
-/// Turns a song's sung lines into charts. Hard places a note on every sung onset, and from the third week on a
-/// second one beside it where a bar's first syllable falls on an accented drum hit; the easier charts keep the metrically
-/// strongest of those onsets. Within each singer's line the lanes move with the tune: up in pitch is a step to
-/// the right, down a step to the left, and a repeated pitch goes back and forth between two lanes.
+/// Turns a song's sung lines into charts. Hard places a note on every sung onset: the melody through the lanes,
+/// and from the third week on a harmony note that starts with a melody note as a second (or third) note beside it, and
+/// one under a held melody note as a tap beside the hold. The easier charts keep the metrically strongest of those
+/// onsets. Within each singer's line the lanes move with the tune: up in pitch is a step to the right, down a step to
+/// the left, a repeated pitch goes back and forth between two lanes, and from the fifth week a short stab of two or
+/// three repeats stays in its lane (a jack).
 /// </summary>
 public static class ChartGenerator
 {
     /// <summary>
     /// Time between two notes of one lane and side, counted from a hold's end. A hit arrow leaves its receptor 50 ms
-    /// after the hit and the next one of the lane enters it 180 ms before its time, so 250 ms keeps the two apart;
-    /// a lane may then come round every third sixteenth at 176 beats a minute, the fastest the storm week plays.
+    /// after the hit and the next one of the lane enters it 180 ms before its time, so 230 ms keeps the two apart, and
+    /// 25 ms more leaves a frame at 60 a second to spare (a triplet's 250 ms was seen to let the next arrow in early);
+    /// a lane may still come round every third sixteenth at 176 beats a minute, the fastest the storm week plays.
     /// </summary>
-    public const double MinLaneGapMs = 250;
+    public const double MinLaneGapMs = 255;
+
+    /// <summary>
+    /// The longest run of repeats that stays in one lane (a jack); a longer one goes to and fro. A jack keeps the
+    /// lane gap too: a receptor tells apart only arrows that are not inside it together, so a stab that is to jack
+    /// at the storm week's tempo is written a dotted eighth apart.
+    /// </summary>
+    public const int MaxJackNotes = 3;
 
     /// <summary>A player arrow rises for 1.6 s before its time, so none may come earlier than that.</summary>
     public const double PlayerLeadInMs = 1600;
 
-    /// <summary>The first week whose hard charts have jumps.</summary>
+    /// <summary>The first week whose hard charts have jumps and taps under holds.</summary>
     public const int FirstJumpWeek = 2;
+
+    /// <summary>The first week whose stabs chart as jacks.</summary>
+    public const int FirstJackWeek = 4;
 
     /// <summary>Shares of hard's notes that normal and easy keep.</summary>
     public const double NormalShare = 0.65;
@@ -38,15 +51,15 @@ public static class ChartGenerator
     /// </summary>
     public static Root Generate(SongPlan plan, Difficulty difficulty)
     {
-        var accents = plan.Drums.Where(d => d.Accent).Select(d => d.Step).ToHashSet();
-        var jumps = plan.Score.Style.Week >= FirstJumpWeek;
-        var onsets = plan.Vocals.Select(n => new Onset(n, jumps && IsDownbeat(plan, n) && accents.Contains(n.Step))).ToList();
-        var hard = Place(plan, onsets, holds: true);
+        var week = plan.Score.Style.Week;
+        var moments = Moments(plan, harmony: week >= FirstJumpWeek);
+        var jacks = week >= FirstJackWeek;
+        var hard = Place(plan, moments, holds: true, jacks);
         var chosen = difficulty switch
         {
             Difficulty.Hard => hard,
-            Difficulty.Normal => Place(plan, Strongest(plan, hard, NormalShare, keepJumps: true), holds: true),
-            _ => Place(plan, Strongest(plan, hard, EasyShare, keepJumps: false), holds: false),
+            Difficulty.Normal => Place(plan, Strongest(plan, hard, NormalShare, chords: true), holds: true, jacks),
+            _ => Place(plan, Strongest(plan, hard, EasyShare, chords: false), holds: false, jacks: false),
         };
         var barSteps = plan.Score.StepsPerBar;
         var tempo = plan.Score.Tempo;
@@ -56,7 +69,7 @@ public static class ChartGenerator
                 mustHitSection = singer == Singer.Player,
                 lengthInSteps = barSteps,
                 // Times and holds are whole milliseconds, which a float holds exactly for far longer than any song.
-                sectionNotes = chosen.Where(p => p.Note.Step / barSteps == bar)
+                sectionNotes = chosen.Where(p => p.Moment.Step / barSteps == bar)
                     .Select(p => new[] { (float)p.Chart.TimeMs, p.Chart.Lane, (float)p.Chart.HoldMs }).ToList(),
                 bpm = tempo,
                 changeBPM = false,
@@ -87,75 +100,150 @@ public static class ChartGenerator
     /// <summary>A note as it is placed: time from the start of the audio and hold length in milliseconds, and its lane.</summary>
     readonly record struct ChartNote(double TimeMs, int Lane, double HoldMs);
 
-    /// <summary>A sung onset as a chart may use it: one note, or two at once when it is a jump.</summary>
-    readonly record struct Onset(SungNote Note, bool Jump);
+    /// <summary>
+    /// What one singer starts at one moment: a melody note (or none) and the harmony notes that start with it.
+    /// <see cref="Repeats"/> counts the melody notes of the same pitch in a row this one belongs to.
+    /// </summary>
+    sealed record Moment(Singer Singer, double At, SungNote? Lead, IReadOnlyList<SungNote> Harmony, int Repeats)
+    {
+        public int Step => (int)At;
 
-    static bool IsDownbeat(SongPlan plan, SungNote note) => note.Step % plan.Score.StepsPerBar == 0;
+        public SungNote Strongest => Lead ?? Harmony[0];
+    }
+
+    static List<Moment> Moments(SongPlan plan, bool harmony)
+    {
+        var moments = new List<Moment>();
+        foreach (var side in plan.Vocals.GroupBy(v => v.Singer))
+        {
+            // The melody's top note at each moment leads; any other note sung then (a chord written "3,5", the harmony) goes beside it.
+            var leads = side.Where(v => v.Voice == 0).GroupBy(v => v.At).Select(g => g.MaxBy(v => v.Midi)).ToList();
+            var runs = new Dictionary<SungNote, int>();
+            for (var i = 0; i < leads.Count;)
+            {
+                // Repeats a beat or less apart are one stab.
+                var end = i;
+                while (end + 1 < leads.Count && leads[end + 1].Midi == leads[i].Midi && leads[end + 1].At - leads[end].At <= 4)
+                {
+                    end++;
+                }
+                for (var k = i; k <= end; k++)
+                {
+                    runs[leads[k]] = end - i + 1;
+                }
+                i = end + 1;
+            }
+            foreach (var at in side.GroupBy(v => v.At))
+            {
+                var lead = at.Where(v => v.Voice == 0).Select(v => (SungNote?)v).MaxBy(v => v!.Value.Midi);
+                var others = harmony || lead is null ? at.Where(v => v != lead).ToList() : [];
+                if (lead is null && others.Count == 0)
+                {
+                    continue;
+                }
+                moments.Add(new Moment(side.Key, at.Key, lead, others, lead is { } l ? runs[l] : 1));
+            }
+        }
+        return moments;
+    }
 
     /// <summary>
-    /// The metrically strongest onsets of the hard chart, each side on its own, until they hold the given share of
-    /// its notes, with their jumps or without. Ties are cut at evenly spread places rather than by time, so the
+    /// The metrically strongest moments of the hard chart, each side on its own, until they hold the given share of
+    /// its notes. Normal keeps the second note of every other chord and never a third, so it is never jumpier than
+    /// hard; easy keeps single notes only. Ties are cut at evenly spread places rather than by time, so the
     /// end of a song is thinned as much as its start.
     /// </summary>
-    static List<Onset> Strongest(SongPlan plan, List<(SungNote Note, ChartNote Chart)> hard, double share, bool keepJumps)
+    static List<Moment> Strongest(SongPlan plan, List<(Moment Moment, ChartNote Chart)> hard, double share, bool chords)
     {
-        var kept = new List<Onset>();
-        foreach (var side in hard.GroupBy(p => p.Note.Singer))
+        var kept = new List<Moment>();
+        foreach (var side in hard.GroupBy(p => p.Moment.Singer))
         {
-            var byOnset = side.GroupBy(p => p.Note).Select((g, index) => (Onset: new Onset(g.Key, g.Count() > 1), Index: index)).ToList();
+            var byMoment = side.GroupBy(p => p.Moment).Select((g, index) => (Moment: g.Key, Notes: g.Count(), Index: index)).ToList();
+            var chordIndex = 0;
+            var trimmed = byMoment.Select(m =>
+            {
+                var chord = m.Notes > 1 && m.Moment.Lead is not null;
+                var keepChord = chords && chord && chordIndex++ % 2 == 0;
+                var harmony = m.Moment.Lead is null || keepChord ? m.Moment.Harmony.Take(1).ToList() : [];
+                return (Moment: m.Moment with { Harmony = harmony }, Notes: m.Moment.Lead is null ? 1 : 1 + harmony.Count, m.Index);
+            }).ToList();
             var wanted = (int)Math.Round(side.Count() * share);
             var count = 0;
-            var strongestFirst = byOnset.OrderByDescending(o => Strength(plan, o.Onset.Note)).ThenBy(o => o.Index * 0.6180339887 % 1.0);
-            foreach (var (onset, _) in strongestFirst)
+            var strongestFirst = trimmed.OrderByDescending(o => Strength(plan, o.Moment.Strongest))
+                .ThenBy(o => o.Index * 0.6180339887 % 1.0);
+            foreach (var (moment, notes, _) in strongestFirst)
             {
-                var taken = onset with { Jump = onset.Jump && keepJumps };
-                var notes = taken.Jump ? 2 : 1;
                 if (count + notes > wanted)
                 {
                     continue;
                 }
-                kept.Add(taken);
+                kept.Add(moment);
                 count += notes;
             }
         }
-        return kept.OrderBy(o => o.Note.Step).ToList();
+        return kept.OrderBy(o => o.At).ToList();
     }
 
     /// <summary>Downbeat 4, half bar 3, beat 2, eighth 1, anything else 0; a held note counts one more.</summary>
     static int Strength(SongPlan plan, SungNote note)
     {
         var inBar = note.Step % plan.Score.StepsPerBar;
-        var metre = inBar == 0 ? 4 : inBar * 2 == plan.Score.StepsPerBar ? 3 : inBar % 4 == 0 ? 2 : inBar % 2 == 0 ? 1 : 0;
+        // A tuplet's later notes fall between the grid's places, the weakest of all.
+        var metre = note.Late > 0 ? 0
+            : inBar == 0 ? 4 : inBar * 2 == plan.Score.StepsPerBar ? 3 : inBar % 4 == 0 ? 2 : inBar % 2 == 0 ? 1 : 0;
         return metre + (note.Length >= 8 ? 1 : 0);
     }
 
-    static List<(SungNote Note, ChartNote Chart)> Place(SongPlan plan, IReadOnlyList<Onset> onsets, bool holds)
+    static List<(Moment Moment, ChartNote Chart)> Place(SongPlan plan, IReadOnlyList<Moment> moments, bool holds, bool jacks)
     {
-        var placed = new List<(SungNote, ChartNote)>();
+        var placed = new List<(Moment, ChartNote)>();
         var stepMs = plan.StepSeconds * 1000;
-        foreach (var side in onsets.GroupBy(o => o.Note.Singer))
+        foreach (var side in moments.GroupBy(o => o.Singer))
         {
-            var sung = plan.Vocals.Where(v => v.Singer == side.Key).Select(v => v.Midi).ToList();
+            var sung = plan.Vocals.Where(v => v.Singer == side.Key && v.Voice == 0).Select(v => v.Midi).DefaultIfEmpty(60).ToList();
             var lanes = new LaneWalker(sung.Min(), sung.Max());
-            foreach (var onset in side)
+            foreach (var moment in side)
             {
-                var note = onset.Note;
-                var time = Math.Round(note.Step * stepMs);
-                if (note.Singer == Singer.Player && time < PlayerLeadInMs)
+                var time = Math.Round(moment.At * stepMs);
+                if (moment.Singer == Singer.Player && time < PlayerLeadInMs)
                 {
                     continue;
                 }
-                var length = note.Length * stepMs;
-                var hold = holds && note.Length >= 4 && length >= MinHoldNoteMs ? Math.Round(length - stepMs) : 0;
-                var lane = lanes.Next(note, time, hold);
-                if (lane < 0)
+                var extras = moment.Harmony.Count;
+                int lane;
+                if (moment.Lead is { } note)
                 {
-                    continue;
+                    var length = note.Length * stepMs;
+                    var hold = holds && note.Length >= 4 && length >= MinHoldNoteMs ? Math.Round(length - stepMs) : 0;
+                    var jack = jacks && moment.Repeats is > 1 and <= MaxJackNotes && hold == 0;
+                    lane = lanes.Next(note, time, hold, jack);
+                    if (lane >= 0)
+                    {
+                        placed.Add((moment, new ChartNote(time, lane, hold)));
+                    }
                 }
-                placed.Add((note, new ChartNote(time, lane, hold)));
-                if (onset.Jump && lanes.Beside(lane, time) is int other and >= 0)
+                else if (lanes.HeldAt(time) is int held and >= 0)
                 {
-                    placed.Add((note, new ChartNote(time, other, 0)));
+                    // A harmony syllable under a held melody note: a tap beside the hold.
+                    lane = held;
+                }
+                else
+                {
+                    lane = lanes.Next(moment.Harmony[0], time, 0, jack: false);
+                    extras--;
+                    if (lane >= 0)
+                    {
+                        placed.Add((moment, new ChartNote(time, lane, 0)));
+                    }
+                }
+                var taken = new List<int> { lane };
+                for (var i = 0; i < extras && lane >= 0; i++)
+                {
+                    if (lanes.Beside(taken, time) is int other and >= 0)
+                    {
+                        taken.Add(other);
+                        placed.Add((moment, new ChartNote(time, other, 0)));
+                    }
                 }
             }
         }
@@ -180,13 +268,25 @@ public static class ChartGenerator
         int lastMidi;
         double lastEnd = double.MinValue;
         int repeatFrom = -1;
+        int laneRun;
 
-        /// <summary>The lane for <paramref name="note"/>, or -1 when every lane is still taken.</summary>
-        public int Next(SungNote note, double time, double hold)
+        /// <summary>
+        /// The lane for <paramref name="note"/>, or -1 when every lane is still taken; a <paramref name="jack"/> repeat
+        /// stays in the last lane when that lane is free again.
+        /// </summary>
+        public int Next(SungNote note, double time, double hold, bool jack)
         {
-            var lane = Choose(note, time);
+            // However the notes between were thinned, a lane never takes more than a jack's notes in a row.
+            var jacked = jack && lastLane >= 0 && note.Midi == lastMidi && free[lastLane] <= time && laneRun < MaxJackNotes;
+            var lane = jacked ? lastLane : Choose(note, time);
+            if (lane >= 0 && lane == lastLane && laneRun >= MaxJackNotes)
+            {
+                // Only the jack's own lane is free: the syllable goes without an arrow rather than make the jack longer.
+                lane = -1;
+            }
             if (lane >= 0)
             {
+                laneRun = lane == lastLane && time - lastEnd < FreshLineMs ? laneRun + 1 : 1;
                 repeatFrom = lastLane >= 0 && note.Midi == lastMidi ? lastLane : -1;
                 lastLane = lane;
                 lastMidi = note.Midi;
@@ -196,13 +296,22 @@ public static class ChartGenerator
             return lane;
         }
 
-        /// <summary>A second lane for a jump on <paramref name="lane"/>: its mirror, else the free one farthest from it.</summary>
-        public int Beside(int lane, double time)
+        /// <summary>The lane of the melody note still held at <paramref name="time"/>, or -1.</summary>
+        public int HeldAt(double time) => lastLane >= 0 && lastEnd > time ? lastLane : -1;
+
+        /// <summary>
+        /// One more lane beside those <paramref name="taken"/> at <paramref name="time"/> (a chord, or a tap beside a
+        /// hold): the first one's mirror, else the free one farthest from it, else any free one.
+        /// </summary>
+        public int Beside(IReadOnlyList<int> taken, double time)
         {
+            var lane = taken[0];
             var best = -1;
-            foreach (var other in new[] { Lanes - 1 - lane, lane < Lanes / 2 ? Lanes - 1 : 0, lane < Lanes / 2 ? lane + 1 : lane - 1 })
+            var farthest = lane < Lanes / 2 ? Lanes - 1 : 0;
+            var next = lane < Lanes / 2 ? lane + 1 : lane - 1;
+            foreach (var other in new[] { Lanes - 1 - lane, farthest, next, 0, 1, 2, 3 })
             {
-                if (other != lane && free[other] <= time)
+                if (!taken.Contains(other) && free[other] <= time)
                 {
                     best = other;
                     break;

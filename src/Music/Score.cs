@@ -36,8 +36,11 @@ public enum Comp
     Stab,
 }
 
-/// <summary>One melody note inside a phrase; steps are sixteenth notes from the phrase start.</summary>
-public readonly record struct PhraseNote(int Step, int Length, int Degree, int Accidental);
+/// <summary>
+/// One melody note inside a phrase; steps are sixteenth notes from the phrase start. A note of a tuplet (three in
+/// the time of two, say) starts <see cref="Late"/> of a step after its step.
+/// </summary>
+public readonly record struct PhraseNote(int Step, int Length, int Degree, int Accidental, double Late = 0);
 
 public sealed record Phrase(string Name, IReadOnlyList<PhraseNote> Notes, int Steps);
 
@@ -66,7 +69,12 @@ public sealed record Section(
     Progression? Chords,
     DrumPattern? Drums,
     BassPattern? Bass,
-    IReadOnlyList<MelodyRef> Melody);
+    IReadOnlyList<MelodyRef> Melody,
+    IReadOnlyList<MelodyRef>? Harmony = null)
+{
+    /// <summary>A second voice of the same singer, sung against the melody: chords where the two start together.</summary>
+    public IReadOnlyList<MelodyRef> HarmonyLine => Harmony ?? [];
+}
 
 /// <summary>A song as written; <see cref="GainDb"/> is the level that brings its mix to the loudness all songs share.</summary>
 public sealed record Score(

@@ -382,12 +382,23 @@ public static class ScoreParser
                         throw new FormatException($"bad note length in '{token}'");
                     }
                 }
-                if (parts[0] != "r")
+                // "5/6/5" shares the length evenly between its parts (a triplet over a beat is "5/6/5:4"), and
+                // "3,5" sings its degrees at once; a part may be "r".
+                var parts2 = parts[0].Split('/');
+                if (parts2.Length > length)
                 {
-                    var pitch = parts[0];
-                    var accidental = pitch.EndsWith('#') ? 1 : pitch.EndsWith('b') ? -1 : 0;
-                    var degree = Int(accidental == 0 ? pitch : pitch[..^1], "degree");
-                    notes.Add(new PhraseNote(step, length, degree, accidental));
+                    throw new FormatException($"'{token}' puts {parts2.Length} notes into {length} steps");
+                }
+                for (var i = 0; i < parts2.Length; i++)
+                {
+                    var at = (double)i * length / parts2.Length;
+                    var part = new PhraseNote((int)at, Math.Max(1, length / parts2.Length), 0, 0, at - (int)at);
+                    foreach (var pitch in parts2[i] == "r" ? [] : parts2[i].Split(','))
+                    {
+                        var accidental = pitch.EndsWith('#') ? 1 : pitch.EndsWith('b') ? -1 : 0;
+                        var degree = Int(accidental == 0 ? pitch : pitch[..^1], "degree");
+                        notes.Add(part with { Step = step + part.Step, Degree = degree, Accidental = accidental });
+                    }
                 }
                 step += length;
                 if (step > MaxBars * StepsPerBar)
@@ -411,12 +422,16 @@ public static class ScoreParser
             DrumPattern? drumPattern = null;
             BassPattern? bassPattern = null;
             var melody = new List<MelodyRef>();
+            var harmony = new List<MelodyRef>();
             for (var i = 0; i < tokens.Count; i++)
             {
                 var word = tokens[i];
                 if (word == "melody")
                 {
-                    melody.AddRange(tokens.Skip(i + 1).Select(Melody));
+                    var lines = tokens.Skip(i + 1).ToList();
+                    var split = lines.IndexOf("harmony");
+                    melody.AddRange((split < 0 ? lines : lines[..split]).Select(Melody));
+                    harmony.AddRange(split < 0 ? [] : lines[(split + 1)..].Select(Melody));
                     break;
                 }
                 if (i + 1 >= tokens.Count)
@@ -482,7 +497,11 @@ public static class ScoreParser
             {
                 throw new FormatException($"section '{key}' needs bars or a melody");
             }
-            return new Section(key, singer, bars, progression, drumPattern, bassPattern, melody);
+            if (harmony.Sum(m => (long)m.Phrase.Steps) > melody.Sum(m => (long)m.Phrase.Steps))
+            {
+                throw new FormatException($"section '{key}' has a harmony longer than its melody");
+            }
+            return new Section(key, singer, bars, progression, drumPattern, bassPattern, melody, harmony);
         }
 
         MelodyRef Melody(string token)

@@ -1,7 +1,14 @@
 namespace TugOfTunes.Music;
 
-/// <summary>A sung note on the song's sixteenth-note grid; <see cref="Step"/> counts from the audio's start.</summary>
-public readonly record struct SungNote(Singer Singer, int Step, int Length, int Midi);
+/// <summary>
+/// A sung note on the song's sixteenth-note grid; <see cref="Step"/> counts from the audio's start, and a tuplet's note
+/// starts <see cref="Late"/> of a step after it. Voice 0 is the singer's melody, 1 the harmony sung against it.
+/// </summary>
+public readonly record struct SungNote(Singer Singer, int Step, int Length, int Midi, int Voice = 0, double Late = 0)
+{
+    /// <summary>Where the note starts, in steps from the audio's start.</summary>
+    public double At => Step + Late;
+}
 
 public readonly record struct PlayedNote(int Step, int Length, int Midi);
 
@@ -49,7 +56,7 @@ public sealed class SongPlan
 
     public IReadOnlyList<PlayedHit> Drums { get; private set; } = [];
 
-    public double SecondsAt(int step) => step * StepSeconds;
+    public double SecondsAt(double step) => step * StepSeconds;
 
     public static SongPlan Build(Score score, double rate = 1)
     {
@@ -77,15 +84,18 @@ public sealed class SongPlan
             var sectionStart = bar * barSteps;
             var sectionSteps = section.Bars * barSteps;
             var sungBase = section.Singer == Singer.Player ? voiceBase + 12 : voiceBase;
-            var at = sectionStart;
-            foreach (var m in section.Melody)
+            foreach (var (line, voice) in new[] { (section.Melody, 0), (section.HarmonyLine, 1) })
             {
-                foreach (var n in m.Phrase.Notes)
+                var at = sectionStart;
+                foreach (var m in line)
                 {
-                    var midi = sungBase + Score.Scale.Semitones(n.Degree + m.Shift) + n.Accidental;
-                    vocals.Add(new SungNote(section.Singer, at + n.Step, n.Length, midi));
+                    foreach (var n in m.Phrase.Notes)
+                    {
+                        var midi = sungBase + Score.Scale.Semitones(n.Degree + m.Shift) + n.Accidental;
+                        vocals.Add(new SungNote(section.Singer, at + n.Step, n.Length, midi, voice, n.Late));
+                    }
+                    at += m.Phrase.Steps;
                 }
-                at += m.Phrase.Steps;
             }
             var chordSpans = ChordSpans(section, sectionStart);
             foreach (var (step, length, symbol) in chordSpans)
@@ -126,7 +136,7 @@ public sealed class SongPlan
         }
         TotalSteps = bar * barSteps;
         BarSingers = singers;
-        Vocals = vocals;
+        Vocals = vocals.OrderBy(v => v.At).ThenBy(v => v.Voice).ThenBy(v => v.Midi).ToArray();
         Bass = bass;
         Chords = chords;
         Drums = drums.OrderBy(d => d.Step).ThenBy(d => d.Drum).ToArray();

@@ -129,17 +129,18 @@ static class SongSounds
         var p = plan.Score.Style;
         var opponent = new VoiceTimbre(Wave.Saw, 0.92f, p.Vibrato, 0.5f, 0.4f);
         var player = new VoiceTimbre(Wave.Pulse, 1.1f, p.Vibrato * 0.8f, 0.45f, 0.6f);
-        SungNote? previous = null;
+        // Each voice (melody or harmony) of each singer glides on from its own last note.
+        var previous = new Dictionary<(Singer, int), SungNote>();
         foreach (var n in plan.Vocals)
         {
-            // A note that follows straight on from the singer's last one glides from its pitch.
-            int? from = previous is { } prev && prev.Singer == n.Singer && prev.Step + prev.Length == n.Step
+            // A note that follows straight on from the voice's last one glides from its pitch.
+            int? from = previous.TryGetValue((n.Singer, n.Voice), out var prev) && prev.Step + prev.Length == n.Step && n.Late == 0
                 ? prev.Midi
                 : null;
             // The gap before the next syllable is what lets the listener (and the onset detector) hear it start anew.
-            yield return new VocalSound(FrameAt(plan, n.Step), FramesOf(plan, n.Length, 0.035),
-                n.Singer == Singer.Player ? player : opponent, n.Midi, from, n.Step * 7 + n.Step / 3);
-            previous = n;
+            yield return new VocalSound(Dsp.Frames(plan.SecondsAt(n.At)), FramesOf(plan, n.Length, 0.035),
+                n.Singer == Singer.Player ? player : opponent, n.Midi, from, n.Step * 7 + n.Step / 3 + n.Voice);
+            previous[(n.Singer, n.Voice)] = n;
         }
     }
 }

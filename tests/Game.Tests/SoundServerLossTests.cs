@@ -27,7 +27,7 @@ public sealed partial class SoundServerLossTests(ITestOutputHelper output) : IDi
 {
     // A short song: the kill, the five seconds before the device is given up and the rest of the song all fit.
     const string Song = "odd-friend";
-    const string ShortArrangement = "tempo 140\narrange intro versep\n";
+    const string ShortArrangement = "tempo 140\narrange break verse-p\n";
 
     readonly TempFolder folder = new();
     readonly ConcurrentQueue<(double At, string Line)> lines = new();

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using TugOfTunes.Music;
 using TugOfTunes.Platform.Logging;
 
@@ -17,4 +19,31 @@ public static class ChartAsset
 
     /// <summary>The chart, or null with ERROR saying what is wrong with the text. NAME says which chart in the log.</summary>
     public static Root? Read(string? text, out string? error, string name = "chart") => ChartReader.Read(text, out error, Log.Error, name);
+
+    static readonly ConcurrentDictionary<(string Song, Difficulty Difficulty), double> Ratings = new();
+
+    /// <summary>
+    /// The difficulty number (<see cref="ChartDifficulty"/>) of a catalogued song's chart as the menus show it ("5.2"),
+    /// or "" when the chart cannot be read (that is logged once per try). A song's number is worked out once a process:
+    /// the charts are assets and never change while the game runs.
+    /// </summary>
+    public static string Rating(string song, Difficulty difficulty)
+    {
+        if (!Ratings.TryGetValue((song, difficulty), out var rating))
+        {
+            if (Read(new TextAsset("charts/" + Chart.FileName(song, difficulty)), out _) is not { } chart)
+            {
+                return "";
+            }
+            rating = Ratings.GetOrAdd((song, difficulty), ChartDifficulty.Of(chart));
+        }
+        return rating.ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The number of the hardest of <paramref name="songs"/> at <paramref name="difficulty"/>, as the story page shows a week's.
+    /// </summary>
+    public static string Rating(IEnumerable<string> songs, Difficulty difficulty) =>
+        songs.Select(s => Rating(s, difficulty)).Where(r => r.Length > 0)
+            .MaxBy(r => double.Parse(r, CultureInfo.InvariantCulture)) ?? "";
 }

@@ -117,8 +117,8 @@ public sealed class FreePlayMenu : Component
         if (shown != null) ShowDetails(shown);
     }
 
-    /// <summary>Each open song's best on the chosen chart.</summary>
-    void ShowBests()
+    /// <summary>Each open song's best and difficulty number on the chosen chart.</summary>
+    public void ShowBests()
     {
         if (songs == null) return;
         foreach (var tile in songs.Children)
@@ -128,6 +128,8 @@ public sealed class FreePlayMenu : Component
             {
                 var key = PrefKeys.SongScore(tile.Name, Difficulties[Difficulty]);
                 best.Text = SavedProgress.BestScoreText(SavedProgress.Best(Preferences.Shared, key));
+                if (tile.FindChild("Rating")?.GetComponent<Label>() is { } rating)
+                    rating.Text = ChartAsset.Rating(tile.Name, SongCharts.Difficulties[Difficulty]);
             }
         }
     }
@@ -197,7 +199,11 @@ public sealed class FreePlayMenu : Component
             notesText.Text = "Notes: " +
                 string.Join(" · ", Difficulties.Select((d, i) => $"{d} {(counts[i] < 0 ? "-" : Number(counts[i]))}"));
         }
-        if (ratingText != null) ratingText.Text = "Rating: " + string.Join(" · ", Difficulties.Select(d => d + " -"));
+        if (ratingText != null)
+        {
+            ratingText.Text = "Rating: " + string.Join(" · ", Difficulties.Select((d, i) =>
+                $"{d} {(ChartAsset.Rating(song, SongCharts.Difficulties[i]) is { Length: > 0 } r ? r : "-")}"));
+        }
     }
 
     /// <summary>The player's notes in each chart of SONG (-1 where a chart cannot be read), read once a visit.</summary>

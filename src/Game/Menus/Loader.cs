@@ -180,6 +180,7 @@ public sealed class Loader : Component
     {
         Child(titlesHolder, week)?.SetActive(shown);
         Child(tracksHolder, week)?.SetActive(shown);
+        for (var d = 0; d < (difficultiesHolder?.ChildCount ?? 0); d++) Child(Child(difficultiesHolder, d), week)?.SetActive(shown);
     }
 
     public void CheckUnlockedWeek()
@@ -339,6 +340,8 @@ public sealed class Loader : Component
                     best.Text = SavedProgress.BestScoreText(SavedProgress.Best(Prefs, PrefKeys.SongScore(song.Name)));
             }
         }
+        // The page's own view of the open songs (the chosen chart's best and difficulty number) follows.
+        freePlaySongs.Parent?.GetComponent<FreePlayMenu>()?.ShowBests();
     }
 
     // Wallet.

@@ -62,14 +62,14 @@ public class ChartTests
         foreach (var (song, score) in Scores)
         {
             var plan = SongPlan.Build(score);
-            var onsets = plan.Vocals.ToDictionary(v => Math.Round(plan.SecondsAt(v.Step) * 1000), v => v.Singer);
+            var onsets = plan.Vocals.Select(v => (Math.Round(plan.SecondsAt(v.At) * 1000), v.Singer)).ToHashSet();
             foreach (var difficulty in SongCharts.Difficulties)
             {
                 var entries = Entries(Committed(song, difficulty)).OrderBy(e => e.Time).ToList();
                 foreach (var e in entries)
                 {
-                    Assert.True(onsets.TryGetValue(e.Time, out var singer), $"{song} {difficulty}: {e.Time} ms is not sung");
-                    Assert.Equal(e.Player ? Singer.Player : Singer.Opponent, singer);
+                    Assert.True(onsets.Contains((e.Time, e.Player ? Singer.Player : Singer.Opponent)),
+                        $"{song} {difficulty}: {e.Time} ms is not sung by that side");
                     Assert.InRange(e.Lane, 0, 3);
                     Assert.True(!e.Player || e.Time >= 1600, $"{song} {difficulty}: player note at {e.Time} ms");
                 }
@@ -81,6 +81,21 @@ public class ChartTests
                         var gap = inLane[i].Time - (inLane[i - 1].Time + inLane[i - 1].Hold);
                         Assert.True(gap >= ChartGenerator.MinLaneGapMs,
                             $"{song} {difficulty}: lane {lane.Key} has {gap} ms before {inLane[i].Time}");
+                    }
+                }
+                // A jack (one lane again and again with nothing between, each within two beats) is short.
+                var twoBeats = plan.SecondsAt(8) * 1000;
+                foreach (var side in entries.GroupBy(e => e.Player))
+                {
+                    var moments = side.GroupBy(e => e.Time).Select(g => (Time: g.Key, Lane: g.Count() == 1 ? g.First().Lane : -1)).ToList();
+                    var run = 1;
+                    for (var i = 1; i < moments.Count; i++)
+                    {
+                        var again = moments[i].Lane >= 0 && moments[i].Lane == moments[i - 1].Lane &&
+                            moments[i].Time - moments[i - 1].Time <= twoBeats;
+                        run = again ? run + 1 : 1;
+                        Assert.True(run <= ChartGenerator.MaxJackNotes,
+                            $"{song} {difficulty}: {run} notes in lane {moments[i].Lane} at {moments[i].Time}");
                     }
                 }
                 Assert.True(difficulty != Difficulty.Easy || entries.All(e => e.Hold == 0), $"{song}: holds on easy");
@@ -125,6 +140,8 @@ public class ChartTests
         var hard = ChartDensity.Of(ChartGenerator.Generate(plan, Difficulty.Hard), plan);
 
         Assert.Empty(DifficultyTargets.Misses(week, chart, hard, difficulty));
+        Assert.Empty(ChartCraft.Misses(week, difficulty, ChartCraft.Of(ChartGenerator.Generate(plan, difficulty), plan),
+            ChartCraft.Of(ChartGenerator.Generate(plan, Difficulty.Hard), plan)));
         if (week < ChartGenerator.FirstJumpWeek || difficulty == Difficulty.Easy)
         {
             Assert.Equal(0, chart.JumpShare);
@@ -159,7 +176,7 @@ public class ChartTests
             arrange them us
             """));
         var chart = ChartGenerator.Generate(plan, Difficulty.Hard);
-        var pitchAt = plan.Vocals.ToDictionary(v => Math.Round(plan.SecondsAt(v.Step) * 1000), v => v.Midi);
+        var pitchAt = plan.Vocals.ToDictionary(v => Math.Round(plan.SecondsAt(v.At) * 1000), v => v.Midi);
 
         foreach (var side in Entries(chart).GroupBy(e => e.Player))
         {
@@ -172,6 +189,77 @@ public class ChartTests
                 Assert.True(rise == 0 ? move != 0 : Math.Sign(move) == Math.Sign(rise),
                     $"note {i}: pitch {rise:+0;-0;0}, lane {move:+0;-0;0}");
             }
+        }
+    }
+
+    [Fact]
+    public void AHarmonyChartsAsChordsAndTapsUnderAHoldAndARunAsAStream()
+    {
+        // At 140 beats a minute: a held tonic with the second voice moving under it, a chord of three on an off-beat
+        // eighth, then twelve sixteenths up and down and a quarter.
+        var plan = SongPlan.Build(ScoreParser.Parse("""
+            song craft
+            style clockwork
+            tempo 140
+            key C
+            phrase lead: 1:8 2:2 3 4 5 | 1:1 2 3 4 5 6 7 8 7 6 5 4 3:4
+            phrase second: r:2 3:2 r:4 4,6:2 r:6 | r:16
+            section intro: bars 2
+            section us: sing player melody lead harmony second
+            arrange intro us
+            """));
+        var hard = ChartGenerator.Generate(plan, Difficulty.Hard);
+        var craft = ChartCraft.Of(hard, plan);
+        var notes = PlayerNote.Of(hard);
+
+        Assert.Equal((1, 1, 1, 1, 1, 13), (craft.Holds, craft.HoldsWithTaps, craft.Chords, craft.OffBeatChords, craft.TripleChords,
+            craft.LongestStream));
+        var hold = notes.Single(n => n.HoldMs > 0);
+        var tap = notes[1];
+        Assert.True(tap.TimeMs > hold.TimeMs && tap.TimeMs < hold.TimeMs + hold.HoldMs && tap.Lane != hold.Lane, $"{tap} under {hold}");
+        var chord = notes.GroupBy(n => n.TimeMs).Single(g => g.Count() > 1);
+        Assert.Equal(3, chord.Select(n => n.Lane).Distinct().Count());
+        Assert.Equal(plan.Vocals.Count, notes.Count);
+
+        var normal = ChartCraft.Of(ChartGenerator.Generate(plan, Difficulty.Normal), plan);
+        var easy = ChartCraft.Of(ChartGenerator.Generate(plan, Difficulty.Easy), plan);
+        Assert.Equal((0, 0, 0), (normal.TripleChords, easy.Chords, easy.Holds));
+    }
+
+    [Fact]
+    public void TheDifficultyNumberRisesWithTheNotesASecondAndTheChords()
+    {
+        // Each line is harder than the one before it: quarters, eighths, the eighths faster, sixteenths, sixteenths with chords.
+        var table = new (int Tempo, string Tune)[]
+        {
+            (100, "1:4 2 3 4 | 5:4 4 3 2"),
+            (100, "1:2 2 3 4 5 4 3 2 | 1:2 2 3 4 5 4 3 2"),
+            (150, "1:2 2 3 4 5 4 3 2 | 1:2 2 3 4 5 4 3 2"),
+            (150, "1:1 2 3 4 5 6 7 8 7 6 5 4 3 2 1 2 | 3:1 4 5 6 7 8 7 6 5 4 3 2 1 2 3 4"),
+            (150, "1:1 2 3 4 5 6 7 8 7 6 5 4 3 2 1 2 | 3,5:1 4 5 6,8 7 8 7 6,8 5 4 3 2,4 1 2 3 4"),
+        };
+        var numbers = table.Select(t => ChartDifficulty.Of(ChartGenerator.Generate(SongPlan.Build(ScoreParser.Parse($"""
+            song rate
+            style clockwork
+            tempo {t.Tempo}
+            key C
+            phrase tune: {t.Tune}
+            section intro: bars 2
+            section us: sing player melody tune tune tune tune
+            arrange intro us
+            """)), Difficulty.Hard))).ToList();
+
+        Assert.True(numbers[0] >= 1 && numbers.Zip(numbers.Skip(1)).All(p => p.Second > p.First), string.Join(", ", numbers));
+    }
+
+    [Fact]
+    public void TheDifficultyNumberRisesWithTheWeeksOnEveryDifficulty()
+    {
+        foreach (var difficulty in SongCharts.Difficulties)
+        {
+            var weeks = SongCatalogue.Weeks.Select(w => w.Songs.Average(song => ChartDifficulty.Of(Committed(song, difficulty)))).ToList();
+            Assert.True(weeks.Zip(weeks.Skip(1)).All(p => p.Second > p.First),
+                $"{difficulty}: {string.Join(", ", weeks.Select(w => w.ToString("F1")))}");
         }
     }
 }

@@ -35,13 +35,38 @@ public class ScoreParserTests
     [InlineData("instruments lead saw", "line 5: unknown instrument 'lead'")]
     [InlineData("gain loud", "line 5: gain must be a number of decibels from -24 to 24")]
     [InlineData("gain 30", "line 5: gain must be a number of decibels from -24 to 24")]
+    [InlineData("phrase p: 1/2/3/4/5:4 r:12", "line 5: '1/2/3/4/5:4' puts 5 notes into 4 steps")]
+    [InlineData("phrase p: 1,x:16", "line 5: bad degree 'x'")]
+    [InlineData("phrase p: 1:16\nphrase q: 1:16 | 2:16\nsection s: sing player melody p harmony q",
+        "line 7: section 's' has a harmony longer than its melody")]
     public void FaultsNameTheirLine(string line, string expected)
     {
         var text = line.StartsWith("tempo")
             ? $"song s\nstyle meadow\n{line}\nkey C\n"
             : $"song s\nstyle meadow\ntempo 100\nkey C\n{line}\n";
-        var fault = Assert.Throws<ScoreFormatException>(() => ScoreParser.Parse(text));
+        var fault = Assert.Throws<ScoreFormatException>(() => ScoreParser.Parse(text.Replace("\\n", "\n")));
         Assert.StartsWith(expected, fault.Message);
+    }
+
+    [Fact]
+    public void TupletsShareTheirLengthAndAHarmonyIsASecondVoiceOfTheSameSinger()
+    {
+        var plan = SongPlan.Build(ScoreParser.Parse("""
+            song voices
+            style meadow
+            tempo 100
+            key C
+            phrase tune: 1:4 3/4/5:4 5,8:8
+            phrase high: r:2 3:2 r:12
+            section us: sing player melody tune harmony high
+            arrange us
+            """));
+
+        // The triplet's three notes share one beat; "5,8" sings two degrees at once; the harmony enters on the second eighth.
+        Assert.Equal(new[] { 0, 2, 4, 4 + 4 / 3.0, 4 + 8 / 3.0, 8, 8 }, plan.Vocals.Select(v => v.At),
+            new Tolerance());
+        Assert.Equal(new[] { 0, 1, 0, 0, 0, 0, 0 }, plan.Vocals.Select(v => v.Voice));
+        Assert.Equal(new[] { 60, 64, 64, 65, 67, 67, 72 }, plan.Vocals.Select(v => v.Midi));
     }
 
     [Theory]
@@ -82,4 +107,11 @@ public class ScoreParserTests
         var fault = Assert.Throws<ScoreFormatException>(() => ScoreParser.Parse("song s\nstyle meadow\ntempo 100\nkey C\n"));
         Assert.Contains("arrange", fault.Message);
     }
+}
+
+file sealed class Tolerance : IEqualityComparer<double>
+{
+    public bool Equals(double x, double y) => Math.Abs(x - y) < 1e-6;
+
+    public int GetHashCode(double obj) => 0;
 }

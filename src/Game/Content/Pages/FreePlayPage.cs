@@ -63,7 +63,7 @@ public static class FreePlayPage
         menu.weekText.Color = Widgets.Hint;
         menu.tempoText = Line(engine, panel, "Tempo", -58, 22);
         menu.notesText = Line(engine, panel, "Notes", -20, 19);
-        // The charts' difficulty numbers: src/Music's rating of a parsed chart goes here, one per chart.
+        // The charts' difficulty numbers, one per chart.
         menu.ratingText = Line(engine, panel, "Rating", 14, 19);
         menu.ratingText.Color = Widgets.Hint;
         Widgets.Button(engine, panel, "Play", new(0, 96), new(280, 64), 30).Button.Clicked += menu.PlayShown;
@@ -123,13 +123,15 @@ public static class FreePlayPage
         tile.button = obj.AddComponent<Button>();
         tile.button.Interactable = false;
         tile.button.Clicked += () => menu.TileClicked(song, tile);
-        Text(engine, obj, "Best", "", 15, new(-10, 14), new(170, 20)).Color = Palette.Ink;
+        Text(engine, obj, "Best", "", 15, new(-32, 14), new(130, 20)).Color = Palette.Ink;
         var frame = Widgets.Rect(engine, "Lock frame", obj, Anchor.Right, new(-22, 0), new(32, 38), new(0.5f)).SceneObject;
         var plate = Widgets.Fill(engine, "Lock plate", frame).SceneObject;
         var mark = Picture(engine, plate, "Lock", "menu/lock", Vector2.Zero, new(28, 32)).SceneObject;
         // A locked tile takes no press; while the lock mark shows, a press anywhere on the tile says what opens it.
         var why = Widgets.Rect(engine, "Why locked", mark, Anchor.Center, new(22 - TileSize.X / 2, 0), TileSize, new(0.5f)).SceneObject;
         why.AddComponent<Button>().Clicked += () => menu.loader?.ShowNotice(LockedHint(song));
+        // The chosen chart's difficulty number, where the lock stands on a locked tile.
+        Text(engine, obj, "Rating", "", 15, new(62, 14), new(50, 20)).Color = Palette.Ink;
         tile.caption = Text(engine, obj, "Title", SongTitle.Of(song), 19, new(-12, -9), new(176, 28));
         tile.caption.Font = Font.Bold;
         tile.Focused = false;

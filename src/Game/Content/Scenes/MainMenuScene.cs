@@ -1,11 +1,13 @@
 using System.Numerics;
 using TugOfTunes.Game.Audio;
+using TugOfTunes.Game.Charts;
 using TugOfTunes.Game.Content.Art;
 using TugOfTunes.Game.Content.Pages;
 using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Menus;
 using TugOfTunes.Game.Promo;
 using TugOfTunes.Game.State;
+using TugOfTunes.Music;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
 using TugOfTunes.Platform.Resources;
@@ -191,9 +193,15 @@ public static class MainMenuScene
         loader.difficultiesHolder = difficulties;
         for (var i = 0; i < Difficulties.Length; i++)
         {
-            var caption = Text(engine, difficulties, Difficulties[i], Difficulties[i], 46, Vector2.Zero, new(300, 64));
+            var caption = Text(engine, difficulties, Difficulties[i], Difficulties[i], 46, new(-30, 0), new(240, 64));
             caption.Font = Font.Bold;
             caption.Color = DifficultyColours[i];
+            // The week's difficulty number beside the word, one per week: the loader shows the chosen week's.
+            foreach (var week in WeekBook.Records)
+            {
+                Text(engine, caption.SceneObject, $"Rating of week {week.Number}", ChartAsset.Rating(week.Songs, (Difficulty)i),
+                    30, new(150, 4), new(70, 40)).Color = DifficultyColours[i];
+            }
         }
         Button(engine, page, "<", new(270, 490), new(68, 68), loader.Left, 36);
         Button(engine, page, ">", new(690, 490), new(68, 68), loader.Right, 36);
