@@ -17,7 +17,7 @@ public static class SoundEffects
         style meadow
         tempo 104
         key F
-        gain 4.2
+        gain 2.0
         comp arp
         chords loop: 1 6 4 5 1 3 4 5
         drums beat: kick X.......x.x..... snare ....x.......x... hat x.x.x.x.x.x.x.xo
@@ -30,7 +30,8 @@ public static class SoundEffects
     // key without drowning the music; the typing blip repeats once a character, so it is quieter still.
     const double EffectLufs = -17;
     const double BlipLufs = -24;
-    const float Ceiling = 0.87f;
+    // The limiter's quick look between samples can read a little low, so the effects keep a margin under -1 dBTP.
+    const float Ceiling = 0.82f;
     const double WarmUpSeconds = 2;
 
     static readonly Dictionary<string, Func<short[]>> Makers = new(StringComparer.Ordinal)
@@ -90,10 +91,10 @@ public static class SoundEffects
             played[warmUp + i % loop] += full[i];
         }
         played.AsSpan(loop, warmUp).CopyTo(played);
-        return Mastered(played, MathF.Pow(10f, (float)score.GainDb / 20f))[warmUp..];
+        return Mastered(played, MathF.Pow(10f, (float)score.GainDb / 20f), TrackRenderer.InstrumentalAir)[warmUp..];
     }
 
-    static short[] Mastered(float[] raw, float gain)
+    static short[] Mastered(float[] raw, float gain, Air air = default)
     {
         void Source(long frame, Span<float> into)
         {
@@ -103,7 +104,7 @@ public static class SoundEffects
             raw.AsSpan(from, count).CopyTo(into);
         }
         var pcm = new short[raw.Length];
-        new BusMaster(Source, gain, Ceiling).Render(pcm);
+        new BusMaster(Source, gain, Ceiling, air).Render(pcm);
         return pcm;
     }
 }

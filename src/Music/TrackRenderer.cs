@@ -20,15 +20,22 @@ public sealed class TrackRenderer
     public const int Channels = EventMixer.Channels;
 
     // The band and the singers play as two channels that the game adds together, so their ceilings share the
-    // headroom under -1 dB true peak: whatever each one does, the sum never passes it.
-    const float InstrumentalGain = 0.76f;
-    const float VoicesGain = 0.7f;
-    const float InstrumentalCeiling = 0.55f;
-    const float VoicesCeiling = 0.32f;
+    // headroom under -1 dB true peak: whatever each one does, the sum never passes it. The limiter's own quick look
+    // between the samples can read a little under a meter's long one, so the two keep 0.7 dB of margin as well.
+    const float InstrumentalGain = 0.6f;
+    const float VoicesGain = 1.0f;
+    const float InstrumentalCeiling = 0.46f;
+    const float VoicesCeiling = 0.36f;
+
+    // Air on both tracks, a little more on the singers so their consonants and breath come forward of the band.
+    internal static readonly Air InstrumentalAir = new(2800f, 9f);
+    static readonly Air VoicesAir = new(3200f, 9f);
 
     readonly EventMixer mixer;
     readonly float gain;
     readonly float ceiling;
+    readonly Air air;
+    readonly SongPlan plan;
     readonly BusMaster master;
 
     public TrackRenderer(Score score, Track track)
@@ -43,8 +50,12 @@ public sealed class TrackRenderer
         mixer = new EventMixer(events, LengthFramesOf(plan));
         gain = (track == Track.Instrumental ? InstrumentalGain : VoicesGain) * MathF.Pow(10f, (float)plan.Score.GainDb / 20f);
         ceiling = track == Track.Instrumental ? InstrumentalCeiling : VoicesCeiling;
-        master = new BusMaster(mixer.Mix, gain, ceiling);
+        air = track == Track.Instrumental ? InstrumentalAir : VoicesAir;
+        this.plan = plan;
+        master = NewMaster();
     }
+
+    BusMaster NewMaster() => new(mixer.Mix, gain, ceiling, air, SectionDynamics.Curve(plan));
 
     /// <summary>The highest peak the two tracks of a song can reach together, as a fraction of full scale.</summary>
     public static float CombinedCeiling => InstrumentalCeiling + VoicesCeiling;
@@ -91,7 +102,7 @@ public sealed class TrackRenderer
     public short[] RenderAll()
     {
         var pcm = new short[checked((int)(LengthFrames * Channels))];
-        new BusMaster(mixer.Mix, gain, ceiling).Render(pcm);
+        NewMaster().Render(pcm);
         mixer.Release();
         return pcm;
     }
