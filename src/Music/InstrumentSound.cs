@@ -68,7 +68,7 @@ sealed class InstrumentSound : SoundEvent
     static float LevelOf(Timbre timbre) => timbre switch
     {
         Timbre.Pluck => 1.5f,
-        Timbre.Harpsichord => 1.1f,
+        Timbre.Harpsichord => 0.55f,
         Timbre.Mallet => 1.0f,
         Timbre.Bell => 0.7f,
         Timbre.Glass => 0.6f,

@@ -17,7 +17,7 @@ public static class SoundEffects
         style meadow
         tempo 104
         key F
-        gain 2.0
+        gain 1.3
         comp arp
         chords loop: 1 6 4 5 1 3 4 5
         drums beat: kick X.......x.x..... snare ....x.......x... hat x.x.x.x.x.x.x.xo
@@ -30,6 +30,8 @@ public static class SoundEffects
     // key without drowning the music; the typing blip repeats once a character, so it is quieter still.
     const double EffectLufs = -17;
     const double BlipLufs = -24;
+    // A miss comes in the middle of the song, perhaps several in a row: it tells the player without scolding them.
+    const double MissLufs = -20;
     // The limiter's quick look between samples can read a little low, so the effects keep a margin under -1 dBTP.
     const float Ceiling = 0.82f;
     const double WarmUpSeconds = 2;
@@ -44,6 +46,8 @@ public static class SoundEffects
         ["Intro3"] = () => Notes(Wave.Triangle, EffectLufs, 0.16, (69, 0.0)),
         ["IntroGo"] = () => Notes(Wave.Saw, EffectLufs, 0.45, (74, 0.0), (78, 0.0), (81, 0.0), (86, 0.0)),
         ["Pixel-Text"] = () => Notes(Wave.Pulse, BlipLufs, 0.03, (84, 0.0)),
+        // Two low notes, a semitone apart and falling: the one shape among the effects that sounds wrong.
+        ["Miss-Note"] = () => Notes(Wave.Square, MissLufs, 0.07, (47, 0.0), (48, 0.0), (42, 0.05)),
     };
 
     public static IReadOnlyCollection<string> Names => Makers.Keys;

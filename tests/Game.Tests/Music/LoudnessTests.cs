@@ -103,7 +103,14 @@ public class LoudnessTests
             var report = Loudness.Measure(SoundEffects.Render(name), TrackRenderer.SampleRate);
             Assert.True(report.TruePeakDb <= -1, $"{name}: {report.TruePeakDb:F2} dBTP");
             var level = name == SoundEffects.MenuMusic ? report.IntegratedLufs : report.MaxMomentaryLufs;
-            Assert.InRange(level, SongMix.TargetLufs - (name == "Pixel-Text" ? 11 : 4), SongMix.TargetLufs + 1);
+            // The typing blip repeats once a character and the miss sound plays over the song, so both sit lower.
+            var under = name switch
+            {
+                "Pixel-Text" => 11,
+                "Miss-Note" => 7,
+                _ => 4,
+            };
+            Assert.InRange(level, SongMix.TargetLufs - under, SongMix.TargetLufs + 1);
         }
     }
 }

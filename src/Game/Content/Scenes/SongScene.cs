@@ -33,12 +33,14 @@ public static class SongScene
 
     /// <summary>
     /// Renders the lead-in of SONG's tracks (the chosen one, none when null), the rest rendering on while the scene plays, and meanwhile
-    /// paints the week's pictures. The progress follows the tracks, the larger part of the work.
+    /// paints the week's pictures and makes the miss sound. The progress follows the tracks, the larger part of the work.
     /// </summary>
     public static async Task Prepare(SceneLoadProgress progress, string? song)
     {
         if (song == null) return;
         var painting = WeekBook.Holding(song) is { } week ? Task.Run(() => WeekBook.PaintAhead(week.Number)) : Task.CompletedTask;
+        // Made now, the first miss of the song does not stall a frame while its sound is synthesized.
+        var missSound = SoundCatalogue.RenderAhead(FixedArrow.MissSound);
         if (SongTracks.For(song) is { } tracks)
         {
             while (tracks.LeadInReady < 1)
@@ -48,6 +50,7 @@ public static class SongScene
             }
         }
         await painting;
+        await missSound;
         progress.Report(1);
     }
 
