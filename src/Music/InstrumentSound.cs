@@ -52,6 +52,7 @@ sealed class InstrumentSound : SoundEvent
         strum = strumFrames;
     }
 
+    /// <summary>The struck voices come first in <see cref="Timbre"/>; they ring on after their note by themselves.</summary>
     public static bool IsStruck(Timbre timbre) => timbre <= Timbre.Glass;
 
     /// <summary>Seconds a voice sounds on after its note ends.</summary>
@@ -64,7 +65,7 @@ sealed class InstrumentSound : SoundEvent
         _ => 0.09,
     };
 
-    // Each voice was measured on a held note against a plain saw pad, so a week may swap its colour without re-balancing.
+    // Set so each colour sits beside the band's own waves as the loudness bench's voices-over-band figure shows, by week.
     static float LevelOf(Timbre timbre) => timbre switch
     {
         Timbre.Pluck => 1.5f,
