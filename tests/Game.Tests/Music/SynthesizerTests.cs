@@ -135,7 +135,10 @@ public class SynthesizerTests
         var rendered = SoundEffects.Names.ToDictionary(n => n, SoundEffects.Render);
 
         Assert.Superset(new HashSet<string>(rendered.Keys),
-            new HashSet<string> { "Splash-Intro", "Confirm-Menu", "Cancel-Menu", "Intro1", "Intro2", "Intro3", "IntroGo", "Pixel-Text", "Miss-Note" });
+            new HashSet<string>
+            {
+                "Splash-Intro", "Confirm-Menu", "Cancel-Menu", "Intro1", "Intro2", "Intro3", "IntroGo", "Pixel-Text", "Miss-Note",
+            });
         foreach (var (name, pcm) in rendered)
         {
             Assert.True(pcm.Length > 0 && pcm.Length % 2 == 0, name);
