@@ -58,7 +58,7 @@ sealed class InstrumentSound : SoundEvent
     /// <summary>Seconds a voice sounds on after its note ends.</summary>
     static double RingOf(Timbre timbre) => timbre switch
     {
-        Timbre.Bell or Timbre.Glass => 1.2,
+        Timbre.Bell or Timbre.Glass => 0.45,
         Timbre.Pluck or Timbre.Harpsichord => 0.35,
         Timbre.Mallet => 0.2,
         Timbre.Organ => 0.04,
@@ -179,7 +179,8 @@ sealed class InstrumentSound : SoundEvent
     {
         var amp = 1f;
         var fall = Dsp.Decay(decay);
-        var let = Dsp.Decay(MathF.Min(decay, 0.25f));
+        // Let go, a bell is damped within its ring: a fast arpeggio of long rings would cost more than it adds.
+        var let = Dsp.Decay(MathF.Min(decay, 0.12f));
         var bright = index;
         var dim = Dsp.Decay(indexDecay);
         var attack = Dsp.Frames(0.002);

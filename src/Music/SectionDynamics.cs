@@ -29,9 +29,9 @@ static class SectionDynamics
         }
         var drums = sections.Select(DrumWeightPerBar).ToArray();
         var sung = sections.Select((s, i) => s.Singer == Singer.None ? 0.0
-            : plan.Vocals.Count(n => n.Step >= starts[i] && n.Step < starts[i + 1]) / (double)s.Bars).ToArray();
-        var mostDrums = Math.Max(drums.Max(), 1e-9);
-        var mostSung = Math.Max(sung.Max(), 1e-9);
+            : plan.Vocals.Count(n => n.Step >= starts[i] && n.Step < starts[i + 1]) / (double)Math.Max(1, s.Bars)).ToArray();
+        var mostDrums = Math.Max(drums.DefaultIfEmpty(0).Max(), 1e-9);
+        var mostSung = Math.Max(sung.DefaultIfEmpty(0).Max(), 1e-9);
         var sungBars = sections.Where(s => s.Singer != Singer.None).Sum(s => s.Bars);
         var sungBefore = 0;
         var levels = new float[sections.Count];
