@@ -3,8 +3,9 @@ using System.Runtime.Intrinsics;
 namespace TugOfTunes.Music;
 
 /// <summary>
-/// The last stage of a track: a level, a gentle compressor that evens out the mix, and a limiter that looks a
-/// couple of milliseconds ahead so that no peak, between the samples included, passes its ceiling. It pulls
+/// The last stage of a track: a level, a high shelf that gives the mix its air, a gentle compressor that evens it
+/// out, the song's section by section dynamics (after the compressor, so it cannot flatten them), and a limiter that
+/// looks a couple of milliseconds ahead so that no peak, between the samples included, passes its ceiling. It pulls
 /// float stereo from its source (the mixer's summed events) and gives 16-bit samples. The stages run frame by frame with their state
 /// carried from one call to the next, so a track made in blocks of any size is sample for sample the whole
 /// track; it only ever goes forward from the first frame.
@@ -34,7 +35,7 @@ sealed class BusMaster
     // The next samples enter the ring at the head; a frame is judged once the interpolator has the samples after it.
     const int Delay = Interpolator.Latency + 1;
     const float Unreachable = 0.8f;
-    // The interpolator's phases in lanes of four, for three multiply-adds a phase.
+    // The interpolator's phases in lanes of four, for a multiply-add per lane.
     static readonly Vector128<float>[][] Phases = Interpolator.Phases
         .Select(p => Enumerable.Range(0, Interpolator.TapsPerPhase / 4)
             .Select(q => Vector128.Create((float)p[4 * q], (float)p[4 * q + 1], (float)p[4 * q + 2], (float)p[4 * q + 3]))
@@ -42,6 +43,9 @@ sealed class BusMaster
         .ToArray();
 
     readonly Action<long, Span<float>> source;
+    readonly Func<long, float> dynamics;
+    Shelf leftShelf;
+    Shelf rightShelf;
     readonly float gain;
     readonly float ceiling;
     readonly int ring;
@@ -51,6 +55,7 @@ sealed class BusMaster
     readonly long[] window;
     readonly float[] fetched = new float[FetchFrames * Channels];
     readonly float[] taps = new float[Interpolator.TapsPerPhase];
+    readonly Vector128<float>[] lanes = new Vector128<float>[Interpolator.TapsPerPhase / 4];
     long fetchedFrom = long.MinValue;
     long head;
     int windowFirst;
@@ -67,9 +72,14 @@ sealed class BusMaster
     /// <param name="source">Fills a span with interleaved stereo from a frame on; past the end, silence.</param>
     /// <param name="gain">Level the source is multiplied by first.</param>
     /// <param name="ceiling">Highest magnitude, between samples too, that leaves the limiter.</param>
-    public BusMaster(Action<long, Span<float>> source, float gain, float ceiling)
+    /// <param name="air">The high shelf; none when left out.</param>
+    /// <param name="dynamics">A level for each frame, after the compressor; unity when left out.</param>
+    public BusMaster(Action<long, Span<float>> source, float gain, float ceiling, Air air = default, Func<long, float>? dynamics = null)
     {
         this.source = source;
+        this.dynamics = dynamics ?? (_ => 1f);
+        leftShelf = new Shelf(air);
+        rightShelf = new Shelf(air);
         this.gain = gain;
         this.ceiling = ceiling;
         // A power of two, so a frame's slot is a mask of its number.
@@ -129,10 +139,10 @@ sealed class BusMaster
         var right = raw[1] * gain;
         dcLeft += (left - dcLeft) * DcCoefficient;
         dcRight += (right - dcRight) * DcCoefficient;
-        left -= dcLeft;
-        right -= dcRight;
-        var level = MathF.Max(MathF.Abs(left), MathF.Abs(right));
-        envelope += (level - envelope) * (level > envelope ? DetectorAttack : DetectorRelease);
+        left = leftShelf.Next(left - dcLeft);
+        right = rightShelf.Next(right - dcRight);
+        var loudest = MathF.Max(MathF.Abs(left), MathF.Abs(right));
+        envelope += (loudest - envelope) * (loudest > envelope ? DetectorAttack : DetectorRelease);
         if (frame % ControlFrames == 0)
         {
             // The gain moves in straight lines between control points, so it never steps audibly.
@@ -140,9 +150,10 @@ sealed class BusMaster
             compressorStep = (target - compressorGain) / ControlFrames;
         }
         compressorGain += compressorStep;
+        var level = compressorGain * dynamics(frame);
         var at = Slot(frame) * Channels;
-        shaped[at] = left * compressorGain;
-        shaped[at + 1] = right * compressorGain;
+        shaped[at] = left * level;
+        shaped[at + 1] = right * level;
     }
 
     static float CompressorGain(float level)
@@ -196,13 +207,18 @@ sealed class BusMaster
             {
                 taps[m] = Shaped(oldest + m, c);
             }
-            var first = Vector128.Create(taps[0], taps[1], taps[2], taps[3]);
-            var second = Vector128.Create(taps[4], taps[5], taps[6], taps[7]);
-            var third = Vector128.Create(taps[8], taps[9], taps[10], taps[11]);
+            for (var q = 0; q < lanes.Length; q++)
+            {
+                lanes[q] = Vector128.Create(taps[4 * q], taps[4 * q + 1], taps[4 * q + 2], taps[4 * q + 3]);
+            }
             foreach (var phase in Phases)
             {
-                var y = Vector128.Sum(phase[0] * first + phase[1] * second + phase[2] * third);
-                peak = MathF.Max(peak, MathF.Abs(y));
+                var sum = Vector128<float>.Zero;
+                for (var q = 0; q < lanes.Length; q++)
+                {
+                    sum += phase[q] * lanes[q];
+                }
+                peak = MathF.Max(peak, MathF.Abs(Vector128.Sum(sum)));
             }
         }
         return peak;
@@ -230,5 +246,61 @@ sealed class BusMaster
             windowCount--;
         }
         return wanted[Slot(window[windowFirst])];
+    }
+}
+
+/// <summary>
+/// A high shelf: from <see cref="Hz"/> up, <see cref="Db"/> decibels more (0: the shelf does nothing), and above
+/// <see cref="TopHz"/> a gentle roll-off, so the lift brightens the presence and air without a fizz at the very top
+/// (which is also where the peaks between samples grow).
+/// </summary>
+readonly record struct Air(float Hz, float Db, float TopHz = 17000f);
+
+/// <summary>
+/// The air of one channel: the usual bilinear high shelf (slope 1) and a two-pole low-pass, state carried frame to frame.
+/// </summary>
+struct Shelf
+{
+    Biquad lift;
+    Biquad top;
+    readonly bool on;
+
+    public Shelf(Air air)
+    {
+        on = air.Db != 0;
+        if (!on)
+        {
+            return;
+        }
+        var a = Math.Pow(10, air.Db / 40.0);
+        var w = 2 * Math.PI * air.Hz / Dsp.SampleRate;
+        var cos = Math.Cos(w);
+        var root = 2 * Math.Sqrt(a) * Math.Sin(w) / 2 * Math.Sqrt(2);
+        var a0 = (a + 1) - (a - 1) * cos + root;
+        lift = new Biquad(
+            a * ((a + 1) + (a - 1) * cos + root) / a0, -2 * a * ((a - 1) + (a + 1) * cos) / a0,
+            a * ((a + 1) + (a - 1) * cos - root) / a0, 2 * ((a - 1) - (a + 1) * cos) / a0, ((a + 1) - (a - 1) * cos - root) / a0);
+        w = 2 * Math.PI * air.TopHz / Dsp.SampleRate;
+        cos = Math.Cos(w);
+        var alpha = Math.Sin(w) / Math.Sqrt(2);
+        a0 = 1 + alpha;
+        top = new Biquad((1 - cos) / 2 / a0, (1 - cos) / a0, (1 - cos) / 2 / a0, -2 * cos / a0, (1 - alpha) / a0);
+    }
+
+    public float Next(float x) => on ? top.Next(lift.Next(x)) : x;
+
+    struct Biquad(double b0, double b1, double b2, double a1, double a2)
+    {
+        readonly float b0 = (float)b0, b1 = (float)b1, b2 = (float)b2, a1 = (float)a1, a2 = (float)a2;
+        float z1;
+        float z2;
+
+        public float Next(float x)
+        {
+            var y = b0 * x + z1;
+            z1 = b1 * x - a1 * y + z2;
+            z2 = b2 * x - a2 * y;
+            return y;
+        }
     }
 }

@@ -8,14 +8,19 @@ namespace TugOfTunes.Music;
 /// <param name="SamplePeakDb">Highest sample, in decibels of full scale.</param>
 /// <param name="MaxMomentaryLufs">Loudest 400 ms block; the level of a sound too short to gate.</param>
 /// <param name="Correlation">Left against right, from -1 (opposed) through 0 (unrelated) to 1 (mono).</param>
+/// <param name="RangeLu">
+/// Loudness range: the spread of the 3 s short-term loudness from its 10th to its 95th percentile, after an absolute
+/// gate at -70 LUFS and a relative one 20 LU under the gated mean; 0 for a recording shorter than one window.
+/// </param>
 public readonly record struct LoudnessReport(
-    double IntegratedLufs, double TruePeakDb, double SamplePeakDb, double MaxMomentaryLufs, double Correlation);
+    double IntegratedLufs, double TruePeakDb, double SamplePeakDb, double MaxMomentaryLufs, double Correlation, double RangeLu);
 
 /// <summary>
 /// Programme loudness as broadcasters measure it: a K-weighting filter (a high shelf for the head and a low
 /// cut), mean square over 400 ms blocks stepping by 100 ms, an absolute gate at -70 LUFS and a relative gate
 /// 10 LU under the level of the blocks that pass it; peaks are looked for between the samples too, by
-/// interpolating four times over.
+/// interpolating eight times over with a long filter (the limiter's own quicker look is checked by this one, so
+/// it must not read low where the limiter does).
 /// </summary>
 public static class Loudness
 {
@@ -23,7 +28,8 @@ public static class Loudness
     const double RelativeGateLu = -10;
     const double BlockSeconds = 0.4;
     const int BlockSteps = 4;
-    const int TapsPerPhase = Interpolator.TapsPerPhase;
+    const int ShortTermSteps = 30;
+    const double RangeGateLu = -20;
 
     /// <summary>Measures interleaved stereo samples scaled to ±1; the last part-block of a long recording is left out.</summary>
     public static LoudnessReport Measure(ReadOnlySpan<float> interleavedStereo, int sampleRate)
@@ -71,6 +77,16 @@ public static class Loudness
             }
             blockPower[b] = sum / (hop * BlockSteps);
         }
+        var shortTerm = new List<double>();
+        for (var b = 0; b + ShortTermSteps <= hops; b++)
+        {
+            double sum = 0;
+            for (var h = b; h < b + ShortTermSteps; h++)
+            {
+                sum += power[h];
+            }
+            shortTerm.Add(sum / (hop * ShortTermSteps));
+        }
         var covariance = lr - sumL * sumR / Math.Max(frames, 1);
         var spread = Math.Sqrt((ll - sumL * sumL / Math.Max(frames, 1)) * (rr - sumR * sumR / Math.Max(frames, 1)));
         return new LoudnessReport(
@@ -78,7 +94,8 @@ public static class Loudness
             Decibels(Math.Max(peaks[0].Peak, peaks[1].Peak)),
             Decibels(samplePeak),
             blocks == 0 ? double.NegativeInfinity : Lufs(blockPower.Max()),
-            spread > 0 ? covariance / spread : 1);
+            spread > 0 ? covariance / spread : 1,
+            Range(shortTerm));
     }
 
     /// <summary>Measures interleaved 16-bit stereo.</summary>
@@ -104,29 +121,61 @@ public static class Loudness
         return Lufs(kept.Average());
     }
 
+    static double Range(List<double> shortTermPower)
+    {
+        var loud = shortTermPower.Where(p => Lufs(p) > AbsoluteGateLufs).ToArray();
+        if (loud.Length == 0)
+        {
+            return 0;
+        }
+        var gate = Lufs(loud.Average()) + RangeGateLu;
+        var kept = loud.Where(p => Lufs(p) > gate).Select(Lufs).Order().ToArray();
+        double At(double share) => kept[(int)Math.Round(share * (kept.Length - 1))];
+        return At(0.95) - At(0.10);
+    }
+
     // The -0.691 offset makes a 1 kHz sine read its own level after the weighting's gain there.
     static double Lufs(double meanSquare) => -0.691 + 10 * Math.Log10(meanSquare);
 
     static double Decibels(double amplitude) => 20 * Math.Log10(amplitude);
 
-    /// <summary>Highest magnitude of one channel interpolated four times over.</summary>
+    /// <summary>
+    /// Highest magnitude of one channel, the samples themselves and seven points between each two: a Kaiser-windowed
+    /// sinc of 32 taps a phase, flat to within 0.1 dB up to 18 kHz at 44.1 kHz. Stretches too quiet to reach the
+    /// peak found so far (their largest sample times the filter's greatest gain) are not interpolated.
+    /// </summary>
     sealed class TruePeak
     {
-        readonly double[] history = new double[TapsPerPhase];
+        const int Factor = 8;
+        const int Taps = 32;
+        static readonly double[][] Phases = Interpolator.Build(Factor, Taps, 0);
+        static readonly double Reach = Phases.Max(p => p.Sum(Math.Abs));
+
+        readonly double[] history = new double[2 * Taps];
         int at;
+        int sinceLoud = Taps;
 
         public double Peak { get; private set; }
 
         public void Add(double x)
         {
+            // Written twice, so the last Taps samples are always one straight run of the array.
             history[at] = x;
-            at = (at + 1) % TapsPerPhase;
-            foreach (var phase in Interpolator.Phases)
+            history[at + Taps] = x;
+            at = (at + 1) % Taps;
+            Peak = Math.Max(Peak, Math.Abs(x));
+            sinceLoud = Math.Abs(x) * Reach > Peak ? 0 : sinceLoud + 1;
+            if (sinceLoud >= Taps)
+            {
+                return;
+            }
+            var window = history.AsSpan(at, Taps);
+            foreach (var phase in Phases)
             {
                 double y = 0;
-                for (var m = 0; m < TapsPerPhase; m++)
+                for (var m = 0; m < Taps; m++)
                 {
-                    y += phase[m] * history[(at + m) % TapsPerPhase];
+                    y += phase[m] * window[m];
                 }
                 Peak = Math.Max(Peak, Math.Abs(y));
             }
@@ -135,7 +184,7 @@ public static class Loudness
         /// <summary>Runs the last samples through the filter, so a peak at the very end is not lost.</summary>
         public void Flush()
         {
-            for (var i = 0; i < TapsPerPhase; i++)
+            for (var i = 0; i < Taps; i++)
             {
                 Add(0);
             }

@@ -4,12 +4,18 @@ namespace TugOfTunes.Music;
 /// <param name="Mix">The band and the singers together.</param>
 /// <param name="InstrumentalCorrelation">Left against right of the band's track alone.</param>
 /// <param name="ClippedSamples">Samples of the sum at or past full scale.</param>
-public readonly record struct SongMixReport(LoudnessReport Mix, double InstrumentalCorrelation, int ClippedSamples);
+/// <param name="VocalsOverBandLu">Integrated loudness of the singers' track less the band's: above 0 the voices lead.</param>
+/// <param name="HighShare">Share of the mix's energy at or above <see cref="SongMix.HighHz"/>: its air and presence.</param>
+public readonly record struct SongMixReport(
+    LoudnessReport Mix, double InstrumentalCorrelation, int ClippedSamples, double VocalsOverBandLu, double HighShare);
 
 public static class SongMix
 {
     /// <summary>The integrated loudness every song is mastered to.</summary>
     public const double TargetLufs = -14;
+
+    /// <summary>Where a mix's brightness is counted from.</summary>
+    public const double HighHz = 4000;
 
     public static SongMixReport Measure(SongPlan plan)
     {
@@ -23,7 +29,9 @@ public static class SongMix
             clipped += s is >= short.MaxValue or <= short.MinValue ? 1 : 0;
             sum[i] = s / 32768f;
         }
-        return new SongMixReport(Loudness.Measure(sum, TrackRenderer.SampleRate),
-            Loudness.Measure(band, TrackRenderer.SampleRate).Correlation, clipped);
+        var bandAlone = Loudness.Measure(band, TrackRenderer.SampleRate);
+        return new SongMixReport(Loudness.Measure(sum, TrackRenderer.SampleRate), bandAlone.Correlation, clipped,
+            Loudness.Measure(voices, TrackRenderer.SampleRate).IntegratedLufs - bandAlone.IntegratedLufs,
+            Spectrum.ShareAbove(sum, TrackRenderer.SampleRate, HighHz));
     }
 }

@@ -38,11 +38,11 @@ static class SongSounds
         {
             var gain = hit.Drum switch
             {
-                Drum.Kick => 0.75f,
+                Drum.Kick => 0.68f,
                 Drum.Snare => 0.55f,
                 Drum.Clap => 0.5f,
-                Drum.OpenHat => 0.16f,
-                _ => 0.14f,
+                Drum.OpenHat => 0.26f,
+                _ => 0.24f,
             } * (hit.Accent ? 1.35f : 1f);
             var echoed = hit.Drum is Drum.Snare or Drum.Clap;
             yield return new DrumSound(hit.Drum, FrameAt(plan, hit.Step), gain, p)
@@ -55,7 +55,7 @@ static class SongSounds
         var bassShape = new ToneShape(0.003f, 0.2f, 0.7f, 0.03f, p.BassCutoff, 2.5f);
         foreach (var n in plan.Bass)
         {
-            yield return new ToneSound(FrameAt(plan, n.Step), FramesOf(plan, n.Length, 0.012), 0.5f, 0.5f,
+            yield return new ToneSound(FrameAt(plan, n.Step), FramesOf(plan, n.Length, 0.012), 0.42f, 0.5f,
                 plan.Score.BassWave, [Dsp.MidiToHz(n.Midi)], bassShape);
         }
         foreach (var chord in plan.Chords)
@@ -78,7 +78,11 @@ static class SongSounds
         // field around the centred drums and bass.
         var padGain = (comp == Comp.Pad ? 0.38f : 0.26f) * MathF.Sqrt(0.5f);
         var padShape = new ToneShape(0.06f, 0.5f, 0.75f, 0.25f, p.PadCutoff * 0.6f, 0.3f);
-        for (var side = 0; side < 2; side++)
+        var colour = p.Colour;
+        var struck = InstrumentSound.IsStruck(colour);
+        // A held colour takes the place of a held pad; under arpeggios or stabs it holds the chord beside the pad.
+        var colourHolds = !struck && comp != Comp.Stab;
+        for (var side = 0; side < 2 && !(colourHolds && comp == Comp.Pad); side++)
         {
             yield return new ToneSound(start, FramesOf(plan, chord.Length), padGain, side, plan.Score.ChordWave,
                 hz.Where((_, tone) => tone % 2 == side).ToArray(), padShape)
@@ -87,6 +91,32 @@ static class SongSounds
                 EchoTaps = 1,
                 EchoFeedback = p.EchoFeedback * 0.5f,
             };
+        }
+        if (colourHolds)
+        {
+            yield return new InstrumentSound(start, FramesOf(plan, chord.Length), comp == Comp.Pad ? 0.3f : 0.12f, 0.5f, colour, hz)
+            {
+                Widen = PadWiden,
+                EchoDelay = echo,
+                EchoTaps = 1,
+                EchoFeedback = p.EchoFeedback * 0.5f,
+            };
+        }
+        else if (struck && comp == Comp.Pad)
+        {
+            // A struck colour over a held pad strums the chord at its start and again half-way through a long one.
+            var strum = Dsp.Frames(0.022);
+            for (var s = 0; s < chord.Length; s += Math.Max(8, chord.Length / 2))
+            {
+                yield return new InstrumentSound(FrameAt(plan, chord.Step + s), FramesOf(plan, Math.Min(8, chord.Length - s)),
+                    0.26f, s == 0 ? 0.35f : 0.65f, colour, hz, strum)
+                {
+                    Widen = PadWiden,
+                    EchoDelay = echo,
+                    EchoTaps = 2,
+                    EchoFeedback = p.EchoFeedback,
+                };
+            }
         }
         if (comp == Comp.Arp)
         {
@@ -97,23 +127,34 @@ static class SongSounds
                 // Up through the chord and on into the next octave, then back to the bottom.
                 var tone = n % (hz.Length + 1);
                 var pitch = tone == hz.Length ? hz[0] * 2f : hz[tone];
-                yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, p.ArpSteps * 0.9),
-                    0.28f, n % 2 == 0 ? 0.1f : 0.9f, plan.Score.ChordWave, [pitch], pluck)
-                {
-                    Widen = (n % 2 == 0 ? -1 : 1) * PadWiden,
-                    EchoDelay = echo,
-                    EchoTaps = 3,
-                    EchoFeedback = p.EchoFeedback,
-                };
+                var at = FrameAt(plan, chord.Step + s);
+                var frames = FramesOf(plan, p.ArpSteps * 0.9);
+                var pan = n % 2 == 0 ? 0.1f : 0.9f;
+                var widen = (n % 2 == 0 ? -1 : 1) * PadWiden;
+                yield return struck
+                    ? new InstrumentSound(at, frames, 0.3f, pan, colour, [pitch])
+                    {
+                        Widen = widen,
+                        EchoDelay = echo,
+                        EchoTaps = 3,
+                        EchoFeedback = p.EchoFeedback,
+                    }
+                    : new ToneSound(at, frames, 0.28f, pan, plan.Score.ChordWave, [pitch], pluck)
+                    {
+                        Widen = widen,
+                        EchoDelay = echo,
+                        EchoTaps = 3,
+                        EchoFeedback = p.EchoFeedback,
+                    };
             }
         }
         else if (comp == Comp.Stab)
         {
-            var stab = new ToneShape(0.002f, 0.07f, 0f, 0.05f, p.PadCutoff, 1f);
+            // The colour plays the stabs: short brass blasts, a harpsichord's chop.
             for (var s = 2; s < chord.Length; s += 4)
             {
-                yield return new ToneSound(FrameAt(plan, chord.Step + s), FramesOf(plan, 1.5), 0.5f, s % 8 == 2 ? 0.05f : 0.95f,
-                    plan.Score.ChordWave, hz, stab)
+                yield return new InstrumentSound(FrameAt(plan, chord.Step + s), FramesOf(plan, 1.5), 0.45f, s % 8 == 2 ? 0.05f : 0.95f,
+                    colour, hz)
                 {
                     Widen = (s % 8 == 2 ? -1 : 1) * PadWiden,
                     EchoDelay = echo,

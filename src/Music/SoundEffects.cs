@@ -17,7 +17,7 @@ public static class SoundEffects
         style meadow
         tempo 104
         key F
-        gain 4.2
+        gain 1.3
         comp arp
         chords loop: 1 6 4 5 1 3 4 5
         drums beat: kick X.......x.x..... snare ....x.......x... hat x.x.x.x.x.x.x.xo
@@ -30,7 +30,10 @@ public static class SoundEffects
     // key without drowning the music; the typing blip repeats once a character, so it is quieter still.
     const double EffectLufs = -17;
     const double BlipLufs = -24;
-    const float Ceiling = 0.87f;
+    // A miss comes in the middle of the song, perhaps several in a row: it tells the player without scolding them.
+    const double MissLufs = -20;
+    // The limiter's quick look between samples can read a little low, so the effects keep a margin under -1 dBTP.
+    const float Ceiling = 0.82f;
     const double WarmUpSeconds = 2;
 
     static readonly Dictionary<string, Func<short[]>> Makers = new(StringComparer.Ordinal)
@@ -43,6 +46,8 @@ public static class SoundEffects
         ["Intro3"] = () => Notes(Wave.Triangle, EffectLufs, 0.16, (69, 0.0)),
         ["IntroGo"] = () => Notes(Wave.Saw, EffectLufs, 0.45, (74, 0.0), (78, 0.0), (81, 0.0), (86, 0.0)),
         ["Pixel-Text"] = () => Notes(Wave.Pulse, BlipLufs, 0.03, (84, 0.0)),
+        // Two low notes, a semitone apart and falling: the one shape among the effects that sounds wrong.
+        ["Miss-Note"] = () => Notes(Wave.Square, MissLufs, 0.07, (47, 0.0), (48, 0.0), (42, 0.05)),
     };
 
     public static IReadOnlyCollection<string> Names => Makers.Keys;
@@ -90,10 +95,10 @@ public static class SoundEffects
             played[warmUp + i % loop] += full[i];
         }
         played.AsSpan(loop, warmUp).CopyTo(played);
-        return Mastered(played, MathF.Pow(10f, (float)score.GainDb / 20f))[warmUp..];
+        return Mastered(played, MathF.Pow(10f, (float)score.GainDb / 20f), TrackRenderer.InstrumentalAir)[warmUp..];
     }
 
-    static short[] Mastered(float[] raw, float gain)
+    static short[] Mastered(float[] raw, float gain, Air air = default)
     {
         void Source(long frame, Span<float> into)
         {
@@ -103,7 +108,7 @@ public static class SoundEffects
             raw.AsSpan(from, count).CopyTo(into);
         }
         var pcm = new short[raw.Length];
-        new BusMaster(Source, gain, Ceiling).Render(pcm);
+        new BusMaster(Source, gain, Ceiling, air).Render(pcm);
         return pcm;
     }
 }

@@ -20,15 +20,22 @@ public sealed class TrackRenderer
     public const int Channels = EventMixer.Channels;
 
     // The band and the singers play as two channels that the game adds together, so their ceilings share the
-    // headroom under -1 dB true peak: whatever each one does, the sum never passes it.
-    const float InstrumentalGain = 0.76f;
-    const float VoicesGain = 0.7f;
-    const float InstrumentalCeiling = 0.55f;
-    const float VoicesCeiling = 0.32f;
+    // headroom under -1 dB true peak: whatever each one does, the sum never passes it. The limiter's own quick look
+    // between the samples can read a little under a meter's long one, so the two keep 0.7 dB of margin as well.
+    const float InstrumentalGain = 0.57f;
+    const float VoicesGain = 1.1f;
+    const float InstrumentalCeiling = 0.46f;
+    const float VoicesCeiling = 0.36f;
+
+    // Air on both tracks, a little more on the singers so their consonants and breath come forward of the band.
+    internal static readonly Air InstrumentalAir = new(2800f, 9f);
+    static readonly Air VoicesAir = new(3200f, 9f);
 
     readonly EventMixer mixer;
     readonly float gain;
     readonly float ceiling;
+    readonly Air air;
+    readonly SongPlan plan;
     readonly BusMaster master;
     readonly long from;
 
@@ -56,10 +63,19 @@ public sealed class TrackRenderer
         LengthFrames = Math.Clamp(to ?? mixer.FrameCount, this.from, mixer.FrameCount) - this.from;
         gain = (track == Track.Instrumental ? InstrumentalGain : VoicesGain) * MathF.Pow(10f, (float)plan.Score.GainDb / 20f);
         ceiling = track == Track.Instrumental ? InstrumentalCeiling : VoicesCeiling;
-        master = new BusMaster(Source, gain, ceiling);
+        air = track == Track.Instrumental ? InstrumentalAir : VoicesAir;
+        this.plan = plan;
+        master = NewMaster();
     }
 
     void Source(long frame, Span<float> mix) => mixer.Mix(frame + from, mix);
+
+    // A part of the track starts FROM frames in: its section levels are read from there as well.
+    BusMaster NewMaster()
+    {
+        var curve = SectionDynamics.Curve(plan);
+        return new(Source, gain, ceiling, air, frame => curve(frame + from));
+    }
 
     /// <summary>The highest peak the two tracks of a song can reach together, as a fraction of full scale.</summary>
     public static float CombinedCeiling => InstrumentalCeiling + VoicesCeiling;
@@ -106,7 +122,7 @@ public sealed class TrackRenderer
     public short[] RenderAll()
     {
         var pcm = new short[checked((int)(LengthFrames * Channels))];
-        new BusMaster(Source, gain, ceiling).Render(pcm);
+        NewMaster().Render(pcm);
         mixer.Release();
         return pcm;
     }

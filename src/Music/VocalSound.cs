@@ -1,7 +1,8 @@
 namespace TugOfTunes.Music;
 
 /// <summary>
-/// A sung syllable: a buzzy source through three vowel formants, a breathy consonant at the onset, a glide
+/// A sung syllable: a buzzy source through three vowel formants with a little breath above them, a breathy consonant
+/// at the onset, a glide
 /// from the previous pitch and a vibrato that grows in as the note is held.
 /// </summary>
 sealed class VocalSound : SoundEvent
@@ -20,6 +21,8 @@ sealed class VocalSound : SoundEvent
     static readonly int AttackFrames = Dsp.Frames(0.004);
     static readonly int ReleaseFrames = Dsp.Frames(0.022);
     static readonly int ConsonantFrames = Dsp.Frames(0.014);
+    static readonly float BreathCoefficient = Dsp.OnePole(5000f);
+    const float Breath = 0.14f;
 
     readonly VoiceTimbre timbre;
     readonly float midi;
@@ -52,6 +55,7 @@ sealed class VocalSound : SoundEvent
         var phase = 0f;
         var step = 0f;
         var body = 0f;
+        var breathLow = 0f;
         for (var i = 0; i < dry.Length; i++)
         {
             if (i % ControlRate == 0)
@@ -68,7 +72,10 @@ sealed class VocalSound : SoundEvent
             body += 0.08f * (source - body);
             var x = f1.Next(source) * v[3] + f2.Next(source) * v[4] + f3.Next(source) * v[5] + body * 0.6f;
             var consonant = i < ConsonantFrames ? noise.Next() * (1f - (float)i / ConsonantFrames) * 0.9f : 0f;
-            dry[i] = (x * 0.35f + consonant) * env.Next();
+            // Breath: the noise above the formants, which is what puts a singer in front of a band.
+            var hiss = noise.Next();
+            breathLow += BreathCoefficient * (hiss - breathLow);
+            dry[i] = (x * 0.35f + consonant + (hiss - breathLow) * Breath) * env.Next();
         }
         Dsp.FadeTail(dry, Length);
     }

@@ -1,3 +1,4 @@
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Animation;
@@ -13,6 +14,9 @@ public sealed class FixedArrow : Component
 {
     public const string Confirmed = "isConfirmed";
     public const string Selected = "isSelected";
+
+    /// <summary>The effect an arrow that leaves unhit plays (a wrong press mutes the vocals instead).</summary>
+    public const string MissSound = "Miss-Note";
 
     public bool isColidded;
     public SceneObject? triggerArrow;
@@ -42,6 +46,7 @@ public sealed class FixedArrow : Component
         if (Singleton.IsLive(UiManager.instance, Engine)) UiManager.instance!.TakeDamage(damage);
         GameData.miss++;
         Engine.Get<PlayStats>().Miss(arrow.lane);
+        if (Singleton.IsLive(AudioManager.instance, Engine)) AudioManager.instance!.Play(MissSound);
     }
 
     public void LeftConfirmedToFalse() => ResetConfirmed();

@@ -8,14 +8,18 @@ public class LoudnessTests
 
     /// <summary>
     /// A sine of the given peak level in decibels, the same in both channels unless <paramref name="rightToo"/> is false.
+    /// It fades in and out over 10 ms: a tone cut off mid-cycle truly overshoots between its last samples and the silence.
     /// </summary>
     static float[] Sine(double hz, double peakDb, double seconds, double phase = 0, bool rightToo = true)
     {
         var pcm = new float[(int)(seconds * Rate) * 2];
         var amplitude = Math.Pow(10, peakDb / 20);
-        for (var f = 0; f < pcm.Length / 2; f++)
+        var frames = pcm.Length / 2;
+        var fade = Rate / 100.0;
+        for (var f = 0; f < frames; f++)
         {
-            var x = (float)(amplitude * Math.Sin(2 * Math.PI * hz * f / Rate + phase));
+            var edge = Math.Min(1, Math.Min(f, frames - 1 - f) / fade);
+            var x = (float)(amplitude * edge * Math.Sin(2 * Math.PI * hz * f / Rate + phase));
             pcm[2 * f] = x;
             pcm[2 * f + 1] = rightToo ? x : 0;
         }
@@ -36,8 +40,7 @@ public class LoudnessTests
         var report = Loudness.Measure(Sine(hz, peakDb, 5, rightToo: stereo), Rate);
 
         Assert.Equal(lufs, report.IntegratedLufs, 0.15);
-        // The interpolator may read high tones a little over their crest, never under it.
-        Assert.InRange(report.TruePeakDb, peakDb - 0.05, peakDb + 0.3);
+        Assert.Equal(peakDb, report.TruePeakDb, 0.05);
     }
 
     [Fact]
@@ -62,7 +65,7 @@ public class LoudnessTests
         var report = Loudness.Measure(Sine(Rate / 4.0, -6, 1, Math.PI / 4), Rate);
 
         Assert.Equal(-9.0, report.SamplePeakDb, 0.05);
-        Assert.InRange(report.TruePeakDb, -6.1, -5.7);
+        Assert.Equal(-6.0, report.TruePeakDb, 0.05);
     }
 
     [Fact]
@@ -100,7 +103,14 @@ public class LoudnessTests
             var report = Loudness.Measure(SoundEffects.Render(name), TrackRenderer.SampleRate);
             Assert.True(report.TruePeakDb <= -1, $"{name}: {report.TruePeakDb:F2} dBTP");
             var level = name == SoundEffects.MenuMusic ? report.IntegratedLufs : report.MaxMomentaryLufs;
-            Assert.InRange(level, SongMix.TargetLufs - (name == "Pixel-Text" ? 11 : 4), SongMix.TargetLufs + 1);
+            // The typing blip repeats once a character and the miss sound plays over the song, so both sit lower.
+            var under = name switch
+            {
+                "Pixel-Text" => 11,
+                "Miss-Note" => 7,
+                _ => 4,
+            };
+            Assert.InRange(level, SongMix.TargetLufs - under, SongMix.TargetLufs + 1);
         }
     }
 }

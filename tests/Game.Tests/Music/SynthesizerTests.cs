@@ -135,7 +135,10 @@ public class SynthesizerTests
         var rendered = SoundEffects.Names.ToDictionary(n => n, SoundEffects.Render);
 
         Assert.Superset(new HashSet<string>(rendered.Keys),
-            new HashSet<string> { "Splash-Intro", "Confirm-Menu", "Cancel-Menu", "Intro1", "Intro2", "Intro3", "IntroGo", "Pixel-Text" });
+            new HashSet<string>
+            {
+                "Splash-Intro", "Confirm-Menu", "Cancel-Menu", "Intro1", "Intro2", "Intro3", "IntroGo", "Pixel-Text", "Miss-Note",
+            });
         foreach (var (name, pcm) in rendered)
         {
             Assert.True(pcm.Length > 0 && pcm.Length % 2 == 0, name);
@@ -145,6 +148,8 @@ public class SynthesizerTests
         Assert.Equal(rendered.Count, rendered.Values.Select(p => string.Join(",", p.Take(4000))).Distinct().Count());
         // The typing blip plays once a character, so it must be over well before the next one.
         Assert.True(rendered["Pixel-Text"].Length / 2 < TrackRenderer.SampleRate / 10);
+        // A miss may come on every beat of a fast song: its sound is over within a fifth of a second.
+        Assert.True(rendered["Miss-Note"].Length / 2 < TrackRenderer.SampleRate / 5);
         Assert.Throws<KeyNotFoundException>(() => SoundEffects.Render("confirm-menu"));
     }
 }

@@ -1,3 +1,4 @@
+using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Play;
 using TugOfTunes.Game.State;
 using TugOfTunes.Platform.Drawing;
@@ -144,6 +145,34 @@ public class PressTests
         Assert.Equal((1, 110f), (GameData.miss, stage.Bar));
         Assert.Equal(0.5f, stage.Game.songVoices.Volume);
         Assert.DoesNotContain(PoseParameters.Player, stage.Game.player1Anim!.GetBool);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnArrowThatLeavesUnhitPlaysTheMissSoundAtTheEffectsVolumeAndAHitOneDoesNot(bool hit)
+    {
+        var stage = AtNote(new Entry(NoteMs, 2));
+        var catalogue = AudioManager.instance!;
+        catalogue.SetGains(1f, 0.4f);
+        if (hit)
+        {
+            stage.Runner.Press(Key.J);
+            stage.Runner.Release(Key.J);
+        }
+        // Frame by frame until the arrow has gone by, so the short sound is caught while it plays.
+        for (var frame = 0; frame < 180 && GameData.miss == 0; frame++)
+        {
+            stage.Runner.Frame();
+        }
+
+        var miss = catalogue.sounds.Single(s => s.name == FixedArrow.MissSound).audioSource;
+        Assert.Equal((hit ? 0 : 1, hit), (GameData.miss, miss is null));
+        if (!hit)
+        {
+            Assert.True(miss!.IsPlaying);
+            Assert.Equal(0.4f, miss.Gain);
+        }
     }
 
     [Fact]

@@ -34,13 +34,15 @@ public static class SongScene
 
     /// <summary>
     /// Renders the lead-in of SONG's tracks (the chosen one, none when null; a PRACTICE run's part of them), the rest
-    /// rendering on while the scene plays, and meanwhile
-    /// paints the week's pictures. The progress follows the tracks, the larger part of the work.
+    /// rendering on while the scene plays, and meanwhile paints the week's pictures and makes the miss sound. The
+    /// progress follows the tracks, the larger part of the work.
     /// </summary>
     public static async Task Prepare(SceneLoadProgress progress, string? song, PracticeRun? practice = null)
     {
         if (song == null) return;
         var painting = WeekBook.Holding(song) is { } week ? Task.Run(() => WeekBook.PaintAhead(week.Number)) : Task.CompletedTask;
+        // Made now, the first miss of the song does not stall a frame while its sound is synthesized.
+        var missSound = SoundCatalogue.RenderAhead(FixedArrow.MissSound);
         // A practice run renders only its own part, at its rate.
         if ((practice is { } run ? SongTracks.Practice(song, run) : SongTracks.For(song)) is { } tracks)
         {
@@ -51,6 +53,7 @@ public static class SongScene
             }
         }
         await painting;
+        await missSound;
         progress.Report(1);
     }
 
