@@ -142,7 +142,7 @@ static int FromAudio(string file, string outDir)
     TugOfTunes.Music.Analysis.DecodedAudio audio;
     try
     {
-        audio = TugOfTunes.Music.Analysis.AudioDecoders.Decode(file);
+        audio = TugOfTunes.Music.Analysis.AudioFiles.Decode(file);
     }
     catch (TugOfTunes.Music.Analysis.AudioRejectedException e)
     {

@@ -1,9 +1,11 @@
 using TugOfTunes.Game.Audio;
 using TugOfTunes.Game.Content.Weeks;
 using TugOfTunes.Game.Play;
+using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Game.Content.Scenes;
 
@@ -59,6 +61,7 @@ public static class SongScene
             engine.CreateObject("UiManager").AddComponent<UiManager>(),
             engine.CreateObject("ArrowController").AddComponent<ArrowController>());
         scene.Game.weeks = WeekBook.All();
+        scene.Game.weeks.Add(WeekBook.OwnSongs(OwnSongs.For(DataFolder.Resolve()).Songs));
         scene.Ui.song = scene.Game;
         SongSceneStage.Build(scene);
         SongSceneEvents.Build(scene);

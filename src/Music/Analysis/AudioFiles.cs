@@ -3,7 +3,7 @@ namespace TugOfTunes.Music.Analysis;
 /// <summary>
 /// One audio format. A decoder throws <see cref="AudioRejectedException"/> with a reason a player can read for a
 /// file it cannot use (truncated, not its format, out of <see cref="AudioLimits"/>); anything else it throws is a
-/// fault of the decoder, which <see cref="AudioDecoders.Decode"/> turns into a rejection as well.
+/// fault of the decoder, which <see cref="AudioFiles.Decode"/> turns into a rejection as well.
 /// </summary>
 public interface IAudioDecoder
 {
@@ -20,7 +20,7 @@ public interface IAudioDecoder
 }
 
 /// <summary>Every format the songs folder takes, and the one way in to all of them.</summary>
-public static class AudioDecoders
+public static class AudioFiles
 {
     public static IReadOnlyList<IAudioDecoder> All { get; } =
         [new WavDecoder(), new VorbisDecoder(), new Mp3Decoder(), new FlacDecoder()];
