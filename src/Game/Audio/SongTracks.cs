@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using TugOfTunes.Game.State;
 using TugOfTunes.Music;
 using TugOfTunes.Platform.Audio;
 using TugOfTunes.Platform.Logging;
@@ -47,8 +48,9 @@ public sealed class SongTracks
     }
 
     /// <summary>The song's tracks, rendering begun; null (logged) when its score is missing or does not read.</summary>
-    public static SongTracks? For(string song) =>
-        Rendered.GetOrAdd(song, s => new Lazy<SongTracks?>(() => Begin(s))).Value;
+    public static SongTracks? For(string song) => OwnSong.IsId(song)
+        ? null
+        : Rendered.GetOrAdd(song, s => new Lazy<SongTracks?>(() => Begin(s))).Value;
 
     /// <summary>
     /// Drops every song's tracks but SONG's (42 MB for two minutes of song); the next ask renders them again. A

@@ -27,7 +27,7 @@ public static class OwnSongsSection
     public static OwnSongsPage Build(Engine engine, SceneObject free, SceneObject ui, Loader loader, MenuFocus focus)
     {
         var root = Widgets.Fill(engine, "Your songs", ui).SceneObject;
-        root.AddComponent<Panel>().Color = Palette.Ink.WithAlpha(0.55f);
+        root.AddComponent<Panel>().Color = Palette.Ink.WithAlpha(0.96f);
         var page = root.AddComponent<OwnSongsPage>();
         page.loader = loader;
         page.library = OwnSongs.For(DataFolder.Resolve());
@@ -131,7 +131,7 @@ public sealed class OwnSongsPage : Component
             card.Title.Text = song.Title;
             card.Line.Text = song.State switch
             {
-                OwnSongState.Analysing => $"Making charts {song.Progress:P0}",
+                OwnSongState.Analysing => song.Progress > 0 ? $"Making charts {song.Progress:P0}" : "Waiting for its turn",
                 OwnSongState.Failed => song.Problem ?? "It cannot be played.",
                 _ => song.Artist is { } artist ? $"{artist}{Tempo(song)}" : $"Ready to play{Tempo(song)}",
             };
