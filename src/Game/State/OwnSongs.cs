@@ -252,6 +252,7 @@ public sealed class OwnSongs(string dataFolder)
     {
         try
         {
+            song.Progress = 0.02;
             var audio = AudioFiles.Decode(song.Path);
             song.Title = audio.Title ?? song.Title;
             song.Artist = audio.Artist;
