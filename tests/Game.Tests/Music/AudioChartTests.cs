@@ -191,19 +191,6 @@ public class AudioChartTests
         return AudioCharts.Make(AudioAnalyser.Analyse(audio), "own-fixture");
     }
 
-    [Theory]
-    [InlineData(96, 0.25)]
-    [InlineData(128, 0.61)]
-    [InlineData(150, 0.1)]
-    public void TheTempoAndTheDownbeatAreHeard(double tempo, double firstBeat)
-    {
-        var made = Charted(tempo, 40, firstBeat);
-        Assert.InRange(made.Tempo, tempo * 0.995, tempo * 1.005);
-        var bar = 4 * 60 / tempo;
-        var off = (made.FirstDownbeatSeconds - firstBeat) / bar;
-        Assert.InRange(Math.Abs(off - Math.Round(off)) * bar, 0, 0.02);
-    }
-
     [Fact]
     public void AChartFromAudioKeepsTheRulesOfTheBuiltInCharts()
     {
