@@ -27,7 +27,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Sco
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: chartgen charts [ASSETS] | master [ASSETS] | wav SONG [OUT] [ASSETS] | sfx [OUT] | from-audio FILE OUTDIR");
+    Console.Error.WriteLine(
+        "usage: chartgen charts [ASSETS] | master [ASSETS] | wav SONG [OUT] [ASSETS] | sfx [OUT] | from-audio FILE OUTDIR");
     return 2;
 }
 

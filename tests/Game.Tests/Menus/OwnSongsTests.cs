@@ -43,7 +43,8 @@ public sealed class OwnSongsTests : IDisposable
         Assert.NotEqual(first.Id, changed.Id);
         Assert.Equal(OwnSongState.Ready, changed.State);
         Assert.DoesNotContain(Log.TakeCaptured(), line => line.Contains("found in the cache", StringComparison.Ordinal));
-        Assert.Equal(6, Directory.GetFiles(Path.Combine(data.Path, OwnSongs.CacheFolderName), "*.json", SearchOption.AllDirectories).Length);
+        var renewed = Directory.GetFiles(Path.Combine(data.Path, OwnSongs.CacheFolderName), "*.json", SearchOption.AllDirectories);
+        Assert.Equal(6, renewed.Length);
     }
 
     [Fact]

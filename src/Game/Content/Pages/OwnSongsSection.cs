@@ -169,7 +169,8 @@ public sealed class OwnSongsPage : Component
             command.ArgumentList.Add(library.Folder);
             using var process = Process.Start(command);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException
+            or InvalidOperationException)
         {
             Log.Error($"songs folder {library.Folder} could not be opened: {e.Message}");
             if (hint != null) hint.Text = $"No file manager opened: the folder is {library.Folder}";
