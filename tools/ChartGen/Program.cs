@@ -5,6 +5,7 @@ using TugOfTunes.Music;
 //   master [ASSETS]             measure every song's mix and set the gain line of its score to reach the shared loudness
 //   wav SONG [OUT] [ASSETS]     render a song's "-Inst" and "-Voices" tracks to WAV files for listening
 //   sfx [OUT]                   render every sound effect to WAV files
+//   from-audio FILE OUTDIR      chart an audio file (WAV, OGG Vorbis, MP3, FLAC) as the game charts a player's own song
 // ASSETS defaults to src/Game/assets of the repository that holds the current folder.
 try
 {
@@ -14,6 +15,7 @@ try
         ["master", .. var rest] => Master(Assets(rest, 0)),
         ["wav", var song, .. var rest] => WriteSong(song, rest.Length > 0 ? rest[0] : ".", Assets(rest, 1)),
         ["sfx", .. var rest] => WriteEffects(rest.Length > 0 ? rest[0] : "."),
+        ["from-audio", var file, var outDir] => FromAudio(file, outDir),
         _ => Usage(),
     };
 }
@@ -25,7 +27,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Sco
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: chartgen charts [ASSETS] | master [ASSETS] | wav SONG [OUT] [ASSETS] | sfx [OUT]");
+    Console.Error.WriteLine(
+        "usage: chartgen charts [ASSETS] | master [ASSETS] | wav SONG [OUT] [ASSETS] | sfx [OUT] | from-audio FILE OUTDIR");
     return 2;
 }
 
@@ -132,4 +135,38 @@ static int WriteEffects(string outDir)
         Console.WriteLine(path);
     }
     return 0;
+}
+
+// The three charts the game would make of a player's own audio file, named as the built-in ones are.
+static int FromAudio(string file, string outDir)
+{
+    TugOfTunes.Music.Analysis.DecodedAudio audio;
+    try
+    {
+        audio = TugOfTunes.Music.Analysis.AudioFiles.Decode(file);
+    }
+    catch (TugOfTunes.Music.Analysis.AudioRejectedException e)
+    {
+        Console.Error.WriteLine($"chartgen: {Path.GetFileName(file)}: {e.Message}");
+        return 1;
+    }
+    var name = string.Concat(Path.GetFileNameWithoutExtension(file).ToLowerInvariant()
+        .Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-')).Trim('-');
+    name = name.Length == 0 ? "song" : name;
+    try
+    {
+        var made = TugOfTunes.Music.Analysis.AudioCharts.Make(TugOfTunes.Music.Analysis.AudioAnalyser.Analyse(audio), name);
+        Directory.CreateDirectory(outDir);
+        foreach (var (difficulty, chart) in made.Charts)
+        {
+            File.WriteAllText(Path.Combine(outDir, Chart.FileName(name, difficulty)), ChartWriter.Write(chart));
+        }
+        Console.WriteLine($"{name}: tempo {made.Tempo:F2} bpm, first downbeat at {made.FirstDownbeatSeconds * 1000:F0} ms");
+        return 0;
+    }
+    catch (TugOfTunes.Music.Analysis.AudioRejectedException e)
+    {
+        Console.Error.WriteLine($"chartgen: {Path.GetFileName(file)}: {e.Message}");
+        return 1;
+    }
 }

@@ -56,8 +56,9 @@ public sealed class SongTracks
     }
 
     /// <summary>The song's tracks, rendering begun; null (logged) when its score is missing or does not read.</summary>
-    public static SongTracks? For(string song) =>
-        Rendered.GetOrAdd(song, s => new Lazy<SongTracks?>(() => Begin(s, plan => (0, null), 1))).Value;
+    public static SongTracks? For(string song) => OwnSong.IsId(song)
+        ? null
+        : Rendered.GetOrAdd(song, s => new Lazy<SongTracks?>(() => Begin(s, plan => (0, null), 1))).Value;
 
     /// <summary>
     /// Part of SONG's tracks at RATE times its tempo (the pitch unchanged): from PREROLL seconds before bar FROMBAR to

@@ -37,7 +37,7 @@ public static class SongChoice
             var week = SongCatalogue.Weeks.ElementAtOrDefault(GameData.weekID);
             return week?.Songs.ElementAtOrDefault(GameData.songID);
         }
-        return SongCatalogue.AllSongs.Contains(GameData.songName) ? GameData.songName : null;
+        return SongCatalogue.AllSongs.Contains(GameData.songName) || OwnSong.IsId(GameData.songName) ? GameData.songName : null;
     }
 
     /// <summary>The choice in a few words for the player: the song's title, and its difficulty but for free play's normal.</summary>

@@ -13,6 +13,7 @@ public static class SongTitle
 
     public static string Of(string songName)
     {
+        if (OwnSong.IsId(songName)) return OwnSongs.TitleOf(songName);
         var words = songName.Split('-', StringSplitOptions.RemoveEmptyEntries);
         for (var i = 0; i < words.Length; i++)
         {

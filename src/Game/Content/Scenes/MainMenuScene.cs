@@ -88,6 +88,7 @@ public static class MainMenuScene
         var free = Layer(engine, "Free play", ui);
         loader.freePlayPanel = free;
         focus.Add(free, back: loader.BackToMenu, first: FreePlayPage.Build(engine, free, loader, focus));
+        OwnSongsSection.Build(engine, free, ui, loader, focus);
         free.SetActive(false);
 
         var outOfCoins = OutOfCoins(engine, loader);

@@ -5,6 +5,7 @@ using TugOfTunes.Game.State;
 using TugOfTunes.Game.Ui;
 using TugOfTunes.Platform.Core;
 using TugOfTunes.Platform.Drawing;
+using TugOfTunes.Platform.Prefs;
 
 namespace TugOfTunes.Game.Content.Scenes;
 
@@ -65,6 +66,7 @@ public static class SongScene
             engine.CreateObject("UiManager").AddComponent<UiManager>(),
             engine.CreateObject("ArrowController").AddComponent<ArrowController>());
         scene.Game.weeks = WeekBook.All();
+        scene.Game.weeks.Add(WeekBook.OwnSongs(OwnSongs.For(DataFolder.Resolve()).Songs));
         scene.Ui.song = scene.Game;
         SongSceneStage.Build(scene);
         SongSceneEvents.Build(scene);
