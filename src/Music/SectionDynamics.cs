@@ -9,10 +9,10 @@ namespace TugOfTunes.Music;
 /// </summary>
 static class SectionDynamics
 {
-    const float Span = 9f;
-    const float FloorDb = -10f;
-    const float EarlyDb = -1.5f;
-    const float LiftDb = 1.5f;
+    const float Span = 12f;
+    const float FloorDb = -12f;
+    const float EarlyDb = -3f;
+    const float LiftDb = 2.5f;
 
     /// <summary>Steps over which one section's level glides into the next's, ending on the new section's downbeat.</summary>
     const int GlideSteps = 4;

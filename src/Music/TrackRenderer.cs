@@ -22,8 +22,8 @@ public sealed class TrackRenderer
     // The band and the singers play as two channels that the game adds together, so their ceilings share the
     // headroom under -1 dB true peak: whatever each one does, the sum never passes it. The limiter's own quick look
     // between the samples can read a little under a meter's long one, so the two keep 0.7 dB of margin as well.
-    const float InstrumentalGain = 0.57f;
-    const float VoicesGain = 1.1f;
+    const float InstrumentalGain = 0.52f;
+    const float VoicesGain = 1.45f;
     const float InstrumentalCeiling = 0.46f;
     const float VoicesCeiling = 0.36f;
 

@@ -139,7 +139,8 @@ public class WeekSoundTests
         var bars = plan.Score.Arrangement.Select(s => s.Bars).ToArray();
         Assert.Equal(0, 10 * Math.Log10(bars.Select((b, i) => b * Math.Pow(10, levels[i] / 10)).Sum() / bars.Sum()), 0.01);
 
-        // Rendered, the chorus stands out from the verse by about the difference the levels give.
+        // Rendered, the chorus stands out from the verse by about the difference the levels give: all of it but what
+        // the limiter takes off the loudest chorus at a contrast of ten decibels and more (a fifth at most).
         double Lift(float[] pcm)
         {
             var bar = (int)(Dsp.Frames(plan.SecondsAt(plan.Score.StepsPerBar)) * 2L);
@@ -148,6 +149,7 @@ public class WeekSoundTests
         }
         var plain = Lift(Band(plan, default, false));
         var shaped = Lift(Band(plan, default, true));
-        Assert.InRange(shaped - plain, levels[2] - levels[1] - 1.5, levels[2] - levels[1] + 1.5);
+        var contrast = levels[2] - levels[1];
+        Assert.InRange(shaped - plain, Math.Min(contrast - 1.5, 0.8 * contrast), contrast + 1.5);
     }
 }

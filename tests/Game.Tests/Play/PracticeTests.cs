@@ -35,9 +35,10 @@ public sealed class PracticeTests
         Assert.Equal(Entries(stage.Game.week!.jsonFilesNormal[GameData.songID], t => t >= start * 1000), chart.Count);
         var clip = stage.Game.songInst!.Clip!;
         var clipStart = Math.Max(0, start / rate - SongTracks.PracticePreroll);
-        // The song's bars at the rate, then the tail where its last sounds die away.
+        // The song's bars at the rate, then the tail where its last sounds die away (the last held chord and the
+        // bells' ring after it: at half the tempo the chord lasts twice as long).
         var music = facts.SecondsAtBar(facts.Sections[^1].EndBar) / rate - clipStart;
-        Assert.InRange(clip.LengthSeconds - music, 0.5, 4);
+        Assert.InRange(clip.LengthSeconds - music, 0.5, 2 + 2 / rate);
         Assert.True(chart.Min() >= (start / rate - clipStart) * 1000 - 1);
         Assert.Contains(PracticeRun.RateText(rate), stage.Game.practiceLine!.Text);
         Assert.True(stage.Game.practiceLine.SceneObject.ActiveSelf);

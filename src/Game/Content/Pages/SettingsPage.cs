@@ -110,7 +110,8 @@ public static class SettingsPage
                 var less = Button(engine, panel, "-", new(x + 200 * spread, at), Small, () => menu.Step(number, -number.Step));
                 less.pressedByMove = new(-1, 0);
                 menu.values[number] = Value(engine, panel, number.Label + " value", new(x + 295 * spread, at));
-                Button(engine, panel, "+", new(x + 390 * spread, at), Small, () => menu.Step(number, number.Step)).pressedByMove = new(1, 0);
+                var more = Button(engine, panel, "+", new(x + 390 * spread, at), Small, () => menu.Step(number, number.Step));
+                more.pressedByMove = new(1, 0);
                 return less;
             case ChoiceSetting choice:
                 var cycle = Button(engine, panel, choice.Default, new(x + 270 * spread, at), Wide, () => menu.Cycle(choice));
