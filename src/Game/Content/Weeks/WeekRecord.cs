@@ -52,7 +52,7 @@ public static partial class WeekBook
                 Scarf = C("#2EC4B6"), Eyes = C("#3E8E5A"), Facing = 1, Scale = 0.9f,
             },
             "String lights, a skyline and a rival in glasses."),
-        new(1, Songs(1), 23000,
+        new(1, Songs(1), 20500,
             new(Backdrop.Forest, C("#0F2E3A"), C("#2D6B62"), C("#C9E08A"), C("#1F4A3E"), C("#12302A"), C("#6E5336"), C("#E8FF8A")),
             new()
             {
@@ -61,7 +61,7 @@ public static partial class WeekBook
                 Top = C("#C8463D"), TopTrim = C("#F4D9A0"), StripedTop = true, Bottom = C("#4A3B2A"), Shoes = C("#6B4A2E"), Facing = 1,
             },
             "The fireflies keep time in the forest. Do you?"),
-        new(2, Songs(2), 28000,
+        new(2, Songs(2), 36000,
             new(Backdrop.Graveyard, C("#140F2B"), C("#3F2A6B"), C("#8A6BC2"), C("#2B2148"), C("#171230"), C("#4A3F5C"), C("#FF9F3D")),
             new()
             {
@@ -71,7 +71,7 @@ public static partial class WeekBook
                 Cape = C("#24173F"), Eyes = C("#FF7A1A"), Facing = 1,
             },
             "A midnight duel among the old stones.", Companion: true),
-        new(3, Songs(3), 39500,
+        new(3, Songs(3), 50000,
             new(Backdrop.Beach, C("#3A7BD5"), C("#FF9E7A"), C("#FFE29A"), C("#2D6FB0"), C("#1E4F80"), C("#D9B27A"), C("#FFFFFF")),
             new()
             {
@@ -81,7 +81,7 @@ public static partial class WeekBook
                 Scarf = C("#E23B3B"), Eyes = C("#3A2A1A"), Facing = 1,
             },
             "Sun, sand and a showdown on the boardwalk."),
-        new(4, Songs(4), 43500,
+        new(4, Songs(4), 56000,
             new(Backdrop.City, C("#0B0F2E"), C("#2A1F5C"), C("#6B3FA0"), C("#1A1B45"), C("#101130"), C("#3A3550"), C("#FF3FA4")),
             new()
             {
@@ -90,7 +90,7 @@ public static partial class WeekBook
                 Top = C("#2A2833"), TopTrim = C("#FF3FA4"), Bottom = C("#3E4A8C"), Shoes = C("#E6E6E6"), Eyes = C("#8A2BE2"), Facing = 1,
             },
             "Neon streets and a bassline that never sleeps."),
-        new(5, Songs(5), 49500,
+        new(5, Songs(5), 61500,
             new(Backdrop.Mountains, C("#6FA9E8"), C("#BFE0FF"), C("#F4FBFF"), C("#8DB3DA"), C("#5C86B8"), C("#A9C4DC"), C("#FF5A5A")),
             new()
             {
@@ -113,7 +113,7 @@ public static partial class WeekBook
                 Eyes = C("#2A7FC9"), Cheeks = C("#A9D8FF"), Facing = 1,
             },
         },
-        new(6, Songs(6), 50500,
+        new(6, Songs(6), 71500,
             new(Backdrop.Desert, C("#E2693A"), C("#FFA45B"), C("#FFE1A0"), C("#D9874A"), C("#B8683A"), C("#C99866"), C("#FFF3C4")),
             new()
             {
@@ -123,7 +123,7 @@ public static partial class WeekBook
                 Eyes = C("#5A3A1A"), Facing = 1,
             },
             "The heat is rising, and so is the tempo.", Companion: true, Dialogue: new()),
-        new(7, Songs(7), 67500,
+        new(7, Songs(7), 95000,
             new(Backdrop.Space, C("#05040F"), C("#140F33"), C("#2A1B55"), C("#3B2A75"), C("#1B1540"), C("#2D3347"), C("#2ED3C6")),
             new()
             {
@@ -133,7 +133,7 @@ public static partial class WeekBook
                 Eyes = C("#FF5AC8"), Cheeks = C("#7C8CFF"), Facing = 1,
             },
             "Past the stars, nobody hears you miss.", Companion: true, Dialogue: new(Box: 0, Text: Color.Black)),
-        new(8, Songs(8), 68000,
+        new(8, Songs(8), 96000,
             new(Backdrop.Palace, C("#3B0F2A"), C("#7A1F44"), C("#C9505E"), C("#5A1733"), C("#3B0F22"), C("#8A6B3A"), C("#FFCF3F")),
             new()
             {
