@@ -26,7 +26,7 @@ public static class FreePlayPage
     {
         Button(engine, page, "Back", new(110, BackY), new(160, 56), loader.BackToMenu, 26);
         Heading(engine, page, "Free play");
-        Button(engine, page, "Records", new(1160, BackY), new(180, 56), loader.OpenFreePlayRecords, 26);
+        Button(engine, page, "Records", new(880, BackY), new(180, 56), loader.OpenFreePlayRecords, 26);
         var menu = page.AddComponent<FreePlayMenu>();
         menu.loader = loader;
         menu.focus = focus;
