@@ -231,11 +231,12 @@ public static class AudioAnalyser
     /// <summary>
     /// How far above the average the rises are on the beats and (weighed half as much again) on the eighths, less
     /// how far they are on the sixteenths and the triplets, at the grid's best phase; the period is searched within
-    /// 1.5 % of <paramref name="lag"/>, as a lag only a frame exact drifts off the beats over a song.
+    /// 1.5 % of <paramref name="lag"/>, as a lag only a frame exact drifts off the beats over a song. The phase is the
+    /// one with the most on its beats and eighths together, so the score cannot pick a phase to suit itself.
     /// </summary>
     static double Comb(float[] pulse, double lag, double mean)
     {
-        var best = double.MinValue;
+        var (top, best) = (double.MinValue, 0.0);
         for (var period = lag * 0.985; period <= lag * 1.015; period += lag * 0.001)
         {
             var bins = (int)Math.Ceiling(period);
@@ -254,9 +255,12 @@ public static class AudioAnalyser
             }
             for (var phase = 0; phase < bins; phase++)
             {
-                var onGrid = At(phase) + 1.5 * At(phase + period / 2);
-                var between = At(phase + period / 4) + At(phase + 3 * period / 4) + At(phase + period / 3) + At(phase + 2 * period / 3);
-                best = Math.Max(best, (onGrid - between / 2) / mean);
+                var (beat, eighth) = (At(phase), At(phase + period / 2));
+                if (beat + eighth > top)
+                {
+                    var between = At(phase + period / 4) + At(phase + 3 * period / 4) + At(phase + period / 3) + At(phase + 2 * period / 3);
+                    (top, best) = (beat + eighth, (beat + 1.5 * eighth - between / 2) / mean);
+                }
             }
         }
         return best;
