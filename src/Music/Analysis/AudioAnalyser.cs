@@ -48,7 +48,8 @@ public sealed class AudioAnalysis
 /// <summary>
 /// Hears a song the classic way: a mono mixdown at about 22 kHz, log-magnitude spectral flux as the onset
 /// strength, tempo from its autocorrelation (with a gentle preference for 120 beats a minute, which settles
-/// the usual twice-or-half doubt), then one steady grid whose period and phase best fit the onset strength, a
+/// the usual twice-or-half doubt) checked against its relatives by how well each one's grid explains the rises,
+/// then one steady grid whose period and phase best fit the onset strength, a
 /// downbeat where the low end hits hardest, and the metre (three or four beats) from how the beats repeat.
 /// Music with a steady tempo, as most produced songs are, is what it is made for.
 /// </summary>
@@ -78,7 +79,7 @@ public static class AudioAnalyser
         }
         var features = Features.Of(mono, rate, p => progress?.Invoke(0.85 * p), cancel);
         var fps = features.FramesPerSecond;
-        var lag = TempoLag(features.Flux, fps);
+        var lag = BestCandidate(features.Flux, TempoLag(features.Flux, fps), fps);
         var (period, phase) = FitGrid(features.Flux, lag);
         cancel.ThrowIfCancellationRequested();
         progress?.Invoke(0.9);
@@ -173,6 +174,93 @@ public static class AudioAnalyser
             if (score > bestScore && ac[lag] >= ac[lag - 1] && ac[lag] >= ac[lag + 1])
             {
                 (best, bestScore) = (lag, score);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The autocorrelation's lag or one of its relatives (3/2, 4/3, 5/4, twice, half, either way), whichever beat grid
+    /// best explains the rises: syncopated and triplet parts make a period of one and a half or one and a quarter
+    /// beats repeat as strongly as the beat itself, but only the true beat puts strong rises on its beats and its
+    /// eighths while the sixteenths and triplets between them stay quieter.
+    /// </summary>
+    static double BestCandidate(float[] flux, double lag, double fps)
+    {
+        var pulse = Pulse(flux, fps);
+        var mean = pulse.Average(x => (double)x);
+        double[] ratios = [1, 2.0 / 3, 3.0 / 4, 4.0 / 5, 3.0 / 2, 4.0 / 3, 5.0 / 4, 0.5, 2];
+        var best = lag;
+        var bestScore = double.MinValue;
+        foreach (var period in ratios.Select(r => lag * r))
+        {
+            var tempo = fps * 60 / period;
+            if (tempo < MinTempo || tempo > MaxTempo)
+            {
+                continue;
+            }
+            var octaves = Math.Log2(tempo / PreferredTempo);
+            var score = Comb(pulse, period, mean) * Math.Exp(-0.5 * octaves * octaves / 1.5);
+            if (score > bestScore)
+            {
+                (best, bestScore) = (period, score);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The flux over its local average, so that a comb compares rises, not the loudness under them.</summary>
+    static float[] Pulse(float[] flux, double fps)
+    {
+        var around = (int)Math.Round(0.2 * fps);
+        var prefix = new double[flux.Length + 1];
+        for (var i = 0; i < flux.Length; i++)
+        {
+            prefix[i + 1] = prefix[i] + flux[i];
+        }
+        var pulse = new float[flux.Length];
+        for (var i = 0; i < flux.Length; i++)
+        {
+            var a = Math.Max(0, i - around);
+            var b = Math.Min(flux.Length, i + around + 1);
+            pulse[i] = (float)Math.Max(0, flux[i] - (prefix[b] - prefix[a]) / (b - a));
+        }
+        return Smooth(pulse, 2);
+    }
+
+    /// <summary>
+    /// How far above the average the rises are on the beats and (weighed half as much again) on the eighths, less
+    /// how far they are on the sixteenths and the triplets, at the grid's best phase; the period is searched within
+    /// 1.5 % of <paramref name="lag"/>, as a lag only a frame exact drifts off the beats over a song. The phase is the
+    /// one with the most on its beats and eighths together, so the score cannot pick a phase to suit itself.
+    /// </summary>
+    static double Comb(float[] pulse, double lag, double mean)
+    {
+        var (top, best) = (double.MinValue, 0.0);
+        for (var period = lag * 0.985; period <= lag * 1.015; period += lag * 0.001)
+        {
+            var bins = (int)Math.Ceiling(period);
+            var sums = new double[bins];
+            var counts = new int[bins];
+            for (var i = 0; i < pulse.Length; i++)
+            {
+                var k = (int)(i % period);
+                sums[k] += pulse[i];
+                counts[k]++;
+            }
+            double At(double phase)
+            {
+                var k = (int)(phase % period);
+                return counts[k] == 0 ? 0 : sums[k] / counts[k] - mean;
+            }
+            for (var phase = 0; phase < bins; phase++)
+            {
+                var (beat, eighth) = (At(phase), At(phase + period / 2));
+                if (beat + eighth > top)
+                {
+                    var between = At(phase + period / 4) + At(phase + 3 * period / 4) + At(phase + period / 3) + At(phase + 2 * period / 3);
+                    (top, best) = (beat + eighth, (beat + 1.5 * eighth - between / 2) / mean);
+                }
             }
         }
         return best;

@@ -45,6 +45,34 @@ static class AudioFixtures
         return pcm;
     }
 
+    /// <summary>
+    /// A syncopated groove at TEMPO: a deep kick on eighths 1, 4 and 7 of each bar (three, three and two), a snare
+    /// on beats two and four and a soft tick on every eighth, so that one and a half beats repeat as strongly as one.
+    /// </summary>
+    public static short[] Syncopated(double tempo, double seconds, int rate = 44100)
+    {
+        var pcm = new short[(int)(seconds * rate) * 2];
+        var eighth = 30 / tempo;
+        for (var i = 0; i < pcm.Length / 2; i++)
+        {
+            var t = i / (double)rate;
+            var k = (int)(t / eighth);
+            var since = t - k * eighth;
+            var inBar = k % 8;
+            var s = 0.1 * Math.Exp(-since * 120) * Math.Sin(2 * Math.PI * 5200 * since);
+            if (inBar is 0 or 3 or 6)
+            {
+                s += 0.7 * Math.Exp(-since * 25) * Math.Sin(2 * Math.PI * 60 * since);
+            }
+            if (inBar is 2 or 6)
+            {
+                s += 0.25 * Math.Exp(-since * 40) * Math.Sin(2 * Math.PI * (1700 + 900 * Math.Sin(9000 * t)) * since);
+            }
+            pcm[2 * i] = pcm[2 * i + 1] = (short)(s * 20000);
+        }
+        return pcm;
+    }
+
     public static byte[] Wav(short[] interleaved, int channels = 2, int rate = 44100)
     {
         var path = Path.GetTempFileName();
@@ -183,6 +211,16 @@ public class AudioChartTests
         public void Align() => used = 8;
 
         public byte[] ToArray() => [.. bytes];
+    }
+
+    [Theory]
+    [InlineData(160)]
+    [InlineData(150)]
+    [InlineData(96)]
+    public void ASyncopatedGrooveIsHeardAtItsOwnTempo(double tempo)
+    {
+        var heard = AudioAnalyser.Analyse(new DecodedAudio(44100, AudioFixtures.Syncopated(tempo, 40), null, null));
+        Assert.InRange(heard.Tempo, tempo * 0.99, tempo * 1.01);
     }
 
     static AudioCharts.Result Charted(double tempo, double seconds, double firstBeat)
