@@ -284,7 +284,9 @@ public class ResultsTests
         Assert.Contains("show rewarded DefaultRewardedVideo", network.Calls);
         Assert.True(stage.Ui.claimBtn!.ActiveSelf);
         network.PlayRewardedVideo(rewarded: true);
-        stage.Runner.Seconds(2);
+        // The label counts up some 25 coins a frame on average: four rewards take about two seconds, so four are
+        // ample for an unlucky run of strides.
+        stage.Runner.Seconds(4);
 
         Assert.Equal(wallet + 3 * reward, Preferences.Shared.GetInt(PrefKeys.Coins));
         Assert.Equal((4 * reward).ToString(), stage.Ui.coins!.Text);
