@@ -49,7 +49,10 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        var list = underXvfb ? ["-a", "-s", "-screen 0 1280x1024x24", dotnet, game, .. args] : new[] { game }.Concat(args);
+        // An auth file of our own: left to make its own temporary folder, xvfb-run now and then fails to remove it
+        // and then exits 5 whatever the game's own exit code was.
+        var auth = Path.Combine(Path.GetTempPath(), $"tug-xauth-{Guid.NewGuid():N}");
+        var list = underXvfb ? ["-a", "-f", auth, "-s", "-screen 0 1280x1024x24", dotnet, game, .. args] : new[] { game }.Concat(args);
         foreach (var a in list) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
         {
@@ -57,15 +60,22 @@ public static class GameProcess
             else start.Environment[name] = value;
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game could not be started");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeoutMs))
+        try
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not quit within {TimeoutMs / 1000} s:\n{errors.Result}");
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("the game could not be started");
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeoutMs))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the game did not quit within {TimeoutMs / 1000} s:\n{errors.Result}");
+            }
+            return (process.ExitCode, output.Result + errors.Result);
         }
-        return (process.ExitCode, output.Result + errors.Result);
+        finally
+        {
+            File.Delete(auth);
+        }
     }
 }
 
