@@ -32,6 +32,6 @@ public static class SongMix
         var bandAlone = Loudness.Measure(band, TrackRenderer.SampleRate);
         return new SongMixReport(Loudness.Measure(sum, TrackRenderer.SampleRate), bandAlone.Correlation, clipped,
             Loudness.Measure(voices, TrackRenderer.SampleRate).IntegratedLufs - bandAlone.IntegratedLufs,
-            Spectrum.ShareAbove(sum, TrackRenderer.SampleRate, HighHz));
+            Brightness.ShareAbove(sum, TrackRenderer.SampleRate, HighHz));
     }
 }

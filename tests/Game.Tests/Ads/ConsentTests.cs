@@ -91,12 +91,7 @@ public sealed class ConsentTests : IDisposable
     void ShowsTheTitleOnceItIsPrepared()
     {
         runner.Seconds(0.2);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Scene != SceneNames.AfterConsent && clock.Elapsed.TotalSeconds < 30)
-        {
-            runner.Frame();
-            Thread.Sleep(1);
-        }
+        runner.UntilInRealTime(() => Scene == SceneNames.AfterConsent, limit: 30);
         Assert.Equal(SceneNames.AfterConsent, Scene);
     }
 

@@ -108,12 +108,7 @@ public sealed class FreePlayChoiceTests
         menu.Runner.Seconds(FreePlayMenu.PreviewRest * 0.6);
         Assert.False(page.PreviewPlaying);
         // Rendering the first half second runs on the wall clock.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!page.PreviewPlaying && clock.Elapsed.TotalSeconds < 30)
-        {
-            menu.Runner.Frame();
-            Thread.Sleep(1);
-        }
+        menu.Runner.UntilInRealTime(() => page.PreviewPlaying, limit: 30);
         Assert.True(page.PreviewPlaying);
         Assert.True(menu.Engine.Time.Time - 0.2 >= FreePlayMenu.PreviewRest * 1.2);
 

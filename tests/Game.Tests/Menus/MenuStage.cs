@@ -76,17 +76,7 @@ sealed class MenuStage : IDisposable
 
     /// <summary>Runs until SCENE is the active one. Scene preparation works on real time (rendering, painting), so
     /// frames are spaced out in real time too, for up to LIMIT real seconds.</summary>
-    public void RunUntilScene(string scene, double limit = 60)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (ActiveScene != scene)
-        {
-            if (clock.Elapsed.TotalSeconds > limit)
-                throw new TimeoutException($"scene {scene} not loaded within {limit} s; {ActiveScene} is active");
-            Runner.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntilScene(string scene, double limit = 60) => Runner.UntilInRealTime(() => ActiveScene == scene, limit);
 
     public SceneObject Find(string path) => Runner.Find(path);
 

@@ -104,11 +104,11 @@ public class WeekSoundTests
         var plain = Band(plan, default, false);
         var aired = Band(plan, TrackRenderer.InstrumentalAir, false);
 
-        var before = Spectrum.ShareAbove(plain, Rate, 4000);
-        var after = Spectrum.ShareAbove(aired, Rate, 4000);
+        var before = Brightness.ShareAbove(plain, Rate, 4000);
+        var after = Brightness.ShareAbove(aired, Rate, 4000);
         Assert.True(after > 2 * before && after > 0.05, $"{before:P1} -> {after:P1}");
         // Above 17 kHz the roll-off takes back what the shelf gave: no fizz, and no peaks growing between samples.
-        Assert.True(Spectrum.ShareAbove(aired, Rate, 18000) < 1.5 * Spectrum.ShareAbove(plain, Rate, 18000));
+        Assert.True(Brightness.ShareAbove(aired, Rate, 18000) < 1.5 * Brightness.ShareAbove(plain, Rate, 18000));
     }
 
     const string BuildingScore = """

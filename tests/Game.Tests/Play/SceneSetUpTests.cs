@@ -136,12 +136,7 @@ public class SceneSetUpTests
         if (!defaultBroken) stage.Ui.messageMenu.SceneObject.GetComponent<Button>()!.Tap();
         else stage.Runner.Press(Key.Enter);
         // The menu is prepared on worker threads: wait on the wall clock, not game time.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (stage.Engine.Scenes.ActiveScene != SceneNames.MainMenu && clock.Elapsed.TotalSeconds < 60)
-        {
-            stage.Runner.Frame();
-            Thread.Sleep(1);
-        }
+        stage.Runner.UntilInRealTime(() => stage.Engine.Scenes.ActiveScene == SceneNames.MainMenu);
         Assert.Equal(SceneNames.MainMenu, stage.Engine.Scenes.ActiveScene);
         Assert.Empty(stage.Engine.Faults);
     }

@@ -143,13 +143,7 @@ sealed class SongStage
     public void UntilNextScene(double limit = 120)
     {
         var old = GameManager.instance;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (GameManager.instance == old)
-        {
-            if (clock.Elapsed.TotalSeconds > limit) throw new TimeoutException($"no new song scene within {limit} s");
-            Runner.Frame();
-            if (GameManager.instance == old) Thread.Sleep(1);
-        }
+        Runner.UntilInRealTime(() => GameManager.instance != old, limit);
         Runner.Frame();
     }
 

@@ -47,7 +47,22 @@ public sealed class HeadlessRunner
         do Frame(); while (clock < until);
     }
 
-    /// <summary>Steps until CONDITION holds, failing after LIMIT real seconds.</summary>
+    /// <summary>
+    /// Steps until CONDITION holds, a millisecond of real time after each frame, for work on other threads that the
+    /// frames wait for (a scene's preparation, a track's rendering); fails after LIMIT real seconds.
+    /// </summary>
+    public void UntilInRealTime(Func<bool> condition, double limit = 60)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > limit) throw new TimeoutException($"condition not met within {limit} real seconds");
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until CONDITION holds, failing after LIMIT seconds of game time.</summary>
     public void Until(Func<bool> condition, double limit = 30)
     {
         var until = clock + limit;
