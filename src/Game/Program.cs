@@ -88,11 +88,17 @@ static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)
 
 static int RunWindow(RaylibHost host, Engine engine, string firstScene)
 {
-    // The first scene is prepared on worker threads while the sound card opens here and the loading screen shows.
+    // Before anything loads: a compressed track must find its decoder whether or not a sound device ever answers.
+    RaylibAudioOutput.RegisterDecoders();
+    // The first scene is prepared on worker threads while the loading screen shows. The sound device is looked for off
+    // the way to it too (a sound server's timeout, or a round of every sound card, would hold the consent scene and so
+    // the title back): sound starts on the null device and moves onto the device, at the mix's rate, once it answers.
     var opening = engine.Scenes.LoadAsync(firstScene);
-    var device = SoundDevice.Open();
-    // A device found again after a loss must take the mix at the rate it was made at.
-    using var audio = new AudioSystem(device) { Reconnect = () => SoundDevice.Reopen(device.SampleRate) };
+    using var audio = new AudioSystem(() => SoundDevice.TryOpen(AudioSystem.SampleRate))
+    {
+        // A device found again after a loss must take the mix at the rate it was made at.
+        Reconnect = () => SoundDevice.Reopen(AudioSystem.SampleRate),
+    };
     engine.Set(audio);
     return host.Run(engine, opening: opening) ? 0 : 1;
 }

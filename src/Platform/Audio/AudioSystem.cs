@@ -28,6 +28,8 @@ public sealed class AudioSystem : IDisposable
     bool lostDevice;
     double untilReconnect;
     Task<IAudioOutput?>? reconnecting;
+    // The device asked for at start is still on its way: its answer is a first open, not a return.
+    bool firstOpen;
 
     /// <summary>On the null device: what <c>Engine.Get&lt;AudioSystem&gt;()</c> makes unless a backend installed its own.</summary>
     internal AudioSystem() : this(new NullAudioOutput())
@@ -41,10 +43,25 @@ public sealed class AudioSystem : IDisposable
         output.Start(Mixer);
     }
 
+    /// <summary>
+    /// Starts on the null device at <see cref="SampleRate"/> and opens the sound device with OPEN on a worker thread (it
+    /// must open at that rate, and log its own outcome): finding a device can take a sound server's timeout or a round
+    /// of every sound card, and nothing waits for it. When it answers, the mix moves onto it from the frame mixed so
+    /// far, as onto a device found again; when none answers, sound stays on the null device.
+    /// </summary>
+    public AudioSystem(Func<IAudioOutput?> open) : this(new NullAudioOutput())
+    {
+        firstOpen = true;
+        reconnecting = Task.Run(open);
+    }
+
     /// <summary>The device mixed into; it becomes the null device if the sound card stops asking for sound.</summary>
     public IAudioOutput Output { get; private set; }
 
     internal AudioMixer Mixer { get; }
+
+    /// <summary>True until the device asked for at start has answered, or been found not to be there.</summary>
+    internal bool Opening => firstOpen;
 
     /// <summary>
     /// Opens the sound device anew (null when none answers). When set, a device that was lost is asked for again every
@@ -82,7 +99,8 @@ public sealed class AudioSystem : IDisposable
     {
         Output.Tick(realDeltaSeconds);
         WatchForStall(realDeltaSeconds);
-        if (lostDevice && Reconnect != null) WatchForReturn(realDeltaSeconds);
+        if (firstOpen) WatchForFirstOpen();
+        else if (lostDevice && Reconnect != null) WatchForReturn(realDeltaSeconds);
         // The mixing thread only raises a flag; the line is written here, once per clip, where logging is safe.
         foreach (var channel in channels)
         {
@@ -121,6 +139,25 @@ public sealed class AudioSystem : IDisposable
         untilReconnect = ReconnectSeconds;
     }
 
+    void WatchForFirstOpen()
+    {
+        if (!reconnecting!.IsCompleted) return;
+        var device = Opened(reconnecting);
+        reconnecting = null;
+        firstOpen = false;
+        // None answered (the opener said so): the null device is the device, as it would have been from the start.
+        if (device == null) return;
+        if (device.SampleRate != Mixer.SampleRate)
+        {
+            Log.Error($"audio: the {device.Name} device opened at {device.SampleRate} Hz, not at the mix's {Mixer.SampleRate} Hz; " +
+                      "sound runs on the null device");
+            device.Dispose();
+            return;
+        }
+        var from = TakeOver(device);
+        if (from > 0) Log.Info($"audio: sound moves onto the {device.Name} device from {Seconds(from):0.000} s of mixing on");
+    }
+
     void WatchForReturn(double realDeltaSeconds)
     {
         if (reconnecting == null)
@@ -139,6 +176,13 @@ public sealed class AudioSystem : IDisposable
             return;
         }
         lostDevice = false;
+        var from = TakeOver(device);
+        Log.Info($"audio: the {device.Name} device answers again; sound plays through it from {Seconds(from):0.000} s of mixing on");
+    }
+
+    /// <summary>Moves the mix off the null device onto DEVICE; returns the output frame it takes the mix from.</summary>
+    long TakeOver(IAudioOutput device)
+    {
         // The null device has mixed up to this tick; the new one takes the mix on from the same frame, and its clock
         // counts from there, so what it says is heard continues every channel's position without a jump.
         var from = Mixer.FramesMixed;
@@ -147,9 +191,10 @@ public sealed class AudioSystem : IDisposable
         Output.Start(Mixer);
         lastFramesMixed = from;
         stalledSeconds = 0;
-        Log.Info($"audio: the {device.Name} device answers again; sound plays through it " +
-                 $"from {from / (double)Mixer.SampleRate:0.000} s of mixing on");
+        return from;
     }
+
+    double Seconds(long frames) => frames / (double)Mixer.SampleRate;
 
     static IAudioOutput? Opened(Task<IAudioOutput?> opening)
     {

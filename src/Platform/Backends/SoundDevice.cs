@@ -15,10 +15,17 @@ public static class SoundDevice
     /// The sound server when there is one (it reports its latency and takes the mix at its own rate), else the sound
     /// card through raylib, else the null device. Compressed audio files decode either way.
     /// </summary>
-    public static IAudioOutput Open()
+    public static IAudioOutput Open() => TryOpen() ?? new NullAudioOutput();
+
+    /// <summary>
+    /// The sound server, at RATE when given, else the sound card through raylib; null when neither answers. Each step
+    /// of the way is logged, the last being "no sound device is ready" when it comes to nothing. Compressed audio files
+    /// decode either way.
+    /// </summary>
+    public static IAudioOutput? TryOpen(int? rate = null)
     {
         RaylibAudioOutput.RegisterDecoders();
-        return (IAudioOutput?)PulseAudioOutput.TryOpen() ?? (IAudioOutput?)RaylibAudioOutput.TryOpen() ?? new NullAudioOutput();
+        return (IAudioOutput?)PulseAudioOutput.TryOpen(rate) ?? RaylibAudioOutput.TryOpen();
     }
 
     /// <summary>

@@ -68,7 +68,7 @@ public class AudioTests
     }
 
     /// <summary>A sound card that asks for sound for a while and then never again.</summary>
-    sealed class FadingDevice(double pullsForSeconds) : IAudioOutput
+    sealed class FadingDevice(double pullsForSeconds, int rate = Rate) : IAudioOutput
     {
         AudioMixer? mixer;
         double elapsed;
@@ -76,6 +76,8 @@ public class AudioTests
         public bool Disposed { get; private set; }
 
         public string Name => "fading";
+
+        public int SampleRate => rate;
 
         public void Start(AudioMixer mixer) => this.mixer = mixer;
 
@@ -114,6 +116,112 @@ public class AudioTests
         // The music goes on from where the listener would be: the stalled time counts (the long tick as a quarter second).
         for (var i = 0; i < 60; i++) audio.Tick(1.0 / 60);
         Assert.Equal(0.5 + 0.25 + 4 + 1 + 1, channel.Time, 4);
+    }
+
+    /// <summary>Ticks of no time until DONE (what a worker thread does), for at most five seconds.</summary>
+    static void TickUntil(AudioSystem audio, Func<bool> done)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!done() && waited.Elapsed.TotalSeconds < 5)
+        {
+            audio.Tick(0);
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void ASoundDeviceThatAnswersAfterTheStartTakesTheMixWhereItStands()
+    {
+        var device = new FadingDevice(pullsForSeconds: 2);
+        using var answer = new ManualResetEventSlim();
+        var reconnects = 0;
+        Log.TakeCaptured();
+        IAudioOutput Open()
+        {
+            answer.Wait();
+            return device;
+        }
+        var audio = new AudioSystem(Open) { Reconnect = () => { reconnects++; return null; } };
+        var channel = audio.CreateChannel();
+        channel.Clip = Constant(20);
+        channel.Play();
+        // Nothing waits for the device: the music runs on the null device's clock meanwhile.
+        for (var i = 0; i < 45; i++) audio.Tick(1.0 / 60);
+        Assert.IsType<NullAudioOutput>(audio.Output);
+        Assert.Equal(0.75, channel.Time, 9);
+
+        answer.Set();
+        TickUntil(audio, () => !audio.Opening);
+        Assert.Same(device, audio.Output);
+        Assert.Equal(0.75, channel.Time, 9);
+        for (var i = 0; i < 60; i++) audio.Tick(1.0 / 60);
+        Assert.Equal(1.75, channel.Time, 9);
+        Assert.Equal(0, reconnects);
+        var lines = Log.TakeCaptured();
+        Assert.Contains(lines, line => line == "[info] audio: sound moves onto the fading device from 0.750 s of mixing on");
+        Assert.DoesNotContain(lines, line => line.Contains("answers again") || line.StartsWith("[error]"));
+
+        // Once it is the device, losing it is a loss like any other: sound goes on on the null device and is asked for.
+        for (var i = 0; i < 60 * (AudioSystem.StallSeconds + 2); i++) audio.Tick(1.0 / 60);
+        Assert.IsType<NullAudioOutput>(audio.Output);
+        TickUntil(audio, () => reconnects > 0);
+        Assert.True(reconnects > 0, "the device lost after the first open was never asked for again");
+    }
+
+    public static TheoryData<string, string?> OpensThatFindNothing => new()
+    {
+        { "none", null },
+        { "other rate", "[error] audio: the fading device opened at 48000 Hz, not at the mix's 44100 Hz; sound runs on the null device" },
+        { "fault", "[error] audio: opening the sound device failed: no card" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpensThatFindNothing))]
+    public void AStartThatFindsNoUsableDeviceStaysOnTheNullDeviceAndAsksNoMore(string open, string? line)
+    {
+        var otherRate = new FadingDevice(pullsForSeconds: 1000, rate: 48000);
+        var reconnects = 0;
+        Log.TakeCaptured();
+        IAudioOutput? Open()
+        {
+            return open switch
+            {
+                "other rate" => otherRate,
+                "fault" => throw new InvalidOperationException("no card"),
+                _ => null,
+            };
+        }
+        var audio = new AudioSystem(Open) { Reconnect = () => { reconnects++; return null; } };
+        var channel = audio.CreateChannel();
+        channel.Clip = Constant(20);
+        channel.Play();
+        TickUntil(audio, () => !audio.Opening);
+        Assert.False(audio.Opening);
+        for (var i = 0; i < 60 * 3; i++) audio.Tick(1.0 / 60);
+
+        Assert.IsType<NullAudioOutput>(audio.Output);
+        Assert.Equal(3, channel.Time, 9);
+        Assert.Equal(0, reconnects);
+        Assert.Equal(open == "other rate", otherRate.Disposed);
+        var errors = Log.TakeCaptured().Where(l => l.StartsWith("[error]")).ToList();
+        Assert.Equal(line == null ? [] : [line], errors);
+    }
+
+    [Fact]
+    public void ADeviceStillOpeningAtExitIsClosedOnceItAnswers()
+    {
+        var device = new FadingDevice(pullsForSeconds: 1000);
+        using var answer = new ManualResetEventSlim();
+        var audio = new AudioSystem(() =>
+        {
+            answer.Wait();
+            return device;
+        });
+        audio.Dispose();
+        answer.Set();
+        var waited = Stopwatch.StartNew();
+        while (!device.Disposed && waited.Elapsed.TotalSeconds < 5) Thread.Yield();
+        Assert.True(device.Disposed, "a device that answered after the audio system was gone was left open");
     }
 
     [Fact]
