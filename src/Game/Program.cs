@@ -36,6 +36,14 @@ Log.OpenFile(Path.Combine(DataFolder.Resolve(), "log.txt"));
 // However the run ends, the log's last lines reach the disk and its file is let go.
 AppDomain.CurrentDomain.ProcessExit += (_, _) => Log.CloseFile();
 
+// The song options open the song scene directly; otherwise the game starts with consent, the title and the menus.
+var firstScene = options.Demo ? SceneNames.Demo
+    : options.Page != null ? SceneNames.Settings
+    : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;
+// The consent scene's second of waiting starts only once it is built, so its pictures are painted while the window
+// opens, a quarter of a second in which the other cores have nothing to do.
+if (firstScene == SceneNames.Consent) ConsentScene.PaintAhead();
+
 // The window opens before anything else is set up, so that its loading screen is on screen at once.
 using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
 {
@@ -58,7 +66,6 @@ engine.Get<RunChoices>().MoreGamesEndpoint =
 // The game's own process lets each week's pictures go once no scene shows them (tests share one process among many
 // engines, and keep every picture).
 ArtBook.FollowScenes(engine);
-// The song options open the song scene directly; otherwise the game starts with consent, the title and the menus.
 if (options.OpensSong) SongChoice.Choose(options.Song ?? UiManager.DefaultSong, options.Difficulty, story: options.Mode == "story");
 engine.Get<RunChoices>().Autoplay = options.Autoplay;
 engine.Get<RunChoices>().Dev = options.Dev;
@@ -68,9 +75,6 @@ if (options.ReplayFile != null && engine.Get<ReplayWatch>().ChooseFile(options.R
     return 2;
 }
 engine.Get<RunChoices>().StartOnCalibration = options.Page == "calibration";
-var firstScene = options.Demo ? SceneNames.Demo
-    : options.Page != null ? SceneNames.Settings
-    : options.OpensSong ? SceneNames.Prototype : SceneNames.Consent;
 return host == null ? RunHeadless(engine, options, firstScene) : RunWindow(host, engine, firstScene);
 
 static int RunHeadless(Engine engine, LaunchOptions options, string firstScene)

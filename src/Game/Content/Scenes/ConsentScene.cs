@@ -18,10 +18,23 @@ public static class ConsentScene
 
     static readonly string[] Pictures = ["stage/0", "ui/panel", "ui/button", "ui/button/focus"];
 
-    /// <summary>Paints the scene's pictures on workers while the window shows its loading screen and the sound card
-    /// opens: painted in the build, the stage alone held the first frame back by a quarter of a second.</summary>
+    static Task paintedAhead = Task.CompletedTask;
+
+    /// <summary>Starts painting the scene's pictures on workers at once, before the engine or even the window is
+    /// there: the stage alone takes a couple of tenths of a second, which would otherwise come after the window's.</summary>
+    public static void PaintAhead() => paintedAhead = Task.Run(() =>
+    {
+        ArtCatalog.RegisterAll();
+        ArtBook.Prepare(Pictures);
+    });
+
+    /// <summary>Paints the scene's pictures on workers while the window shows its loading screen: painted in the
+    /// build, the stage alone held the first frame back by a quarter of a second.</summary>
     public static Task Prepare(SceneLoadProgress progress)
     {
+        // A painting begun ahead is awaited, not raced (two painters of one picture take as long as one), and its
+        // pictures are then asked for again, which claims them for this load.
+        paintedAhead.Wait();
         ArtBook.Prepare(Pictures);
         progress.Report(1);
         return Task.CompletedTask;
