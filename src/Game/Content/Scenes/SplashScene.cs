@@ -56,7 +56,8 @@ public static class SplashScene
         {
             var singer = engine.CreateObject(name);
             singer.Transform.Position = spot;
-            Widgets.Sprite(singer, ArtBook.Frames($"{art}/idle")[0], 4.6f, 0);
+            // The first idle frame alone: asking for all of them would paint the rest, unseen, as the title comes up.
+            Widgets.Sprite(singer, ArtBook.Get($"{art}/idle#0"), 4.6f, 0);
         }
 
         var prompt = engine.CreateObject("Press to start");
