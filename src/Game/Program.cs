@@ -43,6 +43,8 @@ var firstScene = options.Demo ? SceneNames.Demo
 // The consent scene's second of waiting starts only once it is built, so its pictures are painted while the window
 // opens, a quarter of a second in which the other cores have nothing to do.
 if (firstScene == SceneNames.Consent) ConsentScene.PaintAhead();
+// The preferences too are read (their checksum checked, the JSON reader's first use) while the window opens, not after.
+var preferences = Task.Run(() => Preferences.Shared);
 
 // The window opens before anything else is set up, so that its loading screen is on screen at once.
 using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
@@ -57,7 +59,7 @@ using var host = options.Headless ? null : RaylibHost.Open(new HostSettings
 if (!options.Headless && host == null) return 1;
 
 var engine = new Engine();
-engine.Get<SaveTrouble>().Watch(Preferences.Shared);
+engine.Get<SaveTrouble>().Watch(preferences.Result);
 var settings = SettingsFile.InDataFolder([.. AdSettings.Keys, MainMenuScene.MoreGamesSetting]);
 HouseAdverts.Install(engine, AdSettings.From(settings, options.NoAds));
 Shell.Register(engine);
