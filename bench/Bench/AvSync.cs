@@ -24,15 +24,9 @@ public sealed class AvSync : IMeasurement
 {
     const string DefaultSong = "odd-friend";
 
-    // A stretch from a little before the onset to well after it: the attack and the body of the hit.
-    const double WindowBefore = 0.01;
-    const double WindowAfter = 0.04;
     // Offsets are searched this far either side of the whole song's typical offset, well inside a drum step.
     const double FineSearch = 0.03;
     const double CoarseSearch = 0.3;
-    const double MinCorrelation = 0.6;
-    // Seconds from the best fit beyond which a second fit counts as another place.
-    const double Ambiguity = 0.0015;
 
     /// <summary>
     /// Measures the game as it was before its clock followed the sound: raylib's output, and game time from the
@@ -95,56 +89,8 @@ public sealed class AvSync : IMeasurement
         }
         Console.WriteLine($"output {audio.Output.Name} at {audio.Mixer.SampleRate} Hz; " +
                           $"recorded {capture.Samples.Length / (double)capture.SampleRate:F1} s; {sampler.Samples.Count} clock samples");
-        var reference = Reference(song, audio.Mixer.SampleRate);
+        var reference = TrackLocator.Reference(song, audio.Mixer.SampleRate, Track.Instrumental);
         return Report(Offsets(reference, audio.Mixer.SampleRate, sampler.Samples, capture));
-    }
-
-    /// <summary>The instrumental as the game renders it, mono, resampled (linearly) to the output's RATE if that differs.</summary>
-    static float[] Reference(string song, int rate)
-    {
-        var score = ScoreParser.Parse(Assets.Shared.ReadText($"scores/{song}{SongCatalogue.ScoreExtension}")!);
-        var stereo = new TrackRenderer(score, Track.Instrumental).RenderAll();
-        var mono = new float[stereo.Length / 2];
-        for (var i = 0; i < mono.Length; i++) mono[i] = (stereo[2 * i] + stereo[2 * i + 1]) / 65536f;
-        if (rate == TrackRenderer.SampleRate) return mono;
-        var ratio = (double)TrackRenderer.SampleRate / rate;
-        var resampled = new float[(int)(mono.Length / ratio)];
-        for (var i = 0; i < resampled.Length; i++)
-        {
-            var x = i * ratio;
-            var j = (int)x;
-            var f = (float)(x - j);
-            resampled[i] = j + 1 < mono.Length ? mono[j] * (1 - f) + mono[j + 1] * f : mono[^1];
-        }
-        return resampled;
-    }
-
-    /// <summary>Sample indices of sharp rises of the track's high-passed energy, at least 120 ms apart.</summary>
-    static List<int> Onsets(float[] track, int rate)
-    {
-        var hop = rate / 1000;
-        var energy = new double[track.Length / hop];
-        for (var k = 0; k < energy.Length; k++)
-        {
-            double sum = 0;
-            for (var i = k * hop + 1; i < Math.Min(track.Length, k * hop + 2 * hop); i++)
-            {
-                var d = track[i] - track[i - 1];
-                sum += d * d;
-            }
-            energy[k] = sum;
-        }
-        var floor = energy.Max() * 1e-3;
-        var found = new List<int>();
-        for (var k = 60; k < energy.Length; k++)
-        {
-            if (found.Count > 0 && k - found[^1] / hop < 120) continue;
-            double before = 0;
-            for (var j = k - 60; j < k - 10; j++) before += energy[j];
-            before /= 50;
-            if (energy[k] > floor && energy[k] > 8 * before) found.Add(k * hop);
-        }
-        return found;
     }
 
     static List<(double Position, double Offset)> Offsets(float[] reference, int rate, List<(double At, double Position)> clock,
@@ -168,77 +114,30 @@ public sealed class AvSync : IMeasurement
         var recording = capture.Samples;
         var frameSeconds = 1.0 / capture.SampleRate;
 
-        var onsets = Onsets(reference, rate);
+        var onsets = TrackLocator.Onsets(reference, rate);
         Console.WriteLine($"{onsets.Count} drum onsets in the instrumental");
         // First the typical offset, from long stretches that only one alignment fits; then each onset close to it.
         var coarse = new List<double>();
         foreach (var at in onsets.Where((_, i) => i % Math.Max(1, onsets.Count / 12) == 0))
         {
             if (ClockTime(at / (double)rate) is { } t
-                && Locate(reference, at, (int)(0.5 * rate), recording, capture.IndexAt(t), (int)(CoarseSearch * rate), 8) is { } lag)
+                && TrackLocator.Locate(reference, at, (int)(0.5 * rate), recording, capture.IndexAt(t), (int)(CoarseSearch * rate), 8) is { } lag)
             {
                 coarse.Add(lag.Lag);
             }
         }
 
         if (coarse.Count == 0) return [];
-        var typical = Median(coarse);
+        var typical = MusicSongs.Median(coarse);
         var offsets = new List<(double, double)>();
         foreach (var at in onsets)
         {
             if (ClockTime(at / (double)rate) is not { } t) continue;
-            var found = Locate(reference, at - (int)(WindowBefore * rate), (int)((WindowBefore + WindowAfter) * rate), recording,
-                capture.IndexAt(t) + typical - (int)(WindowBefore * rate), (int)(FineSearch * rate), 1);
-            if (found is { Correlation: >= MinCorrelation } f) offsets.Add((at / (double)rate, (typical + f.Lag) * frameSeconds));
+            var clockIndex = capture.IndexAt(t);
+            if (TrackLocator.LocateOnset(reference, at, rate, recording, clockIndex + typical, FineSearch) is { } heard)
+                offsets.Add((at / (double)rate, (heard - clockIndex) * frameSeconds));
         }
         return offsets;
-    }
-
-    /// <summary>
-    /// The lag (in recording frames, sub-frame by a parabola through the peak) at which the recording best matches
-    /// LENGTH frames of the reference from FROM, searched SEARCH frames either side of recording index AT.
-    /// </summary>
-    static (double Lag, double Correlation)? Locate(
-        float[] reference, int from, int length, float[] recording, double at, int search, int step)
-    {
-        if (from < 0 || from + length > reference.Length) return null;
-        if (double.IsNaN(at)) return null;
-        var centre = (int)Math.Round(at);
-        if (centre - search < 0 || centre + search + length > recording.Length) return null;
-        var window = reference[from..(from + length)];
-        double refEnergy = 0;
-        foreach (var v in window) refEnergy += v * v;
-        if (refEnergy <= 0) return null;
-
-        double Score(int lag)
-        {
-            var seg = recording.AsSpan(centre + lag, length);
-            double dot = 0, energy = 0;
-            for (var i = 0; i < length; i++)
-            {
-                dot += window[i] * seg[i];
-                energy += seg[i] * seg[i];
-            }
-            return energy > 0 ? dot / Math.Sqrt(refEnergy * energy) : 0;
-        }
-
-        var scores = new Dictionary<int, double>();
-        for (var lag = -search; lag <= search; lag += step) scores[lag] = Score(lag);
-        var best = scores.MaxBy(p => p.Value).Key;
-        if (step > 1)
-            for (var lag = Math.Max(-search, best - step); lag <= Math.Min(search, best + step); lag++) scores.TryAdd(lag, Score(lag));
-        best = scores.MaxBy(p => p.Value).Key;
-        var bestScore = scores[best];
-        // A stretch that fits nearly as well somewhere else (a hit under a loud sung note, an echo) cannot be placed.
-        var margin = Math.Max(2, (int)(Ambiguity * length / (WindowBefore + WindowAfter)));
-        if (step == 1 && scores.Any(p => Math.Abs(p.Key - best) > margin && p.Value > 0.9 * bestScore)) return null;
-        double sub = 0;
-        if (Math.Abs(best) < search)
-        {
-            double l = Score(best - 1), r = Score(best + 1), denominator = l - 2 * bestScore + r;
-            if (denominator < 0) sub = 0.5 * (l - r) / denominator;
-        }
-        return (centre - at + best + sub, bestScore);
     }
 
     static int Report(List<(double Position, double Offset)> offsets)
@@ -249,7 +148,7 @@ public sealed class AvSync : IMeasurement
             return 1;
         }
         var ms = offsets.Select(o => o.Offset * 1000).ToList();
-        var p50 = Median(ms);
+        var p50 = MusicSongs.Median(ms);
         var abs = ms.Select(Math.Abs).Order().ToList();
         var p99 = abs[Math.Clamp((int)Math.Ceiling(0.99 * abs.Count) - 1, 0, abs.Count - 1)];
         // Drift: the slope of a straight line through offset against song time.
@@ -257,20 +156,14 @@ public sealed class AvSync : IMeasurement
         double sxy = offsets.Select((o, i) => (o.Position - mx) * (ms[i] - my)).Sum(),
             sxx = offsets.Sum(o => (o.Position - mx) * (o.Position - mx));
         var drift = sxx > 0 ? sxy / sxx * 60 : 0;
-        var firstHalf = Median(ms.Take(ms.Count / 2).ToList());
-        var secondHalf = Median(ms.Skip(ms.Count / 2).ToList());
+        var firstHalf = MusicSongs.Median(ms.Take(ms.Count / 2).ToList());
+        var secondHalf = MusicSongs.Median(ms.Skip(ms.Count / 2).ToList());
         var wide = offsets.Where(o => Math.Abs(o.Offset) > 0.005).Select(o => $"{o.Position:F2}s:{o.Offset * 1000:F1}");
         Console.WriteLine($"p90 |offset| {abs[(int)(0.9 * (abs.Count - 1))]:F2} ms; beyond 5 ms: {string.Join(" ", wide)}");
         Console.WriteLine($"{ms.Count} onsets matched, offset from {ms.Min():F2} to {ms.Max():F2} ms; " +
                           $"median first half {firstHalf:F2} ms, second half {secondHalf:F2} ms");
         Console.WriteLine($"av-sync: offset p50 {p50:F2} ms, p99 |offset| {p99:F2} ms, drift {drift:F2} ms/min");
         return 0;
-    }
-
-    static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     /// <summary>Once per logic frame, after the arrows are placed: when it is, and where the arrows' clock is in the song.</summary>

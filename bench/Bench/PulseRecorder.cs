@@ -119,5 +119,19 @@ sealed class PulseRecorder : IDisposable
             near.Sort();
             return near[near.Count / 2];
         }
+
+        /// <summary>When recording index INDEX (fractional) was captured, from the marks around it; NaN outside the recording.</summary>
+        public double TimeAt(double index)
+        {
+            var at = Array.BinarySearch(marks.Select(m => (double)m.EndFrame).ToArray(), index);
+            if (at < 0) at = ~at;
+            if (at >= marks.Length) return double.NaN;
+            var near = new List<double>();
+            for (var i = Math.Max(0, at - 200); i < Math.Min(marks.Length, at + 200); i++)
+                if (Math.Abs(marks[i].EndFrame - index) < 0.5 * rate) near.Add(marks[i].CapturedAt - (marks[i].EndFrame - 1 - index) / rate);
+            if (near.Count == 0) return double.NaN;
+            near.Sort();
+            return near[near.Count / 2];
+        }
     }
 }

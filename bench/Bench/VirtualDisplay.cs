@@ -17,13 +17,13 @@ static class VirtualDisplay
     /// Runs measurement NAME with ARGS again under xvfb-run; the root window is black, so a drawn frame stands out. The
     /// server keeps running between clients (no reset when the last one leaves, which a launch arriving just then
     /// would find closed), and a server that cannot be started (on a busy machine another one may take the display
-    /// number first) is tried again on another number.
+    /// number first) is tried again on another number. ENVIRONMENT is added to the measurement's own.
     /// </summary>
-    public static int RunInside(string name, IEnumerable<string> args)
+    public static int RunInside(string name, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         for (var attempt = 1; ; attempt++)
         {
-            var (code, noServer) = RunOnce(name, args, attempt == 1 ? null : Random.Shared.Next(100, 60000));
+            var (code, noServer) = RunOnce(name, args, attempt == 1 ? null : Random.Shared.Next(100, 60000), environment);
             if (!noServer) return code;
             if (attempt == DisplayTries)
             {
@@ -34,7 +34,8 @@ static class VirtualDisplay
         }
     }
 
-    static (int Code, bool NoServer) RunOnce(string name, IEnumerable<string> args, int? display)
+    static (int Code, bool NoServer) RunOnce(string name, IEnumerable<string> args, int? display,
+        IReadOnlyDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardError = true };
         // The first try lets xvfb-run look for a free number; later ones pick one at random, away from the others'.
@@ -50,6 +51,7 @@ static class VirtualDisplay
         // the CPU from the X server and from the game's loop alike. A GPU does that work off the CPU, so the
         // measurement keeps the rasteriser to two threads (unless told otherwise) to time the game, not the rasteriser.
         if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) start.Environment["LP_NUM_THREADS"] = "2";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
         if (display == null) Console.WriteLine($"software GL threads (LP_NUM_THREADS): {start.Environment["LP_NUM_THREADS"]}");
         try
         {

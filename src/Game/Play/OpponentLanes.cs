@@ -67,7 +67,10 @@ public sealed class OpponentLanes : Component
         var clock = Engine.Get<ArrowClock>();
         // Placed as the player's arrows are: on the song clock, drawn ahead for the moment the frame is seen.
         var now = clock.Now + clock.DrawAhead;
-        for (; next < notes.Count && notes[next].Time <= now; next++) flashAt[notes[next].Lane] = now;
+        // A flash starts on one frame: the frame seen nearest its note, up to half a frame before it, rather than
+        // always the first one after it, which would show every flash half a frame late.
+        var early = 0.5 * Engine.Get<PresentDelay>().FrameSeconds;
+        for (; next < notes.Count && notes[next].Time <= now + early; next++) flashAt[notes[next].Lane] = notes[next].Time;
 
         var look = Engine.Get<LaneLook>();
         var playing = ArrowController.instance is { controls: [{ ActiveSelf: true }, ..] } s && Singleton.IsLive(s, Engine);
@@ -90,7 +93,7 @@ public sealed class OpponentLanes : Component
         {
             var receptor = receptors[lane].Transform;
             receptor.Position = new Vector3(receptor.Position.X, line, 0);
-            var flash = now - flashAt[lane] is var age && age < FlashSeconds ? (float)(1 - age / FlashSeconds) : 0;
+            var flash = now - flashAt[lane] is var age && age < FlashSeconds ? (float)Math.Min(1, 1 - age / FlashSeconds) : 0;
             receptor.LocalScale = new Vector3(1 + 0.3f * flash);
             if (receptors[lane].GetComponent<Sprite>() is { } sprite)
                 sprite.Color = lane < colours.Length ? Color.Lerp(Color.White, colours[lane], flash) : Color.White;

@@ -19,6 +19,8 @@ public sealed class PresentDelay
     readonly Lock gate = new();
     double level = double.NaN;
     double trend;
+    double lastShown = double.NaN;
+    double interval = double.NaN;
 
     /// <summary>The predicted delay of the next frame, in seconds (0 until a frame was measured).</summary>
     public double Seconds
@@ -26,6 +28,28 @@ public sealed class PresentDelay
         get
         {
             lock (gate) return double.IsNaN(level) ? 0 : Math.Clamp(level + trend, 0, MaxSeconds);
+        }
+    }
+
+    /// <summary>The smoothed time from one frame reaching the screen to the next, in seconds (0 until two have).</summary>
+    public double FrameSeconds
+    {
+        get
+        {
+            lock (gate) return double.IsNaN(interval) ? 0 : interval;
+        }
+    }
+
+    /// <summary>A frame reached the screen at AT (seconds, any steady clock); a gap longer than <see cref="MaxSeconds"/>
+    /// (a stall, a minimised window) is not taken for the frame rate.</summary>
+    public void Shown(double at)
+    {
+        lock (gate)
+        {
+            var gap = at - lastShown;
+            lastShown = at;
+            if (!(gap > 0 && gap <= MaxSeconds)) return;
+            interval = double.IsNaN(interval) ? gap : interval + Smoothing * (gap - interval);
         }
     }
 

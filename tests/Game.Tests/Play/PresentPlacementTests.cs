@@ -62,6 +62,37 @@ public sealed class PresentPlacementTests
     }
 
     [Fact]
+    public void AnOpponentFlashStartsOnTheFrameSeenNearestItsNote()
+    {
+        // Slow frames, and four notes 8 ms apart: whatever the frames' phase, some notes fall in the first half of a frame.
+        const double slowFps = 30;
+        double[] noteMs = [3400, 3408, 3416, 3424];
+        var stage = SongStage.OpenFixture(SongStage.Chart(
+            [new Entry(5000, 1), .. noteMs.Select((ms, lane) => new Entry((float)ms, lane, Player: false))]), fps: slowFps, autoplay: true);
+        stage.StartSong();
+        var clock = stage.Engine.Get<ArrowClock>();
+        var delay = stage.Engine.Get<PresentDelay>();
+        var lanes = ArrowController.instance!.opponentLanes!;
+        var firstSeen = new double[4];
+        Array.Fill(firstSeen, double.NaN);
+        for (var frame = 0; stage.Engine.Time.Time < stage.NoteTime(3600); frame++)
+        {
+            stage.Runner.Frame();
+            var seen = clock.Now + clock.DrawAhead;
+            for (var lane = 0; lane < 4; lane++)
+                if (double.IsNaN(firstSeen[lane]) && lanes.receptors[lane].Transform.LocalScale.X > 1.001f) firstSeen[lane] = seen;
+            delay.Measured(0.030);
+            delay.Shown(frame / slowFps);
+        }
+        Assert.Equal(1 / slowFps, delay.FrameSeconds, 6);
+        for (var lane = 0; lane < 4; lane++)
+        {
+            var offMs = (firstSeen[lane] - stage.NoteTime(noteMs[lane])) * 1000;
+            Assert.True(Math.Abs(offMs) <= 500 / slowFps + 0.01, $"the flash of the note at {noteMs[lane]} ms is seen {offMs:0.0} ms after it");
+        }
+    }
+
+    [Fact]
     public void AStalledFrameIsNotBelievedAndNothingMeasuredMeansNoLead()
     {
         var delay = new PresentDelay();
@@ -71,5 +102,12 @@ public sealed class PresentPlacementTests
         delay.Measured(double.NaN);
         delay.Measured(-0.01);
         Assert.Equal(0.02, delay.Seconds, 9);
+
+        Assert.Equal(0, delay.FrameSeconds);
+        delay.Shown(10);
+        delay.Shown(10.02);
+        delay.Shown(11.5);
+        delay.Shown(11.5);
+        Assert.Equal(0.02, delay.FrameSeconds, 9);
     }
 }

@@ -292,6 +292,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SwapScreenBuffer();
         var presented = Now();
         if (!double.IsNaN(recordedFor)) presentDelay?.Measured(presented - recordedFor);
+        presentDelay?.Shown(presented);
         if (presentedNote is { } note)
         {
             presentedNote = null;
