@@ -239,7 +239,8 @@ public sealed class AvScreen : IMeasurement
         var flashes = new FlashFinder(looks, laneCount, readingsPerLane,
             notes.Select(n => (n.Lane, HeardAt(heard, n.Time) ?? double.NaN)).Where(n => double.IsFinite(n.Item2)), FirstSearch);
         // First each note's flash near its heard moment, then again close to the typical offset those give.
-        var first = notes.Select(n => HeardAt(heard, n.Time) is { } h && flashes.Onset(n.Lane, h, FirstSearch) is { } f ? h - f : double.NaN)
+        var first = notes
+            .Select(n => HeardAt(heard, n.Time) is { } h && flashes.Onset(n.Lane, h, FirstSearch) is { } f ? h - f : double.NaN)
             .Where(double.IsFinite).ToList();
         var typical = first.Count > 0 ? MusicSongs.Median(first) : 0;
         var offsets = new List<(double Position, double Offset)>();
@@ -322,7 +323,8 @@ public sealed class AvScreen : IMeasurement
         var near = places.Where(p => Math.Abs(p.Position - time) < HeardSpan).ToList();
         if (near.Count < 4) return null;
         double mx = near.Average(p => p.Position), my = near.Average(p => p.Heard - p.Position);
-        double sxy = near.Sum(p => (p.Position - mx) * (p.Heard - p.Position - my)), sxx = near.Sum(p => (p.Position - mx) * (p.Position - mx));
+        var sxy = near.Sum(p => (p.Position - mx) * (p.Heard - p.Position - my));
+        var sxx = near.Sum(p => (p.Position - mx) * (p.Position - mx));
         var slope = sxx > 0 ? sxy / sxx : 0;
         return time + my + slope * (time - mx);
     }
@@ -394,9 +396,12 @@ public sealed class AvScreen : IMeasurement
                     return d;
                 }).ToArray();
             }
-            var largest = expected.GroupBy(e => e.Lane).ToDictionary(g => g.Key, g => g.Select(e => Largest(e.Lane, e.At, search)).ToList());
+            var largest = expected.GroupBy(e => e.Lane)
+                .ToDictionary(g => g.Key, g => g.Select(e => Largest(e.Lane, e.At, search)).ToList());
             threshold = Enumerable.Range(0, laneCount)
-                .Select(lane => largest.TryGetValue(lane, out var l) && l.Count > 0 ? StartShare * MusicSongs.Median(l) : double.PositiveInfinity)
+                .Select(lane => largest.TryGetValue(lane, out var l) && l.Count > 0
+                    ? StartShare * MusicSongs.Median(l)
+                    : double.PositiveInfinity)
                 .ToArray();
         }
 

@@ -121,7 +121,8 @@ public sealed class AvSync : IMeasurement
         foreach (var at in onsets.Where((_, i) => i % Math.Max(1, onsets.Count / 12) == 0))
         {
             if (ClockTime(at / (double)rate) is { } t
-                && TrackLocator.Locate(reference, at, (int)(0.5 * rate), recording, capture.IndexAt(t), (int)(CoarseSearch * rate), 8) is { } lag)
+                && TrackLocator.Locate(reference, at, (int)(0.5 * rate), recording, capture.IndexAt(t), (int)(CoarseSearch * rate), 8)
+                    is { } lag)
             {
                 coarse.Add(lag.Lag);
             }

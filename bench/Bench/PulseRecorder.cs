@@ -128,7 +128,10 @@ sealed class PulseRecorder : IDisposable
             if (at >= marks.Length) return double.NaN;
             var near = new List<double>();
             for (var i = Math.Max(0, at - 200); i < Math.Min(marks.Length, at + 200); i++)
-                if (Math.Abs(marks[i].EndFrame - index) < 0.5 * rate) near.Add(marks[i].CapturedAt - (marks[i].EndFrame - 1 - index) / rate);
+            {
+                var (end, capturedAt) = marks[i];
+                if (Math.Abs(end - index) < 0.5 * rate) near.Add(capturedAt - (end - 1 - index) / rate);
+            }
             if (near.Count == 0) return double.NaN;
             near.Sort();
             return near[near.Count / 2];

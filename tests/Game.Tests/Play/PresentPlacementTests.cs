@@ -88,7 +88,8 @@ public sealed class PresentPlacementTests
         for (var lane = 0; lane < 4; lane++)
         {
             var offMs = (firstSeen[lane] - stage.NoteTime(noteMs[lane])) * 1000;
-            Assert.True(Math.Abs(offMs) <= 500 / slowFps + 0.01, $"the flash of the note at {noteMs[lane]} ms is seen {offMs:0.0} ms after it");
+            Assert.True(Math.Abs(offMs) <= 500 / slowFps + 0.01,
+                $"the flash of the note at {noteMs[lane]} ms is seen {offMs:0.0} ms after it");
         }
     }
 
