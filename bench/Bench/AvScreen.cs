@@ -235,23 +235,24 @@ public sealed class AvScreen : IMeasurement
     static Result Measure(float[] reference, int rate, List<(double Time, int Lane)> notes, PulseRecorder.Capture capture,
         List<ScreenRecorder.Look> looks, int laneCount, int readingsPerLane)
     {
-        var heard = HeardPlaces(reference, rate, capture);
-        var flashes = new FlashFinder(looks, laneCount, readingsPerLane,
-            notes.Select(n => (n.Lane, HeardAt(heard, n.Time) ?? double.NaN)).Where(n => double.IsFinite(n.Item2)), FirstSearch);
+        var places = HeardPlaces(reference, rate, capture);
+        // Each note placed in the recording once: its lane and the moment its place in the song was heard.
+        var heard = notes.Select(n => (n.Time, n.Lane, At: HeardAt(places, n.Time) ?? double.NaN))
+            .Where(n => double.IsFinite(n.At)).ToList();
+        var flashes = new FlashFinder(looks, laneCount, readingsPerLane, heard.Select(n => (n.Lane, n.At)), FirstSearch);
         // First each note's flash near its heard moment, then again close to the typical offset those give.
-        var first = notes
-            .Select(n => HeardAt(heard, n.Time) is { } h && flashes.Onset(n.Lane, h, FirstSearch) is { } f ? h - f : double.NaN)
+        var first = heard.Select(n => flashes.Onset(n.Lane, n.At, FirstSearch) is { } f ? n.At - f : double.NaN)
             .Where(double.IsFinite).ToList();
         var typical = first.Count > 0 ? MusicSongs.Median(first) : 0;
         var offsets = new List<(double Position, double Offset)>();
-        foreach (var (time, lane) in notes)
+        var gaps = new List<double>();
+        foreach (var (time, lane, at) in heard)
         {
-            if (HeardAt(heard, time) is { } h && flashes.Onset(lane, h - typical, SecondSearch) is { } f) offsets.Add((time, h - f));
+            if (flashes.Onset(lane, at - typical, SecondSearch) is not { } f) continue;
+            offsets.Add((time, at - f));
+            // Frames seen: a flash shrinks back on every frame for a while, so each frame in that while changes its strips.
+            gaps.AddRange(flashes.FrameGaps(lane, f, ShrinkingSeconds));
         }
-        // Frames seen: a flash shrinks back on every frame for a while, so each frame in that while changes its strips.
-        var onsets = notes.Select(n => HeardAt(heard, n.Time) is { } h ? flashes.Onset(n.Lane, h - typical, SecondSearch) : null)
-            .Zip(notes).Where(p => p.First != null).ToList();
-        var gaps = onsets.SelectMany(p => flashes.FrameGaps(p.Second.Lane, p.First!.Value, ShrinkingSeconds)).ToList();
         var fps = gaps.Count > 0 ? 1 / MusicSongs.Median(gaps) : 0;
         return new Result(offsets, Drift(offsets), fps, notes.Count);
     }

@@ -101,36 +101,35 @@ sealed class PulseRecorder : IDisposable
     /// </summary>
     public sealed class Capture(float[] samples, (long EndFrame, double CapturedAt)[] marks, int rate)
     {
+        // Each mark says: frame EndFrame - 1 was captured at CapturedAt. Both in order, searched for every look-up.
+        readonly double[] capturedAt = marks.Select(m => m.CapturedAt).ToArray();
+        readonly double[] endFrames = marks.Select(m => (double)m.EndFrame).ToArray();
+
         public float[] Samples => samples;
 
         public int SampleRate => rate;
 
         /// <summary>The recording index (fractional) captured at TIME; NaN outside the recording.</summary>
-        public double IndexAt(double time)
-        {
-            // Each mark says: frame EndFrame - 1 was captured at CapturedAt. Nearby marks agree to within their jitter.
-            var at = Array.BinarySearch(marks.Select(m => m.CapturedAt).ToArray(), time);
-            if (at < 0) at = ~at;
-            if (at <= 0 || at >= marks.Length) return double.NaN;
-            var near = new List<double>();
-            for (var i = Math.Max(0, at - 200); i < Math.Min(marks.Length, at + 200); i++)
-                if (Math.Abs(marks[i].CapturedAt - time) < 0.5) near.Add(marks[i].EndFrame - 1 - (marks[i].CapturedAt - time) * rate);
-            if (near.Count == 0) return double.NaN;
-            near.Sort();
-            return near[near.Count / 2];
-        }
+        public double IndexAt(double time) =>
+            Near(capturedAt, time, 0.5, 1, m => marks[m].EndFrame - 1 - (marks[m].CapturedAt - time) * rate);
 
         /// <summary>When recording index INDEX (fractional) was captured, from the marks around it; NaN outside the recording.</summary>
-        public double TimeAt(double index)
+        public double TimeAt(double index) =>
+            Near(endFrames, index, 0.5 * rate, 0, m => marks[m].CapturedAt - (marks[m].EndFrame - 1 - index) / rate);
+
+        /// <summary>
+        /// The median of what the marks within REACH of KEY (in KEYS, one per mark) say through ESTIMATE; NaN when KEY
+        /// falls before mark FIRST or after the last one. Nearby marks agree to within their jitter.
+        /// </summary>
+        double Near(double[] keys, double key, double reach, int first, Func<int, double> estimate)
         {
-            var at = Array.BinarySearch(marks.Select(m => (double)m.EndFrame).ToArray(), index);
+            var at = Array.BinarySearch(keys, key);
             if (at < 0) at = ~at;
-            if (at >= marks.Length) return double.NaN;
+            if (at < first || at >= marks.Length) return double.NaN;
             var near = new List<double>();
             for (var i = Math.Max(0, at - 200); i < Math.Min(marks.Length, at + 200); i++)
             {
-                var (end, capturedAt) = marks[i];
-                if (Math.Abs(end - index) < 0.5 * rate) near.Add(capturedAt - (end - 1 - index) / rate);
+                if (Math.Abs(keys[i] - key) < reach) near.Add(estimate(i));
             }
             if (near.Count == 0) return double.NaN;
             near.Sort();

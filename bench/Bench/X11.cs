@@ -78,9 +78,6 @@ static unsafe partial class X11
     public static partial ulong XDefaultRootWindow(IntPtr display);
 
     [LibraryImport(Lib)]
-    public static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport(Lib)]
     public static partial IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
 
     [LibraryImport(Lib)]

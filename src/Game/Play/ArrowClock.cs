@@ -53,6 +53,9 @@ public sealed class ArrowClock : IEngineSystem
     /// </summary>
     public double DrawAhead => VisualOffset + presentDelay.Seconds;
 
+    /// <summary>Seconds from one frame reaching the screen to the next, smoothed (0 without a window).</summary>
+    public double FrameSeconds => presentDelay.FrameSeconds;
+
     /// <summary>The time the arrows were last placed for, on the game-time scale of the chart's note times.</summary>
     public double Now { get; private set; }
 

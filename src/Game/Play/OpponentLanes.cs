@@ -69,7 +69,7 @@ public sealed class OpponentLanes : Component
         var now = clock.Now + clock.DrawAhead;
         // A flash starts on one frame: the frame seen nearest its note, up to half a frame before it, rather than
         // always the first one after it, which would show every flash half a frame late.
-        var early = 0.5 * Engine.Get<PresentDelay>().FrameSeconds;
+        var early = 0.5 * clock.FrameSeconds;
         for (; next < notes.Count && notes[next].Time <= now + early; next++) flashAt[notes[next].Lane] = notes[next].Time;
 
         var look = Engine.Get<LaneLook>();
